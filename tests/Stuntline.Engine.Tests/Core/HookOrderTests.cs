@@ -1,0 +1,66 @@
+using System.Collections;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+public class HookOrderTests : RuntimeFixture
+{
+    private sealed class Recorder : Behaviour
+    {
+        public List<string> Calls = new();
+
+        protected override void Awake() => Calls.Add("Awake");
+
+        protected override void OnEnable() => Calls.Add("OnEnable");
+
+        protected override void Start()
+        {
+            Calls.Add("Start");
+            StartCoroutine(Routine());
+        }
+
+        protected override void FixedUpdate() => Calls.Add("FixedUpdate");
+
+        protected override void Update() => Calls.Add("Update");
+
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
+
+        protected override void OnDisable() => Calls.Add("OnDisable");
+
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+
+        private IEnumerator Routine()
+        {
+            while (true)
+            {
+                yield return null;
+                Calls.Add("Routine");
+                yield return WaitForEndOfFrame.Instance;
+                Calls.Add("EndOfFrame");
+            }
+        }
+    }
+
+    [Fact]
+    public void OneFrameRunsHooksInTheDocumentedOrder()
+    {
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+
+        Host.FrameTime = 0.02f;
+        Host.Run(2);
+        Assert.Equal(
+            new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate", "FixedUpdate", "Update", "Routine", "LateUpdate", "EndOfFrame" },
+            r.Calls);
+
+        r.Calls.Clear();
+        go.SetActive(false);
+        go.SetActive(true);
+        EngineObject.Destroy(go);
+        Assert.Equal(new[] { "OnDisable", "OnEnable", "OnDisable", "OnDestroy" }, r.Calls);
+        r.Calls.Clear();
+        Host.Run(3);
+        Assert.Empty(r.Calls);
+    }
+}
