@@ -1,0 +1,73 @@
+namespace Stuntline.Engine;
+
+/// <summary>Base of everything drawn: a list of materials, one per sub-mesh.</summary>
+public abstract class Renderer : Behaviour
+{
+    private Material[] shared = Array.Empty<Material>();
+    private bool instanced;
+
+    /// <summary>The materials as assigned (shared with other renderers).</summary>
+    public Material[] sharedMaterials
+    {
+        get => shared;
+        set
+        {
+            shared = value ?? Array.Empty<Material>();
+            instanced = false;
+        }
+    }
+
+    public Material? sharedMaterial
+    {
+        get => shared.Length > 0 ? shared[0] : null;
+        set => sharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on first access so edits touch only this object.</summary>
+    public Material[] materials
+    {
+        get
+        {
+            if (!instanced)
+            {
+                var copy = new Material[shared.Length];
+                for (var i = 0; i < shared.Length; i++)
+                {
+                    copy[i] = new Material(shared[i]);
+                }
+
+                shared = copy;
+                instanced = true;
+            }
+
+            return shared;
+        }
+
+        set => sharedMaterials = value;
+    }
+
+    public Material? material
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => sharedMaterial = value;
+    }
+
+    public bool castShadows { get; set; } = true;
+
+    public bool receiveShadows { get; set; } = true;
+
+    internal override void ResetForClone()
+    {
+        base.ResetForClone();
+
+        // A clone shares the template's materials until it asks for its own.
+        instanced = false;
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    /// <summary>Static geometry is merged into chunks by the renderer.</summary>
+    public bool isStatic { get; set; }
+}

@@ -1,0 +1,9 @@
+namespace Stuntline.Game;
+
+/// <summary>Registers every resource path of the game: catalogue, templates, textures, sounds, music, texts.</summary>
+public static class ContentRegistry
+{
+    public static void RegisterAll()
+    {
+    }
+}

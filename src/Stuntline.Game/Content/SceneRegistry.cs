@@ -1,0 +1,22 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>The build list: index, name and the builder of each scene.</summary>
+public static class SceneRegistry
+{
+    public const int StartIndex = 0;
+    public const int MenuIndex = 1;
+    public const int FreeroamIndex = 2;
+    public const int HighlandsIndex = 3;
+    public const int LobbyIndex = 4;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(StartIndex, "Start", _ => { });
+        SceneManager.Register(MenuIndex, "Menu", _ => { });
+        SceneManager.Register(FreeroamIndex, "Freeroam", _ => { });
+        SceneManager.Register(HighlandsIndex, "Highlands", _ => { });
+        SceneManager.Register(LobbyIndex, "Lobby", _ => { });
+    }
+}
