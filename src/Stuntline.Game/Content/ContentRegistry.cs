@@ -8,5 +8,6 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
+        AudioContent.Register();
     }
 }
