@@ -119,9 +119,9 @@ public static class CarBodyBuilder
 
     private static void LoftBody(MeshDraft m, List<Station> s)
     {
-        var axisY = (s[0].Top + s[0].Bottom) * 0.5f;
         for (var i = 0; i + 1 < s.Count; i++)
         {
+            var axisY = (s[i].Top + s[i].Bottom + s[i + 1].Top + s[i + 1].Bottom) * 0.25f;
             var a = Section(s[i]);
             var b = Section(s[i + 1]);
             var midZ = (s[i].Z + s[i + 1].Z) * 0.5f;

@@ -11,13 +11,16 @@ public static class CarIconRenderer
     private const int Supersample = 2;
 
     /// <summary>The icon of a design in its livery.</summary>
-    public static Texture2D Render(CarDesign design, CarBodyColor livery)
+    public static Texture2D Render(CarDesign design, CarBodyColor livery) => Render(design, livery, Width, Height, new Vector3(0.78f, 0.42f, 0.92f));
+
+    /// <summary>A picture of a design at any size, seen from a direction (pointing from the car to the eye).</summary>
+    public static Texture2D Render(CarDesign design, CarBodyColor livery, int width, int height, Vector3 viewDirection)
     {
         var model = CarModel.For(design);
-        var r = new SoftwareRasterizer(Width * Supersample, Height * Supersample);
+        var r = new SoftwareRasterizer(width * Supersample, height * Supersample);
         var target = new Vector3(0f, design.Height * 0.42f, 0f);
         var dist = MathF.Max(design.Length, design.Height * 2.2f) * 1.62f;
-        var dir = Vector3.Normalize(new Vector3(0.78f, 0.42f, 0.92f));
+        var dir = Vector3.Normalize(viewDirection);
         r.LookAt(target + (dir * dist), target, 30f);
 
         // A soft contact shadow first, then the car.
