@@ -19,6 +19,9 @@ public sealed class Runtime : IDisposable
     public Runtime()
     {
         Time.Reset();
+        InputSystem.InputSystem.Reset();
+        Cursor.visible = true;
+        Cursor.lockState = CursorLockMode.None;
         current = this;
         Hooks = new HookRegistry();
         Routines = new RoutineScheduler(this);
@@ -77,6 +80,7 @@ public sealed class Runtime : IDisposable
             Time.timeAsDouble += scaled;
 
             BeforeFrame?.Invoke();
+            InputSystem.InputSystem.Update();
             RunStarts();
             RunPhysicsSteps(scaled);
             RunStarts();
