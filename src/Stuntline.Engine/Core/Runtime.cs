@@ -30,6 +30,7 @@ public sealed class Runtime : IDisposable
         KeptScene = new Scene("DontDestroyOnLoad", -1);
         TemplateScene = new Scene("Templates", -1, dormant: true);
         Physics = new PhysicsWorld();
+        Audio = new AudioMixer();
     }
 
     /// <summary>The runtime that game code talks to.</summary>
@@ -45,6 +46,9 @@ public sealed class Runtime : IDisposable
     internal Scene TemplateScene { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The sound mixer: sources register here, the desktop output pulls samples from it.</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>Called once per frame after the after-frame hooks: the desktop layer draws here.</summary>
     public Action? Render { get; set; }
@@ -81,12 +85,14 @@ public sealed class Runtime : IDisposable
 
             BeforeFrame?.Invoke();
             InputSystem.InputSystem.Update();
+            WebRequest.DeliverFinished();
             RunStarts();
             RunPhysicsSteps(scaled);
             RunStarts();
             RunHook(Hooks.Update, HookMask.Update);
             Routines.RunFramePhase();
             RunHook(Hooks.Late, HookMask.LateUpdate);
+            Audio.EndFrame(unscaled);
             RunDelayedDestroys();
             Render?.Invoke();
             Routines.RunEndOfFramePhase();

@@ -157,12 +157,12 @@ public sealed class RectTransform : Component
     /// <summary>True when a canvas point lies inside the laid-out rectangle (and inside the clip).</summary>
     public bool ContainsCanvasPoint(Vector2 canvasPoint)
     {
-        if (isClipped && !clipRect.Contains(canvasPoint))
+        if (isClipped && !clipRect.ContainsInclusive(canvasPoint))
         {
             return false;
         }
 
-        return rect.Contains(CanvasToLocalPoint(canvasPoint));
+        return rect.ContainsInclusive(CanvasToLocalPoint(canvasPoint));
     }
 
     /// <summary>The axis-aligned bounds of the laid-out rectangle in canvas units.</summary>

@@ -19,7 +19,7 @@ internal static class UILayout
         rt.anchorMax = Vector2.One;
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = Vector2.Zero;
-        rt.rect = new Rect(-size / 2f, size);
+        rt.rect = Rect.FromPositionSize(-size / 2f, size);
         rt.localToCanvas = Matrix3x2.CreateTranslation(size / 2f);
         rt.canvasToLocal = Matrix3x2.CreateTranslation(-size / 2f);
         var alpha = 1f;
@@ -28,7 +28,7 @@ internal static class UILayout
         ApplyGroup(rt.gameObject, ref alpha, ref interactable, ref blocks);
         Store(rt, canvas, alpha, interactable, blocks, default, false);
         canvas.Order.Add(rt);
-        var clip = new Rect(Vector2.Zero, size);
+        var clip = Rect.FromPositionSize(Vector2.Zero, size);
         var clipped = rt.gameObject.GetComponent<RectMask2D>() is { enabled: true };
         ArrangeGroup(rt);
         LayoutChildren(canvas, rt.transform, rt, alpha, interactable, blocks, clip, clipped, 0);
@@ -213,7 +213,7 @@ internal static class UILayout
         var aMax = pr.min + (rt.anchorMax * pr.size);
         var size = aMax - aMin + rt.sizeDelta;
         var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + rt.anchoredPosition;
-        rt.rect = new Rect(-rt.pivot * size, size);
+        rt.rect = Rect.FromPositionSize(-rt.pivot * size, size);
         var t = rt.transform;
         var s = t.localScale;
         var angle = MathUtil.ToEuler(t.localRotation).Z * (MathF.PI / 180f);
