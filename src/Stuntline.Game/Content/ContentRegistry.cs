@@ -8,6 +8,8 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
+        ProceduralTextures.Register();
+        CarTemplates.Register();
         AudioContent.Register();
     }
 }
