@@ -19,6 +19,9 @@ public sealed class Runtime : IDisposable
     public Runtime()
     {
         Time.Reset();
+        InputSystem.InputSystem.Reset();
+        Cursor.visible = true;
+        Cursor.lockState = CursorLockMode.None;
         current = this;
         Hooks = new HookRegistry();
         Routines = new RoutineScheduler(this);
@@ -27,6 +30,7 @@ public sealed class Runtime : IDisposable
         KeptScene = new Scene("DontDestroyOnLoad", -1);
         TemplateScene = new Scene("Templates", -1, dormant: true);
         Physics = new PhysicsWorld();
+        Audio = new AudioMixer();
     }
 
     /// <summary>The runtime that game code talks to.</summary>
@@ -42,6 +46,9 @@ public sealed class Runtime : IDisposable
     internal Scene TemplateScene { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The sound mixer: sources register here, the desktop output pulls samples from it.</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>Called once per frame after the after-frame hooks: the desktop layer draws here.</summary>
     public Action? Render { get; set; }
@@ -77,12 +84,15 @@ public sealed class Runtime : IDisposable
             Time.timeAsDouble += scaled;
 
             BeforeFrame?.Invoke();
+            InputSystem.InputSystem.Update();
+            WebRequest.DeliverFinished();
             RunStarts();
             RunPhysicsSteps(scaled);
             RunStarts();
             RunHook(Hooks.Update, HookMask.Update);
             Routines.RunFramePhase();
             RunHook(Hooks.Late, HookMask.LateUpdate);
+            Audio.EndFrame(unscaled);
             RunDelayedDestroys();
             Render?.Invoke();
             Routines.RunEndOfFramePhase();

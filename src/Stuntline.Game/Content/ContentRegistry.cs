@@ -1,3 +1,5 @@
+using Stuntline.Engine;
+
 namespace Stuntline.Game;
 
 /// <summary>Registers every resource path of the game: catalogue, templates, textures, sounds, music, texts.</summary>
@@ -5,5 +7,9 @@ public static class ContentRegistry
 {
     public static void RegisterAll()
     {
+        Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
+        ProceduralTextures.Register();
+        CarTemplates.Register();
+        AudioContent.Register();
     }
 }
