@@ -14,6 +14,11 @@ public static class Program
             return PhysicsBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "vehicle")
+        {
+            return VehicleBench.Run(args[1..]);
+        }
+
         Console.WriteLine("benchmarks: " + string.Join(' ', args));
         return 0;
     }
