@@ -18,5 +18,6 @@ public static class SceneRegistry
         SceneManager.Register(FreeroamIndex, "Freeroam", _ => { });
         SceneManager.Register(HighlandsIndex, "Highlands", _ => { });
         SceneManager.Register(LobbyIndex, "Lobby", _ => { });
+        SceneManager.Register(5, ShowcaseScene.Name, ShowcaseScene.Build);
     }
 }
