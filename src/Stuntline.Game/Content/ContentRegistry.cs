@@ -10,5 +10,7 @@ public static class ContentRegistry
         Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
         ProceduralTextures.Register();
         CarTemplates.Register();
+        TrafficTemplates.Register();
+        DriverBuilder.Register();
     }
 }

@@ -10,6 +10,13 @@ public static class MapCatalog
         (FreeroamMap.Name, () => FreeroamMap.Data, () => FreeroamMap.Build()),
     };
 
+    /// <summary>The blueprint of a map by scene name, or null.</summary>
+    public static MapBlueprint? BlueprintOf(string sceneName) => sceneName switch
+    {
+        FreeroamMap.Name => FreeroamMap.Blueprint,
+        _ => null,
+    };
+
     /// <summary>The data of a map by scene name, or null.</summary>
     public static MapData? DataOf(string sceneName)
     {
