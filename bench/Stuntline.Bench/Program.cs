@@ -9,6 +9,21 @@ public static class Program
             return ContentBench.Run(args);
         }
 
+        if (args.Length > 0 && (args[0] == "physics" || args[0] == "physics-hash"))
+        {
+            return PhysicsBench.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == "vehicle")
+        {
+            return VehicleBench.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] is "render" or "render-shot")
+        {
+            return RenderBench.Run(args);
+        }
+
         Console.WriteLine("benchmarks: " + string.Join(' ', args));
         return 0;
     }

@@ -12,5 +12,6 @@ public static class ContentRegistry
         CarTemplates.Register();
         TrafficTemplates.Register();
         DriverBuilder.Register();
+        AudioContent.Register();
     }
 }

@@ -18,5 +18,7 @@ public static class SceneRegistry
         SceneManager.Register(FreeroamIndex, "Freeroam", _ => { });
         SceneManager.Register(HighlandsIndex, "Highlands", _ => { });
         SceneManager.Register(LobbyIndex, "Lobby", _ => { });
+        SceneManager.Register(5, ShowcaseScene.Name, ShowcaseScene.Build);
+        SceneManager.Register(6, Stuntline.Vehicles.TestTrackBuilder.SceneName, _ => Stuntline.Vehicles.TestTrackBuilder.Build());
     }
 }
