@@ -24,6 +24,11 @@ public static class Program
             return RenderBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "audio")
+        {
+            return AudioBench.Run(args);
+        }
+
         Console.WriteLine("benchmarks: " + string.Join(' ', args));
         return 0;
     }
