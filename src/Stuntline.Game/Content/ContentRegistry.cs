@@ -10,6 +10,8 @@ public static class ContentRegistry
         Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
         ProceduralTextures.Register();
         CarTemplates.Register();
+        TrafficTemplates.Register();
+        DriverBuilder.Register();
         AudioContent.Register();
     }
 }
