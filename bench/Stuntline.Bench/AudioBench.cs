@@ -10,9 +10,13 @@ namespace Stuntline.Bench;
 /// its allocations per mix call, the time to make every sound, one music track made fresh and the
 /// same track read back from the cache. `audio --dump DIR` also writes every clip as a WAV file.
 /// </summary>
-public static class AudioBench
+public sealed class AudioBench : IBenchmark
 {
-    public static int Run(string[] args)
+    public string Name => "audio";
+
+    public string Description => "the sound mixer and the making of sounds and music";
+
+    public int Run(string[] args)
     {
         var dumpAt = Array.IndexOf(args, "--dump");
         var dump = dumpAt >= 0 && dumpAt + 1 < args.Length ? args[dumpAt + 1] : null;
