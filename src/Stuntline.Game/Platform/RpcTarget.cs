@@ -1,0 +1,9 @@
+namespace Stuntline.Game;
+
+/// <summary>Who receives a networked call; buffered calls are replayed to players who join later.</summary>
+public enum RpcTarget
+{
+    AllBuffered,
+    OthersBuffered,
+    AllBufferedViaServer,
+}

@@ -1,0 +1,36 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Tests;
+
+/// <summary>A fresh runtime, an empty in-memory store, the offline network and stock vehicle settings.</summary>
+public class GameplayFixture : IDisposable
+{
+    public GameplayFixture()
+    {
+        Resources.Clear();
+        GameSetup.ResetForTests();
+        Application.ResetForTests();
+        SettingsStore.Current = new MemorySettingsStore();
+        NetworkServices.Reset();
+        Runtime = new Runtime();
+        SceneManager.Register(0, "Test", _ => { });
+        Runtime.LoadScene(0);
+        Host = new HeadlessHost(Runtime, 1f / 60f);
+    }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public static SettingsStore Store => SettingsStore.Current;
+
+    /// <summary>Steps one frame at the fixed frame time.</summary>
+    public void Frame(int count = 1) => Host.Run(count);
+
+    public virtual void Dispose()
+    {
+        Runtime.Dispose();
+        NetworkServices.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
