@@ -27,6 +27,7 @@ public sealed class Runtime : IDisposable
         KeptScene = new Scene("DontDestroyOnLoad", -1);
         TemplateScene = new Scene("Templates", -1, dormant: true);
         Physics = new PhysicsWorld();
+        Audio = new AudioMixer();
     }
 
     /// <summary>The runtime that game code talks to.</summary>
@@ -42,6 +43,9 @@ public sealed class Runtime : IDisposable
     internal Scene TemplateScene { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The sound mixer: sources register here, the desktop output pulls samples from it.</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>Called once per frame after the after-frame hooks: the desktop layer draws here.</summary>
     public Action? Render { get; set; }
@@ -83,6 +87,7 @@ public sealed class Runtime : IDisposable
             RunHook(Hooks.Update, HookMask.Update);
             Routines.RunFramePhase();
             RunHook(Hooks.Late, HookMask.LateUpdate);
+            Audio.EndFrame(unscaled);
             RunDelayedDestroys();
             Render?.Invoke();
             Routines.RunEndOfFramePhase();

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+public class AudioMixerTests : MixerFixture
+{
+    [Theory]
+    [InlineData(2f, 1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(11f, 0.5f)]
+    [InlineData(20f, 0f)]
+    [InlineData(35f, 0f)]
+    public void A3DSourceFadesLinearlyFromItsMinimumToItsMaximumDistance(float distance, float expectedGain)
+    {
+        var s = Source(Constant(0.5f), new Vector3(0, 0, distance), spatialBlend: 1f);
+        s.minDistance = 2f;
+        s.maxDistance = 20f;
+        s.Play();
+
+        var (l, r) = Rms(Mix(0.1f));
+
+        Assert.Equal(0.5f * expectedGain, l, 3);
+        Assert.Equal(0.5f * expectedGain, r, 3);
+    }
+
+    [Fact]
+    public void A2DSourceIgnoresDistanceAndA3DSourceToTheRightIsLouderOnTheRight()
+    {
+        var flat = Source(Constant(0.25f), new Vector3(0, 0, 400), spatialBlend: 0f);
+        flat.maxDistance = 10f;
+        flat.Play();
+        var (l2d, r2d) = Rms(Mix(0.05f));
+        Assert.Equal(0.25f, l2d, 3);
+        Assert.Equal(0.25f, r2d, 3);
+        flat.Stop();
+
+        var right = Source(Constant(0.5f), new Vector3(5, 0, 0), spatialBlend: 1f);
+        right.minDistance = 10f;
+        right.Play();
+        var (l, r) = Rms(Mix(0.05f));
+        Assert.Equal(0.5f, r, 3);
+        Assert.True(l < 0.25f, $"left ear {l} should be well below the right ear {r}");
+    }
+
+    [Theory]
+    [InlineData(false, 1500f, 6000f, 0f, 0.1f)]
+    [InlineData(false, 1500f, 300f, 0.9f, 1.1f)]
+    [InlineData(true, 10000f, 1000f, 0f, 0.05f)]
+    [InlineData(true, 1000f, 8000f, 0.9f, 1.1f)]
+    public void FiltersAttenuateTonesBeyondTheirCutoff(bool highPass, float cutoff, float toneHz, float minRatio, float maxRatio)
+    {
+        var s = Source(Tone(toneHz), Vector3.Zero);
+        AudioFilter filter = highPass ? s.gameObject.AddComponent<AudioHighPassFilter>() : s.gameObject.AddComponent<AudioLowPassFilter>();
+        filter.cutoffFrequency = cutoff;
+        s.Play();
+
+        var (l, _) = Rms(Mix(0.5f), skipFrames: 4800);
+        var ratio = l / (0.5f / MathF.Sqrt(2f));
+
+        Assert.InRange(ratio, minRatio, maxRatio);
+    }
+
+    [Fact]
+    public void AFilterOnTheListenerMuffledEverythingExceptSourcesThatBypassIt()
+    {
+        var heard = Source(Tone(6000f), Vector3.Zero);
+        var music = Source(Tone(6000f), Vector3.Zero);
+        music.bypassListenerEffects = true;
+        var lp = Listener.gameObject.AddComponent<AudioLowPassFilter>();
+        lp.cutoffFrequency = 1500f;
+        heard.Play();
+        var (muffled, _) = Rms(Mix(0.3f), skipFrames: 4800);
+        heard.Stop();
+        music.Play();
+        var (clear, _) = Rms(Mix(0.3f), skipFrames: 4800);
+
+        Assert.True(muffled < 0.05f, $"filtered through the listener: {muffled}");
+        Assert.True(clear > 0.3f, $"bypassing the listener's filter: {clear}");
+
+        lp.enabled = false;
+        heard.Play();
+        music.Stop();
+        var (open, _) = Rms(Mix(0.3f), skipFrames: 4800);
+        Assert.True(open > 0.3f, $"with the filter disabled: {open}");
+    }
+
+    [Fact]
+    public void TheMasterVolumeScalesEverySource()
+    {
+        Source(Constant(0.2f), Vector3.Zero).Play();
+        var near = Source(Constant(0.2f), new Vector3(0, 0, 5), spatialBlend: 1f);
+        near.minDistance = 0f;
+        near.maxDistance = 10f;
+        near.Play();
+        var (full, _) = Rms(Mix(0.05f));
+
+        AudioListener.volume = 0.25f;
+        Mix(0.05f); // the change ramps in over a few milliseconds
+        var (quarter, _) = Rms(Mix(0.05f));
+        AudioListener.volume = 0f;
+        Mix(0.05f);
+        var (silent, _) = Rms(Mix(0.05f));
+
+        Assert.Equal(0.2f + 0.1f, full, 3);
+        Assert.Equal(full * 0.25f, quarter, 3);
+        Assert.Equal(0f, silent);
+    }
+
+    [Fact]
+    public void ALoopingSourceLoopsAndAOneShotEnds()
+    {
+        var looping = Source(Constant(0.3f, seconds: 0.1f), Vector3.Zero, loop: true);
+        looping.Play();
+        var holder = Source(Constant(0.3f), Vector3.Zero, loop: false);
+        holder.PlayOneShot(Constant(0.2f, seconds: 0.1f), 0.5f);
+
+        var first = Mix(0.05f);
+        Assert.Equal(0.3f + 0.1f, first[^2], 4);
+        var later = Mix(0.3f);
+
+        Assert.True(looping.isPlaying);
+        Assert.False(holder.isPlaying);
+        Assert.Equal(0.3f, later[^2], 4);
+        Assert.InRange(looping.time, 0.04f, 0.06f);
+    }
+
+    [Fact]
+    public void WithoutAnOutputTheFrameClockEndsClipsOnTime()
+    {
+        Mixer.DrivenByOutput = false;
+        var once = Source(Constant(0.1f, seconds: 0.5f), Vector3.Zero, loop: false);
+        var twice = Source(Constant(0.1f, seconds: 0.5f), Vector3.Zero, loop: false);
+        twice.pitch = 2f;
+        var looping = Source(Constant(0.1f, seconds: 0.5f), Vector3.Zero, loop: true);
+        once.Play();
+        twice.Play();
+        looping.Play();
+
+        Host.RunSeconds(0.4f);
+        Assert.True(once.isPlaying);
+        Assert.False(twice.isPlaying);
+        Host.RunSeconds(0.2f);
+        Assert.False(once.isPlaying);
+        Assert.True(looping.isPlaying);
+        Assert.InRange(looping.time, 0.08f, 0.13f);
+    }
+
+    [Fact]
+    public void PitchAndDopplerResampleTheVoice()
+    {
+        var s = Source(Tone(100f, seconds: 2f), new Vector3(0, 0, 100), spatialBlend: 1f);
+        s.maxDistance = 1000f;
+        s.Play();
+        s.pitch = 1.5f;
+        Mix(0.5f);
+        Assert.Equal(0.75f, s.time, 2);
+
+        // Driving at a tenth of the speed of sound straight at the listener raises the pitch by 1/0.9.
+        s.pitch = 1f;
+        s.time = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            s.transform.position += new Vector3(0, 0, -AudioMixer.SpeedOfSound * 0.1f / 60f);
+            Runtime.Tick(1f / 60f);
+        }
+
+        Mix(0.9f);
+        Assert.Equal(1f, s.time, 2);
+
+        s.dopplerLevel = 0f;
+        s.time = 0f;
+        Mix(0.5f);
+        Assert.Equal(0.5f, s.time, 2);
+    }
+
+    [Fact]
+    public void DisablingASourceStopsItAndPlayOnAwakeStartsItWhenEnabled()
+    {
+        var s = Source(Constant(0.3f), Vector3.Zero);
+        s.Play();
+        s.enabled = false;
+        Assert.False(s.isPlaying);
+        Assert.Equal(0f, Rms(Mix(0.05f)).Left);
+
+        s.playOnAwake = true;
+        s.enabled = true;
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.3f, Rms(Mix(0.05f)).Left, 3);
+
+        s.Pause();
+        Assert.False(s.isPlaying);
+        Assert.Equal(0f, Rms(Mix(0.05f)).Left);
+        s.UnPause();
+        Assert.True(s.isPlaying);
+    }
+
+    [Fact]
+    public void ASourceWithoutAClipDoesNotPlay()
+    {
+        var s = Source(Constant(0.3f), Vector3.Zero);
+        s.clip = null;
+        s.Play();
+        Assert.False(s.isPlaying);
+    }
+}
