@@ -4,6 +4,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "content")
+        {
+            return ContentBench.Run(args);
+        }
+
         Console.WriteLine("benchmarks: " + string.Join(' ', args));
         return 0;
     }

@@ -68,6 +68,72 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    /// <summary>Static geometry is merged into chunks by the renderer.</summary>
-    public bool isStatic { get; set; }
+    private static readonly List<MeshRenderer> Enabled = new();
+    private bool isStaticGeometry;
+    private int slot = -1;
+
+    /// <summary>Every enabled mesh renderer on an active object (order changes as renderers come and go).</summary>
+    public static IReadOnlyList<MeshRenderer> allRenderers => Enabled;
+
+    /// <summary>Bumped whenever a static renderer appears, disappears or changes, so merged chunks are rebuilt.</summary>
+    public static int StaticVersion { get; private set; }
+
+    /// <summary>Static geometry is merged into chunks by the renderer; it must not move while static.</summary>
+    public bool isStatic
+    {
+        get => isStaticGeometry;
+        set
+        {
+            if (isStaticGeometry != value)
+            {
+                isStaticGeometry = value;
+                StaticVersion++;
+            }
+        }
+    }
+
+    /// <summary>Tell the renderer that a static object moved or changed its mesh or materials.</summary>
+    public static void MarkStaticChanged() => StaticVersion++;
+
+    internal override void ResetForClone()
+    {
+        base.ResetForClone();
+        slot = -1;
+    }
+
+    protected override void OnEnable()
+    {
+        if (slot < 0)
+        {
+            slot = Enabled.Count;
+            Enabled.Add(this);
+            if (isStaticGeometry)
+            {
+                StaticVersion++;
+            }
+        }
+    }
+
+    protected override void OnDisable() => Unlist();
+
+    protected override void OnDestroy() => Unlist();
+
+    private void Unlist()
+    {
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var last = Enabled.Count - 1;
+        var moved = Enabled[last];
+        Enabled[slot] = moved;
+        moved.slot = slot;
+        Enabled.RemoveAt(last);
+        slot = -1;
+        if (isStaticGeometry)
+        {
+            StaticVersion++;
+        }
+    }
 }

@@ -8,5 +8,7 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
+        ProceduralTextures.Register();
+        CarTemplates.Register();
     }
 }

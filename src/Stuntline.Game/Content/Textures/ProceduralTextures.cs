@@ -1,0 +1,250 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Every texture of the game, painted in code from fixed seeds.</summary>
+public static class ProceduralTextures
+{
+    public const string Flakes = "Textures/Flakes";
+    public const string DirtMap = "Textures/Dirt/DirtMap";
+    public const string DirtAlbedo = "Textures/Dirt/DirtAlbedo";
+    public const string ScratchAlbedo = "Textures/Scratch/ScratchAlbedo";
+    public const string RoadTwoLane = "Textures/Road/TwoLane";
+    public const string RoadHighway = "Textures/Road/Highway";
+    public const string RoadDirt = "Textures/Road/DirtTrack";
+    public const string Grass = "Textures/Ground/Grass";
+    public const string GroundDirt = "Textures/Ground/Dirt";
+    public const string Rock = "Textures/Ground/Rock";
+    public const string Sidewalk = "Textures/Ground/Sidewalk";
+    public const string Facade = "Textures/Building/Facade";
+    public const string FacadeEmission = "Textures/Building/FacadeEmission";
+    public const string RampStripes = "Textures/Props/RampStripes";
+    public const string Checker = "Textures/Props/Checker";
+    public const string HeadlightGlow = "Textures/Car/LightEmission";
+
+    /// <summary>Registers every texture path (each is painted on first load).</summary>
+    public static void Register()
+    {
+        Resources.Register(Flakes, () => Paint(Flakes, 128, 128, FlakePixel));
+        Resources.Register(DirtMap, () => Paint(DirtMap, 128, 128, DirtMapPixel));
+        Resources.Register(DirtAlbedo, () => Paint(DirtAlbedo, 128, 128, DirtAlbedoPixel));
+        Resources.Register(ScratchAlbedo, () => Scratches());
+        Resources.Register(RoadTwoLane, () => Road(RoadTwoLane, false));
+        Resources.Register(RoadHighway, () => Road(RoadHighway, true));
+        Resources.Register(RoadDirt, () => Paint(RoadDirt, 128, 128, (x, y) => Earth(x, y, 128, 11, 0.9f)));
+        Resources.Register(Grass, () => Paint(Grass, 128, 128, GrassPixel));
+        Resources.Register(GroundDirt, () => Paint(GroundDirt, 128, 128, (x, y) => Earth(x, y, 128, 17, 1f)));
+        Resources.Register(Rock, () => Paint(Rock, 128, 128, RockPixel));
+        Resources.Register(Sidewalk, () => Paint(Sidewalk, 64, 64, SidewalkPixel));
+        Resources.Register(Facade, () => FacadeTexture(false));
+        Resources.Register(FacadeEmission, () => FacadeTexture(true));
+        Resources.Register(RampStripes, () => Paint(RampStripes, 64, 64, (x, y) => ((x + y) / 16 % 2 == 0) ? Color.FromHex("#F2C21B") : Color.FromHex("#1A1A1A")));
+        Resources.Register(Checker, () => Paint(Checker, 64, 64, (x, y) => ((x / 8) + (y / 8)) % 2 == 0 ? Color.white : new Color(0.05f, 0.05f, 0.05f)));
+        Resources.Register(HeadlightGlow, () => Paint(HeadlightGlow, 32, 32, (x, y) => new Color(1f, 0.97f, 0.9f)));
+    }
+
+    /// <summary>The texture at a path (painted on first use).</summary>
+    public static Texture2D Get(string path) => Resources.Load<Texture2D>(path) ?? throw new InvalidOperationException($"texture {path} is not registered");
+
+    private static Texture2D Paint(string name, int w, int h, Func<int, int, Color> pixel)
+    {
+        var t = new Texture2D(w, h) { name = name };
+        var px = t.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                px[(y * w) + x] = pixel(x, y);
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    private static Color FlakePixel(int x, int y)
+    {
+        var n = Noise.Hash(x, y, 5);
+        var s = n > 0.93f ? 1f : 0.45f + (n * 0.2f);
+        return new Color(s, s, s, 1f);
+    }
+
+    // The dirt mask: grime collects low on the body and in blotches (uv v runs bottom 1 .. top 0).
+    private static Color DirtMapPixel(int x, int y)
+    {
+        var low = y / 127f;
+        var blot = Noise.FractalTiled(x / 16f, y / 16f, 8, 4, 21);
+        var m = Math.Clamp((low * 1.2f) - 0.35f + ((blot - 0.5f) * 0.9f), 0f, 1f);
+        return new Color(m, m, m, 1f);
+    }
+
+    private static Color DirtAlbedoPixel(int x, int y)
+    {
+        var n = Noise.FractalTiled(x / 8f, y / 8f, 16, 4, 33);
+        return new Color(0.36f + (n * 0.18f), 0.27f + (n * 0.12f), 0.17f + (n * 0.08f), 1f);
+    }
+
+    private static Texture2D Scratches()
+    {
+        var t = new Texture2D(128, 128) { name = ScratchAlbedo };
+        var rnd = new ContentRandom(77);
+        for (var i = 0; i < t.Pixels.Length; i++)
+        {
+            t.Pixels[i] = new Color(0.75f, 0.75f, 0.75f, 0f);
+        }
+
+        for (var s = 0; s < 70; s++)
+        {
+            var x = rnd.Range(0f, 128f);
+            var y = rnd.Range(0f, 128f);
+            var ang = rnd.Range(-0.5f, 0.5f);
+            var len = rnd.Range(8f, 40f);
+            for (var k = 0; k < len; k++)
+            {
+                var px = (int)(x + (MathF.Cos(ang) * k)) & 127;
+                var py = (int)(y + (MathF.Sin(ang) * k)) & 127;
+                var g = 0.6f + (rnd.Value * 0.35f);
+                t.Pixels[(py * 128) + px] = new Color(g, g, g, 1f);
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    private static Color Asphalt(int x, int y, int period)
+    {
+        var n = Noise.FractalTiled(x / 4f, y / 4f, period / 4, 3, 3);
+        var grain = Noise.Hash(x, y, 9) * 0.06f;
+        var g = 0.16f + (n * 0.08f) + grain;
+        return new Color(g, g, g * 1.04f, 1f);
+    }
+
+    // Across the road u runs 0..1 from the left edge to the right edge; one tile is 12 m along it.
+    private static Texture2D Road(string name, bool highway)
+    {
+        const int w = 128;
+        const int h = 128;
+        var t = new Texture2D(w, h) { name = name };
+        var white = new Color(0.92f, 0.92f, 0.9f);
+        var yellow = new Color(0.95f, 0.75f, 0.12f);
+        for (var y = 0; y < h; y++)
+        {
+            var dashOn = y % 64 < 28;
+            for (var x = 0; x < w; x++)
+            {
+                var c = Asphalt(x, y, 128);
+                var u = (x + 0.5f) / w;
+                var edge = u is > 0.025f and < 0.05f || u is > 0.95f and < 0.975f;
+                if (edge)
+                {
+                    c = white;
+                }
+                else if (highway)
+                {
+                    if (u is > 0.485f and < 0.495f || u is > 0.505f and < 0.515f)
+                    {
+                        c = yellow;
+                    }
+                    else if (dashOn && (u is > 0.245f and < 0.26f || u is > 0.74f and < 0.755f))
+                    {
+                        c = white;
+                    }
+                }
+                else if (dashOn && u is > 0.49f and < 0.51f)
+                {
+                    c = white;
+                }
+
+                // Tyre wear darkens the wheel tracks a little.
+                var lane = highway ? (u * 4f) % 1f : (u * 2f) % 1f;
+                if (lane is > 0.2f and < 0.35f || lane is > 0.65f and < 0.8f)
+                {
+                    c *= 0.93f;
+                    c = c with { a = 1f };
+                }
+
+                t.Pixels[(y * w) + x] = c;
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    private static Color GrassPixel(int x, int y)
+    {
+        var n = Noise.FractalTiled(x / 8f, y / 8f, 16, 4, 41);
+        var blade = Noise.Hash(x, y, 43) * 0.08f;
+        return new Color(0.20f + (n * 0.10f) + blade, 0.36f + (n * 0.16f) + blade, 0.12f + (n * 0.05f), 1f);
+    }
+
+    private static Color Earth(int x, int y, int size, int seed, float k)
+    {
+        var n = Noise.FractalTiled(x / 8f, y / 8f, size / 8, 4, seed);
+        var pebble = Noise.Hash(x, y, seed + 1) > 0.96f ? 0.12f : 0f;
+        return new Color((0.45f + (n * 0.16f) + pebble) * k, (0.33f + (n * 0.12f) + pebble) * k, (0.21f + (n * 0.08f) + pebble) * k, 1f);
+    }
+
+    private static Color RockPixel(int x, int y)
+    {
+        var n = Noise.FractalTiled(x / 8f, y / 8f, 16, 5, 51);
+        var strata = 0.5f + (0.5f * MathF.Sin((y / 6f) + (n * 4f)));
+        var g = 0.38f + (n * 0.22f) + (strata * 0.06f);
+        return new Color(g * 1.05f, g * 0.95f, g * 0.85f, 1f);
+    }
+
+    private static Color SidewalkPixel(int x, int y)
+    {
+        var joint = x % 32 == 0 || y % 32 == 0;
+        var n = Noise.Hash(x, y, 61) * 0.05f;
+        var g = joint ? 0.42f : 0.62f + n;
+        return new Color(g, g, g * 0.98f, 1f);
+    }
+
+    // 8 x 8 window bays per tile; the emission map lights a fixed, seeded half of the windows.
+    private static Texture2D FacadeTexture(bool emission)
+    {
+        const int size = 256;
+        const int bay = size / 8;
+        var t = new Texture2D(size, size) { name = emission ? FacadeEmission : Facade };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var bx = x / bay;
+                var by = y / bay;
+                var lx = x % bay;
+                var ly = y % bay;
+                var window = lx >= 5 && lx < bay - 5 && ly >= 7 && ly < bay - 4;
+                var lit = Noise.Hash(bx, by, 71) > 0.45f;
+                Color c;
+                if (emission)
+                {
+                    var warm = Noise.Hash(bx, by, 73);
+                    c = window && lit ? new Color(1f, 0.78f + (warm * 0.15f), 0.45f + (warm * 0.3f)) : Color.black;
+                }
+                else if (window)
+                {
+                    var sky = 1f - (ly / (float)bay);
+                    c = new Color(0.18f + (sky * 0.2f), 0.24f + (sky * 0.22f), 0.30f + (sky * 0.25f));
+                    if (lx == bay / 2)
+                    {
+                        c = new Color(0.3f, 0.3f, 0.32f);
+                    }
+                }
+                else
+                {
+                    var n = Noise.Hash(x, y, 79) * 0.05f;
+                    var ledge = ly < 3 ? 0.1f : 0f;
+                    c = new Color(0.85f + n - ledge, 0.85f + n - ledge, 0.85f + n - ledge);
+                }
+
+                t.Pixels[(y * size) + x] = c;
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+}
