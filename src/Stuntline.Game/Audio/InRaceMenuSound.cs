@@ -10,6 +10,9 @@ public sealed class InRaceMenuSound : Behaviour
     public List<AudioClip?> Clips = new();
     public AudioSource? Source;
 
+    /// <summary>Index of the sound played last, -1 before the first.</summary>
+    public int LastPlayed { get; private set; } = -1;
+
     /// <summary>Plays sound i of the list once (1 checkpoint saved, 4 checkpoint refused).</summary>
     public void PlaySound(int i)
     {
@@ -18,6 +21,7 @@ public sealed class InRaceMenuSound : Behaviour
             return;
         }
 
+        LastPlayed = i;
         Source.PlayOneShot(Clips[i], VolumeScale);
     }
 }
