@@ -81,6 +81,7 @@ public sealed class Runtime : IDisposable
             Time.timeAsDouble += scaled;
 
             BeforeFrame?.Invoke();
+            WebRequest.DeliverFinished();
             RunStarts();
             RunPhysicsSteps(scaled);
             RunStarts();

@@ -1,20 +1,676 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Stuntline.Engine;
 
-/// <summary>The physics world of a runtime, stepped once per fixed step by the frame loop.</summary>
+/// <summary>
+/// The physics world of a runtime, stepped once per fixed step by the frame loop. Each step: wheel colliders
+/// push their bodies, the rigid bodies move (single-threaded, deterministic), transforms follow the bodies, then
+/// contact and trigger callbacks run.
+/// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>Advances the simulation by one fixed step and delivers contacts and trigger events.</summary>
-    public void Step(float dt) => StepCore(dt);
+    private const uint AllLayerBits = uint.MaxValue;
 
-    partial void StepCoreImpl(float dt, ref bool handled);
+    private readonly World world;
+    private readonly List<Rigidbody> bodies = new(64);
+    private readonly List<Collider> triggers = new(16);
+    private readonly uint[] layerCollides = new uint[32];
+    private bool disposed;
 
-    private void StepCore(float dt)
+    public PhysicsWorld()
     {
-        var handled = false;
-        StepCoreImpl(dt, ref handled);
+        world = new World
+        {
+            SolveMode = Jitter2.SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            AllowDeactivation = true,
+        };
+        Array.Fill(layerCollides, AllLayerBits);
+        world.BroadPhaseFilter = new LayerFilter(this);
+        rayPre = RayPreFilter;
+        rayPostCollect = RayPostCollect;
+        sweepPre = SweepPreFilter;
     }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToV();
+        set => world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Solver sub-steps inside one fixed step (1: none).</summary>
+    public int SubstepCount
+    {
+        get => world.SubstepCount;
+        set => world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>How many rigid bodies are in the world.</summary>
+    public int BodyCount => bodies.Count;
+
+    internal World Jitter => world;
+
+    /// <summary>Advances the simulation by one fixed step and delivers contacts and trigger events.</summary>
+    public void Step(float dt)
+    {
+        if (disposed || dt <= 0f)
+        {
+            return;
+        }
+
+        PrepareBodies(dt);
+        SimulateWheels(dt);
+        world.Step(dt, multiThread: false);
+        FollowBodies();
+        DeliverContacts();
+        UpdateTriggers();
+    }
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 >= 32 || (uint)layer2 >= 32)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        }
+
+        if (ignore)
+        {
+            layerCollides[layer1] &= ~(1u << layer2);
+            layerCollides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollides[layer1] |= 1u << layer2;
+            layerCollides[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (layerCollides[layer1 & 31] & (1u << (layer2 & 31))) == 0;
+
+    /// <summary>The layers a collider on the given layer touches, as a mask.</summary>
+    public int LayerCollisionMask(int layer) => unchecked((int)layerCollides[layer & 31]);
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        world.Dispose();
+    }
+
+    internal bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>The collider a shape in the tree belongs to.</summary>
+    internal static Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var tag = shape.RigidBody?.Tag;
+        if (tag is Collider c)
+        {
+            return c;
+        }
+
+        if (tag is Rigidbody rb)
+        {
+            var list = rb.Colliders;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var shapes = list[i].Shapes;
+                for (var j = 0; j < shapes.Count; j++)
+                {
+                    if (ReferenceEquals(shapes[j], shape))
+                    {
+                        return list[i];
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // ---- registration -------------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.World is not null || disposed)
+        {
+            return;
+        }
+
+        var body = world.CreateRigidBody();
+        body.Tag = rb;
+        body.AffectedByGravity = rb.useGravity;
+        body.EnableCcd = rb.enableCcd;
+        rb.World = this;
+        rb.Body = body;
+        rb.Colliders.Clear();
+        rb.Wheels.Clear();
+        bodies.Add(rb);
+        HookContacts(body);
+
+        // Colliders and wheels below that were enabled first (or that sat on a parent's body) move onto this one.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c.World == this && OwnerOf(c.transform) == rb)
+            {
+                DetachCollider(c);
+                c.World = this;
+                c.attachedRigidbody = rb;
+                rb.Colliders.Add(c);
+            }
+        }
+
+        foreach (var w in rb.GetComponentsInChildren<WheelCollider>())
+        {
+            if (w.isActiveAndEnabled && OwnerOf(w.transform) == rb)
+            {
+                w.Attach(rb);
+            }
+        }
+
+        RebuildBody(rb);
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.ApplyDamping();
+        if (!rb.isKinematic)
+        {
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Body is not { } body)
+        {
+            return;
+        }
+
+        var colliders = rb.Colliders.ToArray();
+        foreach (var c in colliders)
+        {
+            DetachCollider(c);
+        }
+
+        foreach (var w in rb.Wheels.ToArray())
+        {
+            w.Detach();
+        }
+
+        bodies.Remove(rb);
+        world.Remove(body);
+        rb.Body = null;
+        rb.World = null;
+        rb.Colliders.Clear();
+
+        // Colliders that are still enabled find their new home: a parent's body or the static world.
+        foreach (var c in colliders)
+        {
+            if (c.isActiveAndEnabled && !c.IsDestroyed)
+            {
+                AddCollider(c);
+            }
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World is not null || disposed)
+        {
+            return;
+        }
+
+        c.World = this;
+        var owner = OwnerOf(c.transform);
+        if (owner is not null)
+        {
+            c.attachedRigidbody = owner;
+            owner.Colliders.Add(c);
+            RebuildBody(owner);
+        }
+        else
+        {
+            MakeStatic(c);
+        }
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        var owner = c.attachedRigidbody;
+        DetachCollider(c);
+        if (owner is not null && owner.World == this)
+        {
+            RebuildBody(owner);
+        }
+    }
+
+    /// <summary>Takes a collider's shapes out of the world and forgets its contacts and overlaps.</summary>
+    private void DetachCollider(Collider c)
+    {
+        ForgetPairs(c);
+        if (c.isTrigger || c.TriggerShape is not null)
+        {
+            triggers.Remove(c);
+        }
+
+        c.TriggerShape = null;
+        c.Inside.Clear();
+        c.InsideNext.Clear();
+        var owner = c.attachedRigidbody;
+        if (owner is not null)
+        {
+            owner.Colliders.Remove(c);
+            if (owner.Body is { } ob)
+            {
+                foreach (var s in c.Shapes)
+                {
+                    ob.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+            }
+        }
+        else if (c.Body is { } staticBody)
+        {
+            world.Remove(staticBody);
+        }
+
+        c.Shapes.Clear();
+        c.Body = null;
+        c.attachedRigidbody = null;
+        c.World = null;
+    }
+
+    private static Rigidbody? OwnerOf(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            var rb = p.gameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.Body is not null)
+            {
+                return rb;
+            }
+        }
+
+        return null;
+    }
+
+    private void MakeStatic(Collider c)
+    {
+        c.attachedRigidbody = null;
+        var t = c.transform;
+        if (c.isTrigger)
+        {
+            c.TriggerShape = c.BuildShape(t.lossyScale, out var off, out var rot);
+            c.TriggerOffset = off;
+            c.TriggerRotation = rot;
+            if (c.TriggerShape is not null)
+            {
+                triggers.Add(c);
+            }
+
+            return;
+        }
+
+        var body = world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        if (c is MeshCollider mc && mc.UsesTriangles)
+        {
+            // Terrain and roads: baked into world space once, so the body sits at the origin.
+            var mesh = mc.BuildWorldTriangles(t.localToWorldMatrix);
+            if (mesh is null)
+            {
+                world.Remove(body);
+                return;
+            }
+
+            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh));
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            c.Shapes.AddRange(shapes);
+        }
+        else
+        {
+            var shape = c.BuildShape(t.lossyScale, out var off, out var rot);
+            if (shape is null)
+            {
+                world.Remove(body);
+                return;
+            }
+
+            body.Position = t.position.ToJ();
+            body.Orientation = t.rotation.ToJ();
+            var placed = Place(shape, off, rot);
+            body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(placed);
+        }
+
+        c.Body = body;
+        ApplySurface(body, c.material);
+        HookContacts(body);
+    }
+
+    /// <summary>Rebuilds a body's shapes from its colliders: after a collider, the centre of mass or the pose changed.</summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+
+        var t = rb.transform;
+        var rbPos = t.position;
+        var rbRot = t.rotation;
+        var inv = Quaternion.Inverse(rbRot);
+
+        foreach (var c in rb.Colliders)
+        {
+            ForgetPairs(c);
+            foreach (var s in c.Shapes)
+            {
+                body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+
+            c.Shapes.Clear();
+            if (c.TriggerShape is not null)
+            {
+                triggers.Remove(c);
+                c.TriggerShape = null;
+            }
+        }
+
+        if (!rb.CentreFixed)
+        {
+            rb.SetAutoCentre(AutoCentre(rb, rbPos, inv));
+        }
+
+        var com = rb.centerOfMass;
+        body.Position = (rbPos + Vector3.Transform(com, rbRot)).ToJ();
+        body.Orientation = rbRot.ToJ();
+        PhysicMaterial? surface = null;
+        var first = true;
+        foreach (var c in rb.Colliders)
+        {
+            c.Body = body;
+            var ct = c.transform;
+            var shape = c.BuildShape(ct.lossyScale, out var off, out var rot);
+            if (shape is null)
+            {
+                continue;
+            }
+
+            if (c.isTrigger)
+            {
+                c.TriggerShape = shape;
+                c.TriggerOffset = off;
+                c.TriggerRotation = rot;
+                triggers.Add(c);
+                continue;
+            }
+
+            var relRot = inv * ct.rotation;
+            var relPos = Vector3.Transform(ct.position - rbPos, inv);
+            var placed = Place(shape, relPos + Vector3.Transform(off, relRot) - com, Quaternion.Normalize(relRot * rot));
+            body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(placed);
+            if (first)
+            {
+                surface = c.material;
+                first = false;
+            }
+        }
+
+        UpdateMass(rb);
+        ApplySurface(body, surface);
+        rb.WrittenPosition = rbPos;
+        rb.WrittenRotation = rbRot;
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+
+        try
+        {
+            body.SetMassInertia(rb.mass);
+        }
+        catch (InvalidOperationException)
+        {
+            // Degenerate shapes (a flat box): fall back to a sphere-like inertia.
+            body.SetMassInertia(JSymmetricMatrix.Identity * (0.4f * rb.mass), rb.mass);
+        }
+    }
+
+    internal void ApplyMaterial(Collider c)
+    {
+        if (c.attachedRigidbody is { } rb)
+        {
+            if (rb.Body is { } b && rb.Colliders.Count > 0 && rb.Colliders[0] == c)
+            {
+                ApplySurface(b, c.material);
+            }
+        }
+        else if (c.Body is { } sb)
+        {
+            ApplySurface(sb, c.material);
+        }
+    }
+
+    internal Bounds BoundsOf(Collider c)
+    {
+        if (c.TriggerShape is { } ts)
+        {
+            TriggerPose(c, out var p, out var q);
+            ts.CalculateBoundingBox(q.ToJ(), p.ToJ(), out var box);
+            return Bounds.FromMinMax(box.Min.ToV(), box.Max.ToV());
+        }
+
+        if (c.Shapes.Count == 0)
+        {
+            return new Bounds(c.transform.position, Vector3.Zero);
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var s in c.Shapes)
+        {
+            var wb = s.WorldBoundingBox;
+            min = Vector3.Min(min, wb.Min.ToV());
+            max = Vector3.Max(max, wb.Max.ToV());
+        }
+
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Moves the body to its object's transform at once (a script set the pose).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+
+        var t = rb.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        body.Position = (pos + Vector3.Transform(rb.centerOfMass, rot)).ToJ();
+        body.Orientation = rot.ToJ();
+        rb.WrittenPosition = pos;
+        rb.WrittenRotation = rot;
+        if (!rb.isKinematic)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    private static Vector3 AutoCentre(Rigidbody rb, Vector3 rbPos, Quaternion inv)
+    {
+        var sum = Vector3.Zero;
+        var weight = 0f;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.isTrigger)
+            {
+                continue;
+            }
+
+            var ct = c.transform;
+            var scale = ct.lossyScale;
+            var v = MathF.Max(c.Volume(scale), 1e-6f);
+            var local = Vector3.Transform(ct.position + Vector3.Transform(c.LocalCentre(scale), ct.rotation) - rbPos, inv);
+            sum += local * v;
+            weight += v;
+        }
+
+        return weight > 0f ? sum / weight : Vector3.Zero;
+    }
+
+    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        var identity = MathF.Abs(rotation.W) > 0.999999f;
+        if (offset.LengthSquared() < 1e-12f && identity)
+        {
+            return shape;
+        }
+
+        var m = identity ? JMatrix.Identity : rotation.ToMatrix();
+        return new TransformedShape(shape, offset.ToJ(), m);
+    }
+
+    private static void ApplySurface(RigidBody body, PhysicMaterial? m)
+    {
+        body.Friction = MathF.Max(0f, m?.dynamicFriction ?? 0.6f);
+        body.Restitution = Math.Clamp(m?.bounciness ?? 0f, 0f, 1f);
+    }
+
+    // ---- the step -----------------------------------------------------------------------------------
+
+    /// <summary>Picks up scripted moves: teleports, kinematic targets.</summary>
+    private void PrepareBodies(float dt)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            var t = rb.transform;
+            var pos = t.position;
+            var rot = t.rotation;
+            if (pos != rb.WrittenPosition || rot != rb.WrittenRotation)
+            {
+                Teleport(rb);
+            }
+
+            if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget))
+            {
+                var com = rb.centerOfMass;
+                var targetRot = rb.HasRotateTarget ? rb.RotateTarget : rot;
+                var targetPivot = rb.HasMoveTarget ? rb.MoveTarget : pos;
+                var targetCom = targetPivot + Vector3.Transform(com, targetRot);
+                body.Velocity = ((targetCom - body.Position.ToV()) / dt).ToJ();
+                if (rb.HasRotateTarget)
+                {
+                    var delta = targetRot * Quaternion.Inverse(body.Orientation.ToQ());
+                    if (delta.W < 0)
+                    {
+                        delta = -delta;
+                    }
+
+                    var sinHalf = MathF.Sqrt((delta.X * delta.X) + (delta.Y * delta.Y) + (delta.Z * delta.Z));
+                    var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+                    var axis = sinHalf > 1e-8f ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf : Vector3.Zero;
+                    body.AngularVelocity = (axis * (angle / dt)).ToJ();
+                }
+                else
+                {
+                    body.AngularVelocity = JVector.Zero;
+                }
+            }
+        }
+    }
+
+    /// <summary>Writes every moving body's pose to its transform.</summary>
+    private void FollowBodies()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget))
+            {
+                // Land exactly on the target, then stop: a kinematic move lasts one step.
+                var t0 = rb.transform;
+                var rot = rb.HasRotateTarget ? rb.RotateTarget : t0.rotation;
+                var pivot = rb.HasMoveTarget ? rb.MoveTarget : t0.position;
+                body.Position = (pivot + Vector3.Transform(rb.centerOfMass, rot)).ToJ();
+                body.Orientation = rot.ToJ();
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                rb.HasMoveTarget = rb.HasRotateTarget = false;
+            }
+            else if (!body.IsActive)
+            {
+                continue;
+            }
+
+            if (!rb.isKinematic)
+            {
+                var w = body.AngularVelocity;
+                var max = rb.maxAngularVelocity;
+                var len2 = w.LengthSquared();
+                if (len2 > max * max)
+                {
+                    body.AngularVelocity = w * (max / MathF.Sqrt(len2));
+                }
+            }
+
+            var q = body.Orientation.ToQ();
+            var pos = body.Position.ToV() - Vector3.Transform(rb.centerOfMass, q);
+            var t = rb.transform;
+            t.position = pos;
+            t.rotation = q;
+
+            // Read back what the transform holds (it normalises) so the next step sees no script move.
+            rb.WrittenPosition = t.position;
+            rb.WrittenRotation = t.rotation;
+        }
+    }
+
+    /// <summary>Applies the collision matrix and the detect-collisions switch to shape pairs.</summary>
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            {
+                return true;
+            }
+
+            var ca = ColliderOf(a);
+            var cb = ColliderOf(b);
+            if (ca is null || cb is null)
+            {
+                return true;
+            }
+
+            if (ca.attachedRigidbody is { detectCollisions: false } || cb.attachedRigidbody is { detectCollisions: false })
+            {
+                return false;
+            }
+
+            return owner.LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
+        }
     }
 }

@@ -21,6 +21,13 @@ public static class Application
 
     public static bool isEditor => false;
 
+    /// <summary>Frames per second to aim for (the same value as <see cref="Screen.targetFrameRate"/>).</summary>
+    public static int targetFrameRate
+    {
+        get => Screen.targetFrameRate;
+        set => Screen.targetFrameRate = value;
+    }
+
     public static bool QuitRequested { get; private set; }
 
     /// <summary>Raised once when the application is about to quit.</summary>

@@ -30,7 +30,14 @@ public sealed class MemorySettingsStore : SettingsStore
     public override void DeleteAll() => values.Clear();
 
     public override IReadOnlyList<(string Key, string Type, string Value)> Dump() =>
-        values.Select(kv => (kv.Key, TypeName(kv.Value), Convert.ToString(kv.Value, CultureInfo.InvariantCulture) ?? string.Empty)).ToList();
+        values.Select(kv => (kv.Key, TypeName(kv.Value), Format(kv.Value))).ToList();
+
+    private static string Format(object v) => v switch
+    {
+        bool b => b ? "true" : "false",
+        float f => f.ToString(CultureInfo.InvariantCulture),
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? string.Empty,
+    };
 
     internal static string TypeName(object v) => v switch
     {

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Stuntline.Engine;
+
+/// <summary>Contact callbacks: gathered while Jitter steps, delivered after the step on the main thread.</summary>
+public sealed partial class PhysicsWorld
+{
+    // Shape pairs touching per collider pair: several triangles under one car are one contact.
+    private readonly Dictionary<long, int> touching = new(256);
+    private readonly List<PendingContact> pending = new(64);
+    private readonly List<long> forgetScratch = new(16);
+    private readonly Collision sideA = new();
+    private readonly Collision sideB = new();
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void HookContacts(RigidBody body)
+    {
+        body.BeginCollide += arb => OnBeginCollide(arb, body);
+        body.EndCollide += arb => OnEndCollide(arb, body);
+    }
+
+    private static Collider? ColliderOfArbiter(RigidBody body, in ArbiterKey key)
+    {
+        var tag = body.Tag;
+        if (tag is Collider c)
+        {
+            return c;
+        }
+
+        if (tag is Rigidbody rb)
+        {
+            var list = rb.Colliders;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var shapes = list[i].Shapes;
+                for (var j = 0; j < shapes.Count; j++)
+                {
+                    var id = shapes[j].ShapeId;
+                    if (id == key.Key1 || id == key.Key2)
+                    {
+                        return list[i];
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void OnBeginCollide(Arbiter arb, RigidBody raisedBy)
+    {
+        // Jitter raises the event on both bodies; count each pair once.
+        if (!ReferenceEquals(raisedBy, arb.Body1))
+        {
+            return;
+        }
+
+        var key = arb.Handle.Data.Key;
+        var a = ColliderOfArbiter(arb.Body1, key);
+        var b = ColliderOfArbiter(arb.Body2, key);
+        if (a is null || b is null)
+        {
+            return;
+        }
+
+        var pair = PairKey(a.Id, b.Id);
+        touching.TryGetValue(pair, out var count);
+        touching[pair] = count + 1;
+        if (count == 0)
+        {
+            pending.Add(new PendingContact(arb, a, b, arb.Body1.Velocity.ToV(), arb.Body2.Velocity.ToV()));
+        }
+    }
+
+    private void OnEndCollide(Arbiter arb, RigidBody raisedBy)
+    {
+        if (!ReferenceEquals(raisedBy, arb.Body1))
+        {
+            return;
+        }
+
+        var key = arb.Handle.Data.Key;
+        var a = ColliderOfArbiter(arb.Body1, key);
+        var b = ColliderOfArbiter(arb.Body2, key);
+        if (a is null || b is null)
+        {
+            return;
+        }
+
+        var pair = PairKey(a.Id, b.Id);
+        if (touching.TryGetValue(pair, out var count))
+        {
+            if (count <= 1)
+            {
+                touching.Remove(pair);
+            }
+            else
+            {
+                touching[pair] = count - 1;
+            }
+        }
+    }
+
+    /// <summary>Explicit removal raises no end event: drop the collider's pair counts by hand.</summary>
+    private void ForgetPairs(Collider c)
+    {
+        if (touching.Count == 0)
+        {
+            return;
+        }
+
+        var id = c.Id;
+        forgetScratch.Clear();
+        foreach (var k in touching.Keys)
+        {
+            if ((int)(k >> 32) == id || (int)(k & 0xFFFFFFFF) == id)
+            {
+                forgetScratch.Add(k);
+            }
+        }
+
+        foreach (var k in forgetScratch)
+        {
+            touching.Remove(k);
+        }
+
+        for (var i = pending.Count - 1; i >= 0; i--)
+        {
+            if (pending[i].A == c || pending[i].B == c)
+            {
+                pending.RemoveAt(i);
+            }
+        }
+    }
+
+    private void DeliverContacts()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            FillSides(p);
+            if (!p.A.IsDestroyed)
+            {
+                Notify(p.A, sideA);
+            }
+
+            if (!p.B.IsDestroyed)
+            {
+                Notify(p.B, sideB);
+            }
+        }
+
+        pending.Clear();
+    }
+
+    private void FillSides(in PendingContact p)
+    {
+        sideA.ClearPoints();
+        sideB.ClearPoints();
+        sideA.collider = p.B;
+        sideA.rigidbody = p.B.attachedRigidbody;
+        sideA.relativeVelocity = p.VelocityB - p.VelocityA;
+        sideB.collider = p.A;
+        sideB.rigidbody = p.A.attachedRigidbody;
+        sideB.relativeVelocity = p.VelocityA - p.VelocityB;
+
+        var arb = p.Arbiter;
+        var total = Vector3.Zero;
+        var b1 = p.A.attachedRigidbody?.Body ?? p.A.Body;
+        if (arb.Body1 is { } body1 && ReferenceEquals(body1, b1) && arb.Body2 is { } body2)
+        {
+            ref var data = ref arb.Handle.Data;
+            var mask = data.UsageMask & ContactData.MaskContactAll;
+            var pos1 = body1.Position.ToV();
+            var pos2 = body2.Position.ToV();
+            AddContact(ref data.Contact0, mask & ContactData.MaskContact0, pos1, pos2, ref total);
+            AddContact(ref data.Contact1, mask & ContactData.MaskContact1, pos1, pos2, ref total);
+            AddContact(ref data.Contact2, mask & ContactData.MaskContact2, pos1, pos2, ref total);
+            AddContact(ref data.Contact3, mask & ContactData.MaskContact3, pos1, pos2, ref total);
+        }
+
+        // A positive normal impulse pushes body 2 along the normal and body 1 against it.
+        sideA.impulse = -total;
+        sideB.impulse = total;
+    }
+
+    private void AddContact(ref ContactData.Contact c, uint used, Vector3 pos1, Vector3 pos2, ref Vector3 total)
+    {
+        if (used == 0)
+        {
+            return;
+        }
+
+        var n = c.Normal.ToV();
+        var p1 = pos1 + c.RelativePosition1.ToV();
+        var p2 = pos2 + c.RelativePosition2.ToV();
+        var separation = -Vector3.Dot(p1 - p2, n);
+        total += n * c.Impulse;
+        sideA.AddPoint(new ContactPoint(p1, -n, separation));
+        sideB.AddPoint(new ContactPoint(p2, n, separation));
+    }
+
+    /// <summary>Calls a contact hook on the collider's object and, when different, its rigid body's object.</summary>
+    private static void Notify(Collider self, Collision collision)
+    {
+        var go = self.gameObject;
+        NotifyObject(go, collision);
+        var rbGo = self.attachedRigidbody?.gameObject;
+        if (rbGo is not null && rbGo != go)
+        {
+            NotifyObject(rbGo, collision);
+        }
+    }
+
+    private static void NotifyObject(GameObject go, Collision collision)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && b.isActiveAndEnabled)
+            {
+                try
+                {
+                    b.CallCollisionEnter(collision);
+                }
+                catch (Exception e)
+                {
+                    Runtime.Current.ReportHookError(b, "OnCollisionEnter", e);
+                }
+            }
+        }
+    }
+
+    private readonly record struct PendingContact(Arbiter Arbiter, Collider A, Collider B, Vector3 VelocityA, Vector3 VelocityB);
+}

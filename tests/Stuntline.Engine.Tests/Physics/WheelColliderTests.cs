@@ -1,0 +1,77 @@
+using System.Numerics;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+public class WheelColliderTests : RuntimeFixture
+{
+    public WheelColliderTests() => Host.FrameTime = 0.02f;
+
+    [Fact]
+    public void ACarAtRestSettlesAndEachWheelCarriesItsShareOfTheLoad()
+    {
+        PhysicsScene.Terrain(200f, 20);
+        var car = PhysicsScene.Car(new Vector3(0.3f, 1f, 0.7f), out var wheels, 1200f);
+
+        Host.RunSeconds(3f);
+
+        Assert.True(car.velocity.Length() < 0.05f, $"still moving at {car.velocity.Length()} m/s");
+        var total = 0f;
+        foreach (var w in wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.Equal(1200f * 9.81f / 4f, hit.force, 1200f * 9.81f / 4f * 0.05f);
+            Assert.Equal(300f, w.sprungMass, 15f);
+            Assert.Equal(0f, w.rpm, 2f);
+            total += hit.force;
+        }
+
+        Assert.Equal(1200f * 9.81f, total, 1200f * 9.81f * 0.02f);
+
+        // The visible wheel sits on the ground.
+        wheels[0].GetWorldPose(out var pos, out _);
+        Assert.Equal(0.35f, pos.Y, 0.02f);
+    }
+
+    [Fact]
+    public void MotorTorqueDrivesForwardAndSteeringTurnsRight()
+    {
+        PhysicsScene.Ground(400f);
+        var car = PhysicsScene.Car(new Vector3(0f, 0.8f, 0f), out var wheels);
+        Host.RunSeconds(1f);
+        wheels[2].motorTorque = wheels[3].motorTorque = 600f;
+        Host.RunSeconds(4f);
+
+        var speed = Vector3.Dot(car.velocity, car.transform.forward);
+        Assert.True(speed > 5f, $"forward speed {speed}");
+        Assert.True(wheels[2].rpm > 0f && wheels[0].rpm > 0f);
+        Assert.True(Math.Abs(car.position.X) < 0.5f, "a straight run stays straight");
+
+        wheels[0].steerAngle = wheels[1].steerAngle = 20f;
+        Host.RunSeconds(1.5f);
+        Assert.True(car.position.X > 1f, $"turned right to x = {car.position.X}");
+        Assert.True(car.transform.up.Y > 0.9f, "stayed on its wheels");
+    }
+
+    [Fact]
+    public void BrakesStopTheCarAndAnAirborneWheelReportsNoHit()
+    {
+        PhysicsScene.Ground(400f);
+        var car = PhysicsScene.Car(new Vector3(0f, 0.8f, 0f), out var wheels);
+        Host.RunSeconds(0.5f);
+        car.velocity = car.transform.forward * 15f;
+        Host.Run(1);
+        foreach (var w in wheels)
+        {
+            w.brakeTorque = 3000f;
+        }
+
+        Host.RunSeconds(4f);
+        Assert.True(car.velocity.Length() < 0.05f, $"still at {car.velocity.Length()} m/s");
+
+        car.transform.position += new Vector3(0f, 20f, 0f);
+        Host.Run(2);
+        Assert.False(wheels[0].isGrounded);
+        Assert.False(wheels[0].GetGroundHit(out _));
+    }
+}
