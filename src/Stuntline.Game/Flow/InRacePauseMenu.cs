@@ -1,4 +1,6 @@
 using Stuntline.Engine;
+using Stuntline.Engine.InputSystem;
+using Stuntline.Engine.UI;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
@@ -168,21 +170,21 @@ public sealed class InRacePauseMenu : Behaviour
 
     private void Refresh()
     {
-        SetLabel(ControllerLabel, ControllerNames, (int)VehicleSettings.controllerType);
-        SetLabel(MobileSchemeLabel, MobileSchemeNames, (int)VehicleSettings.mobileController);
-        SetLabel(BehaviorLabel, BehaviorNames, VehicleSettings.behaviorSelectedIndex);
-        SetLabel(QualityLabel, QualityNames, QualitySettings.GetQualityLevel());
+        SetLabel(ControllerLabel, "Controls: ", ControllerNames, (int)VehicleSettings.controllerType);
+        SetLabel(MobileSchemeLabel, "On-screen: ", MobileSchemeNames, (int)VehicleSettings.mobileController);
+        SetLabel(BehaviorLabel, "Handling: ", BehaviorNames, VehicleSettings.behaviorSelectedIndex);
+        SetLabel(QualityLabel, "Quality: ", QualityNames, QualitySettings.GetQualityLevel());
         if (RestartLabel is not null)
         {
             RestartLabel.text = Manager is { IsMultiplayerEnabled: true } ? "Restart (offline only)" : "Restart";
         }
     }
 
-    private static void SetLabel(Text? label, string[] names, int index)
+    private static void SetLabel(Text? label, string caption, string[] names, int index)
     {
         if (label is not null)
         {
-            label.text = (uint)index < (uint)names.Length ? names[index] : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.text = caption + ((uint)index < (uint)names.Length ? names[index] : index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class PreGameManager : Behaviour
         }
 
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        Application.targetFrameRate = TargetFrameRate;
+        Screen.targetFrameRate = TargetFrameRate;
         if (Application.isMobilePlatform)
         {
             MobileResolution();
@@ -30,7 +30,7 @@ public sealed class PreGameManager : Behaviour
     public static void MobileResolution()
     {
         var list = Screen.resolutions;
-        if (list.Count == 0)
+        if (list.Length == 0)
         {
             return;
         }

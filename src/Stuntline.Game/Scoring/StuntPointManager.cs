@@ -69,7 +69,7 @@ public sealed class StuntPointManager : Behaviour
         bool grounded;
         var jump = 0f;
         var down = -transform.up;
-        if (Physics.Raycast(transform.position, down, out var hit, GroundProbeLength, GroundCheckMask) && hit.distance > AirborneAbove)
+        if (Physics.Raycast(transform.position, down, out var hit, GroundProbeLength, GroundCheckMask, Controller?.rigid) && hit.distance > AirborneAbove)
         {
             grounded = false;
             jump = hit.distance;
