@@ -19,6 +19,9 @@ public sealed class Runtime : IDisposable
     public Runtime()
     {
         Time.Reset();
+        InputSystem.InputSystem.Reset();
+        Cursor.visible = true;
+        Cursor.lockState = CursorLockMode.None;
         current = this;
         Hooks = new HookRegistry();
         Routines = new RoutineScheduler(this);
@@ -81,6 +84,7 @@ public sealed class Runtime : IDisposable
             Time.timeAsDouble += scaled;
 
             BeforeFrame?.Invoke();
+            InputSystem.InputSystem.Update();
             WebRequest.DeliverFinished();
             RunStarts();
             RunPhysicsSteps(scaled);

@@ -1,0 +1,8 @@
+namespace Stuntline.Engine;
+
+public enum CursorLockMode
+{
+    None,
+    Locked,
+    Confined,
+}

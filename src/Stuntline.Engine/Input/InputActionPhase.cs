@@ -1,0 +1,10 @@
+namespace Stuntline.Engine.InputSystem;
+
+public enum InputActionPhase
+{
+    Disabled,
+    Waiting,
+    Started,
+    Performed,
+    Canceled,
+}

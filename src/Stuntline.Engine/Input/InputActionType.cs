@@ -1,0 +1,8 @@
+namespace Stuntline.Engine.InputSystem;
+
+public enum InputActionType
+{
+    Value,
+    Button,
+    PassThrough,
+}

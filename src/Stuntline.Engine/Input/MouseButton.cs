@@ -1,0 +1,10 @@
+namespace Stuntline.Engine.InputSystem;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+    Forward,
+    Back,
+}

@@ -1,0 +1,11 @@
+namespace Stuntline.Engine.InputSystem;
+
+public enum TouchPhase
+{
+    None,
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,11 @@
+namespace Stuntline.Engine.UI;
+
+public enum ContentType
+{
+    Standard,
+    IntegerNumber,
+    DecimalNumber,
+    Alphanumeric,
+    Name,
+    Password,
+}

@@ -1,0 +1,9 @@
+namespace Stuntline.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

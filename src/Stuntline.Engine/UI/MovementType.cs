@@ -1,0 +1,8 @@
+namespace Stuntline.Engine.UI;
+
+public enum MovementType
+{
+    Unrestricted,
+    Elastic,
+    Clamped,
+}

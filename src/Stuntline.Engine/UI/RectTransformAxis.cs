@@ -1,0 +1,7 @@
+namespace Stuntline.Engine.UI;
+
+public enum RectTransformAxis
+{
+    Horizontal,
+    Vertical,
+}

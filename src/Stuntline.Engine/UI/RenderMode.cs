@@ -1,0 +1,6 @@
+namespace Stuntline.Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+}
