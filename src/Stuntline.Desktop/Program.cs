@@ -1,10 +1,17 @@
+using Stuntline.Desktop.Hosting;
+
 namespace Stuntline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => GameLauncher.Start(args, CreateModules);
+
+    /// <summary>
+    /// Every desktop module, one line each, in the order they are called each frame (drawing included;
+    /// shutdown runs in reverse).
+    /// </summary>
+    private static IReadOnlyList<IDesktopModule> CreateModules(LaunchOptions options) => new List<IDesktopModule>
     {
-        Console.WriteLine("Stuntline " + string.Join(' ', args));
-        return 0;
-    }
+        new FrameStatsOverlay(),
+    };
 }

@@ -67,12 +67,17 @@ public static class Log
         };
         lock (Gate)
         {
+            // Warnings and errors go to the error stream so that a command's own output stays clean.
             if (ConsoleEnabled && level >= ConsoleLevel)
             {
-                (level == Level.Error ? Console.Error : Console.Out).WriteLine(line);
+                (level == Level.Info ? Console.Out : Console.Error).WriteLine(line);
             }
 
-            file?.WriteLine(line);
+            if (file is not null)
+            {
+                file.Write(DateTime.Now.ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
+                file.WriteLine(line);
+            }
         }
 
         Message?.Invoke(level, message);

@@ -39,4 +39,7 @@ public static class SceneManager
     }
 
     public static string? GetSceneName(int buildIndex) => Runtime.Current.Scenes.NameOf(buildIndex);
+
+    /// <summary>The build index of a scene name in the build list, or -1.</summary>
+    public static int GetBuildIndex(string name) => Runtime.Current.Scenes.IndexOf(name);
 }

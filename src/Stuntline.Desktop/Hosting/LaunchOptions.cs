@@ -1,0 +1,80 @@
+using System.CommandLine;
+
+namespace Stuntline.Desktop.Hosting;
+
+/// <summary>The command line of the game.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The options of the current run (defaults until the command line is parsed).</summary>
+    public static LaunchOptions Current { get; internal set; } = new();
+
+    /// <summary>Scene to start in, by name (or build index); null starts at build index 0.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Quit after this many frames; 0 runs until the player quits.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here before quitting.</summary>
+    public string? Screenshot { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool DumpSettings { get; init; }
+
+    /// <summary>"desktop" (default) or "phone": the phone profile runs the phone-only start-up steps.</summary>
+    public string Profile { get; init; } = "desktop";
+
+    public bool AutoDrive { get; init; }
+
+    /// <summary>Build settings given as KEY=VALUE.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = Array.Empty<string>();
+
+    public bool IsPhoneProfile => Profile == "phone";
+
+    /// <summary>Builds the command with its options; the action receives the parsed options.</summary>
+    public static RootCommand CreateCommand(Func<LaunchOptions, int> run)
+    {
+        var scene = new Option<string?>("--scene") { Description = "start in this scene (name or build index)", HelpName = "NAME" };
+        var frames = new Option<int>("--frames") { Description = "quit after N frames", HelpName = "N" };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError("--frames must be 0 or more");
+            }
+        });
+        var screenshot = new Option<string?>("--screenshot") { Description = "write a PNG of the last frame before quitting", HelpName = "PATH" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "the data folder (saved settings, log file); also STUNTLINE_DATA_DIR", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "no window and no sound device; frames of 1/60 s as fast as possible" };
+        var dump = new Option<bool>("--dump-settings") { Description = "print every saved key as key<TAB>type<TAB>value and exit" };
+        var profile = new Option<string>("--profile") { Description = "build profile", DefaultValueFactory = _ => "desktop" };
+        profile.AcceptOnlyFromAmong("desktop", "phone");
+        var autoDrive = new Option<bool>("--autodrive") { Description = "a scripted driver takes the player's car" };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "a build setting, e.g. --set ReachabilityProbeUrl=http://host/ping (repeatable)",
+            HelpName = "KEY=VALUE",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+
+        var root = new RootCommand("Stuntline: an open-world stunt-driving game")
+        {
+            scene, frames, screenshot, dataDir, headless, dump, profile, autoDrive, set,
+        };
+        root.SetAction(parse => run(new LaunchOptions
+        {
+            Scene = parse.GetValue(scene),
+            Frames = parse.GetValue(frames),
+            Screenshot = parse.GetValue(screenshot),
+            DataDir = parse.GetValue(dataDir),
+            Headless = parse.GetValue(headless),
+            DumpSettings = parse.GetValue(dump),
+            Profile = parse.GetValue(profile) ?? "desktop",
+            AutoDrive = parse.GetValue(autoDrive),
+            Settings = parse.GetValue(set) ?? Array.Empty<string>(),
+        }));
+        return root;
+    }
+}

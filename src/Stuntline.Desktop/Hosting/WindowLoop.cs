@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Stuntline.Engine;
+
+namespace Stuntline.Desktop.Hosting;
+
+/// <summary>The Raylib window: real-time frames (capped by the runtime), Alt+Enter full screen, the last-frame screenshot.</summary>
+internal sealed class WindowLoop : IFrameLoop
+{
+    private static readonly Raylib_cs.Color ClearColour = new(38, 44, 56, 255);
+
+    private readonly DesktopContext context;
+    private readonly ModuleList modules;
+    private readonly StopSignal stop;
+    private readonly Action render;
+    private RaylibScreen? screen;
+    private bool open;
+    private bool drawing;
+
+    public WindowLoop(DesktopContext context, IReadOnlyList<IDesktopModule> all, StopSignal stop)
+    {
+        this.context = context;
+        this.stop = stop;
+        modules = new ModuleList(all);
+        render = Render;
+    }
+
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, Application.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display? --headless runs without one)");
+            return false;
+        }
+
+        open = true;
+
+        // Escape belongs to the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        screen = new RaylibScreen();
+        Screen.Backend = screen;
+
+        modules.Init(context);
+        context.Runtime.BeforeFrame = modules.BeforeTick;
+        context.Runtime.Render = render;
+        return true;
+    }
+
+    public bool Run()
+    {
+        var limit = context.Options.Frames;
+        var last = Stopwatch.GetTimestamp();
+        var ok = true;
+        while (true)
+        {
+            var quit = Raylib.WindowShouldClose() || Application.QuitRequested || stop.Requested;
+            if (quit)
+            {
+                break;
+            }
+
+            if ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter))
+            {
+                Screen.fullScreen = !Screen.fullScreen;
+            }
+
+            var now = Stopwatch.GetTimestamp();
+            var seconds = context.FramesRun == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            context.LastFrameSeconds = seconds;
+
+            drawing = false;
+            context.Runtime.Tick(seconds);
+            if (!drawing)
+            {
+                // The runtime's drawing step did not run (it threw before it): still show a frame.
+                BeginFrame();
+            }
+
+            context.FramesRun++;
+            var lastFrame = limit > 0 && context.FramesRun >= limit;
+            if (lastFrame && context.Options.Screenshot is { } path)
+            {
+                ok &= WriteScreenshot(path);
+            }
+
+            Raylib.EndDrawing();
+            modules.AfterFrame();
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+
+        return ok;
+    }
+
+    public void Close()
+    {
+        modules.Shutdown();
+        Screen.Backend = new MemoryScreenBackend();
+        if (open)
+        {
+            Raylib.CloseWindow();
+            open = false;
+        }
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"--screenshot: cannot create the folder of '{full}': {e.Message}");
+            return false;
+        }
+
+        // Everything batched so far must reach the frame before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var written = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (written)
+        {
+            Log.Info($"screenshot written to {full}");
+        }
+        else
+        {
+            Log.Error($"--screenshot: could not write '{full}'");
+        }
+
+        return written;
+    }
+
+    private void BeginFrame()
+    {
+        drawing = true;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColour);
+    }
+
+    private void Render()
+    {
+        BeginFrame();
+        modules.Draw();
+    }
+}
