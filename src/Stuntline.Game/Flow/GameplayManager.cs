@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.UI;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Game;

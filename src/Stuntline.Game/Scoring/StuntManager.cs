@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Engine.UI;
 
 namespace Stuntline.Game;
 

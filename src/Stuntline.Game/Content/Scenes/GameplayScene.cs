@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
+using TextAnchor = Stuntline.Engine.UI.TextAnchor;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
@@ -15,9 +16,10 @@ public static class GameplayScene
     private const int SparkCount = 8;
 
     /// <summary>Builds the scene around the map the builder returns (its spawn point and respawn height).</summary>
-    public static void Build(Scene scene, Func<MapData?> buildMap)
+    public static void Build(Scene scene, Func<MapInstance?> buildMap)
     {
-        var map = buildMap();
+        var instance = buildMap();
+        var map = instance?.Data;
 
         if (RenderSettings.sun is null)
         {
@@ -31,19 +33,22 @@ public static class GameplayScene
             RenderSettings.sun = sun;
         }
 
-        var spawn = new GameObject("DefaultSpawnPoint").transform;
-        spawn.position = map?.DefaultSpawnPosition ?? new Vector3(0f, 1f, 0f);
-        spawn.rotation = map?.DefaultSpawnRotation ?? Quaternion.Identity;
+        var spawn = instance?.SpawnPoint?.transform ?? new GameObject("DefaultSpawnPoint").transform;
+        if (instance?.SpawnPoint is null)
+        {
+            spawn.position = new Vector3(0f, 1f, 0f);
+        }
         var registry = VehicleSceneManager.Instance;
         if (map is not null)
         {
             registry.respawnHeight = map.RespawnHeight;
         }
 
-        BuildCamera(spawn);
+        var follow = BuildCamera(spawn);
 
         var managerGo = new GameObject("GameplayManager");
         var trailer = managerGo.AddComponent<ManageTrailerMode>();
+        trailer.Camera = follow;
         var manager = managerGo.AddComponent<GameplayManager>();
         var stunts = managerGo.AddComponent<StuntManager>();
         manager.DefaultSpawnPoint = spawn;
@@ -83,13 +88,13 @@ public static class GameplayScene
         fade.raycastTarget = false;
         manager.Fade = fade;
 
-        if (LaunchOptions.AutoDrive)
+        if (LaunchFlags.AutoDrive)
         {
             managerGo.AddComponent<AutoDriver>().Map = map;
         }
     }
 
-    private static void BuildCamera(Transform spawn)
+    private static VehicleCamera BuildCamera(Transform spawn)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = spawn.position + new Vector3(0f, 3f, -7f);
@@ -100,6 +105,7 @@ public static class GameplayScene
         camGo.AddComponent<AudioListener>();
         var follow = camGo.AddComponent<VehicleCamera>();
         VehicleSceneManager.RegisterPlayerCamera(follow);
+        return follow;
     }
 
     private static ObjectPoolingManager BuildSparkPool(Transform parent)
