@@ -9,6 +9,11 @@ public static class Program
             return ContentBench.Run(args);
         }
 
+        if (args.Length > 0 && (args[0] == "physics" || args[0] == "physics-hash"))
+        {
+            return PhysicsBench.Run(args);
+        }
+
         Console.WriteLine("benchmarks: " + string.Join(' ', args));
         return 0;
     }

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PrepareBodies(dt);
         SimulateWheels(dt);
         world.Step(dt, multiThread: false);
+        SettlePairs();
         FollowBodies();
         DeliverContacts();
         UpdateTriggers();

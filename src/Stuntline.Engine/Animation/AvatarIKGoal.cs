@@ -1,0 +1,9 @@
+namespace Stuntline.Engine;
+
+public enum AvatarIKGoal
+{
+    LeftFoot,
+    RightFoot,
+    LeftHand,
+    RightHand,
+}
