@@ -25,7 +25,7 @@ public static class ComboHud
         panel.outlineColor = HudBuilder.Accent with { a = 0.85f };
         panel.outlineWidth = 2f;
         stunts.StuntPointUI = panel.gameObject;
-        stunts.StuntPointDisplayAnimator = panel.gameObject.AddComponent<Animator>();
+        stunts.StuntPointDisplayAnimator = Animate(panel.gameObject, ComboAnimations.Display());
 
         // Icon badge on the left.
         var badge = HudBuilder.Panel("StuntIconBadge", panel.transform, UIAnchor.Left, new Vector2(62f, 4f), new Vector2(84f, 84f), HudBuilder.Accent, 42f);
@@ -33,7 +33,7 @@ public static class ComboHud
         var icon = HudBuilder.Panel("StuntIconImage", badge.transform, UIAnchor.Center, Vector2.Zero, new Vector2(60f, 60f), Color.white, 0f);
         icon.preserveAspect = true;
         stunts.StuntIconImage = icon;
-        stunts.StuntIconAnimator = icon.gameObject.AddComponent<Animator>();
+        stunts.StuntIconAnimator = Animate(icon.gameObject, ComboAnimations.Icon());
         foreach (var tex in StuntIconArt.All())
         {
             stunts.StuntIcons.Add(HudBuilder.SpriteOf(tex));
@@ -47,7 +47,7 @@ public static class ComboHud
         pointText.outlineWidth = 2f;
         stunts.PointText = pointText;
         stunts.StuntPointDisplayerUI = points.gameObject;
-        stunts.StuntPointAnimator = points.gameObject.AddComponent<Animator>();
+        stunts.StuntPointAnimator = Animate(points.gameObject, ComboAnimations.Points());
 
         // Multiplier on the right.
         var mult = HudBuilder.Node("StuntPointMultiplayerUI", panel.transform).Place(UIAnchor.Right, new Vector2(-74f, 0f), new Vector2(120f, 100f));
@@ -58,7 +58,7 @@ public static class ComboHud
         multText.outlineWidth = 2f;
         stunts.MultiplierText = multText;
         stunts.StuntPointMultiplayerUI = mult.gameObject;
-        stunts.StuntPointMultiplierAnimator = mult.gameObject.AddComponent<Animator>();
+        stunts.StuntPointMultiplierAnimator = Animate(mult.gameObject, ComboAnimations.Multiplier());
 
         // The window bar along the bottom edge shows how long the combo stays open.
         var track = HudBuilder.Panel("WindowTrack", panel.transform, UIAnchor.Bottom, new Vector2(0f, 12f), new Vector2(PanelSize.X - 150f, 6f), new Color(1f, 1f, 1f, 0.12f), 3f);
@@ -77,8 +77,17 @@ public static class ComboHud
         elite.gameObject.SetActive(false);
         stunts.EliteComboIcon = elite.gameObject;
 
-        panel.gameObject.AddComponent<ComboPanelMotion>().Setup(stunts, panel, points, mult, icon, broken);
+        var motion = panel.gameObject.AddComponent<ComboPanelMotion>();
+        motion.Panel = panel.rectTransform;
+        motion.MaxTag = elite.gameObject;
         panel.gameObject.SetActive(false);
+    }
+
+    private static Animator Animate(GameObject go, AnimatorController controller)
+    {
+        var a = go.AddComponent<Animator>();
+        a.runtimeAnimatorController = controller;
+        return a;
     }
 
     private static void BuildCoins(Transform canvas, StuntManager stunts)
