@@ -10,5 +10,6 @@ public static class ContentRegistry
         Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
         ProceduralTextures.Register();
         CarTemplates.Register();
+        AudioContent.Register();
     }
 }
