@@ -170,7 +170,7 @@ public sealed class GameplayManager : Behaviour
                 return;
             }
 
-            car = VehicleSceneManager.SpawnRCC(template, position, heading, true, true, true);
+            car = VehicleSceneManager.SpawnVehicle(template, position, heading, true, true, true);
             if (car is null)
             {
                 return;
@@ -384,7 +384,7 @@ public sealed class GameplayManager : Behaviour
     {
         var h = new Quaternion(0f, q.Y, 0f, q.W);
         var len = h.Length();
-        return len < 1e-6f ? Quaternion.Identity : h / len;
+        return len < 1e-6f ? Quaternion.Identity : Quaternion.Normalize(h);
     }
 
     private void ReadCheckpoint(out Vector3 position, out Quaternion rotation)

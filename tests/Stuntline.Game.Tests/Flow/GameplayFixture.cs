@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Vehicles;
 
 namespace Stuntline.Game.Tests;
 
@@ -7,12 +8,17 @@ public class GameplayFixture : IDisposable
 {
     public GameplayFixture()
     {
-        Resources.Clear();
         GameSetup.ResetForTests();
         Application.ResetForTests();
         SettingsStore.Current = new MemorySettingsStore();
         NetworkServices.Reset();
+        VehicleSettings.Reset();
+        VehicleInput.Reset();
+        LaunchFlags.Reset();
+        Time.timeScale = 1f;
+        AudioListener.volume = 1f;
         Runtime = new Runtime();
+        Resources.Clear();
         SceneManager.Register(0, "Test", _ => { });
         Runtime.LoadScene(0);
         Host = new HeadlessHost(Runtime, 1f / 60f);
@@ -29,6 +35,7 @@ public class GameplayFixture : IDisposable
 
     public virtual void Dispose()
     {
+        Resources.Clear();
         Runtime.Dispose();
         NetworkServices.Reset();
         GC.SuppressFinalize(this);

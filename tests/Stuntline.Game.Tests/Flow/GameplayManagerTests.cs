@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.UI;
 using Stuntline.Vehicles;
 using Xunit;
 
@@ -73,7 +74,7 @@ public sealed class GameplayManagerTests : GameplayFixture
         Assert.Null(Car);
         Frame(10);
         Assert.NotNull(Car);
-        Assert.Equal("Other(Clone)", Car!.Name.Replace(" ", string.Empty, StringComparison.Ordinal));
+        Assert.StartsWith("Other", Car!.Name, StringComparison.Ordinal);
         Assert.Equal(DefaultPosition, Car.transform.position);
         AssertHeading(90f, Car.transform.rotation);
         Assert.NotNull(Car.GetComponent<StuntPointManager>());

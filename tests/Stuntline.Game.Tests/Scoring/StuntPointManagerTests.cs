@@ -56,7 +56,7 @@ public sealed class StuntPointManagerTests : GameplayFixture
     [InlineData(5f, 0f, false, 5f)] // ground 5 below: airborne at height 5
     [InlineData(1f, 0f, true, 0f)] // 1 below counts as grounded
     [InlineData(5f, 90f, true, 0f)] // on its side: grounded whatever the probe says
-    [InlineData(5f, 300f, false, 5f)] // 300 is still within the tilt limit
+    [InlineData(5f, 300f, false, 10f)] // 300 is within the tilt limit; the tilted probe runs 5 / cos 60
     [InlineData(null, 0f, true, 0f)] // nothing below within 200
     public void GroundProbeDecidesAirTime(float? below, float roll, bool grounded, float jump)
     {
