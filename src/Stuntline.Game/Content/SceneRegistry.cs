@@ -13,7 +13,7 @@ public static class SceneRegistry
 
     public static void RegisterAll()
     {
-        SceneManager.Register(StartIndex, "Start", _ => { });
+        SceneManager.Register(StartIndex, "Start", StartScene.Build);
         SceneManager.Register(MenuIndex, "Menu", _ => { });
         SceneManager.Register(FreeroamIndex, "Freeroam", _ => { });
         SceneManager.Register(HighlandsIndex, "Highlands", _ => { });
