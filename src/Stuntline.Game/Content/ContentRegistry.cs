@@ -11,6 +11,8 @@ public static class ContentRegistry
         ProceduralTextures.Register();
         CarTemplates.Register();
         CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<StuntPointManager>());
+        TrafficTemplates.Register();
+        DriverBuilder.Register();
         AudioContent.Register();
     }
 }

@@ -1,0 +1,38 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Vehicles;
+
+/// <summary>
+/// Animates the seated driver from the car: steering, pedals and gear changes as values the figure's
+/// animation reads. Disabled on the template; enabled once it has the figure's animation component.
+/// </summary>
+public sealed class DriverAnimation : Behaviour
+{
+    /// <summary>The figure's animation component.</summary>
+    public Component? animator;
+
+    public VehicleController? car;
+
+    public float steer;
+    public float throttle;
+    public float brake;
+
+    /// <summary>True while a gear change is in progress (the right hand leaves the wheel).</summary>
+    public bool shifting;
+
+    protected override void Awake() => car ??= GetComponentInParent<VehicleController>();
+
+    protected override void Update()
+    {
+        if (car is null)
+        {
+            return;
+        }
+
+        var k = 1f - MathF.Exp(-10f * Time.deltaTime);
+        steer += (car.steerInput - steer) * k;
+        throttle += (car.throttleInput - throttle) * k;
+        brake += (car.brakeInput - brake) * k;
+        shifting = car.changingGear;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Vehicles;
+
+/// <summary>
+/// Puts a drivable car together from a tuning: body, collider, four wheels, controller, sounds,
+/// exhaust and camera values. Content replaces the body mesh and the wheel models with its own.
+/// </summary>
+public static class CarBuilder
+{
+    /// <summary>Body collider box of the reference car, in the car's own axes.</summary>
+    public static readonly Vector3 BodyCenter = new(0f, 0.17f, 0f);
+    public static readonly Vector3 BodySize = new(1.8f, 1.1f, 4.3f);
+
+    /// <summary>Builds the car object (active), with its body at the origin of its own axes.</summary>
+    public static GameObject Build(CarTuning tuning, string name, Mesh? bodyMesh = null, Material? paint = null)
+    {
+        var root = new GameObject(name);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = tuning.mass;
+        var box = root.AddComponent<BoxCollider>();
+        box.center = BodyCenter;
+        box.size = BodySize;
+        box.sharedMaterial = new PhysicMaterial("Car Body") { dynamicFriction = 0.3f, staticFriction = 0.3f };
+
+        var body = GameObject.CreateChild(root.transform, "Body");
+        body.AddComponent<MeshFilter>().sharedMesh = bodyMesh ?? MeshShapes.Box("Car Body", BodyCenter, BodySize);
+        body.AddComponent<MeshRenderer>().sharedMaterial = paint ?? new Material("Standard") { name = "Car Paint", color = new Color(0.8f, 0.1f, 0.1f, 1f) };
+
+        var car = root.AddComponent<VehicleController>();
+        car.tuning = tuning;
+        car.rigid = rb;
+
+        string[] names = { "FL", "FR", "RL", "RR" };
+        var tyreMaterial = new Material("Standard") { name = "Tyre", color = new Color(0.08f, 0.08f, 0.08f, 1f) };
+        var wheelMesh = MeshShapes.Box("Wheel", Vector3.Zero, new Vector3(0.25f, tuning.wheelRadius * 2f, tuning.wheelRadius * 2f));
+        for (var i = 0; i < 4; i++)
+        {
+            var front = i < 2;
+            var go = GameObject.CreateChild(root.transform, "Wheel " + names[i], tuning.wheelPositions[i]);
+            var w = go.AddComponent<VehicleWheel>();
+            w.isFront = front;
+            w.isLeft = i % 2 == 0;
+            w.canSteer = front;
+            w.canPower = tuning.driveWheels == DriveWheels.All || (front ? tuning.driveWheels == DriveWheels.Front : tuning.driveWheels == DriveWheels.Rear);
+            w.canHandbrake = !front;
+            w.radius = tuning.wheelRadius;
+            w.mass = tuning.wheelMass;
+            var model = GameObject.CreateChild(go.transform, "Model");
+            model.AddComponent<MeshFilter>().sharedMesh = wheelMesh;
+            model.AddComponent<MeshRenderer>().sharedMaterial = tyreMaterial;
+            w.wheelModel = model.transform;
+            go.AddComponent<WheelGroundEffects>().wheel = w;
+            go.AddComponent<WheelSkidmarks>().wheel = w;
+            car.wheels.Add(w);
+        }
+
+        var exhaust = GameObject.CreateChild(root.transform, "Exhaust", new Vector3(0.5f, -0.2f, -2.15f));
+        exhaust.AddComponent<VehicleExhaust>().boostFlameColor = tuning.nosFlameColor;
+        root.AddComponent<VehicleSounds>();
+        root.AddComponent<CameraValue>();
+        return root;
+    }
+}
