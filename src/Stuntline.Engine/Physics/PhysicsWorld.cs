@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World world;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> triggers = new(16);
+    private readonly List<Collider> statics = new(256);
+    private readonly List<Collider> movedStatics = new(4);
     private readonly uint[] layerCollides = new uint[32];
     private bool disposed;
 
@@ -34,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new LayerFilter(this);
         rayPre = RayPreFilter;
         rayPostCollect = RayPostCollect;
+        rayPostOutside = RayPostOutside;
+        sweepPostOutside = SweepPostOutside;
         sweepPre = SweepPreFilter;
     }
 
@@ -214,7 +218,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Colliders that are still enabled find their new home: a parent's body or the static world.
         foreach (var c in colliders)
         {
-            if (c.isActiveAndEnabled && !c.IsDestroyed)
+            if (c.isActiveAndEnabled && !c.IsDestroyed && c.gameObject.activeInHierarchy)
             {
                 AddCollider(c);
             }
@@ -284,6 +288,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (c.Body is { } staticBody)
         {
             world.Remove(staticBody);
+            statics.Remove(c);
         }
 
         c.Shapes.Clear();
@@ -357,6 +362,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         c.Body = body;
+        c.PlacedStamp = t.ChainVersion;
+        statics.Add(c);
         ApplySurface(body, c.material);
         HookContacts(body);
     }
@@ -559,9 +566,36 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- the step -----------------------------------------------------------------------------------
 
+    /// <summary>Static colliders follow their objects when a script moves them (rare: props placed on the ground).</summary>
+    private void PlaceMovedStatics()
+    {
+        for (var i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.transform.ChainVersion != c.PlacedStamp)
+            {
+                movedStatics.Add(c);
+            }
+        }
+
+        if (movedStatics.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var c in movedStatics)
+        {
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+
+        movedStatics.Clear();
+    }
+
     /// <summary>Picks up scripted moves: teleports, kinematic targets.</summary>
     private void PrepareBodies(float dt)
     {
+        PlaceMovedStatics();
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
