@@ -13,10 +13,10 @@ public static class SceneRegistry
 
     public static void RegisterAll()
     {
-        SceneManager.Register(StartIndex, "Start", _ => { });
+        SceneManager.Register(StartIndex, "Start", StartScene.Build);
         SceneManager.Register(MenuIndex, "Menu", _ => { });
-        SceneManager.Register(FreeroamIndex, "Freeroam", _ => { });
-        SceneManager.Register(HighlandsIndex, "Highlands", _ => { });
+        SceneManager.Register(FreeroamIndex, "Freeroam", s => GameplayScene.Build(s, () => MapCatalog.Build("Freeroam")));
+        SceneManager.Register(HighlandsIndex, "Highlands", s => GameplayScene.Build(s, () => MapCatalog.Build("Highlands") ?? MapCatalog.Build("Freeroam")));
         SceneManager.Register(LobbyIndex, "Lobby", _ => { });
         SceneManager.Register(5, ShowcaseScene.Name, ShowcaseScene.Build);
         SceneManager.Register(6, Stuntline.Vehicles.TestTrackBuilder.SceneName, _ => Stuntline.Vehicles.TestTrackBuilder.Build());
