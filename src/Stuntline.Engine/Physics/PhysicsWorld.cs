@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new LayerFilter(this);
         rayPre = RayPreFilter;
         rayPostCollect = RayPostCollect;
+        rayPostOutside = RayPostOutside;
+        sweepPostOutside = SweepPostOutside;
         sweepPre = SweepPreFilter;
     }
 
@@ -216,7 +218,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Colliders that are still enabled find their new home: a parent's body or the static world.
         foreach (var c in colliders)
         {
-            if (c.isActiveAndEnabled && !c.IsDestroyed)
+            if (c.isActiveAndEnabled && !c.IsDestroyed && c.gameObject.activeInHierarchy)
             {
                 AddCollider(c);
             }

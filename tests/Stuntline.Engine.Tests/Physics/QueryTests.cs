@@ -23,11 +23,15 @@ public class QueryTests : RuntimeFixture
 
         var from = new Vector3(0f, 5f, 0f);
 
-        // Starting inside the caster: it is hit first unless it is skipped.
-        Assert.True(Physics.Raycast(from, -Vector3.UnitY, out var own, 100f, Physics.AllLayers));
+        // From above, the caster is the first thing in the way unless it is skipped.
+        var above = new Vector3(0f, 8f, 0f);
+        Assert.True(Physics.Raycast(above, -Vector3.UnitY, out var own, 100f, Physics.AllLayers));
         Assert.Equal("Caster", own.collider!.gameObject.Name);
+        Assert.True(Physics.Raycast(above, -Vector3.UnitY, out var skipped, 100f, Physics.AllLayers, caster));
+        Assert.Equal("Roof", skipped.collider!.gameObject.Name);
 
-        Assert.True(Physics.Raycast(from, -Vector3.UnitY, out var hit, 100f, Physics.AllLayers, caster));
+        // A ray starting inside a collider does not see it.
+        Assert.True(Physics.Raycast(from, -Vector3.UnitY, out var hit, 100f, Physics.AllLayers));
         Assert.Equal("Roof", hit.collider!.gameObject.Name);
         Assert.Same(roof, hit.rigidbody);
         Assert.Equal(3.1f, hit.point.Y, 3);

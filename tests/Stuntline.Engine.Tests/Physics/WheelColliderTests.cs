@@ -39,13 +39,15 @@ public class WheelColliderTests : RuntimeFixture
         PhysicsScene.Ground(400f);
         var car = PhysicsScene.Car(new Vector3(0f, 0.8f, 0f), out var wheels);
         Host.RunSeconds(1f);
-        wheels[2].motorTorque = wheels[3].motorTorque = 600f;
-        Host.RunSeconds(4f);
+        wheels[2].motorTorque = wheels[3].motorTorque = 700f;
+        Host.RunSeconds(7f);
 
         var speed = Vector3.Dot(car.velocity, car.transform.forward);
-        Assert.True(speed > 5f, $"forward speed {speed}");
+        Assert.True(speed > 15f, $"forward speed {speed}");
         Assert.True(wheels[2].rpm > 0f && wheels[0].rpm > 0f);
-        Assert.True(Math.Abs(car.position.X) < 0.5f, "a straight run stays straight");
+
+        // Wheels are computed from one snapshot of the body, so their order does not pull the car to one side.
+        Assert.True(Math.Abs(car.position.X) < 0.1f, $"a straight run drifted to x = {car.position.X}");
 
         wheels[0].steerAngle = wheels[1].steerAngle = 20f;
         Host.RunSeconds(1.5f);
