@@ -15,22 +15,25 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     public enum Phase
     {
         WaitForCar,
-        SpeedRun,
-        SlowForDrift,
+        Launch,
         Drift,
+        SpeedRun,
+        SlowDown,
         ToRamp,
         Jump,
         Land,
         Done,
     }
 
-    private const float SpeedRunTarget = 215f;
-    private const float SpeedRunTimeout = 40f;
-    private const float DriftEntrySpeed = 95f;
-    private const float DriftTime = 3.2f;
-    private const float JumpSpeed = 125f;
-    private const float RampApproach = 90f;
+    private const float DriftEntrySpeed = 100f;
+    private const float DriftEntryDistance = 80f;
+    private const float DriftTime = 2.6f;
+    private const float SpeedRunTarget = 205f;
+    private const float SpeedRunTimeout = 45f;
+    private const float JumpSpeed = 110f;
+    private const float RampApproach = 45f;
     private const float MaxSteerDegrees = 32f;
+    private const float DemoSpeedNeeded = 215f;
 
     public MapData? Map;
 
@@ -44,6 +47,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private int routeIndex;
     private float driftSide = 1f;
     private bool wasAirborne;
+    private Vector3 start;
     private Vector3 rampStart;
     private Vector3 rampEnd;
 
@@ -59,6 +63,30 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         }
     }
 
+    protected override void Start()
+    {
+        // The script needs a run above 200 km/h: a car that cannot reach it is swapped for the quickest
+        // catalogue car before the first spawn (the saved selection is left alone).
+        var manager = GameplayManager.Instance;
+        if (manager is null || TopSpeed(manager.PlayerVehicleName) >= DemoSpeedNeeded)
+        {
+            return;
+        }
+
+        var pick = manager.PlayerVehicleName;
+        foreach (var d in CarDesigns.Player)
+        {
+            if (d.Handling.TopSpeedKmh >= DemoSpeedNeeded && (TopSpeed(pick) < DemoSpeedNeeded || d.Handling.TopSpeedKmh < TopSpeed(pick)))
+            {
+                pick = d.Name;
+            }
+        }
+
+        manager.PlayerVehicleName = pick;
+    }
+
+    private static float TopSpeed(string carName) => CarDesigns.Find(carName)?.Handling.TopSpeedKmh ?? 0f;
+
     protected override void Update()
     {
         phaseTime += Time.deltaTime;
@@ -71,8 +99,9 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
         if (phase == Phase.WaitForCar)
         {
-            BuildRoadRoute(car.transform.position, car.transform.forward);
-            Enter(Phase.SpeedRun);
+            start = car.transform.position;
+            BuildRoadRoute(start, car.transform.forward);
+            Enter(Phase.Launch);
         }
     }
 
@@ -97,20 +126,11 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         var speed = c.speed;
         switch (phase)
         {
-            case Phase.SpeedRun:
-                FollowRoute(c, inputs, 400f);
-                inputs.boostInput = 1f;
-                if (speed > SpeedRunTarget || phaseTime > SpeedRunTimeout)
+            case Phase.Launch:
+                FollowRoute(c, inputs, DriftEntrySpeed + 15f);
+                if ((speed >= DriftEntrySpeed && c.isOnRoad && Flat(c.transform.position - start).Length() > DriftEntryDistance) || phaseTime > 20f)
                 {
-                    Enter(Phase.SlowForDrift);
-                }
-
-                break;
-            case Phase.SlowForDrift:
-                FollowRoute(c, inputs, DriftEntrySpeed);
-                if ((speed < DriftEntrySpeed + 5f && c.isOnRoad) || phaseTime > 8f)
-                {
-                    driftSide = NextTurnSide(c);
+                    driftSide = -1f;
                     Enter(Phase.Drift);
                 }
 
@@ -118,6 +138,23 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             case Phase.Drift:
                 DriftInputs(c, inputs);
                 if (phaseTime > DriftTime)
+                {
+                    Enter(Phase.SpeedRun);
+                }
+
+                break;
+            case Phase.SpeedRun:
+                FollowRoute(c, inputs, 400f);
+                inputs.boostInput = 1f;
+                if (speed > SpeedRunTarget || phaseTime > SpeedRunTimeout)
+                {
+                    Enter(Phase.SlowDown);
+                }
+
+                break;
+            case Phase.SlowDown:
+                FollowRoute(c, inputs, 60f);
+                if (speed < 70f || phaseTime > 10f)
                 {
                     PickRamp(c.transform.position);
                     Enter(Phase.ToRamp);
@@ -225,17 +262,6 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         Speed(c, inputs, limit);
     }
 
-    private float NextTurnSide(VehicleController c)
-    {
-        if (route.Count == 0)
-        {
-            return 1f;
-        }
-
-        var ahead = route[Math.Min(routeIndex + 8, route.Count - 1)];
-        return HeadingError(c, ahead) < 0f ? -1f : 1f;
-    }
-
     private static void Steer(VehicleController c, VehicleInputs inputs, Vector3 target) =>
         inputs.steerInput = Math.Clamp(HeadingError(c, target) / MaxSteerDegrees, -1f, 1f);
 
@@ -295,7 +321,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
-        // Chain segments through their first links until the route is long enough for the whole script.
+        // Chain segments, at each junction taking the link that runs straightest on.
         var seg = roads[best];
         var start = bestPoint;
         var visited = new HashSet<int>();
@@ -306,13 +332,27 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 route.Add(seg.Waypoints[i]);
             }
 
-            if (seg.Next.Count == 0)
+            var w = seg.Waypoints;
+            var heading = Vector3.Normalize(Flat(w[^1] - w[Math.Max(0, w.Count - 2)]));
+            RoadSegmentData? next = null;
+            var straightest = -2f;
+            foreach (var id in seg.Next)
             {
-                break;
+                var candidate = roads.Find(r => r.Id == id);
+                if (candidate is null || candidate.Waypoints.Count < 2)
+                {
+                    continue;
+                }
+
+                var dir = Vector3.Normalize(Flat(candidate.Waypoints[1] - candidate.Waypoints[0]));
+                var dot = Vector3.Dot(dir, heading);
+                if (dot > straightest)
+                {
+                    straightest = dot;
+                    next = candidate;
+                }
             }
 
-            var nextId = seg.Next[0];
-            var next = roads.Find(r => r.Id == nextId);
             if (next is null)
             {
                 break;
