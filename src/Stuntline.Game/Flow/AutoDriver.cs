@@ -76,7 +76,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         var pick = manager.PlayerVehicleName;
         foreach (var d in CarDesigns.Player)
         {
-            if (d.Handling.TopSpeedKmh >= DemoSpeedNeeded && (TopSpeed(pick) < DemoSpeedNeeded || d.Handling.TopSpeedKmh < TopSpeed(pick)))
+            if (d.Tuning.TopSpeedKmh >= DemoSpeedNeeded && (TopSpeed(pick) < DemoSpeedNeeded || d.Tuning.TopSpeedKmh < TopSpeed(pick)))
             {
                 pick = d.Name;
             }
@@ -85,7 +85,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         manager.PlayerVehicleName = pick;
     }
 
-    private static float TopSpeed(string carName) => CarDesigns.Find(carName)?.Handling.TopSpeedKmh ?? 0f;
+    private static float TopSpeed(string carName) => CarDesigns.Find(carName)?.Tuning.TopSpeedKmh ?? 0f;
 
     protected override void Update()
     {
