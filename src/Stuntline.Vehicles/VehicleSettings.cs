@@ -1,3 +1,5 @@
+using Stuntline.Engine;
+
 namespace Stuntline.Vehicles;
 
 /// <summary>Units the speed is shown in.</summary>
@@ -31,21 +33,63 @@ public static class VehicleSettings
     /// <summary>Physics layers the wheels stand on (all by default).</summary>
     public static int wheelLayerMask = ~0;
 
-    /// <summary>Default clips of the package, by slot name; content fills them (engine, turbo, blow-off, pops, skid, near miss ...).</summary>
-    public static readonly Dictionary<string, List<object>> clips = new(StringComparer.Ordinal);
-
-    /// <summary>The near-miss clips (a slot of <see cref="clips"/>).</summary>
-    public static List<object> nearMissClips => Clips("NearMiss");
-
-    public static List<object> Clips(string slot)
+    /// <summary>
+    /// Resource paths of the package's default sounds, by slot. A slot may list several clips (one is
+    /// drawn per play); content registers the clips under these paths.
+    /// </summary>
+    public static readonly Dictionary<string, string[]> clipPaths = new(StringComparer.Ordinal)
     {
-        if (!clips.TryGetValue(slot, out var list))
+        ["EngineIdle"] = new[] { "Sounds/Engine/Idle" },
+        ["EngineLow"] = new[] { "Sounds/Engine/Low" },
+        ["EngineMid"] = new[] { "Sounds/Engine/Mid" },
+        ["EngineHigh"] = new[] { "Sounds/Engine/High" },
+        ["Turbo"] = new[] { "Sounds/Engine/Turbo" },
+        ["BlowOff"] = new[] { "Sounds/Engine/BlowOff0", "Sounds/Engine/BlowOff1", "Sounds/Engine/BlowOff2" },
+        ["ExhaustPop"] = new[] { "Sounds/Engine/ExhaustPop0", "Sounds/Engine/ExhaustPop1", "Sounds/Engine/ExhaustPop2", "Sounds/Engine/ExhaustPop3" },
+        ["GearShift"] = new[] { "Sounds/Engine/GearShift" },
+        ["EngineStart"] = new[] { "Sounds/Engine/Start" },
+        ["Skid"] = new[] { "Sounds/Tyres/Skid" },
+        ["Gravel"] = new[] { "Sounds/Tyres/Gravel" },
+        ["Wind"] = new[] { "Sounds/Wind" },
+        ["Crash"] = new[] { "Sounds/Impact/Light0", "Sounds/Impact/Light1", "Sounds/Impact/Light2" },
+        ["HeavyCrash"] = new[] { "Sounds/Impact/Heavy0", "Sounds/Impact/Heavy1" },
+        ["NearMiss"] = new[] { "Sounds/NearMiss0", "Sounds/NearMiss1" },
+    };
+
+    private static readonly Dictionary<string, List<AudioClip>> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>The near-miss clips.</summary>
+    public static List<AudioClip> nearMissClips => Clips("NearMiss");
+
+    /// <summary>The clips of a slot (loaded once from <see cref="clipPaths"/>; empty when content has none).</summary>
+    public static List<AudioClip> Clips(string slot)
+    {
+        if (Loaded.TryGetValue(slot, out var list))
         {
-            list = new List<object>();
-            clips[slot] = list;
+            return list;
         }
 
+        list = new List<AudioClip>();
+        if (clipPaths.TryGetValue(slot, out var paths))
+        {
+            foreach (var p in paths)
+            {
+                if (Resources.Exists(p) && Resources.Load<AudioClip>(p) is { } c)
+                {
+                    list.Add(c);
+                }
+            }
+        }
+
+        Loaded[slot] = list;
         return list;
+    }
+
+    /// <summary>The first clip of a slot, or null.</summary>
+    public static AudioClip? Clip(string slot)
+    {
+        var list = Clips(slot);
+        return list.Count > 0 ? list[0] : null;
     }
 
     /// <summary>Selects a handling preset for every car.</summary>
@@ -86,5 +130,6 @@ public static class VehicleSettings
         OnBehaviorChanged = null;
         OnControllerChanged = null;
         VehicleGroundMaterials.ResetToDefaults();
+        Loaded.Clear();
     }
 }

@@ -142,6 +142,11 @@ public sealed class VehicleCamera : Behaviour
         }
 
         snapped = true;
+        var view = GetComponent<Stuntline.Engine.Camera>();
+        if (view is not null)
+        {
+            view.fieldOfView = fieldOfView;
+        }
     }
 
     private void Chase(VehicleController car, float dt)

@@ -1060,5 +1060,6 @@ public sealed class VehicleController : Behaviour
 
         spark.transform.position = collision.contacts[0].point;
         spark.SetActive(true);
+        spark.GetComponent<ParticleSystem>()?.Play();
     }
 }

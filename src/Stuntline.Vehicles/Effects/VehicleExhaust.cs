@@ -5,7 +5,7 @@ namespace Stuntline.Vehicles;
 /// <summary>A clip list a car template may carry to give its exhaust its own pops.</summary>
 public interface IExhaustFlameClips
 {
-    IReadOnlyList<object> exhaustFlameClips { get; }
+    IReadOnlyList<AudioClip> exhaustFlameClips { get; }
 }
 
 /// <summary>
@@ -30,7 +30,10 @@ public sealed class VehicleExhaust : Behaviour
     /// <summary>How long the flame sound of a pop lasts, seconds.</summary>
     public float popLength = 0.15f;
 
-    private IReadOnlyList<object> clips = Array.Empty<object>();
+    /// <summary>The flame's particles (optional).</summary>
+    public ParticleSystem? flame;
+
+    private IReadOnlyList<AudioClip> clips = Array.Empty<AudioClip>();
     private VehicleController? car;
     private float flameTimer;
     private float soundTimer;
@@ -38,8 +41,10 @@ public sealed class VehicleExhaust : Behaviour
     protected override void Start()
     {
         car = GetComponentInParent<VehicleController>();
+        flame ??= GetComponent<ParticleSystem>();
         var own = transform.root.gameObject.GetComponent<IExhaustFlameClips>();
         clips = own is not null ? own.exhaustFlameClips : VehicleSettings.Clips("ExhaustPop");
+        flameSound.Attach(transform);
     }
 
     /// <summary>Pops a flame; plays a pop sound if the flame sound is silent.</summary>
@@ -64,5 +69,16 @@ public sealed class VehicleExhaust : Behaviour
         var boosting = car is not null && car.usingNOS;
         flameOn = boosting || flameTimer > 0f;
         currentFlameColor = boosting ? boostFlameColor : flameColor;
+        var ps = flame;
+        if (ps is not null)
+        {
+            if (flameOn && !ps.isPlaying)
+            {
+                ps.Play();
+            }
+
+            ps.emissionEnabled = flameOn;
+            ps.startColor = currentFlameColor;
+        }
     }
 }

@@ -32,7 +32,18 @@ public sealed class WheelGroundEffects : Behaviour
             }
 
             var want = i == on;
-            if (fx.activeSelf != want)
+            var ps = fx.GetComponent<ParticleSystem>();
+            if (ps is not null)
+            {
+                // Particle effects stop emitting and let their last puffs fade.
+                if (want && !ps.isPlaying)
+                {
+                    ps.Play();
+                }
+
+                ps.emissionEnabled = want;
+            }
+            else if (fx.activeSelf != want)
             {
                 fx.SetActive(want);
             }

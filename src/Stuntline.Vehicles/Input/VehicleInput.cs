@@ -36,7 +36,8 @@ public static class VehicleInput
             return Current;
         }
 
-        if (devices is not null && VehicleSettings.controllerType != ControllerType.Mobile)
+        devices ??= new DeviceInputSource(new EngineControlReader());
+        if (VehicleSettings.controllerType != ControllerType.Mobile)
         {
             devices.Read(Current);
         }

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Stuntline.Engine;
 
 namespace Stuntline.Vehicles;
 
 /// <summary>
-/// One sound of a car: its clip slot and the volume and pitch the car wants each frame. An audio
-/// source created for the slot follows these values; one-shot sounds count their requests.
+/// One sound of a car: an audio source on its own child object at the sound's position, and the
+/// volume and pitch the car wants each frame. Loops play while audible; one-shots are fired on request.
 /// </summary>
 public sealed class VehicleSoundSlot
 {
@@ -27,21 +28,71 @@ public sealed class VehicleSoundSlot
 
     public float maxDistance { get; }
 
-    /// <summary>The clip to play (an audio clip of the engine's audio layer).</summary>
-    public object? clip;
+    public AudioClip? clip;
 
     public float volume;
     public float pitch = 1f;
 
-    /// <summary>Counts one-shot plays; a source plays once each time it rises.</summary>
+    /// <summary>How many one-shots were fired (tests and the dashboard read it).</summary>
     public int playCount;
 
-    /// <summary>Asks for one play of a clip at a pitch.</summary>
-    public void PlayOnce(object? oneShot, float atPitch, float atVolume)
+    /// <summary>The source playing this slot (made by <see cref="Attach"/>).</summary>
+    public AudioSource? source;
+
+    /// <summary>Makes the slot's source under a car.</summary>
+    public AudioSource Attach(Transform car)
     {
-        clip = oneShot ?? clip;
+        var go = GameObject.CreateChild(car, name, localPosition);
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.loop = loop;
+        s.clip = clip;
+        s.spatialBlend = 1f;
+        s.minDistance = minDistance;
+        s.maxDistance = maxDistance;
+        s.rolloffMode = AudioRolloffMode.Linear;
+        s.volume = volume;
+        source = s;
+        return s;
+    }
+
+    /// <summary>Hands the wanted volume and pitch to the source; a loop plays exactly while audible.</summary>
+    public void Apply()
+    {
+        var s = source;
+        if (s is null || !loop)
+        {
+            return;
+        }
+
+        s.volume = volume;
+        s.pitch = pitch;
+        var audible = volume > 0.001f && clip is not null;
+        if (audible && !s.isPlaying)
+        {
+            s.clip = clip;
+            s.Play();
+        }
+        else if (!audible && s.isPlaying)
+        {
+            s.Stop();
+        }
+    }
+
+    /// <summary>Plays one clip once at a pitch and volume.</summary>
+    public void PlayOnce(AudioClip? oneShot, float atPitch, float atVolume)
+    {
         pitch = atPitch;
         volume = atVolume;
         playCount++;
+        var s = source;
+        var c = oneShot ?? clip;
+        if (s is null || c is null)
+        {
+            return;
+        }
+
+        s.pitch = atPitch;
+        s.PlayOneShot(c, atVolume);
     }
 }

@@ -4,43 +4,81 @@ using Stuntline.Engine;
 namespace Stuntline.Vehicles;
 
 /// <summary>
-/// The car's sounds as values: engine (idle and load layers that follow the revs), turbo whine and
-/// blow-off, exhaust pops on a lift at high revs, tyre squeal by ground, wind, and impacts. The audio
-/// layer plays each slot through a source at the slot's position.
+/// The car's sounds: four engine layers cross-faded by revs (each pitched to revs over its base),
+/// turbo whine and blow-off, exhaust pops on a lift at high revs, tyre squeal or gravel by ground,
+/// wind and impacts. Each slot plays through an audio source on the car at the slot's position.
 /// </summary>
 public sealed class VehicleSounds : Behaviour
 {
+    private static readonly float[] LayerRpm = { 1000f, 2500f, 4500f, 7200f };
+
     public Vector3 engineSoundPosition = new(0f, 0.3f, 1.4f);
     public Vector3 turboSoundPosition = new(0f, 0.4f, 1.2f);
     public Vector3 exhaustSoundPosition = new(0f, 0.2f, -2.1f);
 
-    public VehicleSoundSlot engineIdle = null!;
-    public VehicleSoundSlot engineLoad = null!;
+    /// <summary>Overall engine volume of this car.</summary>
+    public float engineVolume = 0.8f;
+
+    /// <summary>Volume of the blow-off, as the car's turbo sound settings give it.</summary>
+    public float turboBlowVolume = 0.3f;
+
+    public VehicleSoundSlot[] engineLayers = Array.Empty<VehicleSoundSlot>();
     public VehicleSoundSlot turbo = null!;
     public VehicleSoundSlot blowOff = null!;
-    public VehicleSoundSlot exhaustPop = null!;
     public VehicleSoundSlot skid = null!;
+    public VehicleSoundSlot gravel = null!;
     public VehicleSoundSlot wind = null!;
     public VehicleSoundSlot crash = null!;
 
+    /// <summary>Blow-off clips (a car's own turbo sounds replace the package's).</summary>
+    public List<AudioClip> blowOffClips = new();
+
     private VehicleController? car;
+    private VehicleExhaust? exhaust;
     private float popCooldown;
 
-    /// <summary>Every slot, for the audio layer to create sources for.</summary>
+    /// <summary>Every slot.</summary>
     public VehicleSoundSlot[] Slots { get; private set; } = Array.Empty<VehicleSoundSlot>();
 
-    protected override void Awake()
+    protected override void Start()
     {
         car = GetComponent<VehicleController>();
-        engineIdle = new VehicleSoundSlot("Engine Sound Idle AudioSource", true, engineSoundPosition, 5f, 50f) { clip = First("EngineIdle") };
-        engineLoad = new VehicleSoundSlot("Engine Sound On AudioSource", true, engineSoundPosition, 5f, 100f) { clip = First("EngineOn") };
-        turbo = new VehicleSoundSlot("Turbo Sound AudioSource", true, turboSoundPosition, 0.5f, 2f) { clip = First("Turbo") };
-        blowOff = new VehicleSoundSlot("Turbo Blow", false, turboSoundPosition, 1f, 13f) { volume = 0.3f };
-        exhaustPop = new VehicleSoundSlot("Exhaust Flame AudioSource", false, exhaustSoundPosition, 5f, 50f);
-        skid = new VehicleSoundSlot("Skid Sound AudioSource", true, Vector3.Zero, 5f, 50f) { clip = First("Skid") };
-        wind = new VehicleSoundSlot("Wind Sound AudioSource", true, Vector3.Zero, 1f, 10f) { clip = First("Wind") };
+        exhaust = GetComponentInChildren<VehicleExhaust>();
+        string[] layerSlots = { "EngineIdle", "EngineLow", "EngineMid", "EngineHigh" };
+        engineLayers = new VehicleSoundSlot[4];
+        for (var i = 0; i < 4; i++)
+        {
+            engineLayers[i] = new VehicleSoundSlot("Engine Sound " + layerSlots[i] + " AudioSource", true, engineSoundPosition, 5f, 100f) { clip = VehicleSettings.Clip(layerSlots[i]) };
+        }
+
+        turbo = new VehicleSoundSlot("Turbo Sound AudioSource", true, turboSoundPosition, 0.5f, 2f) { clip = turbo?.clip ?? VehicleSettings.Clip("Turbo") };
+        blowOff = new VehicleSoundSlot("Turbo Blow", false, turboSoundPosition, 1f, 13f) { volume = turboBlowVolume };
+        skid = new VehicleSoundSlot("Skid Sound AudioSource", true, Vector3.Zero, 5f, 50f) { clip = VehicleSettings.Clip("Skid") };
+        gravel = new VehicleSoundSlot("Gravel Sound AudioSource", true, Vector3.Zero, 5f, 50f) { clip = VehicleSettings.Clip("Gravel") };
+        wind = new VehicleSoundSlot("Wind Sound AudioSource", true, Vector3.Zero, 1f, 10f) { clip = VehicleSettings.Clip("Wind") };
         crash = new VehicleSoundSlot("Crash Sound AudioSource", false, Vector3.Zero, 5f, 50f);
-        Slots = new[] { engineIdle, engineLoad, turbo, blowOff, exhaustPop, skid, wind, crash };
+        if (blowOffClips.Count == 0)
+        {
+            blowOffClips.AddRange(VehicleSettings.Clips("BlowOff"));
+        }
+
+        var slots = new List<VehicleSoundSlot>(engineLayers) { turbo, blowOff, skid, gravel, wind, crash };
+        Slots = slots.ToArray();
+        foreach (var s in Slots)
+        {
+            if (car is null || car.tuning.useTurbo || (s != turbo && s != blowOff))
+            {
+                s.Attach(transform);
+            }
+        }
+
+        if (turbo.source is not null)
+        {
+            var hp = turbo.source.gameObject.AddComponent<AudioHighPassFilter>();
+            hp.cutoffFrequency = 10000f;
+            hp.highpassResonanceQ = 10f;
+        }
+
         if (car is not null)
         {
             car.OnImpact += OnImpact;
@@ -55,12 +93,6 @@ public sealed class VehicleSounds : Behaviour
         }
     }
 
-    private static object? First(string slot)
-    {
-        var list = VehicleSettings.Clips(slot);
-        return list.Count > 0 ? list[0] : null;
-    }
-
     private void OnImpact(float relativeSpeed)
     {
         if (relativeSpeed < 2f)
@@ -68,7 +100,7 @@ public sealed class VehicleSounds : Behaviour
             return;
         }
 
-        var clips = VehicleSettings.Clips("Crash");
+        var clips = VehicleSettings.Clips(relativeSpeed > 12f ? "HeavyCrash" : "Crash");
         var clip = clips.Count > 0 ? clips[GameRandom.Range(0, clips.Count)] : null;
         crash.PlayOnce(clip, GameRandom.Range(0.9f, 1.1f), Math.Clamp(relativeSpeed / 20f, 0.1f, 1f));
     }
@@ -76,52 +108,88 @@ public sealed class VehicleSounds : Behaviour
     protected override void Update()
     {
         var c = car;
-        if (c is null)
+        if (c is null || Slots.Length == 0)
         {
             return;
         }
 
-        var rpm01 = Math.Clamp(c.engineRPM / c.maxEngineRPM, 0f, 1f);
+        var rpm = c.engineRPM;
         var throttle = c.throttleInput;
         var running = c.engineRunning ? 1f : 0f;
+        var load = MathUtil.Lerp(0.45f, 1f, throttle);
+        for (var i = 0; i < engineLayers.Length; i++)
+        {
+            // Triangle cross-fade between neighbouring layers.
+            var baseRpm = LayerRpm[i];
+            var lower = i > 0 ? LayerRpm[i - 1] : 0f;
+            var upper = i < LayerRpm.Length - 1 ? LayerRpm[i + 1] : float.MaxValue;
+            float w;
+            if (rpm <= baseRpm)
+            {
+                w = i == 0 ? 1f : MathUtil.InverseLerp(lower, baseRpm, rpm);
+            }
+            else
+            {
+                w = i == LayerRpm.Length - 1 ? 1f : 1f - MathUtil.InverseLerp(baseRpm, upper, rpm);
+            }
 
-        engineIdle.pitch = 0.8f + (rpm01 * 0.9f);
-        engineIdle.volume = running * MathUtil.Lerp(0.6f, 0.15f, throttle) * (1f - (rpm01 * 0.5f));
-        engineLoad.pitch = 0.6f + (rpm01 * 1.3f);
-        engineLoad.volume = running * MathUtil.Lerp(0.15f, 0.9f, throttle) * (0.4f + (rpm01 * 0.6f));
+            var layer = engineLayers[i];
+            layer.volume = running * engineVolume * w * (i == 0 ? 1f : load);
+            layer.pitch = Math.Clamp(rpm / baseRpm, 0.5f, 2.5f);
+            layer.Apply();
+        }
 
-        turbo.volume = c.useTurbo ? Math.Clamp(c.turboBoost / 30f, 0f, 1f) * 0.6f : 0f;
-        turbo.pitch = 1f + (Math.Clamp(c.turboBoost / 30f, 0f, 1f) * 0.8f);
+        var boost = c.useTurbo ? Math.Clamp(c.turboBoost / MathF.Max(1f, c.tuning.maxTurboBoost), 0f, 1f) : 0f;
+        turbo.volume = boost * 0.6f;
+        turbo.pitch = 1f + (boost * 0.8f);
+        turbo.Apply();
         if (c.useTurbo && c.turboBlowOut)
         {
-            var blows = VehicleSettings.Clips("BlowOff");
-            blowOff.PlayOnce(blows.Count > 0 ? blows[GameRandom.Range(0, blows.Count)] : null, GameRandom.Range(0.9f, 1.1f), blowOff.volume);
+            var clip = blowOffClips.Count > 0 ? blowOffClips[GameRandom.Range(0, blowOffClips.Count)] : null;
+            blowOff.PlayOnce(clip, GameRandom.Range(0.9f, 1.1f), turboBlowVolume);
         }
 
         // Pops when the driver lifts at high revs.
         popCooldown -= Time.deltaTime;
-        if (c.engineRunning && throttle < 0.1f && rpm01 > 0.65f && popCooldown <= 0f)
+        if (c.engineRunning && throttle < 0.1f && rpm / c.maxEngineRPM > 0.65f && popCooldown <= 0f)
         {
             popCooldown = GameRandom.Range(0.08f, 0.3f);
-            var exhaust = GetComponentInChildren<VehicleExhaust>();
             exhaust?.Pop();
         }
 
-        // Tyre squeal: the loudest sliding wheel, scaled by its ground.
-        var slide = 0f;
+        // Tyres: squeal on grounds that take skid marks, gravel noise on the loose ones.
+        var squeal = 0f;
+        var loose = 0f;
         for (var i = 0; i < c.wheels.Count; i++)
         {
             var w = c.wheels[i];
-            if (w.isGrounded && w.isSkidding)
+            if (!w.isGrounded)
             {
-                var g = VehicleGroundMaterials.Get(w.groundIndex);
-                slide = MathF.Max(slide, Math.Clamp(w.totalSlip, 0f, 1f) * g.volume);
+                continue;
+            }
+
+            var g = VehicleGroundMaterials.Get(w.groundIndex);
+            if (g.skidmarks)
+            {
+                if (w.isSkidding)
+                {
+                    squeal = MathF.Max(squeal, Math.Clamp(w.totalSlip, 0f, 1f) * g.volume);
+                }
+            }
+            else
+            {
+                loose = MathF.Max(loose, Math.Clamp((c.speed / 80f) + w.totalSlip, 0f, 1f) * g.volume);
             }
         }
 
-        skid.volume = MathUtil.MoveTowards(skid.volume, slide, Time.deltaTime * 4f);
-        skid.pitch = 0.9f + (slide * 0.2f);
+        var dt = Time.deltaTime;
+        skid.volume = MathUtil.MoveTowards(skid.volume, squeal, dt * 4f);
+        skid.pitch = 0.9f + (squeal * 0.2f);
+        gravel.volume = MathUtil.MoveTowards(gravel.volume, loose * 0.7f, dt * 4f);
+        gravel.pitch = 0.8f + (loose * 0.4f);
         wind.volume = Math.Clamp(c.speed / 300f, 0f, 1f) * 0.5f;
-        wind.pitch = 1f;
+        skid.Apply();
+        gravel.Apply();
+        wind.Apply();
     }
 }

@@ -51,15 +51,42 @@ public static class CarBuilder
             model.AddComponent<MeshFilter>().sharedMesh = wheelMesh;
             model.AddComponent<MeshRenderer>().sharedMaterial = tyreMaterial;
             w.wheelModel = model.transform;
-            go.AddComponent<WheelGroundEffects>().wheel = w;
+            var fx = go.AddComponent<WheelGroundEffects>();
+            fx.wheel = w;
+            fx.effects.Add(Puffs(go.transform, "Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.2f));
+            fx.effects.Add(Puffs(go.transform, "Dirt Dust", new Color(0.55f, 0.42f, 0.28f, 0.6f), 1.6f));
+            fx.effects.Add(Puffs(go.transform, "Grass Bits", new Color(0.3f, 0.45f, 0.2f, 0.8f), 0.5f));
             go.AddComponent<WheelSkidmarks>().wheel = w;
             car.wheels.Add(w);
         }
 
         var exhaust = GameObject.CreateChild(root.transform, "Exhaust", new Vector3(0.5f, -0.2f, -2.15f));
+        var flame = exhaust.AddComponent<ParticleSystem>();
+        flame.playOnAwake = false;
+        flame.emissionEnabled = false;
+        flame.startLifetime = 0.12f;
+        flame.startSize = 0.35f;
+        flame.startSpeed = 3f;
+        flame.emissionRate = 60f;
+        flame.additive = true;
         exhaust.AddComponent<VehicleExhaust>().boostFlameColor = tuning.nosFlameColor;
         root.AddComponent<VehicleSounds>();
         root.AddComponent<CameraValue>();
         return root;
+    }
+
+    private static GameObject Puffs(Transform wheel, string name, Color color, float size)
+    {
+        var go = GameObject.CreateChild(wheel, name, new Vector3(0f, -0.3f, 0f));
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.emissionEnabled = false;
+        ps.startColor = color;
+        ps.startSize = size;
+        ps.startLifetime = 1.5f;
+        ps.startSpeed = 1f;
+        ps.emissionRate = 30f;
+        ps.sizeOverLifetime = 2.5f;
+        return go;
     }
 }

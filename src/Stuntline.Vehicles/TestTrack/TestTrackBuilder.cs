@@ -65,7 +65,11 @@ public static class TestTrackBuilder
             RegisterTemplates();
         }
 
-        var cam = new GameObject("Main Camera").AddComponent<VehicleCamera>();
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var view = camObject.AddComponent<Camera>();
+        view.farClipPlane = 2500f;
+        camObject.AddComponent<AudioListener>();
+        var cam = camObject.AddComponent<VehicleCamera>();
         VehicleSceneManager.RegisterPlayerCamera(cam);
         var template = Resources.LoadTemplate(ReferenceCar.TemplatePath);
         if (template is not null)

@@ -28,6 +28,18 @@ public class RigidbodyTests : RuntimeFixture
     }
 
     [Fact]
+    public void AFastBodyWithContinuousCollisionDoesNotPassThroughTheGround()
+    {
+        PhysicsScene.Terrain(100f, 10);
+        var rb = PhysicsScene.Box(new Vector3(0.3f, 3f, 0.2f), new Vector3(1f, 0.3f, 2f), 1400f);
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        Host.Run(1);
+        rb.velocity = new Vector3(0f, -100f, 0f);
+        Host.RunSeconds(1f);
+        Assert.True(rb.position.Y > -0.2f, $"tunnelled to y = {rb.position.Y}");
+    }
+
+    [Fact]
     public void SettingTheTransformTeleportsTheBody()
     {
         var rb = PhysicsScene.Box(new Vector3(0f, 10f, 0f), Vector3.One);
