@@ -25,14 +25,18 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         Done,
     }
 
-    private const float DriftEntrySpeed = 100f;
+    private const float DriftEntrySpeed = 90f;
     private const float DriftEntryDistance = 80f;
-    private const float DriftTime = 2.6f;
+    private const float DriftTime = 2.4f;
     private const float SpeedRunTarget = 205f;
     private const float SpeedRunTimeout = 45f;
     private const float JumpSpeed = 110f;
     private const float RampApproach = 45f;
     private const float MaxSteerDegrees = 32f;
+    private const float FlickTime = 0.3f;
+    private const float ProbeSpread = 0.3f;
+    private const float StuckTime = 1.5f;
+    private const float ReverseTime = 1.6f;
     private const float DemoSpeedNeeded = 215f;
 
     public MapData? Map;
@@ -50,6 +54,9 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private Vector3 start;
     private Vector3 rampStart;
     private Vector3 rampEnd;
+    private float stuckFor;
+    private bool lockedOnRamp;
+    private float reverseFor;
 
     public Phase CurrentPhase => phase;
 
@@ -124,6 +131,11 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         }
 
         var speed = c.speed;
+        if (Unstick(c, inputs))
+        {
+            return;
+        }
+
         switch (phase)
         {
             case Phase.Launch:
@@ -196,23 +208,59 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
                 break;
         }
+
+        if (phase is Phase.Launch or Phase.SpeedRun or Phase.SlowDown or Phase.ToRamp && !lockedOnRamp)
+        {
+            Avoid(c, inputs);
+        }
     }
 
-    private void DriftInputs(VehicleController c, VehicleInputs inputs)
+    /// <summary>Steers around things standing on the road ahead (props, parked objects, walls).</summary>
+    private void Avoid(VehicleController c, VehicleInputs inputs)
     {
-        // Flick: handbrake with full lock, then hold the slide on the throttle with counter-steer.
-        if (phaseTime < 0.45f)
+        var t = c.transform;
+        var origin = t.position - (t.up * 0.25f) + (t.forward * 2.4f);
+        var reach = 10f + (MathF.Abs(c.speed) * 0.3f);
+        var ignore = c.rigid;
+        var centre = Probe(origin, t.forward, reach, ignore);
+        var left = Probe(origin, Vector3.Transform(t.forward, Quaternion.CreateFromAxisAngle(t.up, -ProbeSpread)), reach * 0.8f, ignore);
+        var right = Probe(origin, Vector3.Transform(t.forward, Quaternion.CreateFromAxisAngle(t.up, ProbeSpread)), reach * 0.8f, ignore);
+        if (centre >= reach && left >= reach * 0.8f && right >= reach * 0.8f)
         {
-            inputs.steerInput = driftSide;
-            inputs.handbrakeInput = 1f;
-            inputs.throttleInput = 0.6f;
             return;
         }
 
-        var slip = c.driftAngle;
-        inputs.throttleInput = 0.85f;
-        inputs.steerInput = Math.Clamp(-slip * 1.2f, -1f, 1f) * 0.7f;
-        inputs.handbrakeInput = 0f;
+        var urgency = 1f - (MathF.Min(centre, MathF.Min(left, right)) / reach);
+        var away = right > left ? 1f : -1f;
+        inputs.steerInput = Math.Clamp(inputs.steerInput + (away * (0.4f + urgency)), -1f, 1f);
+        if (centre < reach * 0.5f && c.speed > 60f)
+        {
+            inputs.throttleInput = 0f;
+            inputs.brakeInput = MathF.Max(inputs.brakeInput, 0.5f);
+        }
+    }
+
+    // Ground and ramp faces (normals pointing up) are not obstacles.
+    private static float Probe(Vector3 origin, Vector3 direction, float reach, Rigidbody? ignore) =>
+        Physics.Raycast(origin, direction, out var hit, reach, Physics.DefaultRaycastLayers, ignore) && hit.normal.Y < 0.6f ? hit.distance : reach;
+
+    private void DriftInputs(VehicleController c, VehicleInputs inputs)
+    {
+        // Flick: a short handbrake pull with lock, then hold the slide on the throttle, counter-steering
+        // against the slip while still aiming down the road.
+        if (phaseTime < FlickTime)
+        {
+            inputs.steerInput = driftSide * 0.8f;
+            inputs.handbrakeInput = 1f;
+            inputs.throttleInput = 0.4f;
+            return;
+        }
+
+        AdvanceRoute(c);
+        var counter = Math.Clamp(-c.driftAngle * 1.5f, -1f, 1f);
+        var aim = RouteSteer(c);
+        inputs.steerInput = Math.Clamp((counter * 0.65f) + (aim * 0.35f), -1f, 1f);
+        inputs.throttleInput = 0.75f;
     }
 
     private void ApproachRamp(VehicleController c, VehicleInputs inputs)
@@ -223,6 +271,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         var toStart = rampStart - p;
         var onLine = Vector3.Dot(Vector3.Normalize(Flat(toStart)), Flat(dir)) > 0.97f;
         var target = onLine || Flat(p - approach).Length() < 12f ? rampEnd : approach;
+        lockedOnRamp = target == rampEnd;
         Steer(c, inputs, target);
         Speed(c, inputs, target == rampEnd ? JumpSpeed : 70f);
         if (onLine && Flat(toStart).Length() < 25f)
@@ -245,21 +294,50 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
-        var p = c.transform.position;
-        var lookahead = 10f + (c.speed * 0.18f);
-        while (routeIndex < route.Count - 1 && Flat(route[routeIndex] - p).Length() < lookahead)
-        {
-            routeIndex++;
-        }
-
-        var target = route[routeIndex];
-        Steer(c, inputs, target);
+        AdvanceRoute(c);
+        inputs.steerInput = RouteSteer(c);
 
         // Ease off before bends: look further down the route and compare headings.
         var ahead = route[Math.Min(routeIndex + 6, route.Count - 1)];
         var bend = MathF.Abs(HeadingError(c, ahead));
         var limit = bend > 25f ? MathF.Min(targetSpeed, 120f) : bend > 12f ? MathF.Min(targetSpeed, 170f) : targetSpeed;
         Speed(c, inputs, limit);
+    }
+
+    private void AdvanceRoute(VehicleController c)
+    {
+        var p = c.transform.position;
+        var lookahead = 10f + (MathF.Abs(c.speed) * 0.18f);
+        while (routeIndex < route.Count - 1 && Flat(route[routeIndex] - p).Length() < lookahead)
+        {
+            routeIndex++;
+        }
+    }
+
+    /// <summary>Steering toward the route's look-ahead point (0 without a route).</summary>
+    private float RouteSteer(VehicleController c) =>
+        route.Count == 0 ? 0f : Math.Clamp(HeadingError(c, route[routeIndex]) / MaxSteerDegrees, -1f, 1f);
+
+    /// <summary>Backs out when the car has stood still under throttle, as against a wall.</summary>
+    private bool Unstick(VehicleController c, VehicleInputs inputs)
+    {
+        if (reverseFor > 0f)
+        {
+            reverseFor -= Time.deltaTime;
+            inputs.brakeInput = 1f;
+            inputs.steerInput = -Math.Clamp(RouteSteer(c), -1f, 1f);
+            return true;
+        }
+
+        var wantsToGo = phase is Phase.Launch or Phase.SpeedRun or Phase.ToRamp or Phase.Jump;
+        stuckFor = wantsToGo && MathF.Abs(c.speed) < 3f ? stuckFor + Time.deltaTime : 0f;
+        if (stuckFor > StuckTime)
+        {
+            stuckFor = 0f;
+            reverseFor = ReverseTime;
+        }
+
+        return false;
     }
 
     private static void Steer(VehicleController c, VehicleInputs inputs, Vector3 target) =>
@@ -276,7 +354,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private static float HeadingError(VehicleController c, Vector3 target)
     {
         var local = c.transform.InverseTransformPoint(target);
-        return MathF.Atan2(local.X, MathF.Max(local.Z, 0.01f)) * MathUtil.Rad2Deg;
+        return MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
