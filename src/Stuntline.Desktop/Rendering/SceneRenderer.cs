@@ -24,8 +24,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return c;
         }
 
-        c = a.MaterialId.CompareTo(b.MaterialId);
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        // Front to back, so the depth test rejects hidden pixels before they are shaded.
+        c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.MaterialId.CompareTo(b.MaterialId);
     };
 
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -136,10 +137,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var shadowCamera = PickShadowCamera();
         shadowsThisFrame = shadowCamera is not null && QualitySettings.shadows != ShadowQuality.Disable && RenderSettings.EffectiveSun() is { } sun && sun.shadows != LightShadows.None && sun.intensity > 0f;
         softShadows = QualitySettings.shadows == ShadowQuality.All;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (shadowsThisFrame)
         {
             RenderShadowMap(shadowCamera!);
         }
+
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.ShadowMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         var scale = QualitySettings.renderScale;
         var scaled = scale < 0.999f;
@@ -181,6 +186,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(RlColor.Black);
         }
 
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.CamerasMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         RestoreDefaultState(screenW, screenH);
         if (scaled && anyScreen)
         {
@@ -211,6 +218,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         captures.Clear();
+        Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     /// <summary>The current back buffer as a runtime texture (top row first).</summary>
