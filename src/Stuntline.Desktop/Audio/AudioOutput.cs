@@ -106,7 +106,7 @@ public sealed unsafe class AudioOutput : IDisposable
 
         // A device that drains faster than real time (a null sink) must not make the world's sounds
         // race ahead: never mix much more per frame than the frame lasted.
-        var capFrames = (int)(((dt * 1.5f) + 0.02f) * AudioMixer.OutputRate);
+        var capFrames = (int)(((dt * 1.1f) + 0.004f) * AudioMixer.OutputRate);
         var toMix = Math.Min(wantFrames - haveFrames, capFrames);
         while (toMix > 0)
         {

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly List<long> endedThisStep = new(16);
     private readonly Collision sideA = new();
     private readonly Collision sideB = new();
+    private bool delivering;
 
     /// <summary>How many contacts began since the world was made (for overlays and benchmarks).</summary>
     public long ContactsBegun { get; private set; }
@@ -145,7 +146,8 @@ public sealed partial class PhysicsWorld
             touching.Remove(k);
         }
 
-        for (var i = pending.Count - 1; i >= 0; i--)
+        // While callbacks run the list is being read; the destroyed-collider checks there cover it.
+        for (var i = delivering ? -1 : pending.Count - 1; i >= 0; i--)
         {
             if (pending[i].A == c || pending[i].B == c)
             {
@@ -161,6 +163,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        delivering = true;
         for (var i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
@@ -177,6 +180,7 @@ public sealed partial class PhysicsWorld
         }
 
         pending.Clear();
+        delivering = false;
     }
 
     private void FillSides(in PendingContact p)

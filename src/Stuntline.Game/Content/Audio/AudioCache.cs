@@ -12,7 +12,7 @@ namespace Stuntline.Game;
 internal static class AudioCache
 {
     /// <summary>Bump whenever a sound or a track is made differently, so old caches are not used.</summary>
-    public const string ContentVersion = "1";
+    public const string ContentVersion = "2";
 
     private const uint Magic = 0x43504C53; // "SLPC"
     private const int HeaderBytes = 16;
@@ -147,6 +147,12 @@ internal static class AudioCache
         if (Interlocked.Exchange(ref cleaned, 1) == 1)
         {
             return;
+        }
+
+        // Temporary files of a run that was stopped mid-write.
+        foreach (var stale in Directory.GetFiles(Folder, "*.tmp"))
+        {
+            TryDelete(stale);
         }
 
         var root = Path.GetDirectoryName(Folder)!;

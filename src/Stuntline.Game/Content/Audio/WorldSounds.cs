@@ -184,6 +184,7 @@ internal static class WorldSounds
         var correction = (float)(Math.Round(phaseTotal) / phaseTotal);
         var data = new float[n];
         var horn = new Svf(1600f, 1.5f);
+        var speaker = new Svf(7000f, 0.7f);
         var phase = 0f;
         for (var pass = 0; pass < 2; pass++)
         {
@@ -194,7 +195,7 @@ internal static class WorldSounds
                 phase += f / Synth.Rate;
                 phase -= MathF.Floor(phase);
                 var raw = (0.6f * Synth.Pulse(phase, f / Synth.Rate, 0.5f)) + (0.5f * Synth.Triangle(phase));
-                var v = Synth.Drive(horn.Lp(raw) + (0.3f * raw), 1.4f);
+                var v = speaker.Lp(Synth.Drive(horn.Lp(raw) + (0.3f * raw), 1.4f));
                 if (pass == 1)
                 {
                     data[i] = v;
