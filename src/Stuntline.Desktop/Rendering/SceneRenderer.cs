@@ -208,17 +208,44 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         OverlayPainters.PaintAll(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < captures.Count; i++)
         {
             if (captures[i].includeInterface)
             {
-                captures[i].Complete(CaptureScreen());
+                InterfaceCaptures.Add(captures[i]);
             }
         }
 
         captures.Clear();
+
+        // Without a capture module later in the frame, take them here, after the painters.
+        if (!CaptureModuleInstalled)
+        {
+            CompleteInterfaceCaptures();
+        }
         Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>True when a <see cref="ScreenCaptureModule"/> takes the captures with the interface at the end of the frame.</summary>
+    public static bool CaptureModuleInstalled { get; set; }
+
+    private static List<ScreenCaptureRequest> InterfaceCaptures { get; } = new();
+
+    /// <summary>Completes the waiting captures that include the interface with the back buffer as it stands.</summary>
+    public static void CompleteInterfaceCaptures()
+    {
+        if (InterfaceCaptures.Count == 0)
+        {
+            return;
+        }
+
+        var shot = CaptureScreen();
+        for (var i = 0; i < InterfaceCaptures.Count; i++)
+        {
+            InterfaceCaptures[i].Complete(shot);
+        }
+
+        InterfaceCaptures.Clear();
     }
 
     /// <summary>The current back buffer as a runtime texture (top row first).</summary>
