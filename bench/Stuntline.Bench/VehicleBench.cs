@@ -22,6 +22,36 @@ public static class VehicleBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            foreach (var off in new[] { "", "VehicleController", "VehicleSounds", "WheelSkidmarks", "WheelGroundEffects", "VehicleExhaust", "VehicleWheel" })
+            {
+                using var s = new TrackScenarios(TestTrackBuilder.StraightStart);
+                foreach (var b in s.Car.GetComponentsInChildren<Stuntline.Engine.Behaviour>(true))
+                {
+                    if (b.GetType().Name == off)
+                    {
+                        b.enabled = false;
+                    }
+                }
+
+                for (var i = 0; i < 300; i++)
+                {
+                    s.Step(1f, 0f, s.HoldLine(0f));
+                }
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 500; i++)
+                {
+                    s.Step(1f, 0f, s.HoldLine(0f));
+                }
+
+                Console.WriteLine($"without '{off}': {(GC.GetAllocatedBytesForCurrentThread() - before) / 500f} bytes per step");
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "trace")
         {
             Trace(args.Length > 1 ? args[1] : "rest");
@@ -55,6 +85,7 @@ public static class VehicleBench
             rest.Add(TrackScenarios.RestSpeed());
         }
 
+        var (stepMs, allocPerStep) = StepCost();
         var crossProcess = PoseFromChildProcess();
         var (p1, q1) = TrackScenarios.ScriptedPose();
         var (p2, q2) = TrackScenarios.ScriptedPose();
@@ -67,8 +98,9 @@ public static class VehicleBench
         Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees, peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
         Console.WriteLine($"  ramp              {Median(air).ToString("F2", inv)} s airtime, take-off {Median(takeoff).ToString("F1", inv)} km/h, {Median(dist).ToString("F1", inv)} m, upright {upright} (bar: 1 s, upright)");
         Console.WriteLine($"  rest              {Median(rest).ToString("F4", inv)} m/s after 2 s (bar: below 0.05)");
+        Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
         Console.WriteLine($"  determinism       30 s script: same pose in one process {inProcess}, across two processes {across}");
-        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} deterministic={(inProcess && across ? 1 : 0)}"));
+        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
         return 0;
     }
 
@@ -130,6 +162,27 @@ public static class VehicleBench
                 break;
             }
         }
+    }
+
+    private static (float Ms, float Bytes) StepCost()
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart);
+        for (var i = 0; i < 300; i++)
+        {
+            s.Step(1f, 0f, s.HoldLine(0f), i % 200 < 30 ? 1f : 0f, i % 100 < 20 ? 1f : 0f);
+        }
+
+        const int steps = 1000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < steps; i++)
+        {
+            s.Step(1f, 0f, s.HoldLine(0f), i % 200 < 30 ? 1f : 0f, i % 100 < 20 ? 1f : 0f);
+        }
+
+        var ms = (float)clock.Elapsed.TotalMilliseconds / steps;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (float)steps;
+        return (ms, bytes);
     }
 
     private static float Median(List<float> values)

@@ -12,7 +12,10 @@ public static class Program
     /// </summary>
     private static IReadOnlyList<IDesktopModule> CreateModules(LaunchOptions options) => new List<IDesktopModule>
     {
+        new Rendering.RenderModule(),
         new FrameStatsOverlay(),
         new AudioModule(),
+        new Gallery.GalleryModule(),
+        new Rendering.ScreenCaptureModule(),
     };
 }

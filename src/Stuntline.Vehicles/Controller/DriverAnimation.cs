@@ -3,13 +3,14 @@ using Stuntline.Engine;
 namespace Stuntline.Vehicles;
 
 /// <summary>
-/// Animates the seated driver from the car: steering, pedals and gear changes as values the figure's
-/// animation reads. Disabled on the template; enabled once it has the figure's animation component.
+/// Animates the seated driver from the car: steering, pedals and gear changes as float parameters
+/// "Steer", "Throttle", "Brake" and "Shifting" of the figure's animator. Disabled on the template;
+/// enabled once it has the figure's animator.
 /// </summary>
 public sealed class DriverAnimation : Behaviour
 {
     /// <summary>The figure's animation component.</summary>
-    public Component? animator;
+    public Animator? animator;
 
     public VehicleController? car;
 
@@ -34,5 +35,15 @@ public sealed class DriverAnimation : Behaviour
         throttle += (car.throttleInput - throttle) * k;
         brake += (car.brakeInput - brake) * k;
         shifting = car.changingGear;
+        var a = animator;
+        if (a is null)
+        {
+            return;
+        }
+
+        a.SetFloat("Steer", steer);
+        a.SetFloat("Throttle", throttle);
+        a.SetFloat("Brake", brake);
+        a.SetFloat("Shifting", shifting ? 1f : 0f);
     }
 }

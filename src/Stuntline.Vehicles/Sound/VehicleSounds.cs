@@ -62,6 +62,15 @@ public sealed class VehicleSounds : Behaviour
             blowOffClips.AddRange(VehicleSettings.Clips("BlowOff"));
         }
 
+        if (car is not null)
+        {
+            foreach (var hook in GetComponents<IVehicleSoundSetup>())
+            {
+                hook.SetupSounds(car, this);
+            }
+        }
+
+        blowOff = new VehicleSoundSlot(blowOff.name, false, turboSoundPosition, 1f, 13f) { volume = turboBlowVolume };
         var slots = new List<VehicleSoundSlot>(engineLayers) { turbo, blowOff, skid, gravel, wind, crash };
         Slots = slots.ToArray();
         foreach (var s in Slots)
@@ -83,6 +92,30 @@ public sealed class VehicleSounds : Behaviour
         {
             car.OnImpact += OnImpact;
         }
+    }
+
+    /// <summary>
+    /// Makes an extra sound source on the car (a horn, a gearbox whine): a child object at a position in
+    /// the car's axes, fading linearly between the distances.
+    /// </summary>
+    public AudioSource CreateSource(string name, System.Numerics.Vector3 localPosition, float minDistance, float maxDistance, float volume, AudioClip? clip, bool loop, bool playNow)
+    {
+        var go = GameObject.CreateChild(transform, name, localPosition);
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.spatialBlend = 1f;
+        s.minDistance = minDistance;
+        s.maxDistance = maxDistance;
+        s.rolloffMode = AudioRolloffMode.Linear;
+        s.volume = volume;
+        s.clip = clip;
+        s.loop = loop;
+        if (playNow)
+        {
+            s.Play();
+        }
+
+        return s;
     }
 
     protected override void OnDestroy()
