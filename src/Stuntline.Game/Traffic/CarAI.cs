@@ -51,6 +51,7 @@ public sealed class CarAI : Behaviour
             return;
         }
 
+        RoadFollowing.SkipTakenSpots(system!, ref curSeg, ref curWp);
         RoadFollowing.Place(transform, carController?.body ?? GetComponent<Rigidbody>(), system!.segments[curSeg], curWp);
         ResetMaxSpeed();
     }
@@ -75,8 +76,7 @@ public sealed class CarAI : Behaviour
             return;
         }
 
-        carController.ApplySteeringAngle(RoadFollowing.SteerTowards(transform, target));
-        carController.ApplyDrive(1f);
+        RoadFollowing.Drive(carController, transform, target, true);
     }
 
     private IEnumerator WaypointRoutine()

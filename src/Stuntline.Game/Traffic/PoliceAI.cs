@@ -73,6 +73,7 @@ public sealed class PoliceAI : Behaviour
             return;
         }
 
+        RoadFollowing.SkipTakenSpots(system!, ref curSeg, ref curWp);
         RoadFollowing.Place(transform, carController?.body ?? GetComponent<Rigidbody>(), system!.segments[curSeg], curWp);
         ResetMaxSpeed();
     }
@@ -117,8 +118,8 @@ public sealed class PoliceAI : Behaviour
             return;
         }
 
-        carController.ApplySteeringAngle(RoadFollowing.SteerTowards(transform, aim));
-        carController.ApplyDrive(1f);
+        // A chasing car goes straight for its target; a patrol keeps its distance like traffic.
+        RoadFollowing.Drive(carController, transform, aim, !isChasing);
     }
 
     private IEnumerator WaypointRoutine()

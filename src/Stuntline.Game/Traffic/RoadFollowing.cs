@@ -10,6 +10,20 @@ public static class RoadFollowing
     private const float PlacementLift = 1f;
     private const float MinDirection = 0.00001f;
 
+    // Keeping a distance to the car ahead: a probe from the bonnet, longer the faster the car goes.
+    private const float ProbeHeight = 0.7f;
+    private const float ProbeStart = 2.4f;
+    private const float MinGap = 4f;
+    private const float Headway = 1.1f;
+    private const float GapBrakeTorque = 2500f;
+
+    // A placement spot is taken when another car is this close to it.
+    private const float ClearRadius = 6f;
+    private const int ClearTries = 6;
+
+    /// <summary>Layers of the cars a driver keeps its distance to: the players' cars and the traffic.</summary>
+    public static int CarMask => (1 << CarPhysicsRig.VehicleLayer) | (1 << TrafficTemplates.TrafficLayer);
+
     /// <summary>
     /// The waypoint nearest to <paramref name="pos"/>: segments in order, waypoints in order, a later
     /// one wins only when strictly nearer. False when the network is empty.
@@ -41,6 +55,61 @@ public static class RoadFollowing
         }
 
         return true;
+    }
+
+    /// <summary>Moves the chosen waypoint on along the road while another car stands on it.</summary>
+    public static void SkipTakenSpots(TrafficSystem system, ref int seg, ref int wp)
+    {
+        for (var i = 0; i < ClearTries; i++)
+        {
+            var segment = system.segments[seg];
+            if (!Physics.CheckSphere(segment.waypoints[wp].transform.position + new Vector3(0f, ProbeHeight, 0f), ClearRadius, CarMask))
+            {
+                return;
+            }
+
+            if (wp + 1 < segment.waypoints.Count)
+            {
+                wp++;
+            }
+            else
+            {
+                var next = NextSegmentId(segment);
+                if ((uint)next >= (uint)system.segments.Count || system.segments[next].waypoints.Count == 0)
+                {
+                    return;
+                }
+
+                seg = next;
+                wp = 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Drives towards <paramref name="aim"/>; with <paramref name="keepDistance"/> it lets off and
+    /// brakes while another car is close ahead.
+    /// </summary>
+    public static void Drive(VehiclePhysics car, Transform transform, Vector3 aim, bool keepDistance)
+    {
+        car.ApplySteeringAngle(SteerTowards(transform, aim));
+        if (keepDistance && Blocked(car, transform))
+        {
+            car.ApplyDrive(0f);
+            car.ApplyBrake(GapBrakeTorque);
+            return;
+        }
+
+        car.ApplyBrake(0f);
+        car.ApplyDrive(1f);
+    }
+
+    private static bool Blocked(VehiclePhysics car, Transform transform)
+    {
+        var forward = transform.forward;
+        var origin = transform.position + new Vector3(0f, ProbeHeight, 0f) + (forward * ProbeStart);
+        var reach = MinGap + (car.Speed / 3.6f * Headway);
+        return Physics.Raycast(origin, forward, out _, reach, CarMask, car.body);
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public sealed class TrafficManager : Behaviour
     public Template? PoliceMarkerTemplate;
     public int HitLayerMask = Physics.DefaultRaycastLayers;
 
+    /// <summary>How many traffic cars the spawn routine makes (10; benchmarks raise it).</summary>
+    public int TrafficCount = TrafficCarCount;
+
     // The drivers of the spawned cars, index-matched with the object lists.
     private readonly List<CarAI?> trafficDrivers = new();
     private readonly List<PoliceAI?> policeDrivers = new();
@@ -121,9 +124,9 @@ public sealed class TrafficManager : Behaviour
     {
         yield return startWait;
 
-        TrafficVehiclesObjects = new List<GameObject>(TrafficCarCount);
+        TrafficVehiclesObjects = new List<GameObject>(TrafficCount);
         trafficDrivers.Clear();
-        for (var i = 0; i < TrafficCarCount; i++)
+        for (var i = 0; i < TrafficCount; i++)
         {
             var car = Spawn(TrafficTemplatePrefix, NumberOfTrafficVehiclesInResources);
             var driver = car?.GetComponent<CarAI>();

@@ -76,6 +76,15 @@ public sealed class VehiclePhysics : Behaviour
         }
     }
 
+    /// <summary>Brake torque on every wheel; the drivers use it only to keep their distance to the car ahead.</summary>
+    public void ApplyBrake(float torque)
+    {
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            wheels[i].brakeTorque = torque;
+        }
+    }
+
     public void Move(float steer, float throttle)
     {
         ApplySteeringAngle(steer);
