@@ -14,5 +14,8 @@ public static class ContentRegistry
         TrafficTemplates.Register();
         DriverBuilder.Register();
         AudioContent.Register();
+        MenuTexts.Register();
+        CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
+        CarTemplates.MenuCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
     }
 }
