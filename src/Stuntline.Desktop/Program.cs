@@ -13,5 +13,6 @@ public static class Program
     private static IReadOnlyList<IDesktopModule> CreateModules(LaunchOptions options) => new List<IDesktopModule>
     {
         new FrameStatsOverlay(),
+        new Interface.InterfaceModule(),
     };
 }
