@@ -1,7 +1,26 @@
+using System.Diagnostics;
+using Stuntline.Game;
+
 namespace Stuntline.Bench;
 
-/// <summary>Builds every map's data and meshes once for the content benchmark.</summary>
+/// <summary>Builds every map's data and objects once for the content benchmark.</summary>
 public static class ContentBenchMaps
 {
-    public static string BuildAll() => string.Empty;
+    public static string BuildAll()
+    {
+        var parts = new List<string>();
+        foreach (var (name, data, build) in MapCatalog.All)
+        {
+            var sw = Stopwatch.StartNew();
+            var d = data();
+            var dataMs = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            var map = build();
+            var buildMs = sw.Elapsed.TotalMilliseconds;
+            parts.Add($"{name}: data {dataMs:F0} ms, objects {buildMs:F0} ms, {map.TriangleCount} static triangles, {d.Roads.Segments.Count} segments, {d.Roads.WaypointCount} waypoints");
+            Stuntline.Engine.EngineObject.DestroyImmediate(map.Root);
+        }
+
+        return string.Join("; ", parts);
+    }
 }

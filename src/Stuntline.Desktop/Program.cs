@@ -13,6 +13,7 @@ public static class Program
     private static IReadOnlyList<IDesktopModule> CreateModules(LaunchOptions options) => new List<IDesktopModule>
     {
         new FrameStatsOverlay(),
+        new AudioModule(),
         new Interface.InterfaceModule(),
     };
 }

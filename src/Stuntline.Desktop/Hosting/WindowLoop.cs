@@ -60,6 +60,15 @@ internal sealed class WindowLoop : IFrameLoop
             var quit = Raylib.WindowShouldClose() || Application.QuitRequested || stop.Requested;
             if (quit)
             {
+                if (context.Options.Screenshot is { } shot && context.FramesRun > 0)
+                {
+                    // Quit before the frame limit: draw the world as it stands once more and keep that.
+                    BeginFrame();
+                    modules.Draw();
+                    ok &= WriteScreenshot(shot);
+                    Raylib.EndDrawing();
+                }
+
                 break;
             }
 

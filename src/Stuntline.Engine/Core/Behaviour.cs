@@ -217,9 +217,12 @@ public abstract class Behaviour : Component
 
         StopAllCoroutines();
         IsDestroyed = true;
-        Runtime.Current.Hooks.Unregister(this);
+
+        // A behaviour that never woke (a dormant template part) was never known to any runtime;
+        // releasing a template after its runtime has gone must not need one.
         if (awoken)
         {
+            Runtime.Current.Hooks.Unregister(this);
             Runtime.Current.SafeCall(this, "OnDestroy", static b => b.OnDestroy());
         }
     }

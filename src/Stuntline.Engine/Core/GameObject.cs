@@ -137,12 +137,16 @@ public sealed class GameObject : EngineObject
 
     internal void AttachComponent(Component c)
     {
+        c.Attach(this);
         if (IsDestroyed)
         {
-            throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{Name}'");
+            // Destroy is immediate, so a builder can still be holding an object that removed itself
+            // (a kept singleton's second copy): hand back a dead component instead of failing the build.
+            Log.Warning($"{c.GetType().Name} added to destroyed object '{Name}'; it will not run");
+            c.IsDestroyed = true;
+            return;
         }
 
-        c.Attach(this);
         components.Add(c);
         if (activeInHierarchy)
         {

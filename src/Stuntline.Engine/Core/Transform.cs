@@ -15,6 +15,24 @@ public sealed class Transform : Component
 
     public Transform? parent { get; private set; }
 
+    /// <summary>Counts changes of the local pose (and of the parent): static colliders use it to notice a moved object.</summary>
+    internal int PoseVersion { get; private set; }
+
+    /// <summary>A stamp of the pose versions up to the root: it changes whenever the world pose may have changed.</summary>
+    internal int ChainVersion
+    {
+        get
+        {
+            var stamp = 17;
+            for (var t = this; t is not null; t = t.parent)
+            {
+                stamp = unchecked((stamp * 31) + t.PoseVersion);
+            }
+
+            return stamp;
+        }
+    }
+
     public int childCount => children.Count;
 
     public Transform root
@@ -34,19 +52,31 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set => localPos = value;
+        set
+        {
+            localPos = value;
+            PoseVersion++;
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set => localRot = Quaternion.Normalize(value);
+        set
+        {
+            localRot = Quaternion.Normalize(value);
+            PoseVersion++;
+        }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set => localScl = value;
+        set
+        {
+            localScl = value;
+            PoseVersion++;
+        }
     }
 
     public Vector3 localEulerAngles
@@ -206,6 +236,7 @@ public sealed class Transform : Component
         }
 
         parent = newParent;
+        PoseVersion++;
         if (newParent is null)
         {
             go.Scene ??= Runtime.Current.ActiveScene;
@@ -299,6 +330,7 @@ public sealed class Transform : Component
     internal void SetParentRaw(Transform newParent)
     {
         parent = newParent;
+        PoseVersion++;
         newParent.children.Add(this);
         gameObject.SetSceneRecursive(newParent.gameObject.Scene);
     }

@@ -62,6 +62,9 @@ public abstract class Collider : Behaviour
 
     internal List<RigidBodyShape> Shapes { get; private set; } = new(1);
 
+    /// <summary>The transform chain stamp when a static collider was placed; a new stamp means it was moved.</summary>
+    internal int PlacedStamp { get; set; }
+
     // Trigger state: the shape used for overlap tests, its pose on the object, and who is inside.
     internal RigidBodyShape? TriggerShape { get; set; }
 

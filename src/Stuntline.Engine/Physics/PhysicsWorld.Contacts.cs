@@ -10,8 +10,13 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, int> touching = new(256);
     private readonly List<PendingContact> pending = new(64);
     private readonly List<long> forgetScratch = new(16);
+    private readonly List<long> endedThisStep = new(16);
     private readonly Collision sideA = new();
     private readonly Collision sideB = new();
+    private bool delivering;
+
+    /// <summary>How many contacts began since the world was made (for overlays and benchmarks).</summary>
+    public long ContactsBegun { get; private set; }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -66,10 +71,11 @@ public sealed partial class PhysicsWorld
         }
 
         var pair = PairKey(a.Id, b.Id);
-        touching.TryGetValue(pair, out var count);
+        var known = touching.TryGetValue(pair, out var count);
         touching[pair] = count + 1;
-        if (count == 0)
+        if (!known)
         {
+            ContactsBegun++;
             pending.Add(new PendingContact(arb, a, b, arb.Body1.Velocity.ToV(), arb.Body2.Velocity.ToV()));
         }
     }
@@ -89,18 +95,32 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // A pair that drops to zero stays listed until the step ends: sliding from one triangle to the next ends
+        // one shape pair and begins another within the same step, and that is not a new contact.
         var pair = PairKey(a.Id, b.Id);
-        if (touching.TryGetValue(pair, out var count))
+        if (touching.TryGetValue(pair, out var count) && count > 0)
         {
-            if (count <= 1)
+            touching[pair] = count - 1;
+            if (count == 1)
+            {
+                endedThisStep.Add(pair);
+            }
+        }
+    }
+
+    /// <summary>Forgets the collider pairs whose last shape pair ended during the step.</summary>
+    private void SettlePairs()
+    {
+        for (var i = 0; i < endedThisStep.Count; i++)
+        {
+            var pair = endedThisStep[i];
+            if (touching.TryGetValue(pair, out var count) && count == 0)
             {
                 touching.Remove(pair);
             }
-            else
-            {
-                touching[pair] = count - 1;
-            }
         }
+
+        endedThisStep.Clear();
     }
 
     /// <summary>Explicit removal raises no end event: drop the collider's pair counts by hand.</summary>
@@ -126,7 +146,8 @@ public sealed partial class PhysicsWorld
             touching.Remove(k);
         }
 
-        for (var i = pending.Count - 1; i >= 0; i--)
+        // While callbacks run the list is being read; the destroyed-collider checks there cover it.
+        for (var i = delivering ? -1 : pending.Count - 1; i >= 0; i--)
         {
             if (pending[i].A == c || pending[i].B == c)
             {
@@ -142,6 +163,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        delivering = true;
         for (var i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
@@ -158,6 +180,7 @@ public sealed partial class PhysicsWorld
         }
 
         pending.Clear();
+        delivering = false;
     }
 
     private void FillSides(in PendingContact p)

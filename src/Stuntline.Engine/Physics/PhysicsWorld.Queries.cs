@@ -11,9 +11,13 @@ public sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPostCollect;
+    private readonly DynamicTree.RayCastFilterPost rayPostOutside;
+    private readonly DynamicTree.SweepCastFilterPost sweepPostOutside;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly List<RaycastHit> collected = new(16);
     private readonly List<Collider> overlapScratch = new(16);
+    private const float StartInsideLambda = 1e-6f;
+
     private readonly SphereShape probeSphere = new(1f);
 
     // Parameters of the cast in progress (casts are made from the main thread only).
@@ -35,7 +39,7 @@ public sealed partial class PhysicsWorld
         var dir = direction / len;
         castMask = layerMask;
         castIgnore = ignore?.Body;
-        var found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out var proxy, out var normal, out var lambda);
+        var found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPostOutside, out var proxy, out var normal, out var lambda);
         castIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } c)
         {
@@ -104,7 +108,7 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = dir.ToJ();
         var limit = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        var found = world.DynamicTree.SweepCastSphere(radius, o, d, limit, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        var found = world.DynamicTree.SweepCastSphere(radius, o, d, limit, sweepPre, sweepPostOutside, out var proxy, out _, out var pointB, out var normal, out var lambda);
         castIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } c)
         {
@@ -188,9 +192,14 @@ public sealed partial class PhysicsWorld
 
     private bool SweepPreFilter(IDynamicTreeProxy proxy) => RayPreFilter(proxy);
 
+    // A cast that starts inside a collider does not see that collider (a prop probing the ground below itself).
+    private static bool RayPostOutside(DynamicTree.RayCastResult result) => result.Lambda > StartInsideLambda;
+
+    private static bool SweepPostOutside(DynamicTree.SweepCastResult result) => result.Lambda > StartInsideLambda;
+
     private bool RayPostCollect(DynamicTree.RayCastResult result)
     {
-        if (result.Entity is RigidBodyShape s && ColliderOf(s) is { } c)
+        if (result.Lambda > StartInsideLambda && result.Entity is RigidBodyShape s && ColliderOf(s) is { } c)
         {
             collected.Add(new RaycastHit
             {

@@ -41,10 +41,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // Every wheel reads the same motion of the body; the impulses go in together afterwards, so the
+            // order of the wheels does not tilt the result to one side.
+            var motion = new BodyMotion(body.Position.ToV(), body.Velocity.ToV(), body.AngularVelocity.ToV());
             var total = 0f;
             for (var w = 0; w < wheels.Count; w++)
             {
-                total += wheels[w].Suspension(this, body, dt, forces);
+                total += wheels[w].Suspension(this, body, motion, dt, forces);
             }
 
             if (!forces)
@@ -60,7 +63,12 @@ public sealed partial class PhysicsWorld
             var mass = rb.mass;
             for (var w = 0; w < wheels.Count; w++)
             {
-                wheels[w].Tyres(body, mass, total, dt);
+                wheels[w].Tyres(motion, mass, total, dt);
+            }
+
+            for (var w = 0; w < wheels.Count; w++)
+            {
+                wheels[w].ApplyImpulses(body);
             }
         }
     }

@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World world;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> triggers = new(16);
+    private readonly List<Collider> statics = new(256);
+    private readonly List<Collider> movedStatics = new(4);
     private readonly uint[] layerCollides = new uint[32];
     private bool disposed;
 
@@ -34,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new LayerFilter(this);
         rayPre = RayPreFilter;
         rayPostCollect = RayPostCollect;
+        rayPostOutside = RayPostOutside;
+        sweepPostOutside = SweepPostOutside;
         sweepPre = SweepPreFilter;
     }
 
@@ -66,6 +70,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PrepareBodies(dt);
         SimulateWheels(dt);
         world.Step(dt, multiThread: false);
+        SettlePairs();
         FollowBodies();
         DeliverContacts();
         UpdateTriggers();
@@ -213,7 +218,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Colliders that are still enabled find their new home: a parent's body or the static world.
         foreach (var c in colliders)
         {
-            if (c.isActiveAndEnabled && !c.IsDestroyed)
+            if (c.isActiveAndEnabled && !c.IsDestroyed && c.gameObject.activeInHierarchy)
             {
                 AddCollider(c);
             }
@@ -283,6 +288,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (c.Body is { } staticBody)
         {
             world.Remove(staticBody);
+            statics.Remove(c);
         }
 
         c.Shapes.Clear();
@@ -356,6 +362,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         c.Body = body;
+        c.PlacedStamp = t.ChainVersion;
+        statics.Add(c);
         ApplySurface(body, c.material);
         HookContacts(body);
     }
@@ -432,8 +440,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
         UpdateMass(rb);
         ApplySurface(body, surface);
-        rb.WrittenPosition = rbPos;
-        rb.WrittenRotation = rbRot;
+        rb.WrittenPosition = rb.PreviousPosition = rbPos;
+        rb.WrittenRotation = rb.PreviousRotation = rbRot;
+        rb.Showing = false;
     }
 
     internal void UpdateMass(Rigidbody rb)
@@ -508,8 +517,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var rot = t.rotation;
         body.Position = (pos + Vector3.Transform(rb.centerOfMass, rot)).ToJ();
         body.Orientation = rot.ToJ();
-        rb.WrittenPosition = pos;
-        rb.WrittenRotation = rot;
+        rb.WrittenPosition = rb.PreviousPosition = pos;
+        rb.WrittenRotation = rb.PreviousRotation = rot;
+        rb.Showing = false;
         if (!rb.isKinematic)
         {
             body.SetActivationState(true);
@@ -558,14 +568,102 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- the step -----------------------------------------------------------------------------------
 
+    /// <summary>Static colliders follow their objects when a script moves them (rare: props placed on the ground).</summary>
+    private void PlaceMovedStatics()
+    {
+        for (var i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.transform.ChainVersion != c.PlacedStamp)
+            {
+                movedStatics.Add(c);
+            }
+        }
+
+        if (movedStatics.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var c in movedStatics)
+        {
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+
+        movedStatics.Clear();
+    }
+
+    /// <summary>Shows interpolating bodies between their last two step poses; alpha 0 is the earlier pose, 1 the last.</summary>
+    public void Present(float alpha)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.interpolation == RigidbodyInterpolation.None || rb.isKinematic)
+            {
+                continue;
+            }
+
+            var t = rb.transform;
+            if (rb.Showing && (t.position != rb.ShownPosition || t.rotation != rb.ShownRotation))
+            {
+                // A script moved the object since the last frame: that is a teleport, not something to blend.
+                rb.Showing = false;
+                continue;
+            }
+
+            var pos = Vector3.Lerp(rb.PreviousPosition, rb.WrittenPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PreviousRotation, rb.WrittenRotation, alpha);
+            t.position = pos;
+            t.rotation = rot;
+            rb.ShownPosition = t.position;
+            rb.ShownRotation = t.rotation;
+            rb.Showing = true;
+        }
+    }
+
+    /// <summary>Puts blended poses back to the simulated ones before the frame's physics steps (and their FixedUpdate).</summary>
+    public void RestoreShown()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Showing)
+            {
+                Unblend(bodies[i]);
+            }
+        }
+    }
+
+    private static void Unblend(Rigidbody rb)
+    {
+        // Unless a script moved the object meanwhile: then its pose stands and the next step teleports the body.
+        rb.Showing = false;
+        var t = rb.transform;
+        if (t.position == rb.ShownPosition && t.rotation == rb.ShownRotation)
+        {
+            t.position = rb.WrittenPosition;
+            t.rotation = rb.WrittenRotation;
+            rb.WrittenPosition = t.position;
+            rb.WrittenRotation = t.rotation;
+        }
+    }
+
     /// <summary>Picks up scripted moves: teleports, kinematic targets.</summary>
     private void PrepareBodies(float dt)
     {
+        PlaceMovedStatics();
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.Body!;
             var t = rb.transform;
+            if (rb.Showing)
+            {
+                Unblend(rb);
+            }
+
             var pos = t.position;
             var rot = t.rotation;
             if (pos != rb.WrittenPosition || rot != rb.WrittenRotation)
@@ -639,6 +737,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var q = body.Orientation.ToQ();
             var pos = body.Position.ToV() - Vector3.Transform(rb.centerOfMass, q);
             var t = rb.transform;
+            rb.PreviousPosition = rb.WrittenPosition;
+            rb.PreviousRotation = rb.WrittenRotation;
             t.position = pos;
             t.rotation = q;
 

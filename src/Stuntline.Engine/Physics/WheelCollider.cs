@@ -28,6 +28,12 @@ public sealed class WheelCollider : Behaviour
     private float slipForward;
     private float slipSideways;
 
+    // Impulses worked out this step, applied together once every wheel of the body has been computed.
+    private Vector3 suspensionImpulse;
+    private Vector3 suspensionPoint;
+    private Vector3 tyreImpulse;
+    private Vector3 tyrePoint;
+
     /// <summary>Where the top of the suspension sits, in the wheel object's own frame.</summary>
     public Vector3 center { get; set; }
 
@@ -128,8 +134,9 @@ public sealed class WheelCollider : Behaviour
     }
 
     /// <summary>Casts the suspension ray and pushes the body up; returns the wheel load in newtons.</summary>
-    internal float Suspension(PhysicsWorld world, RigidBody body, float dt, bool applyForces)
+    internal float Suspension(PhysicsWorld world, RigidBody body, in BodyMotion motion, float dt, bool applyForces)
     {
+        suspensionImpulse = tyreImpulse = Vector3.Zero;
         var t = transform;
         var rot = t.rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -159,7 +166,7 @@ public sealed class WheelCollider : Behaviour
         }
 
         var groundBody = hitCollider?.attachedRigidbody;
-        var vTop = PointVelocity(body, top);
+        var vTop = motion.PointVelocity(top);
         if (groundBody is not null)
         {
             vTop -= groundBody.GetPointVelocity(top);
@@ -187,20 +194,15 @@ public sealed class WheelCollider : Behaviour
         load = force;
         if (force > 0f)
         {
-            var app = ApplicationPoint(top, up, r);
-            var impulse = up * (force * dt);
-            body.ApplyImpulse(impulse.ToJ(), app.ToJ(), wakeup: true);
-            if (groundBody?.Body is { } gb && !groundBody.isKinematic)
-            {
-                gb.ApplyImpulse((-impulse).ToJ(), hitPoint.ToJ(), wakeup: true);
-            }
+            suspensionPoint = ApplicationPoint(top, up, r);
+            suspensionImpulse = up * (force * dt);
         }
 
         return force;
     }
 
     /// <summary>Spins the wheel and applies the tyre forces; the load share is the wheel's part of the body's total.</summary>
-    internal void Tyres(RigidBody body, float bodyMass, float totalLoad, float dt)
+    internal void Tyres(in BodyMotion motion, float bodyMass, float totalLoad, float dt)
     {
         var r = MathF.Max(radius, 1e-3f);
         var inertia = MathF.Max(0.5f * mass * r * r, 1e-3f);
@@ -211,6 +213,7 @@ public sealed class WheelCollider : Behaviour
             omega = Brake(omega, dt, inertia);
             spin = WrapAngle(spin + (omega * dt));
             slipForward = slipSideways = 0f;
+            tyreImpulse = Vector3.Zero;
             return;
         }
 
@@ -223,7 +226,7 @@ public sealed class WheelCollider : Behaviour
         fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n));
         var side = Vector3.Cross(n, fwd);
 
-        var v = PointVelocity(body, hitPoint);
+        var v = motion.PointVelocity(hitPoint);
         var groundBody = hitCollider?.attachedRigidbody;
         if (groundBody is not null)
         {
@@ -240,14 +243,15 @@ public sealed class WheelCollider : Behaviour
         // Implicit spin step, linearised on the secant of the tyre curve at the current spin: stable at any stiffness.
         var fwdCurve = forwardFriction;
         var diff0 = (omega * r) - vx;
-        Combined((omega * r - vx) / denom, sy, out var fx0, out _);
+        Combined(diff0 / MathF.Max(denom, MathF.Abs(omega * r)), sy, out var fx0, out _);
         var kx = MathF.Abs(diff0) > 1e-4f ? MathF.Abs(fx0 / diff0) : fwdCurve.InitialSlope * fwdCurve.stiffness * load / denom;
         omega = (omega + (dt / inertia * (motorTorque + (r * kx * vx)))) / (1f + (dt * ((r * r * kx) + damping) / inertia));
         omega = Brake(omega, dt, inertia);
         spin = WrapAngle(spin + (omega * dt));
 
+        // The slip ratio is taken against the faster of ground and tread, so a spinning or locked wheel reads -1..1.
         var slip = (omega * r) - vx;
-        var sx = slip / denom;
+        var sx = slip / MathF.Max(denom, MathF.Abs(omega * r));
         Combined(sx, sy, out var fx, out var fy);
 
         // Never push past zero relative speed within one step: that is what makes rest and low speeds calm.
@@ -261,12 +265,25 @@ public sealed class WheelCollider : Behaviour
         slipForward = sx;
         slipSideways = sy;
 
-        var impulse = ((fwd * fx) + (side * fy)) * dt;
-        var app = ApplicationPoint(t.position + Vector3.Transform(center, t.rotation), up, r);
-        body.ApplyImpulse(impulse.ToJ(), app.ToJ(), wakeup: true);
-        if (groundBody?.Body is { } gb && !groundBody.isKinematic)
+        tyreImpulse = ((fwd * fx) + (side * fy)) * dt;
+        tyrePoint = ApplicationPoint(t.position + Vector3.Transform(center, t.rotation), up, r);
+    }
+
+    /// <summary>Applies this step's suspension and tyre impulses to the body (and the opposite to a moving ground).</summary>
+    internal void ApplyImpulses(RigidBody body)
+    {
+        var groundBody = grounded ? hitCollider?.attachedRigidbody : null;
+        var ground = groundBody is { isKinematic: false } ? groundBody.Body : null;
+        if (suspensionImpulse != Vector3.Zero)
         {
-            gb.ApplyImpulse((-impulse).ToJ(), hitPoint.ToJ(), wakeup: true);
+            body.ApplyImpulse(suspensionImpulse.ToJ(), suspensionPoint.ToJ(), wakeup: true);
+            ground?.ApplyImpulse((-suspensionImpulse).ToJ(), hitPoint.ToJ(), wakeup: true);
+        }
+
+        if (tyreImpulse != Vector3.Zero)
+        {
+            body.ApplyImpulse(tyreImpulse.ToJ(), tyrePoint.ToJ(), wakeup: true);
+            ground?.ApplyImpulse((-tyreImpulse).ToJ(), hitPoint.ToJ(), wakeup: true);
         }
     }
 
@@ -302,9 +319,6 @@ public sealed class WheelCollider : Behaviour
         grounded = false;
         hitCollider = null;
     }
-
-    private static Vector3 PointVelocity(RigidBody body, Vector3 point)
-        => body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), point - body.Position.ToV());
 
     private static float WrapAngle(float a)
     {

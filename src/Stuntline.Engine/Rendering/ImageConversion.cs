@@ -190,8 +190,8 @@ public static class ImageConversion
         {
             var left = i >= bpp ? row[i - bpp] : (byte)0;
             var up = prev.IsEmpty ? (byte)0 : prev[i];
-            sumSub += Math.Abs((sbyte)(byte)(row[i] - left));
-            sumUp += Math.Abs((sbyte)(byte)(row[i] - up));
+            sumSub += Math.Abs((int)(sbyte)(byte)(row[i] - left));
+            sumUp += Math.Abs((int)(sbyte)(byte)(row[i] - up));
         }
 
         var useUp = !prev.IsEmpty && sumUp < sumSub;

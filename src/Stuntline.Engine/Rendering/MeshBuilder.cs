@@ -307,6 +307,7 @@ public sealed class MeshBuilder
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var m = matrix * Transform;
+        var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
         var start = positions.Count;
         var verts = mesh.vertices;
         var ns = mesh.normals;
@@ -315,7 +316,7 @@ public sealed class MeshBuilder
         for (var i = 0; i < verts.Length; i++)
         {
             positions.Add(Vector3.Transform(verts[i], m));
-            normals.Add(i < ns.Length ? MathUtil.NormalizeSafe(Vector3.TransformNormal(ns[i], m)) : Vector3.UnitY);
+            normals.Add(i < ns.Length ? MathUtil.NormalizeSafe(Vector3.TransformNormal(ns[i], nm)) : Vector3.UnitY);
             uvs.Add(i < us.Length ? us[i] : Vector2.Zero);
             colors.Add(i < cs.Length ? cs[i] : Color.white);
         }

@@ -8,6 +8,7 @@ namespace Stuntline.Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    private static readonly List<ParticleSystem> Enabled = new();
     private Vector3[] positions = Array.Empty<Vector3>();
     private Vector3[] velocities = Array.Empty<Vector3>();
     private float[] ages = Array.Empty<float>();
@@ -18,6 +19,9 @@ public sealed class ParticleSystem : Behaviour
     private float emitDebt;
     private bool playing;
     private bool started;
+
+    /// <summary>Every enabled particle system on an active object.</summary>
+    public static IReadOnlyList<ParticleSystem> allSystems => Enabled;
 
     public Color startColor { get; set; } = Color.white;
 
@@ -207,7 +211,21 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Update() => Simulate(Time.deltaTime);
 
-    protected override void OnDisable() => Stop(clear: true);
+    protected override void OnEnable()
+    {
+        if (!Enabled.Contains(this))
+        {
+            Enabled.Add(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        Enabled.Remove(this);
+        Stop(clear: true);
+    }
+
+    protected override void OnDestroy() => Enabled.Remove(this);
 
     private void RemoveAt(int i)
     {

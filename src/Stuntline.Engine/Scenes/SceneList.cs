@@ -48,6 +48,9 @@ internal sealed class SceneList
             Log.Error(name is null
                 ? $"Scene with build index {buildIndex} is not in the build list; the current scene keeps running"
                 : $"Scene '{name}' is not in the build list; the current scene keeps running");
+
+            // A routine waiting for this load goes on rather than waiting forever.
+            op?.Complete();
             return;
         }
 

@@ -10,5 +10,9 @@ public static class ContentRegistry
         Resources.Register(GameData.ResourcePath, () => CatalogueContent.Build());
         ProceduralTextures.Register();
         CarTemplates.Register();
+        CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<StuntPointManager>());
+        TrafficTemplates.Register();
+        DriverBuilder.Register();
+        AudioContent.Register();
     }
 }

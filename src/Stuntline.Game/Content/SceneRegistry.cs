@@ -10,13 +10,17 @@ public static class SceneRegistry
     public const int FreeroamIndex = 2;
     public const int HighlandsIndex = 3;
     public const int LobbyIndex = 4;
+    public const int MapPreviewIndex = 7;
 
     public static void RegisterAll()
     {
-        SceneManager.Register(StartIndex, "Start", _ => { });
+        SceneManager.Register(StartIndex, "Start", StartScene.Build);
         SceneManager.Register(MenuIndex, "Menu", _ => { });
-        SceneManager.Register(FreeroamIndex, "Freeroam", _ => { });
-        SceneManager.Register(HighlandsIndex, "Highlands", _ => { });
+        SceneManager.Register(FreeroamIndex, "Freeroam", s => GameplayScene.Build(s, () => MapCatalog.Build("Freeroam")));
+        SceneManager.Register(HighlandsIndex, "Highlands", s => GameplayScene.Build(s, () => MapCatalog.Build("Highlands") ?? MapCatalog.Build("Freeroam")));
         SceneManager.Register(LobbyIndex, "Lobby", _ => { });
+        SceneManager.Register(MapPreviewIndex, MapPreviewScene.Name, MapPreviewScene.Build);
+        SceneManager.Register(5, ShowcaseScene.Name, ShowcaseScene.Build);
+        SceneManager.Register(6, Stuntline.Vehicles.TestTrackBuilder.SceneName, _ => Stuntline.Vehicles.TestTrackBuilder.Build());
     }
 }

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
 
@@ -9,6 +10,7 @@ namespace Stuntline.Game;
 public sealed class ManageTrailerMode : Behaviour
 {
     public bool TrailerModeEnabled;
+    public VehicleCamera? Camera;
     public GameObject? Canvas;
 
     /// <summary>Toggles trailer mode.</summary>
@@ -16,5 +18,10 @@ public sealed class ManageTrailerMode : Behaviour
     {
         TrailerModeEnabled = !TrailerModeEnabled;
         Canvas?.SetActive(!TrailerModeEnabled);
+        if (Camera is not null)
+        {
+            Camera.useCinematicCamera = TrailerModeEnabled;
+            Camera.useFixedCamera = TrailerModeEnabled;
+        }
     }
 }

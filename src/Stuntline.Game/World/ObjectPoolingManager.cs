@@ -1,9 +1,10 @@
 using Stuntline.Engine;
+using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
 
 /// <summary>The scene's pool of contact-spark effects; a spark is free while its object is hidden.</summary>
-public sealed class ObjectPoolingManager : Behaviour
+public sealed class ObjectPoolingManager : Behaviour, IContactSparkPool
 {
     public List<GameObject> contactSparks = new();
 

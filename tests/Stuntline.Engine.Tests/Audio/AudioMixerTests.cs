@@ -204,3 +204,71 @@ public class AudioMixerTests : MixerFixture
         Assert.False(s.isPlaying);
     }
 }
+
+public class AudioRingBufferTests
+{
+    [Fact]
+    public void TheRingKeepsOrderAcrossItsSeamAndNeverOverfills()
+    {
+        var ring = new AudioRingBuffer(6);
+        Assert.Equal(8, ring.Capacity);
+        Assert.Equal(5, ring.Write([1, 2, 3, 4, 5]));
+        var got = new float[3];
+        Assert.Equal(3, ring.Read(got));
+        Assert.Equal([1f, 2, 3], got);
+
+        // Wraps past the end of the array, and stops at capacity.
+        Assert.Equal(6, ring.Write([6, 7, 8, 9, 10, 11, 12]));
+        var all = new float[10];
+        Assert.Equal(8, ring.Read(all));
+        Assert.Equal([4f, 5, 6, 7, 8, 9, 10, 11], all[..8]);
+        Assert.Equal(0, ring.Read(all));
+    }
+
+    [Fact]
+    public async Task AReaderThreadSeesEverySampleOnceInOrder()
+    {
+        var ring = new AudioRingBuffer(256);
+        const int total = 200_000;
+        var reader = Task.Run(() =>
+        {
+            var buf = new float[37];
+            var expected = 0f;
+            while (expected < total)
+            {
+                var n = ring.Read(buf);
+                for (var i = 0; i < n; i++)
+                {
+                    if (buf[i] != expected)
+                    {
+                        return false;
+                    }
+
+                    expected++;
+                }
+            }
+
+            return true;
+        });
+
+        var chunk = new float[50];
+        var next = 0;
+        while (next < total)
+        {
+            var n = Math.Min(chunk.Length, total - next);
+            for (var i = 0; i < n; i++)
+            {
+                chunk[i] = next + i;
+            }
+
+            var written = ring.Write(chunk.AsSpan(0, n));
+            next += written;
+            if (written == 0)
+            {
+                Thread.Yield();
+            }
+        }
+
+        Assert.True(await reader.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+}

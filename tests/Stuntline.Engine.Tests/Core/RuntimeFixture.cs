@@ -18,7 +18,7 @@ public class RuntimeFixture : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Runtime.Dispose();
         GC.SuppressFinalize(this);

@@ -56,6 +56,21 @@ public class ContactTests : RuntimeFixture
     }
 
     [Fact]
+    public void SlidingAcrossManyTrianglesIsOneContact()
+    {
+        PhysicsScene.Terrain(40f, 40);
+        var box = PhysicsScene.Box(new Vector3(-10f, 0.6f, 0.3f), new Vector3(1f, 0.4f, 1f), 5f);
+        var rec = box.gameObject.AddComponent<ContactRecorder>();
+        box.GetComponent<BoxCollider>()!.material = new PhysicMaterial { dynamicFriction = 0.05f };
+        box.velocity = new Vector3(8f, 0f, 0f);
+
+        Host.RunSeconds(1.5f);
+
+        Assert.True(box.position.X > -6f, $"slid to x = {box.position.X}");
+        Assert.Equal("Terrain", Assert.Single(rec.Hits).Other);
+    }
+
+    [Fact]
     public void IgnoredLayersPassThroughEachOther()
     {
         var ground = PhysicsScene.Ground();

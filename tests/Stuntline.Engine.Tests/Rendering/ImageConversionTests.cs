@@ -14,7 +14,7 @@ public class ImageConversionTests
         {
             for (var x = 0; x < 7; x++)
             {
-                tex.SetPixel(x, y, Color.FromBytes((byte)(x * 30), (byte)(y * 50), (byte)((x * y * 13) % 256), (byte)(alpha ? 40 + (x * 20) : 255)));
+                tex.SetPixel(x, y, Color.FromBytes((byte)(x % 2 * 128), (byte)(y * 50), (byte)((x * y * 13) % 256), (byte)(alpha ? 40 + (x * 20) : 255)));
             }
         }
 

@@ -16,7 +16,7 @@ public static class SoundPaths
     public const float EngineIdleRpm = 1000f;
     public const float EngineLowRpm = 2500f;
     public const float EngineMidRpm = 4500f;
-    public const float EngineHighRpm = 7000f;
+    public const float EngineHighRpm = 7200f;
 
     /// <summary>Small engine of the traffic cars (loop, base rpm <see cref="EngineLowRpm"/>).</summary>
     public const string TrafficEngine = "Sounds/Engine/Traffic";

@@ -27,7 +27,7 @@ public enum DriveLayout
 }
 
 /// <summary>How a car drives: the numbers the vehicle package's controller is set up from.</summary>
-public sealed record CarTuning(
+public sealed record CarHandling(
     float MassKg,
     float PowerKw,
     float TopSpeedKmh,
@@ -61,7 +61,7 @@ public sealed record CarDesign(
     Color Rim,
     Color Caliper,
     Color Trim,
-    CarTuning Tuning)
+    CarHandling Tuning)
 {
     /// <summary>Distance between the axles.</summary>
     public float Wheelbase => Length * WheelbaseFraction;

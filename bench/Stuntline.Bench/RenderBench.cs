@@ -1,0 +1,52 @@
+using Stuntline.Desktop.Rendering;
+using Stuntline.Engine;
+using Stuntline.Game;
+
+namespace Stuntline.Bench;
+
+/// <summary>
+/// Frames per second of the showcase and of a 1,000-building city block with 14 cars at 1280x720, at
+/// quality 1, 3 and 5 (run under Xvfb on a machine without a GPU: software GL).
+/// </summary>
+public static class RenderBench
+{
+    private const int Warmup = 60;
+    private const int Measured = 240;
+
+    public static int Run(string[] args)
+    {
+        var shotDir = args.Length > 1 && args[0] == "render-shot" ? args[1] : null;
+        using var preview = new RenderPreview(1280, 720, "Stuntline render benchmark");
+        GameSetup.RegisterAll();
+        SceneManager.Register(90, "RenderCity", RenderCity.Build);
+
+        var results = new List<(string Key, double Fps)>();
+        foreach (var (scene, levels) in new[] { ("Showcase", new[] { 1, 3, 5 }), ("RenderCity", new[] { 1, 3, 5 }) })
+        {
+            preview.Runtime.LoadScene(scene);
+            preview.Run(2, 1f / 60f);
+            foreach (var q in levels)
+            {
+                QualitySettings.SetQualityLevel(q);
+                preview.FrameMilliseconds.Clear();
+                preview.Run(Warmup);
+                preview.FrameMilliseconds.Clear();
+                preview.Run(shotDir is null ? Measured : 30);
+                var ms = preview.FrameMilliseconds.ToArray();
+                Array.Sort(ms);
+                var median = ms[ms.Length / 2];
+                var p95 = ms[(int)(ms.Length * 0.95)];
+                var key = (scene == "Showcase" ? "showcase" : "city") + "_q" + q + "_fps";
+                results.Add((key, 1000.0 / median));
+                Console.WriteLine($"{scene,-10} quality {q}: median {median:F2} ms ({1000.0 / median:F1} fps), p95 {p95:F2} ms; {preview.Renderer.Stats}");
+                if (shotDir is not null)
+                {
+                    preview.Screenshot(Path.Combine(shotDir, $"{scene}_q{q}.png"));
+                }
+            }
+        }
+
+        Console.WriteLine("render " + string.Join(' ', results.Select(r => $"{r.Key}={r.Fps:F1}")));
+        return 0;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stuntline.Vehicles;
+
+namespace Stuntline.Bench;
+
+/// <summary>
+/// The reference car on the test track: launch, top speed, drift after a handbrake flick, the ramp
+/// jump and the speed left at rest, each the median of several runs; plus a determinism check
+/// across two processes.
+/// </summary>
+public static class VehicleBench
+{
+    private const int Repeats = 3;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "pose")
+        {
+            var (p, q) = TrackScenarios.ScriptedPose();
+            Console.WriteLine("pose " + TrackScenarios.PoseBits(p, q));
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            foreach (var off in new[] { "", "VehicleController", "VehicleSounds", "WheelSkidmarks", "WheelGroundEffects", "VehicleExhaust", "VehicleWheel" })
+            {
+                using var s = new TrackScenarios(TestTrackBuilder.StraightStart);
+                foreach (var b in s.Car.GetComponentsInChildren<Stuntline.Engine.Behaviour>(true))
+                {
+                    if (b.GetType().Name == off)
+                    {
+                        b.enabled = false;
+                    }
+                }
+
+                for (var i = 0; i < 300; i++)
+                {
+                    s.Step(1f, 0f, s.HoldLine(0f));
+                }
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 500; i++)
+                {
+                    s.Step(1f, 0f, s.HoldLine(0f));
+                }
+
+                Console.WriteLine($"without '{off}': {(GC.GetAllocatedBytesForCurrentThread() - before) / 500f} bytes per step");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "trace")
+        {
+            Trace(args.Length > 1 ? args[1] : "rest");
+            return 0;
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        var zero = new List<float>();
+        var top = new List<float>();
+        var drift = new List<float>();
+        var peak = new List<float>();
+        var air = new List<float>();
+        var takeoff = new List<float>();
+        var dist = new List<float>();
+        var upright = true;
+        var rest = new List<float>();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < Repeats; i++)
+        {
+            var (z, t) = TrackScenarios.Straight();
+            zero.Add(z);
+            top.Add(t);
+            var (d, pk) = TrackScenarios.Drift();
+            drift.Add(d);
+            peak.Add(pk);
+            var (a, up, tk, ds) = TrackScenarios.Ramp();
+            air.Add(a);
+            takeoff.Add(tk);
+            dist.Add(ds);
+            upright &= up;
+            rest.Add(TrackScenarios.RestSpeed());
+        }
+
+        var (stepMs, allocPerStep) = StepCost();
+        var crossProcess = PoseFromChildProcess();
+        var (p1, q1) = TrackScenarios.ScriptedPose();
+        var (p2, q2) = TrackScenarios.ScriptedPose();
+        var inProcess = TrackScenarios.PoseBits(p1, q1) == TrackScenarios.PoseBits(p2, q2);
+        var across = crossProcess is not null && crossProcess == TrackScenarios.PoseBits(p1, q1);
+
+        Console.WriteLine($"reference car on the test track, median of {Repeats} runs ({clock.Elapsed.TotalSeconds.ToString("F1", inv)} s)");
+        Console.WriteLine($"  0-100 km/h        {Median(zero).ToString("F2", inv)} s");
+        Console.WriteLine($"  top speed         {Median(top).ToString("F1", inv)} km/h on the 2 km straight (bar: above 250)");
+        Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees, peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
+        Console.WriteLine($"  ramp              {Median(air).ToString("F2", inv)} s airtime, take-off {Median(takeoff).ToString("F1", inv)} km/h, {Median(dist).ToString("F1", inv)} m, upright {upright} (bar: 1 s, upright)");
+        Console.WriteLine($"  rest              {Median(rest).ToString("F4", inv)} m/s after 2 s (bar: below 0.05)");
+        Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
+        Console.WriteLine($"  determinism       30 s script: same pose in one process {inProcess}, across two processes {across}");
+        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
+        return 0;
+    }
+
+    private static void Trace(string what)
+    {
+        var start = what switch
+        {
+            "ramp" => Stuntline.Vehicles.TestTrackBuilder.RampLaneStart,
+            "drift" => new System.Numerics.Vector3(-100f, 0.6f, -900f),
+            _ => Stuntline.Vehicles.TestTrackBuilder.StraightStart,
+        };
+        using var s = new TrackScenarios(start, 0f, null, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
+        var lane = (TestTrackBuilder.RampX0 + TestTrackBuilder.RampX1) * 0.5f;
+        var flick = -1;
+        for (var i = 0; i < 40 * 50; i++)
+        {
+            switch (what)
+            {
+                case "rest":
+                    s.Step(0f, 0f, 0f);
+                    break;
+                case "ramp":
+                    s.Step(s.Car.transform.position.Z < 25f ? s.Cruise(110f) : 0f, 0f, s.Car.transform.position.Z < 25f ? s.HoldLine(lane) : 0f);
+                    break;
+                case "drift":
+                    if (flick < 0 && s.SpeedKmh >= 80f)
+                    {
+                        flick = i;
+                    }
+
+                    if (flick < 0)
+                    {
+                        s.Step(1f, 0f, s.HoldLine(-100f));
+                    }
+                    else if (i - flick < 20)
+                    {
+                        s.Step(0.4f, 0f, 1f, 1f);
+                    }
+                    else
+                    {
+                        var deg = s.Car.driftAngleDegrees;
+                        s.Step(1f, 0f, Math.Clamp(((MathF.Sign(deg) * 30f) - deg) * 0.035f, -1f, 1f));
+                    }
+
+                    break;
+                default:
+                    s.Step(1f, 0f, s.HoldLine(0f));
+                    break;
+            }
+
+            var every = what == "rest" ? 5 : (what == "drift" && flick >= 0 ? 10 : 25);
+            if (i % every == 0)
+            {
+                VehicleTrace.Print(s, what);
+            }
+
+            if ((what == "rest" && s.Elapsed > 2.5f) || (what == "ramp" && s.Elapsed > 25f) || (what == "drift" && flick >= 0 && i - flick > 500))
+            {
+                break;
+            }
+        }
+    }
+
+    private static (float Ms, float Bytes) StepCost()
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart);
+        for (var i = 0; i < 300; i++)
+        {
+            s.Step(1f, 0f, s.HoldLine(0f), i % 200 < 30 ? 1f : 0f, i % 100 < 20 ? 1f : 0f);
+        }
+
+        const int steps = 1000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < steps; i++)
+        {
+            s.Step(1f, 0f, s.HoldLine(0f), i % 200 < 30 ? 1f : 0f, i % 100 < 20 ? 1f : 0f);
+        }
+
+        var ms = (float)clock.Elapsed.TotalMilliseconds / steps;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (float)steps;
+        return (ms, bytes);
+    }
+
+    private static float Median(List<float> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted.Length == 0 ? 0f : sorted[sorted.Length / 2];
+    }
+
+    private static string? PoseFromChildProcess()
+    {
+        var self = Environment.ProcessPath;
+        var dll = typeof(VehicleBench).Assembly.Location;
+        if (self is null)
+        {
+            return null;
+        }
+
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(dll);
+        }
+
+        info.ArgumentList.Add("vehicle");
+        info.ArgumentList.Add("pose");
+        using var child = Process.Start(info);
+        if (child is null)
+        {
+            return null;
+        }
+
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        foreach (var line in output.Split('\n'))
+        {
+            if (line.StartsWith("pose ", StringComparison.Ordinal))
+            {
+                return line[5..].Trim();
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>Prints a drive second by second, for tuning.</summary>
+public static class VehicleTrace
+{
+    public static void Print(TrackScenarios s, string label)
+    {
+        var c = s.Car;
+        var p = c.transform.position;
+        var inv = CultureInfo.InvariantCulture;
+        var m = c.transform.TransformPoint(new System.Numerics.Vector3(-0.82f, -0.1f, 1.35f));
+        var ok = Stuntline.Engine.Physics.Raycast(m, -c.transform.up, out var h, 5f, ~0, c.rigid);
+        Console.WriteLine(string.Create(inv, $"   ray from {m.Y:F3} hit={ok} d={h.distance:F3} up={c.transform.up.Y:F3} rb={c.rigid!.position.Y:F3}"));
+        Console.WriteLine(string.Create(inv, $"{label} t={s.Elapsed:F2} pos=({p.X:F2},{p.Y:F3},{p.Z:F1}) v={s.SpeedKmh:F1} rpm={c.engineRPM:F0} gear={c.currentGear}{(c.changingGear ? "*" : "")} dir={c.direction} drift={c.driftAngleDegrees:F1} yaw={c.YawRate:F2} gr={c.isGrounded} w0=({c.wheels[0].compression:F3},{c.wheels[0].forwardSlip:F2},{c.wheels[0].sidewaysSlip:F2}) w2=({c.wheels[2].compression:F3},{c.wheels[2].forwardSlip:F2},{c.wheels[2].sidewaysSlip:F2}) tcs={c.TCSAct}"));
+    }
+}

@@ -1,0 +1,221 @@
+using Raylib_cs;
+using Stuntline.Engine;
+using EngineTexture = Stuntline.Engine.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>
+/// The GPU side of the runtime's textures: plain textures are uploaded once per version, cube maps become
+/// GL cube maps, render textures become frame buffers. The interface painter asks here for the GPU
+/// texture of any runtime texture (a minimap render texture in an image, for instance).
+/// </summary>
+public sealed unsafe class GpuTextures : IDisposable
+{
+    private readonly Dictionary<EngineTexture, (RlTexture Tex, int Version)> plain = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Cubemap, (uint Id, int Version)> cubes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The renderer's shared texture cache (set while a renderer is alive).</summary>
+    public static GpuTextures? Shared { get; internal set; }
+
+    public RlTexture White { get; private set; }
+
+    public RlTexture Black { get; private set; }
+
+    /// <summary>A soft round dot for particles.</summary>
+    public RlTexture SoftDot { get; private set; }
+
+    public uint DefaultCube { get; private set; }
+
+    internal void Init()
+    {
+        White = Solid(255, 255, 255, 255);
+        Black = Solid(0, 0, 0, 255);
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        SoftDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(SoftDot, TextureFilter.Bilinear);
+        DefaultCube = UploadCube(Cubemap.Gradient(16, new Engine.Color(0.35f, 0.55f, 0.85f), new Engine.Color(0.8f, 0.85f, 0.9f), new Engine.Color(0.3f, 0.28f, 0.25f)));
+    }
+
+    /// <summary>The GPU texture of a runtime texture (uploading or refreshing it when needed); white for none.</summary>
+    public RlTexture Get(EngineTexture? texture)
+    {
+        if (texture is null)
+        {
+            return White;
+        }
+
+        if (texture is RenderTexture rt)
+        {
+            return Target(rt).Texture;
+        }
+
+        if (plain.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+        {
+            return entry.Tex;
+        }
+
+        if (entry.Tex.Id != 0)
+        {
+            Raylib.UnloadTexture(entry.Tex);
+        }
+
+        var tex = Upload(texture);
+        plain[texture] = (tex, texture.Version);
+        return tex;
+    }
+
+    /// <summary>The GL cube map of a runtime cube map; the default environment for none.</summary>
+    public uint GetCube(Cubemap? cube)
+    {
+        if (cube is null)
+        {
+            return DefaultCube;
+        }
+
+        if (cubes.TryGetValue(cube, out var entry) && entry.Version == cube.Version)
+        {
+            return entry.Id;
+        }
+
+        if (entry.Id != 0)
+        {
+            Rlgl.UnloadTexture(entry.Id);
+        }
+
+        var id = UploadCube(cube);
+        cubes[cube] = (id, cube.Version);
+        return id;
+    }
+
+    /// <summary>The frame buffer a camera draws into for a render texture.</summary>
+    public RenderTexture2D Target(RenderTexture rt)
+    {
+        if (targets.TryGetValue(rt, out var target))
+        {
+            return target;
+        }
+
+        target = Raylib.LoadRenderTexture(rt.width, rt.height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targets[rt] = target;
+        return target;
+    }
+
+    /// <summary>Copies the GPU picture of a render texture into its pixels and completes its read-backs.</summary>
+    public void Readback(RenderTexture rt)
+    {
+        var img = Raylib.LoadImageFromTexture(Target(rt).Texture);
+        CopyImage(img, rt.Pixels);
+        Raylib.UnloadImage(img);
+        rt.Apply();
+        rt.CompleteReadback();
+    }
+
+    internal static void CopyImage(Image img, Engine.Color[] into)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        }
+
+        var src = (byte*)img.Data;
+        var n = Math.Min(into.Length, img.Width * img.Height);
+        for (var i = 0; i < n; i++)
+        {
+            into[i] = Engine.Color.FromBytes(src[i * 4], src[(i * 4) + 1], src[(i * 4) + 2], src[(i * 4) + 3]);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in plain.Values)
+        {
+            Raylib.UnloadTexture(tex);
+        }
+
+        foreach (var (id, _) in cubes.Values)
+        {
+            Rlgl.UnloadTexture(id);
+        }
+
+        foreach (var t in targets.Values)
+        {
+            Raylib.UnloadRenderTexture(t);
+        }
+
+        plain.Clear();
+        cubes.Clear();
+        targets.Clear();
+        Raylib.UnloadTexture(White);
+        Raylib.UnloadTexture(Black);
+        Raylib.UnloadTexture(SoftDot);
+        Rlgl.UnloadTexture(DefaultCube);
+        if (Shared == this)
+        {
+            Shared = null;
+        }
+    }
+
+    private static RlTexture Solid(byte r, byte g, byte b, byte a)
+    {
+        var img = Raylib.GenImageColor(1, 1, new Raylib_cs.Color(r, g, b, a));
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return t;
+    }
+
+    private static byte[] Bytes(Engine.Color[] px)
+    {
+        var bytes = new byte[px.Length * 4];
+        for (var i = 0; i < px.Length; i++)
+        {
+            var (r, g, b, a) = px[i].ToBytes();
+            bytes[i * 4] = r;
+            bytes[(i * 4) + 1] = g;
+            bytes[(i * 4) + 2] = b;
+            bytes[(i * 4) + 3] = a;
+        }
+
+        return bytes;
+    }
+
+    private static RlTexture Upload(EngineTexture texture)
+    {
+        var bytes = Bytes(texture.Pixels);
+        RlTexture tex;
+        fixed (byte* p = bytes)
+        {
+            var img = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static uint UploadCube(Cubemap cube)
+    {
+        var s = cube.size;
+        var face = s * s * 4;
+        var bytes = new byte[face * 6];
+        for (var f = 0; f < 6; f++)
+        {
+            Bytes(cube.FacePixels((CubemapFace)f)).CopyTo(bytes, f * face);
+        }
+
+        uint id;
+        fixed (byte* p = bytes)
+        {
+            id = Rlgl.LoadTextureCubemap(p, s, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        return id;
+    }
+}

@@ -1,0 +1,735 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntline.Engine;
+using EngineColor = Stuntline.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>The passes of a frame: shadow map, camera views, sky, particles and texts.</summary>
+public sealed unsafe partial class SceneRenderer
+{
+    private const int CullOff = 0;
+    private const int CullFront = 1;
+    private const int CullBack = 2;
+
+    private void RenderShadowMap(Camera cam)
+    {
+        var sun = RenderSettings.EffectiveSun()!;
+        var size = QualitySettings.shadowResolution;
+        shadow.Ensure(size);
+        if (!shadow.Valid)
+        {
+            shadowsThisFrame = false;
+            return;
+        }
+
+        var reach = Math.Min(QualitySettings.shadowDistance, cam.farClipPlane);
+        var t = cam.transform;
+        var radius = reach * 0.55f;
+        var focus = t.position + (t.forward * reach * 0.45f);
+        shadow.Place(sun.transform.forward, focus, radius);
+        var vp = shadow.ViewProjection;
+        var frustum = Frustum.From(vp);
+
+        casters.Clear();
+        var chunks = batcher.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!c.CastShadows || !frustum.Intersects(c.Bounds.min, c.Bounds.max))
+            {
+                continue;
+            }
+
+            var st = State(c.Material);
+            if (st.Transparent)
+            {
+                continue;
+            }
+
+            AddParts(casters, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, 0, 0f);
+        }
+
+        var renderers = MeshRenderer.allRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isStatic || !r.castShadows)
+            {
+                continue;
+            }
+
+            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh is null || r.sharedMaterials.Length == 0)
+            {
+                continue;
+            }
+
+            var m = r.transform.localToWorldMatrix;
+            Frustum.Transform(mesh.bounds, m, out var min, out var max);
+            if (!frustum.Intersects(min, max))
+            {
+                continue;
+            }
+
+            var mats = r.sharedMaterials;
+            var parts = meshes.Get(mesh);
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
+                if (mat is null)
+                {
+                    continue;
+                }
+
+                var st = State(mat);
+                if (!st.Transparent)
+                {
+                    casters.Add(new DrawItem { Mesh = parts[p].Mesh, IndexCount = parts[p].IndexCount, Model = m, State = st });
+                }
+            }
+        }
+
+        Rlgl.EnableFramebuffer(shadow.Framebuffer);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableShader(depthShader.Id);
+
+        // Drawing only the faces turned away from the sun keeps lit surfaces free of self-shadow speckle.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        for (var i = 0; i < casters.Count; i++)
+        {
+            var item = casters[i];
+            Raylib.SetShaderValueMatrix(depthShader, depthMvp, Matrix4x4.Transpose(item.Model * vp));
+            DrawGeometry(item);
+            Stats.ShadowDrawCalls++;
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+    }
+
+    private void RenderCamera(Camera cam, uint framebuffer, int targetW, int targetH, bool flipY, bool shadows)
+    {
+        var r = cam.rect;
+        var vx = (int)(r.x * targetW);
+        var vy = (int)(r.y * targetH);
+        var vw = Math.Max(1, (int)(r.width * targetW));
+        var vh = Math.Max(1, (int)(r.height * targetH));
+        if (flipY)
+        {
+            vy = targetH - vy - vh;
+        }
+
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.Projection(vw / (float)vh);
+        if (flipY)
+        {
+            proj *= Matrix4x4.CreateScale(1f, -1f, 1f);
+        }
+
+        var vp = view * proj;
+        var eye = cam.transform.position;
+        facingSign = flipY ? -1f : 1f;
+
+        if (framebuffer != 0)
+        {
+            Rlgl.EnableFramebuffer(framebuffer);
+        }
+
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        var fogOn = RenderSettings.fog;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var bg = cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : (fogOn ? RenderSettings.fogColor : cam.backgroundColor);
+                var (br, bgc, bb, ba) = bg.ToBytes();
+                Rlgl.ClearColor(br, bgc, bb, ba);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Rlgl.DisableScissorTest();
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(vp, eye);
+        }
+
+        Collect(cam, vp, eye);
+        PreparePointLights(eye);
+        opaque.Sort(OpaqueOrder);
+        transparent.Sort(BackToFront);
+
+        boundShader = -1;
+        boundMaterial = null;
+        boundCull = -1;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        DrawItems(opaque, vp, eye, shadows);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        DrawItems(transparent, vp, eye, shadows);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        UnbindTextures();
+
+        DrawParticles(cam, view, proj);
+
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        if (framebuffer != 0)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+    }
+
+    private void ClearTarget(uint framebuffer, int w, int h, EngineColor color)
+    {
+        if (framebuffer != 0)
+        {
+            Rlgl.EnableFramebuffer(framebuffer);
+        }
+
+        Rlgl.Viewport(0, 0, w, h);
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.ClearColor(r, g, b, a);
+        Rlgl.ClearScreenBuffers();
+        if (framebuffer != 0)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+    }
+
+    private void Collect(Camera cam, Matrix4x4 vp, Vector3 eye)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        var frustum = Frustum.From(vp);
+        var drawScale = QualitySettings.drawDistanceScale;
+        var lodBias = QualitySettings.lodBias;
+        var chunks = batcher.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!cam.SeesLayer(c.Layer))
+            {
+                continue;
+            }
+
+            var reach = Reach(cam, c.Layer, drawScale, lodBias);
+            var d = Frustum.Distance(eye, c.Bounds.min, c.Bounds.max);
+            if (d > reach || !frustum.Intersects(c.Bounds.min, c.Bounds.max))
+            {
+                continue;
+            }
+
+            var st = State(c.Material);
+            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
+        }
+
+        var renderers = MeshRenderer.allRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isStatic)
+            {
+                continue;
+            }
+
+            var layer = r.gameObject.layer;
+            if (!cam.SeesLayer(layer))
+            {
+                continue;
+            }
+
+            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+            var mats = r.sharedMaterials;
+            if (mesh is null || mats.Length == 0 || mesh.vertices.Length == 0)
+            {
+                continue;
+            }
+
+            var m = r.transform.localToWorldMatrix;
+            Frustum.Transform(mesh.bounds, m, out var min, out var max);
+            var d = Frustum.Distance(eye, min, max);
+            if (d > Reach(cam, layer, drawScale, lodBias) || !frustum.Intersects(min, max))
+            {
+                continue;
+            }
+
+            var parts = meshes.Get(mesh);
+            var dist = Vector3.Distance(eye, (min + max) * 0.5f);
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
+                if (mat is null)
+                {
+                    continue;
+                }
+
+                var st = State(mat);
+                var item = new DrawItem
+                {
+                    Mesh = parts[p].Mesh,
+                    IndexCount = parts[p].IndexCount,
+                    Model = m,
+                    Identity = false,
+                    State = st,
+                    ShaderKey = st.Car ? 1 : 0,
+                    MaterialId = materialIds[mat],
+                    Distance = dist,
+                };
+                (st.Transparent ? transparent : opaque).Add(item);
+            }
+        }
+    }
+
+    private static float Reach(Camera cam, int layer, float drawScale, float lodBias)
+    {
+        var layerDistance = cam.layerCullDistances[layer & 31];
+        var far = cam.farClipPlane;
+        if (layerDistance > 0f)
+        {
+            return Math.Min(far, layerDistance * lodBias);
+        }
+
+        return far * drawScale;
+    }
+
+    private static void AddParts(List<DrawItem> into, GpuPart[] parts, int subMesh, Matrix4x4 model, bool identity, MaterialState st, int materialId, float distance)
+    {
+        for (var p = 0; p < parts.Length; p++)
+        {
+            if (subMesh >= 0 && parts[p].SubMesh != subMesh)
+            {
+                continue;
+            }
+
+            into.Add(new DrawItem
+            {
+                Mesh = parts[p].Mesh,
+                IndexCount = parts[p].IndexCount,
+                Model = model,
+                Identity = identity,
+                State = st,
+                ShaderKey = st.Car ? 1 : 0,
+                MaterialId = materialId,
+                Distance = distance,
+            });
+        }
+    }
+
+    private void DrawItems(List<DrawItem> items, Matrix4x4 vp, Vector3 eye, bool shadows)
+    {
+        var variantBase = (shadows ? 2 : 0) | (shadows && softShadows ? 4 : 0);
+        LitShader? shader = null;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var key = variantBase | item.ShaderKey;
+            if (key != boundShader)
+            {
+                shader = Variant(key);
+                Rlgl.EnableShader(shader.Shader.Id);
+                SetFrameUniforms(shader, eye, shadows);
+                boundShader = key;
+                boundMaterial = null;
+            }
+
+            shader ??= Variant(key);
+            if (!ReferenceEquals(boundMaterial, item.State))
+            {
+                SetMaterial(shader, item.State);
+                boundMaterial = item.State;
+            }
+
+            SetCull(item.State.Cull);
+            if (item.Identity)
+            {
+                shader.SetMatrix(shader.Mvp, vp);
+                shader.SetMatrix(shader.Model, Matrix4x4.Identity);
+                shader.SetMatrix(shader.Normal, Matrix4x4.Identity);
+            }
+            else
+            {
+                shader.SetMatrix(shader.Mvp, item.Model * vp);
+                shader.SetMatrix(shader.Model, item.Model);
+
+                // Normals go through the inverse transpose; uploading the plain inverse transposes it on the way.
+                var inv = Matrix4x4.Invert(item.Model, out var i2) ? i2 : Matrix4x4.Identity;
+                if (inv.M44 != 0f)
+                {
+                    Raylib.SetShaderValueMatrix(shader.Shader, shader.Normal, inv);
+                }
+            }
+
+            DrawGeometry(item);
+            Stats.DrawCalls++;
+            Stats.Triangles += item.IndexCount / 3;
+        }
+    }
+
+    private static void DrawGeometry(in DrawItem item)
+    {
+        if (Rlgl.EnableVertexArray(item.Mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, item.IndexCount, null);
+        }
+    }
+
+    private void SetCull(int cull)
+    {
+        if (cull == boundCull)
+        {
+            return;
+        }
+
+        boundCull = cull;
+        if (cull == CullOff)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+
+        // The game's front faces are the GL back faces (clockwise winding) unless the picture is flipped.
+        var cullGlFront = (cull == CullBack) == (facingSign > 0f);
+        Rlgl.SetCullFace(cullGlFront ? 0 : 1);
+    }
+
+    private void SetFrameUniforms(LitShader s, Vector3 eye, bool shadows)
+    {
+        s.SetVec3(s.SunDir, sunDir);
+        s.SetVec3(s.SunColor, sunColor);
+        var amb = RenderSettings.ambientSkyColor;
+        s.SetVec3(s.Ambient, V3(amb) * RenderSettings.ambientIntensity);
+        s.SetVec3(s.ViewPos, eye);
+        s.SetVec3(s.FogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
+        s.SetVec3(s.FogColor, V3(RenderSettings.fogColor));
+        s.SetFloat(s.FacingSign, facingSign);
+        if (s.PointCount >= 0)
+        {
+            Raylib.SetShaderValue(s.Shader, s.PointCount, pointCount, ShaderUniformDataType.Int);
+            if (pointCount > 0)
+            {
+                Raylib.SetShaderValueV(s.Shader, s.PointPos, pointPos, ShaderUniformDataType.Vec4, pointCount);
+                Raylib.SetShaderValueV(s.Shader, s.PointCol, pointCol, ShaderUniformDataType.Vec4, pointCount);
+            }
+        }
+
+        if (shadows && s.HasShadows)
+        {
+            s.SetMatrix(s.LightVp, shadow.ViewProjection);
+            var strength = RenderSettings.EffectiveSun()?.shadowStrength ?? 1f;
+            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.8f), ShaderUniformDataType.Vec2);
+            Rlgl.ActiveTextureSlot(LitShader.UnitShadow);
+            Rlgl.EnableTexture(shadow.DepthTexture);
+        }
+
+        Rlgl.ActiveTextureSlot(LitShader.UnitCube);
+        Rlgl.EnableTextureCubemap(textures.GetCube(RenderSettings.customReflection));
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetMaterial(LitShader s, MaterialState m)
+    {
+        s.SetVec4(s.ColDiffuse, m.Color);
+        s.SetVec3(s.SpecColor, m.Spec);
+        s.SetFloat(s.SpecPower, m.SpecPower);
+        s.SetFloat(s.Metallic, m.Metallic);
+        s.SetFloat(s.CubeIntensity, m.CubeIntensity * RenderSettings.reflectionIntensity);
+        s.SetVec3(s.ReflColor, m.ReflectionColor);
+        s.SetFloat(s.UseEmission, m.Emission is null ? 0f : 1f);
+        s.SetVec3(s.EmissionColor, m.EmissionColor);
+        Bind(LitShader.UnitMain, textures.Get(m.MainTex).Id);
+        if (m.Emission is not null)
+        {
+            Bind(LitShader.UnitEmission, textures.Get(m.Emission).Id);
+        }
+
+        if (m.CubeIntensity > 0f)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.UnitCube);
+            Rlgl.EnableTextureCubemap(textures.GetCube(m.Cube ?? RenderSettings.customReflection));
+        }
+
+        if (s.IsCar)
+        {
+            var detail = QualitySettings.detailedMaterials;
+            s.SetFloat(s.UseFlakes, m.Flakes is not null && detail ? 1f : 0f);
+            s.SetFloat(s.FlakeScale, m.FlakeScale);
+            s.SetFloat(s.Finish, m.Finish);
+            s.SetFloat(s.DirtIntensity, m.DirtIntensity);
+            s.SetFloat(s.DamageIntensity, m.DamageIntensity);
+            s.SetVec3(s.RimColor, m.RimColor);
+            s.SetFloat(s.UseRim, m.Rim ? 1f : 0f);
+            s.SetFloat(s.IsGlass, m.Glass ? 1f : 0f);
+            if (m.Flakes is not null)
+            {
+                Bind(LitShader.UnitFlake, textures.Get(m.Flakes).Id);
+            }
+
+            if (m.DirtIntensity > 0f)
+            {
+                Bind(LitShader.UnitDirt, textures.Get(m.DirtTex).Id);
+                Bind(LitShader.UnitDirtMap, textures.Get(m.DirtMap).Id);
+            }
+
+            if (m.DamageIntensity > 0f)
+            {
+                Bind(LitShader.UnitDamage, textures.Get(m.DamageTex).Id);
+            }
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void Bind(int unit, uint id)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(id);
+    }
+
+    private static void UnbindTextures()
+    {
+        for (var u = 7; u >= 1; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+            Rlgl.DisableTextureCubemap();
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+    }
+
+    private void DrawSky(Matrix4x4 vp, Vector3 eye)
+    {
+        var sky = RenderSettings.skybox;
+        var zenith = new EngineColor(0.22f, 0.45f, 0.82f);
+        var horizon = new EngineColor(0.72f, 0.8f, 0.9f);
+        var ground = new EngineColor(0.35f, 0.33f, 0.3f);
+        var exposure = 1f;
+        Cubemap? cube = null;
+        if (sky is not null)
+        {
+            if (sky.HasColor("_SkyTint"))
+            {
+                zenith = sky.GetColor("_SkyTint");
+            }
+
+            if (sky.HasColor("_HorizonColor"))
+            {
+                horizon = sky.GetColor("_HorizonColor");
+            }
+
+            if (sky.HasColor("_GroundColor"))
+            {
+                ground = sky.GetColor("_GroundColor");
+            }
+
+            if (sky.HasFloat("_Exposure"))
+            {
+                exposure = sky.GetFloat("_Exposure");
+            }
+
+            cube = sky.GetTexture("_Tex") as Cubemap;
+        }
+
+        Matrix4x4.Invert(vp, out var inv);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(skyShader.Id);
+        Raylib.SetShaderValueMatrix(skyShader, skyLoc.InvViewProj, Matrix4x4.Transpose(inv));
+        Raylib.SetShaderValue(skyShader, skyLoc.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.Zenith, V3(zenith), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.Horizon, V3(horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.Ground, V3(ground), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.Exposure, exposure, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(skyShader, skyLoc.UseCube, cube is null ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(skyShader, skyLoc.FogColor, V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.FogAmount, RenderSettings.fog ? 0.85f : 0f, ShaderUniformDataType.Float);
+        if (cube is not null)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.UnitCube);
+            Rlgl.EnableTextureCubemap(textures.GetCube(cube));
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawGeometry(new DrawItem { Mesh = quad, IndexCount = 6 });
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(Camera cam, Matrix4x4 view, Matrix4x4 proj)
+    {
+        var systems = ParticleSystem.allSystems;
+        if (systems.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableColorBlend();
+
+        var t = cam.transform;
+        var right = t.right;
+        var up = t.up;
+        var eye = t.position;
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.particleCount == 0 || !cam.SeesLayer(ps.gameObject.layer))
+            {
+                continue;
+            }
+
+            Raylib.BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
+            var tex = ps.texture is null ? textures.SoftDot : textures.Get(ps.texture);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 0; i < ps.particleCount; i++)
+            {
+                ps.GetParticle(i, out var p, out var size, out var c);
+                if (Vector3.Dot(p - eye, t.forward) < cam.nearClipPlane)
+                {
+                    continue;
+                }
+
+                Rlgl.CheckRenderBatchLimit(4);
+                var (r, g, b, a) = c.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                var h = size * 0.5f;
+                var rx = right * h;
+                var uy = up * h;
+                Quad(p - rx - uy, p + rx - uy, p + rx + uy, p - rx + uy);
+                Stats.Particles++;
+            }
+
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private void DrawTexts()
+    {
+        var texts = TextMesh.allTexts;
+        var cam = Camera.main ?? PickShadowCamera();
+        if (texts.Count == 0 || cam is null)
+        {
+            return;
+        }
+
+        var screenH = Raylib.GetScreenHeight();
+        var tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var tm = texts[i];
+            if (string.IsNullOrEmpty(tm.text) || !cam.SeesLayer(tm.gameObject.layer))
+            {
+                continue;
+            }
+
+            var sp = cam.WorldToScreenPoint(tm.transform.position);
+            if (sp.Z <= cam.nearClipPlane || sp.Z > cam.farClipPlane)
+            {
+                continue;
+            }
+
+            var px = cam.orthographic ? tm.WorldHeight / (cam.orthographicSize * 2f) * screenH : tm.WorldHeight / (2f * sp.Z * tan) * screenH;
+            if (px < 4f)
+            {
+                continue;
+            }
+
+            px = Math.Min(px, 200f);
+            var size = Raylib.MeasureTextEx(textFont, tm.text, px, px * 0.05f);
+            var ax = (int)tm.anchor % 3;
+            var ay = (int)tm.anchor / 3;
+            var x = sp.X - (size.X * ax * 0.5f);
+            var y = screenH - sp.Y - (size.Y * ay * 0.5f);
+            var (r, g, b, a) = tm.color.ToBytes();
+            if (tm.outline)
+            {
+                var o = Math.Max(1f, px / 16f);
+                var shade = new RlColor(0, 0, 0, (int)(a * 0.7f));
+                Raylib.DrawTextEx(textFont, tm.text, new Vector2(x + o, y + o), px, px * 0.05f, shade);
+                Raylib.DrawTextEx(textFont, tm.text, new Vector2(x - o, y - o), px, px * 0.05f, shade);
+            }
+
+            Raylib.DrawTextEx(textFont, tm.text, new Vector2(x, y), px, px * 0.05f, new RlColor(r, g, b, a));
+            Stats.Texts++;
+        }
+    }
+
+    private static void RestoreDefaultState(int screenW, int screenH)
+    {
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
+    }
+}

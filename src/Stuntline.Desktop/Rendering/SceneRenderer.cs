@@ -1,0 +1,496 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntline.Engine;
+using EngineColor = Stuntline.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Material = Stuntline.Engine.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the runtime's scene every frame: every enabled camera in depth order into the window or its
+/// render texture, through the lit shader family, with the sun's shadow, sky, fog, particles and floating
+/// texts; then the interface painters; then fulfils screen captures. Call <see cref="Draw"/> between
+/// BeginDrawing and EndDrawing.
+/// </summary>
+public sealed unsafe partial class SceneRenderer : IDisposable
+{
+    private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+    {
+        var c = a.ShaderKey.CompareTo(b.ShaderKey);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.MaterialId.CompareTo(b.MaterialId);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    };
+
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
+
+    private readonly GpuMeshes meshes = new();
+    private readonly GpuTextures textures = new();
+    private readonly StaticBatcher batcher;
+    private readonly Dictionary<Material, MaterialState> states = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, int> materialIds = new(ReferenceEqualityComparer.Instance);
+    private readonly LitShader?[] lit = new LitShader?[8];
+    private readonly List<DrawItem> opaque = new(1024);
+    private readonly List<DrawItem> transparent = new(256);
+    private readonly List<DrawItem> casters = new(1024);
+    private readonly List<Camera> cameras = new(8);
+    private readonly List<ScreenCaptureRequest> captures = new(2);
+    private readonly ShadowMap shadow = new();
+    private readonly Vector4[] pointPos = new Vector4[4];
+    private readonly Vector4[] pointCol = new Vector4[4];
+    private Shader depthShader;
+    private int depthMvp;
+    private Shader skyShader;
+    private SkyLocations skyLoc;
+    private RlMesh quad;
+    private RenderTexture2D sceneTarget;
+    private Font textFont;
+    private bool ownFont;
+    private bool initialized;
+    private int lastVsync = -1;
+
+    // Per-frame state shared by the passes.
+    private Vector3 sunDir;
+    private Vector3 sunColor;
+    private bool shadowsThisFrame;
+    private bool softShadows;
+    private int boundShader;
+    private MaterialState? boundMaterial;
+    private int boundCull = -1;
+    private float facingSign = 1f;
+    private int pointCount;
+
+    public SceneRenderer() => batcher = new StaticBatcher(meshes);
+
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>Loads shaders and default textures. Needs an open window.</summary>
+    public void Init()
+    {
+        if (initialized)
+        {
+            return;
+        }
+
+        textures.Init();
+        GpuTextures.Shared = textures;
+        depthShader = Raylib.LoadShaderFromMemory("#version 330\n" + ShaderSources.DepthVertex, "#version 330\n" + ShaderSources.DepthFragment);
+        depthMvp = Raylib.GetShaderLocation(depthShader, "mvp");
+        skyShader = Raylib.LoadShaderFromMemory("#version 330\n" + ShaderSources.SkyVertex, "#version 330\n" + ShaderSources.SkyFragment);
+        if (!Raylib.IsShaderValid(depthShader) || !Raylib.IsShaderValid(skyShader))
+        {
+            throw new InvalidOperationException("the depth or sky shader failed to compile; see the log above");
+        }
+
+        skyLoc = new SkyLocations(skyShader);
+        quad = BuildQuad();
+        LoadTextFont();
+        for (var i = 0; i < lit.Length; i++)
+        {
+            Variant(i);
+        }
+
+        ScreenCapture.HasPresenter = true;
+        lastVsync = Raylib.IsWindowState(ConfigFlags.VSyncHint) ? 1 : 0;
+        initialized = true;
+        Log.Info("renderer ready: lit shader family compiled, " + (textFont.Texture.Id != 0 ? "TTF" : "default") + " font for 3D texts");
+    }
+
+    /// <summary>Draws the whole frame: cameras, texts, interface, captures.</summary>
+    public void Draw()
+    {
+        if (!initialized)
+        {
+            Init();
+        }
+
+        Stats.Clear();
+        var screenW = Raylib.GetRenderWidth();
+        var screenH = Raylib.GetRenderHeight();
+        Camera.DisplayWidth = Raylib.GetScreenWidth();
+        Camera.DisplayHeight = Raylib.GetScreenHeight();
+        ApplyVsync();
+
+        Rlgl.DrawRenderBatchActive();
+        batcher.Refresh();
+        Stats.StaticChunks = batcher.Chunks.Count;
+        Stats.StaticSources = batcher.SourceRenderers;
+        PrepareLights();
+
+        cameras.Clear();
+        var all = Camera.allCameras;
+        for (var i = 0; i < all.Count; i++)
+        {
+            cameras.Add(all[i]);
+        }
+
+        cameras.Sort(ByDepth);
+        Stats.Cameras = cameras.Count;
+        var shadowCamera = PickShadowCamera();
+        shadowsThisFrame = shadowCamera is not null && QualitySettings.shadows != ShadowQuality.Disable && RenderSettings.EffectiveSun() is { } sun && sun.shadows != LightShadows.None && sun.intensity > 0f;
+        softShadows = QualitySettings.shadows == ShadowQuality.All;
+        if (shadowsThisFrame)
+        {
+            RenderShadowMap(shadowCamera!);
+        }
+
+        var scale = QualitySettings.renderScale;
+        var scaled = scale < 0.999f;
+        var targetW = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW;
+        var targetH = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
+        if (scaled)
+        {
+            EnsureSceneTarget(targetW, targetH);
+        }
+
+        var anyScreen = false;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.targetTexture is { } rt)
+            {
+                var fb = textures.Target(rt);
+                RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+                rt.MarkRendered();
+                if (rt.ReadbackPending)
+                {
+                    textures.Readback(rt);
+                }
+            }
+            else
+            {
+                if (!anyScreen && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+                {
+                    ClearTarget(scaled ? sceneTarget.Id : 0u, targetW, targetH, RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor);
+                }
+
+                anyScreen = true;
+                RenderCamera(cam, scaled ? sceneTarget.Id : 0u, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
+            }
+        }
+
+        if (!anyScreen)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+        }
+
+        RestoreDefaultState(screenW, screenH);
+        if (scaled && anyScreen)
+        {
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+        }
+
+        DrawTexts();
+        Rlgl.DrawRenderBatchActive();
+
+        captures.Clear();
+        ScreenCapture.TakePending(captures);
+        for (var i = 0; i < captures.Count; i++)
+        {
+            if (!captures[i].includeInterface)
+            {
+                captures[i].Complete(CaptureScreen());
+            }
+        }
+
+        OverlayPainters.PaintAll(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        for (var i = 0; i < captures.Count; i++)
+        {
+            if (captures[i].includeInterface)
+            {
+                captures[i].Complete(CaptureScreen());
+            }
+        }
+
+        captures.Clear();
+    }
+
+    /// <summary>The current back buffer as a runtime texture (top row first).</summary>
+    public static Engine.Texture2D CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        var tex = new Engine.Texture2D(img.Width, img.Height) { name = "Screenshot" };
+        GpuTextures.CopyImage(img, tex.Pixels);
+        Raylib.UnloadImage(img);
+
+        // The screen has no meaningful alpha; a picture is opaque.
+        var px = tex.Pixels;
+        for (var i = 0; i < px.Length; i++)
+        {
+            px[i] = px[i] with { a = 1f };
+        }
+
+        tex.Apply();
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        if (!initialized)
+        {
+            return;
+        }
+
+        initialized = false;
+        ScreenCapture.HasPresenter = false;
+        foreach (var s in lit)
+        {
+            s?.Dispose();
+        }
+
+        Array.Clear(lit);
+        shadow.Dispose();
+        meshes.Dispose();
+        textures.Dispose();
+        Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(skyShader);
+        Raylib.UnloadMesh(quad);
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
+        if (ownFont)
+        {
+            Raylib.UnloadFont(textFont);
+        }
+    }
+
+    /// <summary>Same as <see cref="Dispose"/>.</summary>
+    public void Shutdown() => Dispose();
+
+    private static Vector3 V3(EngineColor c) => new(c.r, c.g, c.b);
+
+    private static RlMesh BuildQuad()
+    {
+        var m = new RlMesh { VertexCount = 4, TriangleCount = 2 };
+        m.Vertices = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
+        m.Indices = (ushort*)Raylib.MemAlloc(6 * sizeof(ushort));
+        float[] v = { -1, -1, 0, 1, -1, 0, 1, 1, 0, -1, 1, 0 };
+        for (var i = 0; i < v.Length; i++)
+        {
+            m.Vertices[i] = v[i];
+        }
+
+        ushort[] idx = { 0, 1, 2, 0, 2, 3 };
+        for (var i = 0; i < idx.Length; i++)
+        {
+            m.Indices[i] = idx[i];
+        }
+
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private void ApplyVsync()
+    {
+        var want = QualitySettings.vSyncCount > 0 ? 1 : 0;
+        if (want == lastVsync)
+        {
+            return;
+        }
+
+        if (want == 1)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        lastVsync = want;
+    }
+
+    private void EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
+        {
+            return;
+        }
+
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+    }
+
+    private Camera? PickShadowCamera()
+    {
+        var main = Camera.main;
+        if (main is not null && main.targetTexture is null)
+        {
+            return main;
+        }
+
+        for (var i = cameras.Count - 1; i >= 0; i--)
+        {
+            if (cameras[i].targetTexture is null)
+            {
+                return cameras[i];
+            }
+        }
+
+        return null;
+    }
+
+    private void PrepareLights()
+    {
+        var sun = RenderSettings.EffectiveSun();
+        if (sun is not null)
+        {
+            sunDir = -sun.transform.forward;
+            sunColor = V3(sun.color) * sun.intensity;
+        }
+        else
+        {
+            sunDir = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+            sunColor = Vector3.Zero;
+        }
+    }
+
+    private void PreparePointLights(Vector3 eye)
+    {
+        pointCount = 0;
+        var lights = Light.allLights;
+        for (var i = 0; i < lights.Count && pointCount < pointPos.Length; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional || l.intensity <= 0f)
+            {
+                continue;
+            }
+
+            var p = l.transform.position;
+            if (Vector3.Distance(p, eye) > l.range + 150f)
+            {
+                continue;
+            }
+
+            pointPos[pointCount] = new Vector4(p, Math.Max(0.01f, l.range));
+            pointCol[pointCount] = new Vector4(V3(l.color) * l.intensity, 1f);
+            pointCount++;
+        }
+    }
+
+    private MaterialState State(Material m)
+    {
+        if (!states.TryGetValue(m, out var s))
+        {
+            s = new MaterialState();
+            states[m] = s;
+            materialIds[m] = materialIds.Count;
+        }
+
+        if (s.Version != m.Version)
+        {
+            MaterialState.Read(m, s);
+        }
+
+        return s;
+    }
+
+    private LitShader Variant(int key)
+    {
+        var s = lit[key];
+        if (s is not null)
+        {
+            return s;
+        }
+
+        var car = (key & 1) != 0;
+        var shadows = (key & 2) != 0;
+        var soft = (key & 4) != 0;
+        var defines = (car ? "#define CAR\n" : string.Empty) + (shadows ? "#define SHADOWS\n" : string.Empty) + (soft ? "#define SOFT_SHADOWS\n" : string.Empty);
+        s = new LitShader(defines, car, shadows);
+        lit[key] = s;
+        return s;
+    }
+
+    private void LoadTextFont()
+    {
+        var path = FontLookup.Find();
+        if (path is not null)
+        {
+            var f = Raylib.LoadFontEx(path, 48, null, 0);
+            if (Raylib.IsFontValid(f))
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                textFont = f;
+                ownFont = true;
+                return;
+            }
+        }
+
+        textFont = Raylib.GetFontDefault();
+    }
+
+    private readonly struct SkyLocations
+    {
+        public SkyLocations(Shader s)
+        {
+            InvViewProj = Raylib.GetShaderLocation(s, "invViewProj");
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            Zenith = Raylib.GetShaderLocation(s, "zenithColor");
+            Horizon = Raylib.GetShaderLocation(s, "horizonColor");
+            Ground = Raylib.GetShaderLocation(s, "groundColor");
+            SunDir = Raylib.GetShaderLocation(s, "sunDir");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            Exposure = Raylib.GetShaderLocation(s, "exposure");
+            UseCube = Raylib.GetShaderLocation(s, "useCube");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogAmount = Raylib.GetShaderLocation(s, "fogAmount");
+            var cube = Raylib.GetShaderLocation(s, "skyCube");
+            if (cube >= 0)
+            {
+                Raylib.SetShaderValue(s, cube, LitShader.UnitCube, ShaderUniformDataType.Int);
+            }
+        }
+
+        public int InvViewProj { get; }
+
+        public int ViewPos { get; }
+
+        public int Zenith { get; }
+
+        public int Horizon { get; }
+
+        public int Ground { get; }
+
+        public int SunDir { get; }
+
+        public int SunColor { get; }
+
+        public int Exposure { get; }
+
+        public int UseCube { get; }
+
+        public int FogColor { get; }
+
+        public int FogAmount { get; }
+    }
+
+    private struct DrawItem
+    {
+        public RlMesh Mesh;
+        public int IndexCount;
+        public Matrix4x4 Model;
+        public bool Identity;
+        public MaterialState State;
+        public int ShaderKey;
+        public int MaterialId;
+        public float Distance;
+    }
+}

@@ -1,0 +1,268 @@
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the lit shader family and its helpers. Variants are chosen by #define.</summary>
+internal static class ShaderSources
+{
+    public const string LitVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+        #ifdef SHADOWS
+            fragLight = lightVP * wp;
+        #else
+            fragLight = vec4(0.0);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        out vec4 finalColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 specColor;
+        uniform float specPower;
+        uniform float metallic;
+        uniform samplerCube envCube;
+        uniform float cubeIntensity;
+        uniform vec3 reflColor;
+        uniform sampler2D emissionMap;
+        uniform vec3 emissionColor;
+        uniform float useEmission;
+        uniform float facingSign;
+
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams;
+        uniform vec3 fogColor;
+        uniform int pointCount;
+        uniform vec4 pointPos[4];
+        uniform vec4 pointCol[4];
+
+        #ifdef SHADOWS
+        uniform sampler2D shadowMap;
+        uniform vec2 shadowParams;
+        #endif
+
+        #ifdef CAR
+        uniform sampler2D flakeTex;
+        uniform float useFlakes;
+        uniform float flakeScale;
+        uniform float finish;
+        uniform sampler2D dirtTex;
+        uniform sampler2D dirtMap;
+        uniform float dirtIntensity;
+        uniform sampler2D damageTex;
+        uniform float damageIntensity;
+        uniform vec3 rimColor;
+        uniform float useRim;
+        uniform float isGlass;
+        #endif
+
+        #ifdef SHADOWS
+        float sunShadow(float ndl)
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float texel = shadowParams.x;
+            float bias = texel * (1.5 + 3.0 * (1.0 - ndl));
+            float d = p.z - bias;
+        #ifdef SOFT_SHADOWS
+            float lit = 0.0;
+            lit += d > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * texel).r ? 0.0 : 1.0;
+            lit += d > texture(shadowMap, p.xy + vec2(0.5, -0.5) * texel).r ? 0.0 : 1.0;
+            lit += d > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * texel).r ? 0.0 : 1.0;
+            lit += d > texture(shadowMap, p.xy + vec2(0.5, 0.5) * texel).r ? 0.0 : 1.0;
+            lit *= 0.25;
+        #else
+            float lit = d > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+        #endif
+            return mix(1.0, lit, shadowParams.y);
+        }
+        #endif
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec4 base = tex * colDiffuse * fragColor;
+            vec3 N = normalize(fragNormal);
+            // Front faces wind clockwise in the game's axes; the GL front-face flag is the other way round.
+            if ((gl_FrontFacing ? -1.0 : 1.0) * facingSign < 0.0) N = -N;
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
+            vec3 V = toEye / max(dist, 1e-4);
+            float ndv = max(dot(N, V), 0.0);
+            float spec = specPower;
+            vec3 specTint = specColor;
+            float reflAmount = cubeIntensity;
+            vec3 reflTint = reflColor;
+            vec3 albedo = base.rgb;
+            float alpha = base.a;
+            vec3 flakeN = N;
+            float flakes = 0.0;
+
+        #ifdef CAR
+            if (useRim > 0.5) albedo *= rimColor;
+            if (useFlakes > 0.5)
+            {
+                vec3 f = texture(flakeTex, fragUV * flakeScale).rgb;
+                flakes = smoothstep(0.8, 1.0, f.r);
+                flakeN = normalize(N + (f - 0.5) * 0.9);
+                float gloss = clamp(finish / 7.0, 0.0, 1.0);
+                spec = mix(40.0, 220.0, gloss);
+                reflAmount = max(reflAmount, mix(0.35, 0.85, gloss));
+            }
+            if (isGlass > 0.5)
+            {
+                reflAmount = max(reflAmount, 0.9);
+                spec = 300.0;
+                specTint = vec3(1.0);
+            }
+            if (damageIntensity > 0.0)
+            {
+                vec4 s = texture(damageTex, fragUV);
+                float m = clamp(s.a * damageIntensity * 1.5, 0.0, 1.0);
+                albedo = mix(albedo, s.rgb * 0.9, m);
+                reflAmount *= 1.0 - m;
+                flakes *= 1.0 - m;
+            }
+            if (dirtIntensity > 0.0)
+            {
+                float m = clamp(texture(dirtMap, fragUV).r * dirtIntensity * 1.6, 0.0, 1.0);
+                vec3 dirt = texture(dirtTex, fragUV * 2.0).rgb;
+                albedo = mix(albedo, dirt, m);
+                alpha = mix(alpha, 1.0, m * 0.8);
+                reflAmount *= 1.0 - m;
+                specTint *= 1.0 - m * 0.9;
+                flakes *= 1.0 - m;
+            }
+        #endif
+
+            float ndl = max(dot(N, sunDir), 0.0);
+            float shadow = 1.0;
+        #ifdef SHADOWS
+            if (ndl > 0.0) shadow = sunShadow(ndl);
+        #endif
+            vec3 H = normalize(sunDir + V);
+            float s = spec > 0.0 ? pow(max(dot(N, H), 0.0), spec) * (spec + 8.0) / 25.0 : 0.0;
+            vec3 diffuseLight = ambient * (0.8 + 0.2 * N.y) + sunColor * ndl * shadow;
+            vec3 color = albedo * (1.0 - metallic * 0.7) * diffuseLight + specTint * sunColor * s * shadow * ndl;
+            if (flakes > 0.0)
+            {
+                float fs = pow(max(dot(flakeN, H), 0.0), 60.0);
+                color += sunColor * fs * flakes * 1.5 * shadow + albedo * flakes * 0.25 * diffuseLight;
+            }
+
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i].xyz - fragPos;
+                float r = length(d);
+                float fall = clamp(1.0 - r / pointPos[i].w, 0.0, 1.0);
+                vec3 L = d / max(r, 1e-4);
+                color += albedo * pointCol[i].rgb * max(dot(N, L), 0.0) * fall * fall;
+            }
+
+            if (reflAmount > 0.0)
+            {
+                vec3 R = reflect(-V, N);
+                vec3 env = texture(envCube, R).rgb;
+                float fres = 0.2 + 0.8 * pow(1.0 - ndv, 4.0);
+                color += env * reflTint * reflAmount * fres;
+        #ifdef CAR
+                if (isGlass > 0.5) alpha = clamp(alpha + fres * 0.5, 0.0, 1.0);
+        #endif
+            }
+
+            if (useEmission > 0.5) color += texture(emissionMap, fragUV).rgb * emissionColor;
+
+            if (fogParams.z > 0.5)
+            {
+                float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+
+            finalColor = vec4(color, alpha);
+        }
+        """;
+
+    public const string DepthVertex = """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = """
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main() { ndc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        in vec2 ndc;
+        out vec4 finalColor;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform vec3 zenithColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float exposure;
+        uniform float useCube;
+        uniform samplerCube skyCube;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 d = normalize(far.xyz / far.w - viewPos);
+            vec3 c;
+            if (useCube > 0.5)
+            {
+                c = texture(skyCube, d).rgb;
+            }
+            else
+            {
+                float up = d.y;
+                c = up >= 0.0 ? mix(horizonColor, zenithColor, pow(up, 0.55)) : mix(horizonColor, groundColor, pow(min(-up * 4.0, 1.0), 0.6));
+                float sd = max(dot(d, sunDir), 0.0);
+                c += sunColor * (pow(sd, 900.0) * 6.0 + pow(sd, 12.0) * 0.18);
+            }
+            c *= exposure;
+            // Fog thickens towards the horizon so distant geometry melts into the sky.
+            float h = 1.0 - clamp(abs(d.y) * 5.0, 0.0, 1.0);
+            c = mix(c, fogColor, fogAmount * h * h);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Stuntline.Engine;
+using EngineMesh = Stuntline.Engine.Mesh;
+
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>A merged piece of static geometry: one material, one layer, one cell of the world.</summary>
+internal sealed class StaticChunk
+{
+    public required EngineMesh Mesh;
+    public required Material Material;
+    public required int Layer;
+    public required bool CastShadows;
+    public required Bounds Bounds;
+}
+
+/// <summary>
+/// Merges every static mesh renderer into chunks per material, layer and 64-metre cell, so a city of a
+/// thousand buildings costs a few dozen draw calls. Rebuilt when a static renderer comes, goes or changes.
+/// </summary>
+internal sealed class StaticBatcher
+{
+    public const float CellSize = 64f;
+
+    private readonly List<StaticChunk> chunks = new();
+    private readonly GpuMeshes meshes;
+    private int builtVersion = -1;
+    private Runtime? builtFor;
+
+    public StaticBatcher(GpuMeshes meshes) => this.meshes = meshes;
+
+    public IReadOnlyList<StaticChunk> Chunks => chunks;
+
+    public int SourceRenderers { get; private set; }
+
+    /// <summary>Rebuilds the chunks when the static set changed since the last build.</summary>
+    public void Refresh()
+    {
+        var rt = Runtime.HasCurrent ? Runtime.Current : null;
+        if (builtVersion == MeshRenderer.StaticVersion && ReferenceEquals(rt, builtFor))
+        {
+            return;
+        }
+
+        builtVersion = MeshRenderer.StaticVersion;
+        builtFor = rt;
+        foreach (var c in chunks)
+        {
+            meshes.Release(c.Mesh);
+        }
+
+        chunks.Clear();
+        SourceRenderers = 0;
+        var groups = new Dictionary<(Material, int, bool, int, int), Group>();
+        var all = MeshRenderer.allRenderers;
+        for (var r = 0; r < all.Count; r++)
+        {
+            var mr = all[r];
+            if (!mr.isStatic)
+            {
+                continue;
+            }
+
+            var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+            var mats = mr.sharedMaterials;
+            if (mesh is null || mats.Length == 0 || mesh.vertices.Length == 0)
+            {
+                continue;
+            }
+
+            SourceRenderers++;
+            var m = mr.transform.localToWorldMatrix;
+            var centre = Vector3.Transform(mesh.bounds.center, m);
+            var cx = (int)MathF.Floor(centre.X / CellSize);
+            var cz = (int)MathF.Floor(centre.Z / CellSize);
+            var flip = m.GetDeterminant() < 0f;
+            var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            for (var s = 0; s < mesh.subMeshCount; s++)
+            {
+                var mat = mats[Math.Min(s, mats.Length - 1)];
+                if (mat is null)
+                {
+                    continue;
+                }
+
+                var key = (mat, mr.gameObject.layer, mr.castShadows, cx, cz);
+                if (!groups.TryGetValue(key, out var g))
+                {
+                    g = new Group();
+                    groups[key] = g;
+                }
+
+                g.Add(mesh, s, m, normalMatrix, flip);
+            }
+        }
+
+        foreach (var ((mat, layer, cast, _, _), g) in groups)
+        {
+            var merged = g.ToMesh(mat.name + " chunk");
+            chunks.Add(new StaticChunk { Mesh = merged, Material = mat, Layer = layer, CastShadows = cast, Bounds = merged.bounds });
+        }
+    }
+
+    private sealed class Group
+    {
+        private readonly List<Vector3> pos = new();
+        private readonly List<Vector3> nor = new();
+        private readonly List<Vector2> uv = new();
+        private readonly List<Engine.Color> col = new();
+        private readonly List<int> idx = new();
+
+        public void Add(EngineMesh mesh, int subMesh, Matrix4x4 m, Matrix4x4 normalMatrix, bool flip)
+        {
+            var tris = mesh.GetTriangles(subMesh);
+            if (tris.Length == 0)
+            {
+                return;
+            }
+
+            var v = mesh.vertices;
+            var n = mesh.normals;
+            var t = mesh.uv;
+            var c = mesh.colors;
+            var remap = new Dictionary<int, int>();
+            for (var i = 0; i < tris.Length; i++)
+            {
+                var src = tris[flip && i % 3 != 0 ? (i % 3 == 1 ? i + 1 : i - 1) : i];
+                if (!remap.TryGetValue(src, out var dst))
+                {
+                    dst = pos.Count;
+                    remap[src] = dst;
+                    pos.Add(Vector3.Transform(v[src], m));
+                    nor.Add(src < n.Length ? MathUtil.NormalizeSafe(Vector3.TransformNormal(n[src], normalMatrix)) : Vector3.UnitY);
+                    uv.Add(src < t.Length ? t[src] : Vector2.Zero);
+                    col.Add(src < c.Length ? c[src] : Engine.Color.white);
+                }
+
+                idx.Add(dst);
+            }
+        }
+
+        public EngineMesh ToMesh(string name)
+        {
+            var mesh = new EngineMesh
+            {
+                name = name,
+                vertices = pos.ToArray(),
+                normals = nor.ToArray(),
+                uv = uv.ToArray(),
+                colors = col.ToArray(),
+                triangles = idx.ToArray(),
+            };
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+    }
+}

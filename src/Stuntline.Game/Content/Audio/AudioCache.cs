@@ -1,0 +1,186 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Keeps made sounds in the data folder as 16-bit PCM so they are synthesised once per content
+/// version. Files are written to a temporary name and moved into place, so a crash never leaves a
+/// half-written entry; an unreadable or mismatched file is simply made again.
+/// </summary>
+internal static class AudioCache
+{
+    /// <summary>Bump whenever a sound or a track is made differently, so old caches are not used.</summary>
+    public const string ContentVersion = "2";
+
+    private const uint Magic = 0x43504C53; // "SLPC"
+    private const int HeaderBytes = 16;
+
+    private static readonly ConcurrentDictionary<string, object> Gates = new(StringComparer.Ordinal);
+    private static int cleaned;
+
+    public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
+
+    /// <summary>The cached clip at a resource path, or a freshly made one (then cached).</summary>
+    public static AudioClip Load(string path, int channels, Func<float[]> make)
+    {
+        var data = LoadSamples(path, channels, make);
+        return AudioClip.Create(path, data, channels);
+    }
+
+    public static float[] LoadSamples(string path, int channels, Func<float[]> make)
+    {
+        lock (Gates.GetOrAdd(path, static _ => new object()))
+        {
+            var file = FileOf(path);
+            if (TryRead(file, channels, out var cached))
+            {
+                return cached;
+            }
+
+            var data = make();
+            TryWrite(file, data, channels);
+            return data;
+        }
+    }
+
+    public static bool IsCached(string path, int channels) => TryReadHeader(FileOf(path), channels, out _);
+
+    private static string FileOf(string path) => Path.Combine(Folder, path.Replace('/', '_') + ".pcm");
+
+    private static bool TryRead(string file, int channels, out float[] data)
+    {
+        data = [];
+        try
+        {
+            if (!TryReadHeader(file, channels, out var frames))
+            {
+                return false;
+            }
+
+            var bytes = File.ReadAllBytes(file);
+            var count = frames * channels;
+            if (bytes.Length != HeaderBytes + (count * 2))
+            {
+                return false;
+            }
+
+            var samples = new float[count];
+            var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes));
+            for (var i = 0; i < count; i++)
+            {
+                samples[i] = pcm[i] * (1f / 32767f);
+            }
+
+            data = samples;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio cache: cannot read {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool TryReadHeader(string file, int channels, out int frames)
+    {
+        frames = 0;
+        try
+        {
+            if (!File.Exists(file))
+            {
+                return false;
+            }
+
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            using var stream = File.OpenRead(file);
+            if (stream.Read(header) != HeaderBytes)
+            {
+                return false;
+            }
+
+            frames = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+            return BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+                && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == channels
+                && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == AudioClip.DefaultFrequency
+                && frames > 0
+                && stream.Length == HeaderBytes + ((long)frames * channels * 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryWrite(string file, float[] data, int channels)
+    {
+        var temp = file + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            CleanOldVersions();
+            var bytes = new byte[HeaderBytes + (data.Length * 2)];
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), channels);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), AudioClip.DefaultFrequency);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), data.Length / channels);
+            var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes));
+            for (var i = 0; i < data.Length; i++)
+            {
+                pcm[i] = (short)Math.Round(Math.Clamp(data[i], -1f, 1f) * 32767f);
+            }
+
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game still has the sound; it is only made again next time.
+            Log.Warning($"audio cache: cannot write {file}: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    private static void CleanOldVersions()
+    {
+        if (Interlocked.Exchange(ref cleaned, 1) == 1)
+        {
+            return;
+        }
+
+        // Temporary files of a run that was stopped mid-write.
+        foreach (var stale in Directory.GetFiles(Folder, "*.tmp"))
+        {
+            TryDelete(stale);
+        }
+
+        var root = Path.GetDirectoryName(Folder)!;
+        foreach (var dir in Directory.GetDirectories(root))
+        {
+            if (!string.Equals(Path.GetFileName(dir), "v" + ContentVersion, StringComparison.Ordinal))
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"audio cache: cannot remove the old cache {dir}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio cache: cannot remove {file}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Registers every sound and music track at its path in <see cref="SoundPaths"/>. Nothing is made at
+/// registration: a clip is synthesised (or read from the data folder's cache) when first loaded.
+/// Once a music track has been loaded, the remaining tracks are made in the background, so later
+/// switches between playlists never wait.
+/// </summary>
+public static class AudioContent
+{
+    private static int prewarmStarted;
+
+    public static void Register()
+    {
+        Mono(SoundPaths.EngineIdle, EngineSounds.Idle);
+        Mono(SoundPaths.EngineLow, EngineSounds.Low);
+        Mono(SoundPaths.EngineMid, EngineSounds.Mid);
+        Mono(SoundPaths.EngineHigh, EngineSounds.High);
+        Mono(SoundPaths.TrafficEngine, EngineSounds.Traffic);
+        Mono(SoundPaths.TurboWhine, EngineSounds.TurboWhine);
+        Mono(SoundPaths.GearboxWhine, EngineSounds.GearboxWhine);
+        Mono(SoundPaths.GearShift, EngineSounds.GearShift);
+        Mono(SoundPaths.EngineStart, EngineSounds.EngineStart);
+        Mono(SoundPaths.EngineSmoke, EngineSounds.Smoke);
+        Variants(SoundPaths.BlowOff, EngineSounds.BlowOff);
+        Variants(SoundPaths.ExhaustPops, EngineSounds.ExhaustPop);
+
+        Mono(SoundPaths.TyreSkid, WorldSounds.TyreSkid);
+        Mono(SoundPaths.TyreGravel, WorldSounds.TyreGravel);
+        Mono(SoundPaths.Wind, WorldSounds.Wind);
+        Variants(SoundPaths.ImpactLight, WorldSounds.ImpactLight);
+        Variants(SoundPaths.ImpactHeavy, WorldSounds.ImpactHeavy);
+        Mono(SoundPaths.Horn, () => WorldSounds.Horn(415f, 523f, 0.9f, 1, 131));
+        Mono(SoundPaths.TrafficHorns[0], () => WorldSounds.Horn(350f, 440f, 0.6f, 1, 132));
+        Mono(SoundPaths.TrafficHorns[1], () => WorldSounds.Horn(392f, 494f, 0.7f, 2, 133));
+        Mono(SoundPaths.TrafficHorns[2], () => WorldSounds.Horn(311f, 370f, 1.2f, 1, 134));
+        Variants(SoundPaths.NearMiss, WorldSounds.NearMiss);
+        Mono(SoundPaths.Siren, WorldSounds.Siren);
+        Variants(SoundPaths.PoliceChatter, WorldSounds.PoliceChatter);
+        Variants(SoundPaths.Thunder, WorldSounds.Thunder);
+        Stereo(SoundPaths.Rain, WorldSounds.Rain);
+        Variants(SoundPaths.WaterSpray, WorldSounds.WaterSpray);
+        Mono(SoundPaths.Wiper, WorldSounds.Wiper);
+        Mono(SoundPaths.Repair, WorldSounds.Repair);
+        Mono(SoundPaths.SpeedTrap, WorldSounds.SpeedTrap);
+        Mono(SoundPaths.Ramp, WorldSounds.Ramp);
+
+        Mono(SoundPaths.Click, InterfaceSounds.Click);
+        Mono(SoundPaths.Select, InterfaceSounds.Select);
+        Mono(SoundPaths.Confirm, InterfaceSounds.Confirm);
+        Mono(SoundPaths.BoxOpen, InterfaceSounds.BoxOpen);
+        Mono(SoundPaths.Purchase, InterfaceSounds.Purchase);
+        Mono(SoundPaths.Refusal, InterfaceSounds.Refusal);
+        Mono(SoundPaths.Prize, InterfaceSounds.Prize);
+        Mono(SoundPaths.LevelFill, InterfaceSounds.LevelFill);
+        Mono(SoundPaths.LevelUp, InterfaceSounds.LevelUp);
+        Mono(SoundPaths.Coins, InterfaceSounds.Coins);
+        Mono(SoundPaths.Checkpoint, InterfaceSounds.Checkpoint);
+        Mono(SoundPaths.Shutter, InterfaceSounds.Shutter);
+        Mono(SoundPaths.Whooshes[0], () => WorldSounds.Whoosh(261, 0.35f, 900f, 4500f, 0.6f));
+        Mono(SoundPaths.Whooshes[1], () => WorldSounds.Whoosh(262, 0.5f, 3500f, 600f, 0.4f));
+        Mono(SoundPaths.Whooshes[2], () => WorldSounds.Whoosh(263, 0.7f, 600f, 2500f, 0.5f));
+        Mono(SoundPaths.StuntPoints, InterfaceSounds.StuntPoints);
+        Mono(SoundPaths.StuntBank, InterfaceSounds.StuntBank);
+        Mono(SoundPaths.StuntMultiplier, InterfaceSounds.StuntMultiplier);
+        Mono(SoundPaths.StuntBreak, InterfaceSounds.StuntBreak);
+
+        for (var i = 0; i < MusicStyle.Menu.Length; i++)
+        {
+            Music(SoundPaths.MenuMusicPrefix + i, MusicStyle.Menu[i]);
+        }
+
+        for (var i = 0; i < MusicStyle.Race.Length; i++)
+        {
+            Music(SoundPaths.RaceMusicPrefix + i, MusicStyle.Race[i]);
+        }
+    }
+
+    /// <summary>Every registered music path, menu tracks first.</summary>
+    public static IEnumerable<string> MusicPaths()
+    {
+        for (var i = 0; i < MusicStyle.Menu.Length; i++)
+        {
+            yield return SoundPaths.MenuMusicPrefix + i;
+        }
+
+        for (var i = 0; i < MusicStyle.Race.Length; i++)
+        {
+            yield return SoundPaths.RaceMusicPrefix + i;
+        }
+    }
+
+    /// <summary>Makes one track's samples (no cache): for tools and benchmarks.</summary>
+    public static float[] ComposeTrack(string path)
+    {
+        var style = StyleOf(path) ?? throw new ArgumentException($"no track at '{path}'", nameof(path));
+        return MusicRenderer.Render(style, MusicComposer.Compose(style));
+    }
+
+    private static MusicStyle? StyleOf(string path)
+    {
+        for (var i = 0; i < MusicStyle.Menu.Length; i++)
+        {
+            if (path == SoundPaths.MenuMusicPrefix + i)
+            {
+                return MusicStyle.Menu[i];
+            }
+        }
+
+        for (var i = 0; i < MusicStyle.Race.Length; i++)
+        {
+            if (path == SoundPaths.RaceMusicPrefix + i)
+            {
+                return MusicStyle.Race[i];
+            }
+        }
+
+        return null;
+    }
+
+    private static void Mono(string path, Func<float[]> make) => Resources.Register(path, () => AudioCache.Load(path, 1, make));
+
+    private static void Stereo(string path, Func<float[]> make) => Resources.Register(path, () => AudioCache.Load(path, 2, make));
+
+    private static void Variants(string[] paths, Func<int, float[]> make)
+    {
+        for (var i = 0; i < paths.Length; i++)
+        {
+            var variant = i;
+            Mono(paths[i], () => make(variant));
+        }
+    }
+
+    private static void Music(string path, MusicStyle style) => Resources.Register(path, () =>
+    {
+        var clip = AudioCache.Load(path, 2, () => MusicRenderer.Render(style, MusicComposer.Compose(style)));
+        PrewarmOthers();
+        return clip;
+    });
+
+    private static void PrewarmOthers()
+    {
+        if (Interlocked.Exchange(ref prewarmStarted, 1) == 1)
+        {
+            return;
+        }
+
+        var thread = new Thread(() =>
+        {
+            foreach (var path in MusicPaths())
+            {
+                var style = StyleOf(path)!;
+                if (!AudioCache.IsCached(path, 2))
+                {
+                    AudioCache.LoadSamples(path, 2, () => MusicRenderer.Render(style, MusicComposer.Compose(style), parallel: false));
+                }
+            }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "music cache",
+        };
+        thread.Start();
+    }
+}

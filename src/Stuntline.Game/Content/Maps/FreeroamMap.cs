@@ -1,0 +1,576 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The open map "Freeroam" (about 2.6 km square): a downtown grid, a highway loop with kilometre-long
+/// straights, a winding hill road, a stunt park, a dirt field with a rally track, countryside and mountains.
+/// </summary>
+public static class FreeroamMap
+{
+    public const string Name = "Freeroam";
+    private const float Half = 1300f;
+    private static readonly float[] Xs = { -500f, -375f, -250f, -125f, 0f };
+    private static readonly float[] Zs = { -400f, -275f, -150f, -25f, 100f };
+    private static MapBlueprint? blueprint;
+
+    // Areas kept flat for the city and the parks.
+    private static readonly (float MinX, float MinZ, float MaxX, float MaxZ) City = (-520f, -420f, 20f, 120f);
+    private static readonly PadArea StuntPark = new(470f, -12f, 870f, 380f, 0.1f, PadSurface.Concrete);
+    private static readonly PadArea DirtField = new(480f, -880f, 880f, -400f, 0.06f, PadSurface.Dirt);
+
+    /// <summary>The map's data record (built once).</summary>
+    public static MapData Data => Blueprint.Data;
+
+    /// <summary>The map before building: data, roads and terrain (built once, from fixed seeds).</summary>
+    public static MapBlueprint Blueprint => blueprint ??= Design();
+
+    /// <summary>Builds the map's objects into the active scene and returns them with its data.</summary>
+    public static MapInstance Build(Transform? parent = null) => MapBuilder.Build(Blueprint, parent);
+
+    private static float Smooth(float a, float b, float x) => MathUtil.SmoothStep(0f, 1f, (x - a) / (b - a));
+
+    /// <summary>The natural ground before roads and pads are cut in.</summary>
+    private static float NaturalHeight(float x, float z)
+    {
+        var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
+        var mountains = Smooth(1010f, 1260f, edge) * (60f + (110f * Noise.Fractal(x / 280f, z / 280f, 4, 5)));
+        var north = Smooth(200f, 420f, z) * (1f - Smooth(840f, 910f, z)) * (1f - Smooth(760f, 880f, MathF.Abs(x)));
+        var hills = north * (8f + (62f * Noise.Fractal((x + 3000f) / 240f, z / 240f, 4, 9)));
+        var rolling = 4f * (Noise.Fractal(x / 160f, z / 160f, 3, 13) - 0.45f);
+        return mountains + hills + rolling;
+    }
+
+    private static MapBlueprint Design()
+    {
+        var bp = new MapBlueprint { ChunkSize = 450f };
+        var d = bp.Data;
+        d.Name = Name;
+        d.HalfSize = Half;
+        d.RespawnHeight = -30f;
+        var g = bp.Roads;
+        var rnd = new ContentRandom(20240611);
+
+        // Downtown: a 5 x 5 grid of junctions, streets between them.
+        var grid = new int[Xs.Length, Zs.Length];
+        for (var i = 0; i < Xs.Length; i++)
+        {
+            for (var j = 0; j < Zs.Length; j++)
+            {
+                grid[i, j] = g.AddNode(new Vector3(Xs[i], 0f, Zs[j]), 9f);
+            }
+        }
+
+        for (var i = 0; i < Xs.Length; i++)
+        {
+            for (var j = 0; j < Zs.Length; j++)
+            {
+                if (i + 1 < Xs.Length)
+                {
+                    g.AddEdge(grid[i, j], grid[i + 1, j], RoadKind.Street, $"Street_E{j}_{i}");
+                }
+
+                if (j + 1 < Zs.Length)
+                {
+                    g.AddEdge(grid[i, j], grid[i, j + 1], RoadKind.Street, $"Street_N{i}_{j}");
+                }
+            }
+        }
+
+        // The highway loop, split at its junctions.
+        var loop = MapLayout.RoundedLoop(950f, 950f, 260f, 10f);
+        var hwWest = new Vector3(-950f, 0f, -25f);
+        var hwSouth = new Vector3(-125f, 0f, -950f);
+        var hwSouth2 = new Vector3(430f, 0f, -950f);
+        var hwEast = new Vector3(950f, 0f, -25f);
+        var hwNorth = new Vector3(200f, 0f, 950f);
+        MapLayout.AddLoopRoads(g, loop, new[] { hwWest, hwNorth, hwEast, hwSouth2, hwSouth }, 12f, RoadKind.Highway, "Highway", out var hwNodes);
+        int HwNode(Vector3 p)
+        {
+            foreach (var n in hwNodes)
+            {
+                if (Vector3.Distance(g.Nodes[n].Position, p) < 30f)
+                {
+                    return n;
+                }
+            }
+
+            throw new InvalidOperationException("no highway junction near " + p);
+        }
+
+        // Connectors from downtown to the highway, the stunt park and the dirt field.
+        g.AddEdge(grid[0, 3], HwNode(hwWest), RoadKind.Country, "WestLink");
+        g.AddEdge(grid[3, 0], HwNode(hwSouth), RoadKind.Country, "SouthLink", new[] { new Vector3(-125f, 0f, -600f), new Vector3(-110f, 0f, -800f) });
+        var park = g.AddNode(new Vector3(430f, 0f, -25f), 10f);
+        var field = g.AddNode(new Vector3(430f, 0f, -380f), 10f);
+        g.AddEdge(grid[4, 3], park, RoadKind.Country, "ParkLink", new[] { new Vector3(200f, 0f, -25f) });
+        g.AddEdge(park, HwNode(hwEast), RoadKind.Country, "EastLink", new[] { new Vector3(700f, 0f, -25f) });
+        g.AddEdge(park, field, RoadKind.Country, "FieldLink", new[] { new Vector3(432f, 0f, -200f) });
+        g.AddEdge(field, HwNode(hwSouth2), RoadKind.Country, "FieldSouth", new[] { new Vector3(430f, 0f, -650f) });
+
+        // The hill road: from downtown's north edge up through the hills to the north highway.
+        var hillControl = new List<Vector3>
+        {
+            new(-255f, 0f, 190f), new(-200f, 0f, 300f), new(-300f, 0f, 420f), new(-200f, 0f, 540f), new(-40f, 0f, 510f),
+            new(70f, 0f, 620f), new(-20f, 0f, 740f), new(110f, 0f, 840f),
+        };
+        for (var k = 0; k < hillControl.Count; k++)
+        {
+            var c = hillControl[k];
+            hillControl[k] = c with { Y = NaturalHeight(c.X, c.Z) };
+        }
+
+        var hillEdge = g.AddEdge(grid[2, 4], HwNode(hwNorth), RoadKind.Country, "HillRoad", hillControl);
+        SmoothHeights(g.Edges[hillEdge].Path, 6);
+        g.Edges[hillEdge].Trimmed = RoadGraph.Trim(g.Edges[hillEdge].Path, g.Nodes[grid[2, 4]].Clearance, 12f);
+
+        // Terrain: natural ground, flattened under downtown and the pads, fitted to the roads.
+        var terrain = new Heightfield(Half, 128, NaturalHeight);
+        terrain.Flatten(City.MinX, City.MinZ, City.MaxX, City.MaxZ, -0.25f, 60f);
+        terrain.Flatten(StuntPark.MinX, StuntPark.MinZ, StuntPark.MaxX, StuntPark.MaxZ, StuntPark.Y - 0.3f, 50f);
+        terrain.Flatten(DirtField.MinX, DirtField.MinZ, DirtField.MaxX, DirtField.MaxZ, DirtField.Y - 0.3f, 50f);
+        terrain.FitToRoads(g, 0.3f, 30f);
+        bp.Terrain = terrain;
+        bp.TerrainTint = (slope, h) =>
+        {
+            var rock = MathUtil.SmoothStep(0f, 1f, (slope - 0.18f) / 0.2f);
+            var high = MathUtil.SmoothStep(0f, 1f, (h - 90f) / 60f);
+            var k = MathF.Max(rock, high * 0.7f);
+            return Color.Lerp(new Color(1f, 1f, 1f), new Color(0.62f, 0.58f, 0.52f), k);
+        };
+        bp.Pads.Add(StuntPark);
+        bp.Pads.Add(DirtField);
+        float Ground(float x, float z)
+        {
+            if (MapLayout.InRect(x, z, StuntPark.MinX, StuntPark.MinZ, StuntPark.MaxX, StuntPark.MaxZ))
+            {
+                return StuntPark.Y;
+            }
+
+            if (MapLayout.InRect(x, z, DirtField.MinX, DirtField.MinZ, DirtField.MaxX, DirtField.MaxZ))
+            {
+                return DirtField.Y;
+            }
+
+            var (dist, roadY, kind) = g.Nearest(x, z);
+            return dist < RoadGraph.Width(kind) * 0.5f ? MathF.Max(roadY + 0.08f, terrain.Height(x, z)) : terrain.Height(x, z);
+        }
+
+        d.GroundHeight = Ground;
+
+        Downtown(bp, rnd);
+        StuntParkLayout(bp, rnd);
+        DirtFieldLayout(bp, rnd);
+        Countryside(bp, rnd, loop);
+        Events(bp, loop);
+        d.Roads = g.BuildNetwork();
+        return bp;
+    }
+
+    /// <summary>Moving average of heights along a path so the road does not copy every bump of the hills.</summary>
+    public static void SmoothHeights(List<Vector3> path, int radius)
+    {
+        var ys = new float[path.Count];
+        for (var pass = 0; pass < 3; pass++)
+        {
+            for (var i = 0; i < path.Count; i++)
+            {
+                var sum = 0f;
+                var n = 0;
+                for (var k = -radius; k <= radius; k++)
+                {
+                    var j = Math.Clamp(i + k, 0, path.Count - 1);
+                    sum += path[j].Y;
+                    n++;
+                }
+
+                ys[i] = sum / n;
+            }
+
+            for (var i = 1; i < path.Count - 1; i++)
+            {
+                path[i] = path[i] with { Y = ys[i] };
+            }
+        }
+    }
+
+    private static void Downtown(MapBlueprint bp, ContentRandom rnd)
+    {
+        var d = bp.Data;
+        var mats = 5;
+        for (var i = 0; i + 1 < Xs.Length; i++)
+        {
+            for (var j = 0; j + 1 < Zs.Length; j++)
+            {
+                var cx = (Xs[i] + Xs[i + 1]) * 0.5f;
+                var cz = (Zs[j] + Zs[j + 1]) * 0.5f;
+                var downtown = MathF.Exp(-(((cx + 250f) * (cx + 250f)) + ((cz + 150f) * (cz + 150f))) / (160f * 160f));
+                if (i == 1 && j == 1)
+                {
+                    Park(bp, rnd, cx, cz);
+                    continue;
+                }
+
+                if (i == 2 && j == 2)
+                {
+                    Plaza(bp, rnd, cx, cz);
+                    continue;
+                }
+
+                if (i == 1 && j == 3)
+                {
+                    RepairBlock(bp, cx, cz);
+                    continue;
+                }
+
+                var split = rnd.Range(0, 3);
+                var lots = split switch
+                {
+                    0 => new[] { (0f, 0f, 96f, 96f) },
+                    1 => new[] { (-25f, 0f, 46f, 96f), (25f, 0f, 46f, 96f) },
+                    _ => new[] { (-25f, -25f, 46f, 46f), (25f, -25f, 46f, 46f), (-25f, 25f, 46f, 46f), (25f, 25f, 46f, 46f) },
+                };
+                foreach (var (ox, oz, w, dd) in lots)
+                {
+                    var inset = rnd.Range(2f, 8f);
+                    var h = 12f + (rnd.Value * 22f) + (downtown * rnd.Range(30f, 90f));
+                    var size = new Vector3(w - inset, MathF.Round(h / 3.5f) * 3.5f, dd - inset);
+                    d.Buildings.Add(new BuildingPlacement(new Vector3(cx + ox, 0f, cz + oz), 0f, size, rnd.Range(0, mats)));
+                }
+            }
+        }
+
+        // Street furniture along every street: lamps on both pavements, props between them.
+        foreach (var e in bp.Roads.Edges)
+        {
+            if (e.Kind != RoadKind.Street)
+            {
+                continue;
+            }
+
+            var line = e.Trimmed;
+            var walked = 0f;
+            var next = 10f;
+            var side = 1;
+            for (var k = 1; k < line.Count; k++)
+            {
+                walked += Vector3.Distance(line[k - 1], line[k]);
+                if (walked < next)
+                {
+                    continue;
+                }
+
+                next += 30f;
+                var right = RoadGraph.RightAt(line, k);
+                var at = line[k];
+                d.StreetLights.Add(at + (right * 7.2f) + new Vector3(0f, 0.22f, 0f));
+                d.StreetLights.Add(at - (right * 7.2f) + new Vector3(0f, 0.22f, 0f));
+                side = -side;
+                var kind = rnd.Range(0, 4) switch
+                {
+                    0 => PropKind.Bin,
+                    1 => PropKind.Hydrant,
+                    2 => PropKind.Bench,
+                    _ => PropKind.Bin,
+                };
+                var spot = at + (right * side * 7.6f) + (Vector3.Normalize(line[k] - line[k - 1]) * 8f) + new Vector3(0f, 0.22f, 0f);
+                d.Breakables.Add(new PropPlacement(spot, MapLayout.Yaw(right * -side), kind));
+            }
+        }
+
+        // Cones and barriers at a few junctions: roadworks to crash through.
+        for (var n = 0; n < 8; n++)
+        {
+            var x = Xs[rnd.Range(0, Xs.Length)];
+            var z = Zs[rnd.Range(0, Zs.Length)];
+            for (var c = 0; c < 5; c++)
+            {
+                d.Breakables.Add(new PropPlacement(new Vector3(x + 12f + (c * 1.2f), 0.08f, z + 3.5f - (c * 0.9f)), 0f, PropKind.Cone));
+            }
+
+            d.Breakables.Add(new PropPlacement(new Vector3(x - 12f, 0.08f, z - 3f), 90f, PropKind.Barrier));
+        }
+
+        // Speed traps on two long streets.
+        d.SpeedTraps.Add(new SpeedTrapPlacement(new Vector3(-312f, 0f, -150f), 90f, new Vector3(12f, 5f, 3f)));
+        d.SpeedTraps.Add(new SpeedTrapPlacement(new Vector3(200f, 0f, -25f), 90f, new Vector3(12f, 5f, 3f)));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(-250f, 200f, -150f), 130f));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(-430f, 200f, 60f), 60f));
+    }
+
+    private static void Park(MapBlueprint bp, ContentRandom rnd, float cx, float cz)
+    {
+        var d = bp.Data;
+        for (var t = 0; t < 40; t++)
+        {
+            d.Trees.Add(new Vector3(cx + rnd.Range(-48f, 48f), 0f, cz + rnd.Range(-48f, 48f)));
+        }
+
+        for (var b = 0; b < 6; b++)
+        {
+            d.Breakables.Add(new PropPlacement(new Vector3(cx + rnd.Range(-40f, 40f), 0f, cz + rnd.Range(-40f, 40f)), rnd.Range(0f, 360f), PropKind.Bench));
+        }
+
+        for (var f = 0; f < 10; f++)
+        {
+            d.Breakables.Add(new PropPlacement(new Vector3(cx - 45f + (f * 3f), 0f, cz - 50f), 0f, PropKind.Fence));
+        }
+    }
+
+    private static void Plaza(MapBlueprint bp, ContentRandom rnd, float cx, float cz)
+    {
+        var d = bp.Data;
+        bp.Pads.Add(new PadArea(cx - 52f, cz - 52f, cx + 52f, cz + 52f, 0.12f, PadSurface.Concrete));
+        d.Ramps.Add(new RampPlacement(new Vector3(cx - 20f, 0.12f, cz - 20f), 0f, 9f, 6f, 2.2f));
+        d.Ramps.Add(new RampPlacement(new Vector3(cx + 20f, 0.12f, cz + 10f), 180f, 12f, 7f, 3f));
+        for (var h = 0; h < 6; h++)
+        {
+            var a = h * MathF.Tau / 6f;
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(cx + (MathF.Cos(a) * 35f), 0.12f, cz + (MathF.Sin(a) * 35f)), h * 60f, HitPoint.HitPointType.addInstant, 750, HitPropKind.Sign));
+        }
+    }
+
+    private static void RepairBlock(MapBlueprint bp, float cx, float cz)
+    {
+        var d = bp.Data;
+
+        // The repair station opens onto the street south of the block; a car park fills the rest.
+        bp.Pads.Add(new PadArea(cx - 52f, cz - 52f, cx + 52f, cz + 52f, 0.1f, PadSurface.Asphalt));
+        d.RepairStation = new BoxPlacement(new Vector3(cx - 20f, 0.1f, cz - 38f), 0f, new Vector3(9f, 5f, 12f));
+        d.DefaultSpawnPosition = new Vector3(cx - 40f, 0.9f, Zs[3] - 1.8f);
+        d.DefaultSpawnRotation = MathUtil.Euler(0f, 90f, 0f);
+        d.Buildings.Add(new BuildingPlacement(new Vector3(cx + 25f, 0f, cz + 25f), 0f, new Vector3(40f, 14f, 40f), 3));
+        d.StreetLights.Add(new Vector3(cx - 30f, 0.1f, cz));
+        d.StreetLights.Add(new Vector3(cx, 0.1f, cz - 20f));
+        d.CarWash = new BoxPlacement(new Vector3(0f, 0f, 0f), 0f, new Vector3(4f, 3f, 6f));
+    }
+
+    private static void StuntParkLayout(MapBlueprint bp, ContentRandom rnd)
+    {
+        var d = bp.Data;
+        var y = StuntPark.Y;
+
+        // Ten ramps of different sizes, from a kerb hop to a mega jump, and a gap jump over containers.
+        d.Ramps.Add(new RampPlacement(new Vector3(520f, y, 40f), 0f, 6f, 5f, 1.2f));
+        d.Ramps.Add(new RampPlacement(new Vector3(565f, y, 40f), 0f, 8f, 6f, 2f));
+        d.Ramps.Add(new RampPlacement(new Vector3(615f, y, 40f), 0f, 12f, 8f, 3.5f));
+        d.Ramps.Add(new RampPlacement(new Vector3(680f, y, 45f), 0f, 18f, 10f, 6f));
+        d.Ramps.Add(new RampPlacement(new Vector3(760f, y, 50f), 0f, 26f, 12f, 9f));
+        d.Ramps.Add(new RampPlacement(new Vector3(520f, y, 200f), 90f, 6f, 4f, 2f, Kicker: true));
+        d.Ramps.Add(new RampPlacement(new Vector3(540f, y, 290f), 90f, 10f, 6f, 4f, Kicker: true));
+        d.Ramps.Add(new RampPlacement(new Vector3(650f, y, 330f), 180f, 14f, 8f, 4f));
+        d.Ramps.Add(new RampPlacement(new Vector3(650f, y, 230f), 0f, 14f, 8f, 4f));
+        d.Ramps.Add(new RampPlacement(new Vector3(810f, y, 220f), 270f, 14f, 8f, 4.5f));
+        d.Ramps.Add(new RampPlacement(new Vector3(760f, y, 330f), 45f, 9f, 6f, 2.5f));
+
+        for (var c = 0; c < 3; c++)
+        {
+            d.Buildings.Add(new BuildingPlacement(new Vector3(650f + ((c - 1) * 3f), y, 280f), 90f, new Vector3(12f, 2.6f, 2.5f), 4));
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            var x = 520f + ((i % 6) * 55f);
+            var z = 130f + ((i / 6) * 25f);
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(x, y, z), rnd.Range(0f, 90f), HitPoint.HitPointType.add, 500, HitPropKind.Crate));
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(590f + (i * 22f), y, 360f), 0f, HitPoint.HitPointType.add, 300, HitPropKind.Barrel));
+        }
+
+        foreach (var r in new[] { 3, 4, 8 })
+        {
+            var ramp = d.Ramps[r];
+            var land = ramp.Position + Vector3.Transform(new Vector3(0f, 0f, ramp.Length + (ramp.Height * 6f)), ramp.Rotation);
+            d.HitPoints.Add(new HitPointPlacement(land with { Y = y }, ramp.Yaw, HitPoint.HitPointType.addInstant, 1500, HitPropKind.Sign));
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(865f, y, 40f + (i * 90f)), 90f, HitPoint.HitPointType.reset, 0, HitPropKind.Barrier));
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            d.Breakables.Add(new PropPlacement(new Vector3(480f + (i * 20f), y, -5f), 0f, PropKind.Barrier));
+        }
+
+        for (var i = 0; i < 16; i++)
+        {
+            d.Breakables.Add(new PropPlacement(new Vector3(600f + ((i % 4) * 2.2f), y, 180f + ((i / 4) * 2.2f)), 0f, PropKind.Crate));
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            d.StreetLights.Add(new Vector3(475f + (i * 56f), y, 376f));
+            d.StreetLights.Add(new Vector3(475f + (i * 56f), y, -8f));
+        }
+
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(670f, 200f, 180f), 170f));
+    }
+
+    private static void DirtFieldLayout(MapBlueprint bp, ContentRandom rnd)
+    {
+        var d = bp.Data;
+        var c = new Vector2((DirtField.MinX + DirtField.MaxX) * 0.5f, (DirtField.MinZ + DirtField.MaxZ) * 0.5f);
+        var control = new List<Vector3>();
+        const int n = 14;
+        for (var i = 0; i < n; i++)
+        {
+            var a = -i * MathF.Tau / n;
+            var r = 1f + (0.22f * MathF.Sin(a * 3f)) + rnd.Range(-0.06f, 0.06f);
+            control.Add(new Vector3(c.X + (MathF.Cos(a) * 160f * r), DirtField.Y, c.Y + (MathF.Sin(a) * 200f * r)));
+        }
+
+        control.Add(control[0]);
+        control.Add(control[1]);
+        var track = RoadGraph.Smooth(control, 6f);
+        var start = MapLayout.NearestIndex(track, control[0]);
+        var end = MapLayout.NearestIndex(track.GetRange(start + 5, track.Count - start - 5), control[0]) + start + 5;
+        track = track.GetRange(start, end - start + 1);
+        bp.DirtTracks.Add(track);
+
+        for (var m = 0; m < 6; m++)
+        {
+            var k = (m * track.Count / 6) + 8;
+            var p = track[k % track.Count];
+            var dir = track[(k + 1) % track.Count] - p;
+            bp.DirtMounds.Add(new RampPlacement(p with { Y = DirtField.Y + 0.05f }, MapLayout.Yaw(dir), 10f, 10f, 1.6f, Kicker: true));
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3(c.X + rnd.Range(-60f, 60f), DirtField.Y, c.Y + rnd.Range(-90f, 90f));
+            d.HitPoints.Add(new HitPointPlacement(p, 0f, HitPoint.HitPointType.add, 400, HitPropKind.Barrel));
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            var p = track[i * track.Count / 30];
+            var right = RoadGraph.RightAt(track, i * track.Count / 30);
+            d.Breakables.Add(new PropPlacement(p + (right * 7.5f * (i % 2 == 0 ? 1f : -1f)), MapLayout.Yaw(right), PropKind.Cone));
+        }
+
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(c.X, 200f, c.Y), 170f));
+    }
+
+    private static void Countryside(MapBlueprint bp, ContentRandom rnd, List<Vector3> loop)
+    {
+        var d = bp.Data;
+        var g = bp.Roads;
+        var terrain = bp.Terrain!;
+
+        // Highway lamps and speed traps on each straight.
+        for (var i = 0; i < loop.Count; i += 9)
+        {
+            var right = RoadGraph.RightAt(loop, i);
+            var p = loop[i];
+            d.StreetLights.Add(p + (right * 10.5f));
+            d.StreetLights.Add(p - (right * 10.5f));
+        }
+
+        d.SpeedTraps.Add(new SpeedTrapPlacement(new Vector3(-950f, 0f, 400f), 0f, new Vector3(19f, 5f, 3f)));
+        d.SpeedTraps.Add(new SpeedTrapPlacement(new Vector3(950f, 0f, -450f), 0f, new Vector3(19f, 5f, 3f)));
+        d.SpeedTraps.Add(new SpeedTrapPlacement(new Vector3(-450f, 0f, 950f), 90f, new Vector3(19f, 5f, 3f)));
+        d.SpeedTraps.Add(new SpeedTrapPlacement(new Vector3(-500f, 0f, -950f), 90f, new Vector3(19f, 5f, 3f)));
+
+        // Hairpin signs and fences along the hill road.
+        foreach (var e in g.Edges)
+        {
+            if (e.Name != "HillRoad")
+            {
+                continue;
+            }
+
+            for (var k = 10; k < e.Trimmed.Count - 10; k += 9)
+            {
+                var right = RoadGraph.RightAt(e.Trimmed, k);
+                var p = e.Trimmed[k];
+                var side = k % 2 == 0 ? 1f : -1f;
+                d.Breakables.Add(new PropPlacement(p + (right * 6.5f * side) + new Vector3(0f, 0.1f, 0f), MapLayout.Yaw(e.Trimmed[k + 1] - p), PropKind.Fence));
+            }
+
+            for (var s = 1; s <= 4; s++)
+            {
+                var k = s * e.Trimmed.Count / 5;
+                var p = e.Trimmed[k];
+                var right = RoadGraph.RightAt(e.Trimmed, k);
+                var spot = p + (right * 8f);
+                d.HitPoints.Add(new HitPointPlacement(spot with { Y = terrain.Height(spot.X, spot.Z) }, MapLayout.Yaw(right), HitPoint.HitPointType.addInstant, 1000, HitPropKind.Sign));
+            }
+        }
+
+        // Trees on open ground, clear of roads, downtown, pads and the bare mountain tops.
+        var trees = MapLayout.Scatter(rnd, 4200, 1180f, (x, z) =>
+        {
+            if (MapLayout.InRect(x, z, City.MinX, City.MinZ, City.MaxX, City.MaxZ, 10f)
+                || MapLayout.InRect(x, z, StuntPark.MinX, StuntPark.MinZ, StuntPark.MaxX, StuntPark.MaxZ, 15f)
+                || MapLayout.InRect(x, z, DirtField.MinX, DirtField.MinZ, DirtField.MaxX, DirtField.MaxZ, 15f))
+            {
+                return false;
+            }
+
+            var (dist, _, kind) = g.Nearest(x, z);
+            if (dist < (RoadGraph.Width(kind) * 0.5f) + 9f)
+            {
+                return false;
+            }
+
+            var h = terrain.Height(x, z);
+            var clump = Noise.Fractal(x / 120f, z / 120f, 2, 77);
+            return h < 140f && clump > 0.45f;
+        }, terrain.Height);
+        d.Trees.AddRange(trees);
+
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(-150f, 250f, 600f), 160f));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(300f, 250f, 700f), 160f));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(-700f, 200f, -700f), 180f));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(-700f, 200f, 600f), 180f));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(-950f, 200f, 300f), 40f));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(950f, 200f, -300f), 40f));
+    }
+
+    private static void Events(MapBlueprint bp, List<Vector3> loop)
+    {
+        var d = bp.Data;
+
+        // Highway Run: one lap of the loop, clockwise, in the outer lane.
+        var lap = MapLayout.LaneLine(loop, -5.9f);
+        lap.Reverse();
+        var south = MapLayout.NearestIndex(lap, new Vector3(-700f, 0f, -955f));
+        var ordered = new List<Vector3>();
+        for (var k = 0; k < lap.Count; k++)
+        {
+            ordered.Add(lap[(south + k) % lap.Count]);
+        }
+
+        var hw = new RaceEventData { Name = "HighwayRun", Loop = true, Route = MapLayout.Route(ordered, 40f, 280f, 170f, 50f) };
+        var dir = ordered[3] - ordered[0];
+        hw.Grid = MapLayout.Grid(ordered[0], dir, 6, 1.9f, 9f, d.GroundHeight);
+        hw.StartTrigger = new BoxPlacement(ordered[0] + (Vector3.Normalize(dir) * 15f), MapLayout.Yaw(dir), new Vector3(18f, 4f, 4f));
+        d.Events.Add(hw);
+
+        // City Circuit: around the outside of downtown.
+        var city = new List<Vector3>
+        {
+            new(-480f, 0f, -401.8f), new(-20f, 0f, -401.8f), new(1.8f, 0f, -380f), new(1.8f, 0f, 80f), new(-20f, 0f, 101.8f),
+            new(-480f, 0f, 101.8f), new(-501.8f, 0f, 80f), new(-501.8f, 0f, -380f), new(-480f, 0f, -401.8f),
+        };
+        var cityLine = RoadGraph.Resample(city, 5f);
+        var cc = new RaceEventData { Name = "CityCircuit", Loop = true, Route = MapLayout.Route(cityLine, 20f, 140f, 55f, 0f) };
+        cc.Grid = MapLayout.Grid(new Vector3(-400f, 0f, -400f), Vector3.UnitX, 6, 2.4f, 8f, d.GroundHeight);
+        cc.StartTrigger = new BoxPlacement(new Vector3(-385f, 0f, -400f), 90f, new Vector3(11f, 4f, 4f));
+        d.Events.Add(cc);
+
+        // Dirt Rally: laps of the dirt field's track.
+        var track = bp.DirtTracks[0];
+        var dr = new RaceEventData { Name = "DirtRally", Loop = true, Route = MapLayout.Route(track, 18f, 120f, 70f, 0f) };
+        var tdir = track[4] - track[0];
+        dr.Grid = MapLayout.Grid(track[0], tdir, 6, 2.4f, 8f, d.GroundHeight);
+        dr.StartTrigger = new BoxPlacement(track[0] + (Vector3.Normalize(tdir) * 12f), MapLayout.Yaw(tdir), new Vector3(13f, 4f, 4f));
+        d.Events.Add(dr);
+    }
+}

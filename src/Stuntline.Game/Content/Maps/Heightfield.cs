@@ -1,0 +1,230 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// A square terrain grid. Heights between grid points follow the same two triangles per cell as the
+/// mesh, so anything seated with <see cref="Height"/> sits exactly on the drawn ground.
+/// </summary>
+public sealed class Heightfield
+{
+    private readonly float[] heights;
+
+    public Heightfield(float halfSize, int cells, Func<float, float, float> height)
+    {
+        HalfSize = halfSize;
+        Cells = cells;
+        CellSize = halfSize * 2f / cells;
+        heights = new float[(cells + 1) * (cells + 1)];
+        for (var j = 0; j <= cells; j++)
+        {
+            for (var i = 0; i <= cells; i++)
+            {
+                heights[(j * (cells + 1)) + i] = height(X(i), Z(j));
+            }
+        }
+    }
+
+    public float HalfSize { get; }
+
+    public int Cells { get; }
+
+    public float CellSize { get; }
+
+    public float X(int i) => -HalfSize + (i * CellSize);
+
+    public float Z(int j) => -HalfSize + (j * CellSize);
+
+    public float At(int i, int j) => heights[(Math.Clamp(j, 0, Cells) * (Cells + 1)) + Math.Clamp(i, 0, Cells)];
+
+    /// <summary>Lowers (or raises) grid points towards roads so the road surfaces sit just above the ground.</summary>
+    public void FitToRoads(RoadGraph roads, float sink, float blend)
+    {
+        var index = new RoadIndex(roads, 40f);
+        for (var j = 0; j <= Cells; j++)
+        {
+            for (var i = 0; i <= Cells; i++)
+            {
+                var x = X(i);
+                var z = Z(j);
+                var (dist, roadY, kind) = index.Nearest(x, z, RoadGraph.Width(RoadKind.Highway) + blend + CellSize);
+                if (dist == float.MaxValue)
+                {
+                    continue;
+                }
+
+                var inner = (RoadGraph.Width(kind) * 0.5f) + CellSize;
+                var k = MathUtil.SmoothStep(0f, 1f, (dist - inner) / blend);
+                var idx = (j * (Cells + 1)) + i;
+                var target = roadY - sink;
+                heights[idx] = MathUtil.LerpUnclamped(target, heights[idx], k);
+            }
+        }
+    }
+
+    /// <summary>Sets grid points inside a rectangle (with a soft border) to a height.</summary>
+    public void Flatten(float minX, float minZ, float maxX, float maxZ, float height, float border)
+    {
+        for (var j = 0; j <= Cells; j++)
+        {
+            for (var i = 0; i <= Cells; i++)
+            {
+                var dx = MathF.Max(0f, MathF.Max(minX - X(i), X(i) - maxX));
+                var dz = MathF.Max(0f, MathF.Max(minZ - Z(j), Z(j) - maxZ));
+                var d = MathF.Sqrt((dx * dx) + (dz * dz));
+                if (d < border)
+                {
+                    var idx = (j * (Cells + 1)) + i;
+                    heights[idx] = MathUtil.LerpUnclamped(height, heights[idx], MathUtil.SmoothStep(0f, 1f, d / border));
+                }
+            }
+        }
+    }
+
+    /// <summary>Ground height at a point, exactly on the drawn triangles.</summary>
+    public float Height(float x, float z)
+    {
+        var fx = (x + HalfSize) / CellSize;
+        var fz = (z + HalfSize) / CellSize;
+        var i = Math.Clamp((int)MathF.Floor(fx), 0, Cells - 1);
+        var j = Math.Clamp((int)MathF.Floor(fz), 0, Cells - 1);
+        var tx = Math.Clamp(fx - i, 0f, 1f);
+        var tz = Math.Clamp(fz - j, 0f, 1f);
+        var a = At(i, j);
+        var b = At(i + 1, j);
+        var c = At(i, j + 1);
+        var d = At(i + 1, j + 1);
+        return tz >= tx ? a + ((d - c) * tx) + ((c - a) * tz) : a + ((b - a) * tx) + ((d - b) * tz);
+    }
+
+    public Vector3 Normal(int i, int j)
+    {
+        var hx = At(i + 1, j) - At(i - 1, j);
+        var hz = At(i, j + 1) - At(i, j - 1);
+        return Vector3.Normalize(new Vector3(-hx, 2f * CellSize, -hz));
+    }
+
+    /// <summary>
+    /// The terrain as square chunks of smooth-shaded triangles. Vertex colours shade grass into rock on
+    /// steep or high ground via <paramref name="tint"/> (slope 0..1, height).
+    /// </summary>
+    public List<(MeshDraft Draft, Vector3 Center)> BuildChunks(int chunksPerSide, float uvMetres, Func<float, float, Color> tint)
+    {
+        var result = new List<(MeshDraft, Vector3)>();
+        var per = Cells / chunksPerSide;
+        for (var cj = 0; cj < chunksPerSide; cj++)
+        {
+            for (var ci = 0; ci < chunksPerSide; ci++)
+            {
+                var m = new MeshDraft();
+                var i0 = ci * per;
+                var j0 = cj * per;
+                var i1 = ci == chunksPerSide - 1 ? Cells : i0 + per;
+                var j1 = cj == chunksPerSide - 1 ? Cells : j0 + per;
+                var w = i1 - i0 + 1;
+                for (var j = j0; j <= j1; j++)
+                {
+                    for (var i = i0; i <= i1; i++)
+                    {
+                        var n = Normal(i, j);
+                        m.Tint = tint(1f - n.Y, At(i, j));
+                        m.AddVertex(new Vector3(X(i), At(i, j), Z(j)), n, new Vector2(X(i) / uvMetres, Z(j) / uvMetres));
+                    }
+                }
+
+                for (var j = 0; j < j1 - j0; j++)
+                {
+                    for (var i = 0; i < i1 - i0; i++)
+                    {
+                        var a = (j * w) + i;
+                        var b = a + 1;
+                        var c = a + w;
+                        var d = c + 1;
+                        m.AddIndices(0, a, c, d);
+                        m.AddIndices(0, a, d, b);
+                    }
+                }
+
+                result.Add((m, new Vector3((X(i0) + X(i1)) * 0.5f, 0f, (Z(j0) + Z(j1)) * 0.5f)));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>A coarse bucket grid over the road centre lines for fast nearest-road queries.</summary>
+    private sealed class RoadIndex
+    {
+        private readonly Dictionary<(int, int), List<(Vector3 A, Vector3 B, RoadKind Kind)>> cells = new();
+        private readonly float size;
+
+        public RoadIndex(RoadGraph roads, float cellSize)
+        {
+            size = cellSize;
+            foreach (var e in roads.Edges)
+            {
+                for (var i = 1; i < e.Path.Count; i++)
+                {
+                    var a = e.Path[i - 1];
+                    var b = e.Path[i];
+                    var cx0 = (int)MathF.Floor(MathF.Min(a.X, b.X) / size);
+                    var cx1 = (int)MathF.Floor(MathF.Max(a.X, b.X) / size);
+                    var cz0 = (int)MathF.Floor(MathF.Min(a.Z, b.Z) / size);
+                    var cz1 = (int)MathF.Floor(MathF.Max(a.Z, b.Z) / size);
+                    for (var cz = cz0; cz <= cz1; cz++)
+                    {
+                        for (var cx = cx0; cx <= cx1; cx++)
+                        {
+                            if (!cells.TryGetValue((cx, cz), out var list))
+                            {
+                                list = new List<(Vector3, Vector3, RoadKind)>();
+                                cells[(cx, cz)] = list;
+                            }
+
+                            list.Add((a, b, e.Kind));
+                        }
+                    }
+                }
+            }
+        }
+
+        public (float Distance, float Height, RoadKind Kind) Nearest(float x, float z, float range)
+        {
+            var best = float.MaxValue;
+            var height = 0f;
+            var kind = RoadKind.Street;
+            var p = new Vector2(x, z);
+            var r = (int)MathF.Ceiling(range / size);
+            var cx = (int)MathF.Floor(x / size);
+            var cz = (int)MathF.Floor(z / size);
+            for (var dz = -r; dz <= r; dz++)
+            {
+                for (var dx = -r; dx <= r; dx++)
+                {
+                    if (!cells.TryGetValue((cx + dx, cz + dz), out var list))
+                    {
+                        continue;
+                    }
+
+                    foreach (var (a3, b3, k) in list)
+                    {
+                        var a = new Vector2(a3.X, a3.Z);
+                        var ab = new Vector2(b3.X, b3.Z) - a;
+                        var len2 = ab.LengthSquared();
+                        var t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+                        var d2 = Vector2.DistanceSquared(p, a + (ab * t));
+                        if (d2 < best)
+                        {
+                            best = d2;
+                            height = MathUtil.LerpUnclamped(a3.Y, b3.Y, t);
+                            kind = k;
+                        }
+                    }
+                }
+            }
+
+            return best == float.MaxValue || best > range * range ? (float.MaxValue, 0f, kind) : (MathF.Sqrt(best), height, kind);
+        }
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Builds a map blueprint into scene objects: merged static world, props and placement objects.</summary>
+public static class MapBuilder
+{
+    /// <summary>Builds the whole map under a new root object named "Map_" + the map's name.</summary>
+    public static MapInstance Build(MapBlueprint bp, Transform? parent = null)
+    {
+        var data = bp.Data;
+        var mats = new MapMaterials();
+        var root = new GameObject("Map_" + data.Name);
+        if (parent is not null)
+        {
+            root.transform.SetParent(parent, false);
+        }
+
+        var map = new MapInstance(data, root, mats);
+        var staticRoot = GameObject.CreateChild(root.transform, "Static");
+        var roadRoot = GameObject.CreateChild(root.transform, "RoadContainer");
+        map.RoadContainer = roadRoot;
+        var geo = new MapGeometry(bp.ChunkSize);
+
+        Terrain(bp, geo, mats);
+        Roads(bp, geo, mats);
+        Pads(bp, geo, mats);
+        foreach (var b in data.Buildings)
+        {
+            MapKit.Building(geo, mats.Buildings[b.Style % mats.Buildings.Count], mats.Roof, b);
+        }
+
+        for (var i = 0; i < data.Trees.Count; i++)
+        {
+            var t = data.Trees[i];
+            var scale = 0.8f + (Noise.Hash(i, 7, 3) * 0.7f);
+            var conifer = bp.IsConifer(i);
+            MapKit.Tree(geo, mats.Trunk, conifer ? mats.DarkLeaves : mats.Leaves, t, scale, conifer);
+        }
+
+        foreach (var l in data.StreetLights)
+        {
+            var toward = Vector3.Zero;
+            var (dist, _, _) = bp.Roads.Nearest(l.X, l.Z);
+            if (dist < 40f)
+            {
+                toward = NearestRoadDirection(bp.Roads, l);
+            }
+
+            MapKit.StreetLamp(geo, mats.Metal, mats.Lamp, l, toward);
+        }
+
+        RepairStationGeometry(geo, mats, data.RepairStation);
+        foreach (var t in data.SpeedTraps)
+        {
+            SpeedTrapGantry(geo, mats, t);
+        }
+
+        map.StaticObjects = geo.Bake(staticRoot.transform, roadRoot.transform, m => mats.RoadMaterials.Contains(m) || m == mats.DirtRoad, map.CollectibleSurfaces);
+        map.TriangleCount = geo.TriangleCount;
+
+        Placements(bp, map, mats);
+        map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
+        return map;
+    }
+
+    private static Vector3 NearestRoadDirection(RoadGraph roads, Vector3 p)
+    {
+        var best = float.MaxValue;
+        var dir = Vector3.Zero;
+        foreach (var e in roads.Edges)
+        {
+            foreach (var q in e.Path)
+            {
+                var d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
+                if (d < best)
+                {
+                    best = d;
+                    dir = q - p;
+                }
+            }
+        }
+
+        return dir;
+    }
+
+    private static void Terrain(MapBlueprint bp, MapGeometry geo, MapMaterials mats)
+    {
+        if (bp.Terrain is null)
+        {
+            return;
+        }
+
+        var chunks = bp.Terrain.BuildChunks(4, 8f, bp.TerrainTint);
+        foreach (var (draft, center) in chunks)
+        {
+            geo.At(mats.Terrain, center, bp.TerrainGround).Append(draft, Matrix4x4.Identity);
+        }
+
+        if (float.IsFinite(bp.WaterLevel))
+        {
+            var h = bp.Terrain.HalfSize;
+            MapKit.Pad(geo, mats.Water, -h, -h, h, h, bp.WaterLevel, -1, 20f);
+        }
+    }
+
+    private static void Roads(MapBlueprint bp, MapGeometry geo, MapMaterials mats)
+    {
+        foreach (var e in bp.Roads.Edges)
+        {
+            var surface = e.Kind switch
+            {
+                RoadKind.Highway => mats.Highway,
+                RoadKind.Dirt => mats.DirtRoad,
+                _ => mats.Street,
+            };
+            var ground = e.Kind == RoadKind.Dirt ? MapKit.GroundDirt : MapKit.GroundRoad;
+            MapKit.RoadStrip(geo, surface, e.Kind == RoadKind.Dirt ? mats.DirtGround : mats.Terrain, e.Trimmed, RoadGraph.Width(e.Kind), ground);
+            if (e.Kind == RoadKind.Street)
+            {
+                MapKit.Sidewalks(geo, mats.Sidewalk, e.Trimmed, RoadGraph.Width(e.Kind), 3f);
+            }
+        }
+
+        foreach (var n in bp.Roads.Nodes)
+        {
+            if (n.Clearance > 0f && n.Edges.Count > 0)
+            {
+                var widest = 0f;
+                foreach (var ei in n.Edges)
+                {
+                    widest = MathF.Max(widest, RoadGraph.Width(bp.Roads.Edges[ei].Kind));
+                }
+
+                MapKit.JunctionPatch(geo, mats.Junction, n.Position, MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f), MapKit.GroundRoad);
+            }
+        }
+
+        foreach (var track in bp.DirtTracks)
+        {
+            MapKit.RoadStrip(geo, mats.DirtRoad, mats.DirtGround, track, 12f, MapKit.GroundDirt, 0.12f);
+        }
+    }
+
+    private static void Pads(MapBlueprint bp, MapGeometry geo, MapMaterials mats)
+    {
+        foreach (var p in bp.Pads)
+        {
+            var (mat, ground, uv) = p.Surface switch
+            {
+                PadSurface.Dirt => (mats.DirtGround, MapKit.GroundDirt, 10f),
+                PadSurface.Asphalt => (mats.Junction, MapKit.GroundRoad, 12f),
+                _ => (mats.Concrete, MapKit.GroundRoad, 6f),
+            };
+            MapKit.Pad(geo, mat, p.MinX, p.MinZ, p.MaxX, p.MaxZ, p.Y, ground, uv);
+        }
+    }
+
+    private static void RepairStationGeometry(MapGeometry geo, MapMaterials mats, BoxPlacement r)
+    {
+        var rot = r.Rotation;
+        var h = r.Size * 0.5f;
+        var roofY = r.Size.Y;
+        var m = geo.At(mats.Metal, r.Position);
+        for (var sx = -1; sx <= 1; sx += 2)
+        {
+            for (var sz = -1; sz <= 1; sz += 2)
+            {
+                m.Box(0, r.Position + Vector3.Transform(new Vector3(sx * (h.X + 0.5f), roofY * 0.5f, sz * (h.Z - 0.5f)), rot), new Vector3(0.5f, roofY, 0.5f), rot);
+            }
+        }
+
+        var roof = geo.At(mats.Blue, r.Position);
+        roof.Box(0, r.Position + Vector3.Transform(new Vector3(0f, roofY + 0.4f, 0f), rot), new Vector3(r.Size.X + 2f, 0.8f, r.Size.Z + 1f), rot);
+        var sign = geo.At(mats.Yellow, r.Position);
+        sign.Box(0, r.Position + Vector3.Transform(new Vector3(0f, roofY + 1.4f, h.Z + 0.4f), rot), new Vector3(r.Size.X * 0.6f, 1.2f, 0.2f), rot);
+        var lamps = geo.At(mats.Lamp, r.Position);
+        lamps.Box(0, r.Position + Vector3.Transform(new Vector3(0f, roofY - 0.05f, 0f), rot), new Vector3(r.Size.X * 0.7f, 0.1f, 0.6f), rot);
+        var floor = geo.At(mats.Checker, r.Position, MapKit.GroundRoad);
+        var c = r.Position + new Vector3(0f, 0.1f, 0f);
+        Vector3 P(float x, float z) => c + Vector3.Transform(new Vector3(x, 0f, z), rot);
+        floor.QuadWorldUv(0, P(-h.X, -h.Z), P(-h.X, h.Z), P(h.X, h.Z), P(h.X, -h.Z), Vector3.UnitY, 4f);
+    }
+
+    private static void SpeedTrapGantry(MapGeometry geo, MapMaterials mats, SpeedTrapPlacement t)
+    {
+        var rot = MathUtil.Euler(0f, t.Yaw, 0f);
+        var hw = t.Size.X * 0.5f + 1f;
+        var m = geo.At(mats.Metal, t.Position);
+        for (var s = -1; s <= 1; s += 2)
+        {
+            m.Box(0, t.Position + Vector3.Transform(new Vector3(s * hw, 3.5f, 0f), rot), new Vector3(0.35f, 7f, 0.35f), rot);
+        }
+
+        m.Box(0, t.Position + Vector3.Transform(new Vector3(0f, 7f, 0f), rot), new Vector3(hw * 2f, 0.5f, 0.5f), rot);
+        var cam = geo.At(mats.Yellow, t.Position);
+        cam.Box(0, t.Position + Vector3.Transform(new Vector3(hw * 0.4f, 6.4f, -0.3f), rot), new Vector3(0.6f, 0.5f, 0.8f), rot);
+        var flash = geo.At(mats.Lamp, t.Position);
+        flash.Box(0, t.Position + Vector3.Transform(new Vector3(hw * 0.4f, 6.4f, -0.75f), rot), new Vector3(0.3f, 0.2f, 0.05f), rot);
+    }
+
+    private static void Placements(MapBlueprint bp, MapInstance map, MapMaterials mats)
+    {
+        var data = map.Data;
+        var root = map.Root.transform;
+        var props = new PropMeshes(mats);
+
+        var ramps = GameObject.CreateChild(root, "Ramps");
+        for (var i = 0; i < data.Ramps.Count; i++)
+        {
+            var r = data.Ramps[i];
+            var mesh = MapKit.RampMesh(r).ToMesh("Ramp_" + i);
+            var go = GameObject.CreateChild(ramps.transform, "Ramp_" + i, r.Position);
+            go.transform.localRotation = r.Rotation;
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.sharedMaterials = new[] { mats.RampTop, mats.Ramp };
+            mr.isStatic = true;
+            PhysicsShapes.StaticMesh(go, mesh, MapKit.GroundRoad);
+            map.Ramps.Add(go);
+            map.CollectibleSurfaces.Add(go);
+            var fx = GameObject.CreateChild(go.transform, "RampEffect", new Vector3(0f, r.Height + 1f, r.Length * 0.5f - 1f));
+            PhysicsShapes.Trigger(fx, Vector3.Zero, new Vector3(r.Width, 2.5f, 2f));
+            map.RampEffects.Add(fx);
+        }
+
+        foreach (var mound in bp.DirtMounds)
+        {
+            var mesh = MapKit.RampMesh(mound).ToMesh("Mound");
+            var go = GameObject.CreateChild(ramps.transform, "DirtMound", mound.Position);
+            go.transform.localRotation = mound.Rotation;
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.sharedMaterials = new[] { mats.DirtGround, mats.DirtGround };
+            mr.isStatic = true;
+            PhysicsShapes.StaticMesh(go, mesh, MapKit.GroundDirt);
+            map.CollectibleSurfaces.Add(go);
+        }
+
+        var traps = GameObject.CreateChild(root, "SpeedTraps");
+        for (var i = 0; i < data.SpeedTraps.Count; i++)
+        {
+            var t = data.SpeedTraps[i];
+            var go = GameObject.CreateChild(traps.transform, "SpeedTrap_" + i, t.Position + new Vector3(0f, t.Size.Y * 0.5f, 0f));
+            go.transform.localRotation = MathUtil.Euler(0f, t.Yaw, 0f);
+            PhysicsShapes.Trigger(go, Vector3.Zero, t.Size);
+            map.SpeedTraps.Add(go);
+        }
+
+        var hits = GameObject.CreateChild(root, "HitPoints");
+        for (var i = 0; i < data.HitPoints.Count; i++)
+        {
+            var h = data.HitPoints[i];
+            var (mesh, m, size) = props.Of(h.Kind);
+            var go = GameObject.CreateChild(hits.transform, $"HitPoint_{h.Kind}_{i}", h.Position);
+            go.transform.localRotation = MathUtil.Euler(0f, h.Yaw, 0f);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterials = m;
+            var hp = go.AddComponent<HitPoint>();
+            hp.Type = h.Type;
+            hp.AddPoints = h.Points;
+            PhysicsShapes.Box(go, new Vector3(0f, size.Y * 0.5f, 0f), size);
+            map.HitPoints.Add(go);
+        }
+
+        var breakables = GameObject.CreateChild(root, "Breakables");
+        for (var i = 0; i < data.Breakables.Count; i++)
+        {
+            var p = data.Breakables[i];
+            var (mesh, m, size) = props.Of(p.Kind);
+            var go = GameObject.CreateChild(breakables.transform, $"{p.Kind}_{i}", p.Position);
+            go.transform.localRotation = MathUtil.Euler(0f, p.Yaw, 0f);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterials = m;
+            PhysicsShapes.Box(go, new Vector3(0f, size.Y * 0.5f, 0f), size);
+            map.Breakables.Add(go);
+        }
+
+        var spawners = GameObject.CreateChild(root, "MysteryBoxSpawners");
+        for (var i = 0; i < data.MysteryBoxSpawners.Count; i++)
+        {
+            map.MysteryBoxSpawners.Add(GameObject.CreateChild(spawners.transform, "MysteryBoxSpawner_" + i, data.MysteryBoxSpawners[i].Position));
+        }
+
+        var events = GameObject.CreateChild(root, "Events");
+        foreach (var ev in data.Events)
+        {
+            var trigger = GameObject.CreateChild(events.transform, "StartEventTrigger_" + ev.Name, ev.StartTrigger.Position + new Vector3(0f, ev.StartTrigger.Size.Y * 0.5f, 0f));
+            trigger.transform.localRotation = ev.StartTrigger.Rotation;
+            PhysicsShapes.Trigger(trigger, Vector3.Zero, ev.StartTrigger.Size);
+            var evGo = GameObject.CreateChild(events.transform, "Event_" + ev.Name);
+            var grid = new List<GameObject>();
+            var gridRoot = GameObject.CreateChild(evGo.transform, "Grid");
+            for (var g = 0; g < ev.Grid.Count; g++)
+            {
+                var slot = GameObject.CreateChild(gridRoot.transform, "GridSlot_" + g, ev.Grid[g].Position);
+                slot.transform.localRotation = ev.Grid[g].Rotation;
+                grid.Add(slot);
+            }
+
+            var route = GameObject.CreateChild(evGo.transform, "Waypoints");
+            for (var w = 0; w < ev.Route.Count; w++)
+            {
+                var rp = ev.Route[w];
+                GameObject.CreateChild(route.transform, (rp.BrakeZone ? "AIBrakeZone_" : "RouteWaypoint_") + w, rp.Position);
+            }
+
+            GameObject.CreateChild(evGo.transform, "OpponentContainer");
+            evGo.SetActive(false);
+            map.Events.Add((trigger, evGo, grid, route));
+
+            // A start arch so the player can find the race.
+            var arch = GameObject.CreateChild(trigger.transform, "StartArch");
+            var a = new MeshDraft(2);
+            var hw = ev.StartTrigger.Size.X * 0.5f;
+            a.Box(1, new Vector3(-hw, 3f, 0f), new Vector3(0.6f, 6f, 0.6f));
+            a.Box(1, new Vector3(hw, 3f, 0f), new Vector3(0.6f, 6f, 0.6f));
+            a.Box(0, new Vector3(0f, 6.2f, 0f), new Vector3(hw * 2f + 0.6f, 1.2f, 0.4f));
+            arch.transform.localPosition = new Vector3(0f, -ev.StartTrigger.Size.Y * 0.5f, 0f);
+            arch.AddComponent<MeshFilter>().sharedMesh = a.ToMesh("StartArch");
+            arch.AddComponent<MeshRenderer>().sharedMaterials = new[] { mats.Checker, mats.Red };
+        }
+
+        var repair = GameObject.CreateChild(root, "RepairStation", data.RepairStation.Position + new Vector3(0f, data.RepairStation.Size.Y * 0.5f, 0f));
+        repair.transform.localRotation = data.RepairStation.Rotation;
+        PhysicsShapes.Trigger(repair, Vector3.Zero, data.RepairStation.Size);
+        map.RepairStation = repair;
+
+        var spawn = GameObject.CreateChild(root, "DefaultSpawnPoint", data.DefaultSpawnPosition);
+        spawn.transform.localRotation = data.DefaultSpawnRotation;
+        map.SpawnPoint = spawn;
+    }
+
+    /// <summary>One object per segment, placed at its first waypoint, with one child per waypoint.</summary>
+    public static GameObject RoadNetworkObjects(RoadNetworkData net, Transform parent)
+    {
+        var root = GameObject.CreateChild(parent, "RoadNetwork");
+        foreach (var s in net.Segments)
+        {
+            var seg = GameObject.CreateChild(root.transform, "Segment-" + s.Id, s.Start);
+            for (var w = 0; w < s.Waypoints.Count; w++)
+            {
+                var wp = new GameObject("Waypoint-" + w) { tag = "Waypoint" };
+                wp.transform.SetParent(seg.transform, false);
+                wp.transform.position = s.Waypoints[w];
+            }
+        }
+
+        return root;
+    }
+}

@@ -1,0 +1,53 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Every map of the game by scene name: its data and its builder.</summary>
+public static class MapCatalog
+{
+    public static readonly (string Name, Func<MapData> Data, Func<MapInstance> Build)[] All =
+    {
+        (FreeroamMap.Name, () => FreeroamMap.Data, () => FreeroamMap.Build()),
+    };
+
+    /// <summary>The blueprint of a map by scene name, or null.</summary>
+    public static MapBlueprint? BlueprintOf(string sceneName) => sceneName switch
+    {
+        FreeroamMap.Name => FreeroamMap.Blueprint,
+        _ => null,
+    };
+
+    /// <summary>The data of a map by scene name, or null.</summary>
+    public static MapData? DataOf(string sceneName)
+    {
+        foreach (var (name, data, _) in All)
+        {
+            if (name == sceneName)
+            {
+                return data();
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Builds the map of a scene name under a parent, or returns null when no map has that name.</summary>
+    public static MapInstance? Build(string sceneName, Transform? parent = null)
+    {
+        foreach (var (name, _, build) in All)
+        {
+            if (name == sceneName)
+            {
+                var map = build();
+                if (parent is not null)
+                {
+                    map.Root.transform.SetParent(parent, false);
+                }
+
+                return map;
+            }
+        }
+
+        return null;
+    }
+}

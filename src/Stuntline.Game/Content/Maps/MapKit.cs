@@ -1,0 +1,206 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Drawing helpers that turn map data into faces: roads, junctions, kerbs, buildings, trees, lamps, ramps.</summary>
+public static class MapKit
+{
+    public const int GroundRoad = 0;
+    public const int GroundDirt = 1;
+    public const int GroundGrass = 2;
+
+    /// <summary>A road strip along a centre line (uv: u across 0..1, v along in 12 m tiles) with earth skirts.</summary>
+    public static void RoadStrip(MapGeometry geo, Material surface, Material skirt, List<Vector3> line, float width, int ground, float lift = 0.08f)
+    {
+        var half = width * 0.5f;
+        var v = 0f;
+        for (var i = 0; i + 1 < line.Count; i++)
+        {
+            var p0 = line[i] + new Vector3(0f, lift, 0f);
+            var p1 = line[i + 1] + new Vector3(0f, lift, 0f);
+            var r0 = RoadGraph.RightAt(line, i) * half;
+            var r1 = RoadGraph.RightAt(line, i + 1) * half;
+            var len = Vector3.Distance(p0, p1);
+            var v1 = v + (len / 12f);
+            var m = geo.At(surface, p0, ground);
+            m.Quad(0, p0 - r0, p0 + r0, p1 + r1, p1 - r1, Vector3.UnitY, new Vector2(0f, v), new Vector2(1f, v), new Vector2(1f, v1), new Vector2(0f, v1));
+            var drop = new Vector3(0f, -2.5f, 0f);
+            var s = geo.At(skirt, p0);
+            var o0 = RoadGraph.RightAt(line, i) * (half + 2.5f);
+            var o1 = RoadGraph.RightAt(line, i + 1) * (half + 2.5f);
+            s.QuadWorldUv(0, p0 + r0, p1 + r1, p1 + o1 + drop, p0 + o0 + drop, (r0 * 0.2f) + Vector3.UnitY, 4f);
+            s.QuadWorldUv(0, p0 - r0, p1 - r1, p1 - o1 + drop, p0 - o0 + drop, (-r0 * 0.2f) + Vector3.UnitY, 4f);
+            v = v1;
+        }
+    }
+
+    /// <summary>A junction patch: a round plate of plain asphalt where roads meet.</summary>
+    public static void JunctionPatch(MapGeometry geo, Material asphalt, Vector3 center, float radius, int ground)
+    {
+        var c = center + new Vector3(0f, 0.085f, 0f);
+        var m = geo.At(asphalt, c, ground);
+        const int n = 16;
+        for (var i = 0; i < n; i++)
+        {
+            var a0 = (i + 0.5f) * MathF.Tau / n;
+            var a1 = (i + 1.5f) * MathF.Tau / n;
+            var e0 = c + new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
+            var e1 = c + new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
+
+            // Sample the middle of the asphalt texture, away from the lane markings.
+            m.Triangle(0, c, e0, e1, Vector3.UnitY, new Vector2(0.3f, 0.8f), new Vector2(0.33f, 0.8f), new Vector2(0.33f, 0.82f));
+        }
+    }
+
+    /// <summary>Raised pavements on both sides of a street.</summary>
+    public static void Sidewalks(MapGeometry geo, Material pavement, List<Vector3> line, float roadWidth, float walkWidth)
+    {
+        for (var side = -1; side <= 1; side += 2)
+        {
+            for (var i = 0; i + 1 < line.Count; i++)
+            {
+                var r0 = RoadGraph.RightAt(line, i) * side;
+                var r1 = RoadGraph.RightAt(line, i + 1) * side;
+                var inner0 = line[i] + (r0 * roadWidth * 0.5f) + new Vector3(0f, 0.22f, 0f);
+                var inner1 = line[i + 1] + (r1 * roadWidth * 0.5f) + new Vector3(0f, 0.22f, 0f);
+                var outer0 = inner0 + (r0 * walkWidth);
+                var outer1 = inner1 + (r1 * walkWidth);
+                var m = geo.At(pavement, inner0, GroundRoad);
+                m.QuadWorldUv(0, inner0, inner1, outer1, outer0, Vector3.UnitY, 3f);
+                var down = new Vector3(0f, -0.2f, 0f);
+                m.QuadWorldUv(0, inner0, inner1, inner1 + down, inner0 + down, -r0, 3f);
+            }
+        }
+    }
+
+    /// <summary>A flat pad (parking, plaza, stunt park floor) with a low kerb around it.</summary>
+    public static void Pad(MapGeometry geo, Material surface, float minX, float minZ, float maxX, float maxZ, float y, int ground, float uvMetres)
+    {
+        var m = geo.At(surface, new Vector3((minX + maxX) * 0.5f, y, (minZ + maxZ) * 0.5f), ground);
+        const float tile = 50f;
+        for (var z = minZ; z < maxZ - 0.01f; z += tile)
+        {
+            for (var x = minX; x < maxX - 0.01f; x += tile)
+            {
+                var x1 = MathF.Min(x + tile, maxX);
+                var z1 = MathF.Min(z + tile, maxZ);
+                m.QuadWorldUv(0, new Vector3(x, y, z), new Vector3(x, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z), Vector3.UnitY, uvMetres);
+            }
+        }
+    }
+
+    /// <summary>A block of a building: facade walls tiled by floors and bays, a roof and a parapet.</summary>
+    public static void Building(MapGeometry geo, Material facade, Material roof, BuildingPlacement b)
+    {
+        var rot = MathUtil.Euler(0f, b.Yaw, 0f);
+        var h = b.Size * 0.5f;
+        Vector3 P(float x, float y, float z) => b.Position + Vector3.Transform(new Vector3(x, y, z), rot);
+        var walls = geo.At(facade, b.Position);
+
+        // One facade tile is 8 bays of 4 m by 8 floors of 3.5 m.
+        const float tileW = 32f;
+        const float tileH = 28f;
+        var corners = new[] { P(-h.X, 0f, -h.Z), P(h.X, 0f, -h.Z), P(h.X, 0f, h.Z), P(-h.X, 0f, h.Z) };
+        var widths = new[] { b.Size.X, b.Size.Z, b.Size.X, b.Size.Z };
+        var top = new Vector3(0f, b.Size.Y, 0f);
+        var center = b.Position + (top * 0.5f);
+        for (var k = 0; k < 4; k++)
+        {
+            var a = corners[k];
+            var c = corners[(k + 1) % 4];
+            var u1 = widths[k] / tileW;
+            var v1 = b.Size.Y / tileH;
+            var mid = ((a + c) * 0.5f) + (top * 0.5f);
+            walls.Quad(0, a, c, c + top, a + top, mid - center, new Vector2(0f, v1), new Vector2(u1, v1), new Vector2(u1, 0f), new Vector2(0f, 0f));
+        }
+
+        var r = geo.At(roof, b.Position);
+        r.QuadWorldUv(0, corners[0] + top, corners[1] + top, corners[2] + top, corners[3] + top, Vector3.UnitY, 6f);
+        var parapet = new Vector3(0f, 1.1f, 0f);
+        for (var k = 0; k < 4; k++)
+        {
+            var a = corners[k] + top;
+            var c = corners[(k + 1) % 4] + top;
+            var mid = (a + c) * 0.5f;
+            var outward = mid - (b.Position + top);
+            r.Quad(0, a, c, c + parapet, a + parapet, outward);
+        }
+
+        // A roof box (lift housing or plant) on bigger blocks.
+        if (b.Size.Y > 25f)
+        {
+            r.Box(0, b.Position + top + new Vector3(0f, 2f, 0f), new Vector3(b.Size.X * 0.3f, 4f, b.Size.Z * 0.3f), rot);
+        }
+    }
+
+    /// <summary>A low-poly tree: trunk and two stacked crowns.</summary>
+    public static void Tree(MapGeometry geo, Material trunk, Material leaves, Vector3 foot, float scale, bool conifer)
+    {
+        var t = geo.At(trunk, foot);
+        t.Cylinder(0, 0, foot + new Vector3(0f, 1.5f * scale, 0f), Vector3.UnitY, 0.25f * scale, 3f * scale, 5);
+        var l = geo.At(leaves, foot);
+        if (conifer)
+        {
+            l.Frustum(0, foot + new Vector3(0f, 2f * scale, 0f), Vector3.UnitY, 2.6f * scale, 0f, 5f * scale, 7);
+            l.Frustum(0, foot + new Vector3(0f, 4.5f * scale, 0f), Vector3.UnitY, 1.9f * scale, 0f, 4f * scale, 7);
+        }
+        else
+        {
+            l.Sphere(0, foot + new Vector3(0f, 4.5f * scale, 0f), new Vector3(2.6f, 2.2f, 2.6f) * scale, 3, 7);
+        }
+    }
+
+    /// <summary>A street lamp: pole, arm and a glowing head (drawn as static geometry).</summary>
+    public static void StreetLamp(MapGeometry geo, Material metal, Material lamp, Vector3 foot, Vector3 towardRoad)
+    {
+        var m = geo.At(metal, foot);
+        m.Cylinder(0, 0, foot + new Vector3(0f, 4f, 0f), Vector3.UnitY, 0.12f, 8f, 6);
+        var dir = MathUtil.NormalizeSafe(towardRoad with { Y = 0f });
+        var arm = foot + new Vector3(0f, 7.9f, 0f) + (dir * 1.2f);
+        m.Box(0, arm, new Vector3(0.12f, 0.12f, 2.4f), MathUtil.LookRotation(dir));
+        var g = geo.At(lamp, foot);
+        g.Box(0, arm + (dir * 1.1f) - new Vector3(0f, 0.12f, 0f), new Vector3(0.5f, 0.14f, 0.8f), MathUtil.LookRotation(dir));
+    }
+
+    /// <summary>A ramp wedge: rises from 0 at the back to its height at the lip (towards its +Z).</summary>
+    public static MeshDraft RampMesh(RampPlacement ramp)
+    {
+        // Sub-mesh 0 the driving surface, 1 the striped sides.
+        var m = new MeshDraft(2);
+        var hl = ramp.Length * 0.5f;
+        var hw = ramp.Width * 0.5f;
+        var h = ramp.Height;
+        Vector3 P(float x, float y, float z) => new(x, y, z);
+        if (ramp.Kicker)
+        {
+            // A curved kicker: the surface bends up more steeply towards the lip.
+            const int steps = 6;
+            for (var i = 0; i < steps; i++)
+            {
+                float Y(float t) => h * t * t;
+                var t0 = i / (float)steps;
+                var t1 = (i + 1) / (float)steps;
+                var z0 = -hl + (t0 * ramp.Length);
+                var z1 = -hl + (t1 * ramp.Length);
+                var n = new Vector3(0f, ramp.Length / steps, -(Y(t1) - Y(t0)));
+                m.Quad(0, P(-hw, Y(t0), z0), P(hw, Y(t0), z0), P(hw, Y(t1), z1), P(-hw, Y(t1), z1), n, new(0, t0 * 4f), new(1, t0 * 4f), new(1, t1 * 4f), new(0, t1 * 4f));
+                for (var s = -1; s <= 1; s += 2)
+                {
+                    m.QuadWorldUv(1, P(s * hw, 0f, z0), P(s * hw, Y(t0), z0), P(s * hw, Y(t1), z1), P(s * hw, 0f, z1), new Vector3(s, 0f, 0f), 2f);
+                }
+            }
+        }
+        else
+        {
+            m.Quad(0, P(-hw, 0f, -hl), P(hw, 0f, -hl), P(hw, h, hl), P(-hw, h, hl), new Vector3(0f, ramp.Length, -h), new(0, 0), new(1, 0), new(1, ramp.Length / 4f), new(0, ramp.Length / 4f));
+            for (var s = -1; s <= 1; s += 2)
+            {
+                m.Triangle(1, P(s * hw, 0f, -hl), P(s * hw, h, hl), P(s * hw, 0f, hl), new Vector3(s, 0f, 0f), new(0, 0), new(ramp.Length / 2f, h / 2f), new(ramp.Length / 2f, 0));
+            }
+        }
+
+        m.QuadWorldUv(1, P(-hw, 0f, hl), P(hw, 0f, hl), P(hw, h, hl), P(-hw, h, hl), Vector3.UnitZ, 2f);
+        return m;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.UI;
+using TextAnchor = Stuntline.Engine.UI.TextAnchor;
+using Stuntline.Vehicles;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Composes a gameplay scene around a map: sun and camera, the gameplay manager with the stunt
+/// combo and trailer-mode switch on the same object, shared sound sources, the spark pool, the
+/// checkpoint marker, and the in-race interface (combo panel, coins, pause menu, fade).
+/// </summary>
+public static class GameplayScene
+{
+    private const int SparkCount = 8;
+
+    /// <summary>Builds the scene around the map the builder returns (its spawn point and respawn height).</summary>
+    public static void Build(Scene scene, Func<MapInstance?> buildMap)
+    {
+        var instance = buildMap();
+        var map = instance?.Data;
+
+        if (RenderSettings.sun is null)
+        {
+            var sunGo = new GameObject("Sun");
+            var sun = sunGo.AddComponent<Light>();
+            sun.type = LightType.Directional;
+            sun.color = new Color(1f, 0.95f, 0.86f);
+            sun.intensity = 1.15f;
+            sun.shadows = LightShadows.Soft;
+            sunGo.transform.rotation = MathUtil.Euler(48f, -35f, 0f);
+            RenderSettings.sun = sun;
+        }
+
+        var spawn = instance?.SpawnPoint?.transform ?? new GameObject("DefaultSpawnPoint").transform;
+        if (instance?.SpawnPoint is null)
+        {
+            spawn.position = new Vector3(0f, 1f, 0f);
+        }
+        var registry = VehicleSceneManager.Instance;
+        if (map is not null)
+        {
+            registry.respawnHeight = map.RespawnHeight;
+        }
+
+        var follow = BuildCamera(spawn);
+
+        var managerGo = new GameObject("GameplayManager");
+        var trailer = managerGo.AddComponent<ManageTrailerMode>();
+        trailer.Camera = follow;
+        var manager = managerGo.AddComponent<GameplayManager>();
+        var stunts = managerGo.AddComponent<StuntManager>();
+        manager.DefaultSpawnPoint = spawn;
+        manager.gameData = Resources.Load<GameData>(GameData.ResourcePath);
+        manager.poolingManager = BuildSparkPool(managerGo.transform);
+        manager.PlayerCheckPoint = BuildCheckpointMarker(spawn.position);
+        manager.RaceMenuSound = BuildMenuSound(managerGo.transform);
+        manager.trafficEffectSource = Source(managerGo.transform, "TrafficHorn", 0.8f);
+        foreach (var path in SoundPaths.TrafficHorns)
+        {
+            manager.trafficEffectClips.Add(Resources.Load<AudioClip>(path));
+        }
+
+        manager.speedTrapSource = Source(managerGo.transform, "SpeedTrap", 0.9f);
+        manager.speedTrapClip = Resources.Load<AudioClip>(SoundPaths.SpeedTrap);
+        manager.policeChatterSource = Source(managerGo.transform, "PoliceChatter", 0.6f);
+        manager.policeChatterSource.clip = Resources.Load<AudioClip>(SoundPaths.PoliceChatter[0]);
+        manager.policeChatterSource.loop = true;
+
+        stunts.StuntPointSource = Source(managerGo.transform, "StuntPoints", 0.35f, SoundPaths.StuntPoints);
+        stunts.StuntEndPointSource = Source(managerGo.transform, "StuntBank", 0.8f, SoundPaths.StuntBank);
+        stunts.MultiplierPointSource = Source(managerGo.transform, "StuntMultiplier", 0.7f, SoundPaths.StuntMultiplier);
+        stunts.BreakPointSource = Source(managerGo.transform, "StuntBreak", 0.8f, SoundPaths.StuntBreak);
+
+        var canvas = HudBuilder.Canvas("InRaceCanvas", 10);
+        trailer.Canvas = canvas.gameObject;
+        ComboHud.Build(canvas.transform, stunts);
+        HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(420f, 20f), "ESC  menu     2  save checkpoint     R  back to checkpoint", 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false)
+            .rectTransform.pivot = new Vector2(0f, 0f);
+        PauseMenuHud.Build(canvas.transform);
+        managerGo.AddComponent<InRaceShortcuts>().TrailerMode = trailer;
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        // The fade covers everything, the pause menu included.
+        var fadeCanvas = HudBuilder.Canvas("FadeCanvas", 100);
+        var fade = HudBuilder.Node("Fade", fadeCanvas.transform).Stretch().gameObject.AddComponent<Image>();
+        fade.color = Color.black;
+        fade.raycastTarget = false;
+        manager.Fade = fade;
+
+        if (LaunchFlags.AutoDrive)
+        {
+            managerGo.AddComponent<AutoDriver>().Map = map;
+        }
+    }
+
+    private static VehicleCamera BuildCamera(Transform spawn)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = spawn.position + new Vector3(0f, 3f, -7f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.nearClipPlane = 0.2f;
+        camGo.AddComponent<CameraOptimization>();
+        camGo.AddComponent<AudioListener>();
+        var follow = camGo.AddComponent<VehicleCamera>();
+        VehicleSceneManager.RegisterPlayerCamera(follow);
+        return follow;
+    }
+
+    private static ObjectPoolingManager BuildSparkPool(Transform parent)
+    {
+        var poolGo = new GameObject("ContactSparks");
+        poolGo.transform.SetParent(parent, false);
+        var pool = poolGo.AddComponent<ObjectPoolingManager>();
+        for (var i = 0; i < SparkCount; i++)
+        {
+            var spark = new GameObject("Spark" + i);
+            spark.transform.SetParent(poolGo.transform, false);
+            var ps = spark.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.loop = false;
+            ps.duration = 0.15f;
+            ps.emissionRate = 260f;
+            ps.startLifetime = 0.35f;
+            ps.startSpeed = 7f;
+            ps.startSize = 0.09f;
+            ps.gravityModifier = 1.2f;
+            ps.shapeAngle = 70f;
+            ps.additive = true;
+            ps.startColor = new Color(1f, 0.72f, 0.3f, 1f);
+            spark.AddComponent<SparkAutoHide>();
+            spark.SetActive(false);
+            pool.contactSparks.Add(spark);
+        }
+
+        return pool;
+    }
+
+    private static GameObject BuildCheckpointMarker(Vector3 at)
+    {
+        var marker = new GameObject("PlayerCheckPoint");
+        marker.transform.position = at;
+        var ring = new GameObject("Ring");
+        ring.transform.SetParent(marker.transform, false);
+        ring.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cylinder(2.2f, 0.05f, 32);
+        var mat = new Material("Standard") { name = "CheckpointGlow", color = new Color(0.2f, 0.85f, 1f, 0.35f) };
+        mat.SetColor("_EmissionColor", new Color(0.2f, 0.85f, 1f, 1f));
+        mat.renderQueue = 3000;
+        ring.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        marker.AddComponent<MoveObjectToGround>();
+        return marker;
+    }
+
+    private static InRaceMenuSound BuildMenuSound(Transform parent)
+    {
+        var go = new GameObject("InRaceMenuSound");
+        go.transform.SetParent(parent, false);
+        var sound = go.AddComponent<InRaceMenuSound>();
+        sound.Source = go.AddComponent<AudioSource>();
+        sound.Source.playOnAwake = false;
+        foreach (var path in SoundPaths.InRaceMenuSounds)
+        {
+            sound.Clips.Add(Resources.Load<AudioClip>(path));
+        }
+
+        return sound;
+    }
+
+    private static AudioSource Source(Transform parent, string name, float volume, string? clipPath = null)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.volume = volume;
+        s.spatialBlend = 0f;
+        if (clipPath is not null)
+        {
+            s.clip = Resources.Load<AudioClip>(clipPath);
+        }
+
+        return s;
+    }
+}

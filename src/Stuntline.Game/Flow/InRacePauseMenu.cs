@@ -1,0 +1,199 @@
+using Stuntline.Engine;
+using Stuntline.Engine.InputSystem;
+using Stuntline.Engine.UI;
+using Stuntline.Vehicles;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The in-race pause menu (opened with Escape): resume, restart, back to the garage, quit, and the
+/// control scheme, handling preset and quality settings, all through the gameplay manager.
+/// </summary>
+public sealed class InRacePauseMenu : Behaviour
+{
+    public static readonly string[] ControllerNames = { "Keyboard", "Gamepad", "On-screen", "Custom" };
+    public static readonly string[] MobileSchemeNames = { "Buttons", "Tilt", "Wheel", "Joystick" };
+    public static readonly string[] BehaviorNames = { "Balanced", "Grip", "Drift" };
+    public static readonly string[] QualityNames = { "Very low", "Low", "Medium", "High", "Very high", "Ultra" };
+
+    public GameObject? Panel;
+    public Text? ControllerLabel;
+    public Text? MobileSchemeLabel;
+    public Text? BehaviorLabel;
+    public Text? QualityLabel;
+    public Text? RestartLabel;
+
+    private bool paused;
+
+    public bool IsOpen => Panel is not null && Panel.activeSelf;
+
+    private static GameplayManager? Manager => GameplayManager.Instance;
+
+    protected override void Start()
+    {
+        Panel?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Toggle();
+        }
+    }
+
+    protected override void OnDisable() => Unpause();
+
+    /// <summary>Opens the menu when closed, closes it when open.</summary>
+    public void Toggle()
+    {
+        if (IsOpen)
+        {
+            Close();
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    public void Open()
+    {
+        if (Panel is null)
+        {
+            return;
+        }
+
+        Panel.SetActive(true);
+        Refresh();
+
+        // A shared room keeps running for the other players.
+        if (Manager is null || !Manager.IsMultiplayerEnabled)
+        {
+            paused = true;
+            Time.timeScale = 0f;
+        }
+    }
+
+    public void Close()
+    {
+        Panel?.SetActive(false);
+        Unpause();
+    }
+
+    public void Restart()
+    {
+        var m = Manager;
+        if (m is null || m.IsMultiplayerEnabled)
+        {
+            return;
+        }
+
+        Close();
+        m.RestartScene();
+    }
+
+    public void ReturnToMenu()
+    {
+        var m = Manager;
+        if (m is null)
+        {
+            return;
+        }
+
+        Close();
+        if (m.IsMultiplayerEnabled)
+        {
+            NetworkServices.Current.Disconnect();
+        }
+
+        m.StartReturnToMenu();
+    }
+
+    public void Quit()
+    {
+        var m = Manager;
+        if (m is not null && m.IsMultiplayerEnabled)
+        {
+            NetworkServices.Current.Disconnect();
+        }
+        else
+        {
+            SavedKeys.LastSceneOpened.Write(SceneManager.GetActiveScene().name);
+        }
+
+        Unpause();
+        if (m is not null)
+        {
+            m.Quit();
+        }
+        else
+        {
+            Application.Quit();
+        }
+    }
+
+    /// <summary>Steps the driving input type: keyboard, gamepad, on-screen, custom.</summary>
+    public void NextController()
+    {
+        Manager?.SetController(((int)VehicleSettings.controllerType + 1) % ControllerNames.Length);
+        Refresh();
+    }
+
+    /// <summary>Steps the on-screen control scheme: buttons, tilt, wheel, joystick.</summary>
+    public void NextMobileScheme()
+    {
+        Manager?.SetMobileController(((int)VehicleSettings.mobileController + 1) % MobileSchemeNames.Length);
+        Refresh();
+    }
+
+    /// <summary>Switches the handling preset between grip and drift.</summary>
+    public void NextBehavior()
+    {
+        var m = Manager;
+        if (m is null)
+        {
+            return;
+        }
+
+        m.SetBehavior(VehicleSettings.behaviorSelectedIndex == HandlingPresets.Drift ? HandlingPresets.Grip : HandlingPresets.Drift);
+        m.InitBehavior();
+        Refresh();
+    }
+
+    /// <summary>Steps the graphics quality level 0..5.</summary>
+    public void NextQuality()
+    {
+        Manager?.SetQuality((QualitySettings.GetQualityLevel() + 1) % QualityNames.Length);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        SetLabel(ControllerLabel, "Controls: ", ControllerNames, (int)VehicleSettings.controllerType);
+        SetLabel(MobileSchemeLabel, "On-screen: ", MobileSchemeNames, (int)VehicleSettings.mobileController);
+        SetLabel(BehaviorLabel, "Handling: ", BehaviorNames, VehicleSettings.behaviorSelectedIndex);
+        SetLabel(QualityLabel, "Quality: ", QualityNames, QualitySettings.GetQualityLevel());
+        if (RestartLabel is not null)
+        {
+            RestartLabel.text = Manager is { IsMultiplayerEnabled: true } ? "Restart (offline only)" : "Restart";
+        }
+    }
+
+    private static void SetLabel(Text? label, string caption, string[] names, int index)
+    {
+        if (label is not null)
+        {
+            label.text = caption + ((uint)index < (uint)names.Length ? names[index] : index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void Unpause()
+    {
+        if (paused)
+        {
+            paused = false;
+            Time.timeScale = 1f;
+        }
+    }
+}

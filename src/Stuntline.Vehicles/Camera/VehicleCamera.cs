@@ -1,0 +1,249 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Vehicles;
+
+/// <summary>
+/// The player's camera: chase (orbits with the mouse or the right stick and eases back behind the car),
+/// first person, cinematic and fixed views. It moves its own object; the camera on that object draws.
+/// </summary>
+public sealed class VehicleCamera : Behaviour
+{
+    public VehicleController? playerCar;
+    public CameraMode cameraMode = CameraMode.TPS;
+
+    /// <summary>The cinematic view can be chosen (trailer mode switches it on).</summary>
+    public bool useCinematicCamera;
+
+    /// <summary>The fixed view can be chosen (trailer mode switches it on).</summary>
+    public bool useFixedCamera;
+
+    public float TPSDistance = 6.5f;
+    public float TPSHeight = 2f;
+    public float TPSMinFOV = 55f;
+    public float TPSMaxFOV = 72f;
+    public float TPSOrbitSpeed = 120f;
+    public float TPSOrbitReturnDelay = 1.2f;
+    public float TPSOrbitMinPitch = -10f;
+    public float TPSOrbitMaxPitch = 60f;
+    public float FPSFOV = 65f;
+
+    /// <summary>Cockpit eye point in the car's own axes.</summary>
+    public Vector3 FPSOffset = new(-0.35f, 0.95f, -0.05f);
+
+    /// <summary>Field of view the camera wants now; the drawing camera takes it each frame.</summary>
+    public float fieldOfView = 60f;
+
+    /// <summary>Raised whenever the view changes.</summary>
+    public event Action? OnCameraModeChanged;
+
+    private float orbitYaw;
+    private float orbitPitch;
+    private float orbitIdle;
+    private float followYaw;
+    private Vector3 fixedPoint;
+    private float cinematicAngle;
+    private bool snapped;
+
+    /// <summary>The first-person view is on.</summary>
+    public bool isFirstPerson => cameraMode == CameraMode.FPS;
+
+    protected override void Start() => VehicleSceneManager.RegisterPlayerCamera(this);
+
+    /// <summary>Follows another car; the chase view snaps behind it.</summary>
+    public void SetTarget(VehicleController car)
+    {
+        playerCar = car;
+        var value = car.GetComponent<CameraValue>();
+        if (value is not null)
+        {
+            TPSDistance = value.Distance;
+            TPSHeight = value.Height;
+        }
+
+        snapped = false;
+    }
+
+    /// <summary>Stops following.</summary>
+    public void RemoveTarget() => playerCar = null;
+
+    /// <summary>Moves to the next view that can be chosen.</summary>
+    public void ChangeCamera()
+    {
+        var next = cameraMode;
+        for (var i = 0; i < 4; i++)
+        {
+            next = (CameraMode)(((int)next + 1) % 4);
+            if (IsAvailable(next))
+            {
+                break;
+            }
+        }
+
+        ChangeCamera(next);
+    }
+
+    /// <summary>Switches to a view and tells the listeners.</summary>
+    public void ChangeCamera(CameraMode mode)
+    {
+        if (!IsAvailable(mode))
+        {
+            return;
+        }
+
+        cameraMode = mode;
+        snapped = false;
+        if (mode == CameraMode.FIXED && playerCar.Alive())
+        {
+            PlaceFixedAhead(playerCar);
+        }
+
+        OnCameraModeChanged?.Invoke();
+    }
+
+    private bool IsAvailable(CameraMode mode) => mode switch
+    {
+        CameraMode.CINEMATIC => useCinematicCamera,
+        CameraMode.FIXED => useFixedCamera,
+        _ => true,
+    };
+
+    protected override void Update()
+    {
+        if (playerCar.Alive() && playerCar.canControl && !playerCar.externalController && VehicleInput.Get().changeCamera)
+        {
+            ChangeCamera();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var car = playerCar;
+        if (!car.Alive())
+        {
+            return;
+        }
+
+        var dt = Time.deltaTime;
+        switch (cameraMode)
+        {
+            case CameraMode.FPS:
+                FirstPerson(car);
+                break;
+            case CameraMode.CINEMATIC:
+                Cinematic(car, dt);
+                break;
+            case CameraMode.FIXED:
+                Fixed(car, dt);
+                break;
+            default:
+                Chase(car, dt);
+                break;
+        }
+
+        snapped = true;
+        var view = GetComponent<Stuntline.Engine.Camera>();
+        if (view is not null)
+        {
+            view.fieldOfView = fieldOfView;
+        }
+    }
+
+    private void Chase(VehicleController car, float dt)
+    {
+        var input = car.canControl && !car.externalController ? VehicleInput.Get() : null;
+        var ct = car.transform;
+
+        // Orbit while the player moves the mouse or the stick; after a short pause ease back behind the car.
+        if (input is not null && (MathF.Abs(input.orbitX) > 0.01f || MathF.Abs(input.orbitY) > 0.01f))
+        {
+            orbitYaw += input.orbitX * TPSOrbitSpeed * dt;
+            orbitPitch = Math.Clamp(orbitPitch + (input.orbitY * TPSOrbitSpeed * dt), TPSOrbitMinPitch, TPSOrbitMaxPitch);
+            orbitIdle = 0f;
+        }
+        else
+        {
+            orbitIdle += dt;
+            if (orbitIdle > TPSOrbitReturnDelay)
+            {
+                var ease = 1f - MathF.Exp(-3f * dt);
+                orbitYaw = MathUtil.LerpUnclamped(orbitYaw, 0f, ease);
+                orbitPitch = MathUtil.LerpUnclamped(orbitPitch, 0f, ease);
+            }
+        }
+
+        // Follow the car's heading, or its travel when it slides or reverses slowly.
+        var f = ct.forward;
+        var heading = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        if (input is not null && input.lookBack)
+        {
+            heading += 180f;
+        }
+
+        if (!snapped)
+        {
+            followYaw = heading;
+        }
+        else
+        {
+            followYaw += MathUtil.DeltaAngle(followYaw, heading) * (1f - MathF.Exp(-6f * dt));
+        }
+
+        var yaw = (followYaw + orbitYaw) * MathUtil.Deg2Rad;
+        var pitch = orbitPitch * MathUtil.Deg2Rad;
+        var back = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var distance = TPSDistance * (1f + (car.speed / 900f));
+        var offset = (-back * (distance * MathF.Cos(pitch))) + (Vector3.UnitY * (TPSHeight + (distance * MathF.Sin(pitch))));
+        var focus = ct.position + (Vector3.UnitY * (TPSHeight * 0.45f));
+        var desired = ct.position + offset;
+        transform.position = snapped ? Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-14f * dt)) : desired;
+        transform.rotation = MathUtil.LookRotation(focus - transform.position, Vector3.UnitY);
+
+        var fovTarget = MathUtil.Lerp(TPSMinFOV, TPSMaxFOV, car.speed / 250f) + (car.usingNOS ? 6f : 0f);
+        fieldOfView = snapped ? MathUtil.LerpUnclamped(fieldOfView, fovTarget, 1f - MathF.Exp(-4f * dt)) : fovTarget;
+    }
+
+    private void FirstPerson(VehicleController car)
+    {
+        var ct = car.transform;
+        transform.position = ct.TransformPoint(FPSOffset);
+        var look = MathUtil.Euler(orbitPitch * 0.5f, orbitYaw * 0.5f, 0f);
+        transform.rotation = ct.rotation * look;
+        fieldOfView = FPSFOV;
+    }
+
+    private void Cinematic(VehicleController car, float dt)
+    {
+        cinematicAngle += 12f * dt;
+        var a = cinematicAngle * MathUtil.Deg2Rad;
+        var ct = car.transform;
+        var radius = TPSDistance * 1.6f;
+        var desired = ct.position + new Vector3(MathF.Sin(a) * radius, TPSHeight * 0.8f, MathF.Cos(a) * radius);
+        transform.position = snapped ? Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-3f * dt)) : desired;
+        transform.rotation = MathUtil.LookRotation(ct.position + (Vector3.UnitY * 0.6f) - transform.position, Vector3.UnitY);
+        fieldOfView = 40f;
+    }
+
+    private void Fixed(VehicleController car, float dt)
+    {
+        var ct = car.transform;
+        if (!snapped || Vector3.Distance(fixedPoint, ct.position) > 60f)
+        {
+            PlaceFixedAhead(car);
+        }
+
+        transform.position = fixedPoint;
+        transform.rotation = MathUtil.LookRotation(ct.position - fixedPoint, Vector3.UnitY);
+        var dist = Vector3.Distance(fixedPoint, ct.position);
+        fieldOfView = Math.Clamp(900f / MathF.Max(dist, 1f), 20f, 60f);
+        _ = dt;
+    }
+
+    private void PlaceFixedAhead(VehicleController car)
+    {
+        var ct = car.transform;
+        var travel = car.rigid is not null && car.rigid.velocity.LengthSquared() > 4f ? Vector3.Normalize(car.rigid.velocity) : ct.forward;
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, travel));
+        fixedPoint = ct.position + (travel * 40f) + (side * 8f) + (Vector3.UnitY * 1.5f);
+    }
+}

@@ -1,0 +1,166 @@
+namespace Stuntline.Vehicles;
+
+/// <summary>
+/// Gear selection: automatic or manual changes, the short change during which the clutch is open,
+/// neutral, and the automatic switch into reverse when the driver holds the brake at a standstill.
+/// </summary>
+public sealed class Gearbox
+{
+    private float changeTimer;
+    private float dwellTimer;
+    private int pendingGear;
+
+    /// <summary>Forward gear index from 0 (first); meaningless while <see cref="direction"/> is -1.</summary>
+    public int currentGear { get; private set; }
+
+    /// <summary>1 driving forwards, -1 in reverse.</summary>
+    public int direction { get; private set; } = 1;
+
+    /// <summary>A change is in progress: no drive reaches the wheels.</summary>
+    public bool changingGear { get; private set; }
+
+    public bool automatic = true;
+
+    /// <summary>Held in neutral: the engine is disconnected.</summary>
+    public bool NGear;
+
+    /// <summary>Asks for a change to a forward gear (or reverse with -1) that takes the change delay.</summary>
+    public void ShiftTo(int gear, CarTuning t)
+    {
+        var last = t.gearRatios.Length - 1;
+        if (gear < -1 || gear > last || changingGear)
+        {
+            return;
+        }
+
+        if (gear == -1 && direction == -1)
+        {
+            return;
+        }
+
+        if (gear >= 0 && direction == 1 && gear == currentGear)
+        {
+            return;
+        }
+
+        pendingGear = gear;
+        changingGear = true;
+        changeTimer = t.gearShiftingDelay;
+    }
+
+    public void ShiftUp(CarTuning t)
+    {
+        if (direction == -1)
+        {
+            ShiftTo(0, t);
+        }
+        else
+        {
+            ShiftTo(currentGear + 1, t);
+        }
+    }
+
+    public void ShiftDown(CarTuning t)
+    {
+        if (direction == 1 && currentGear == 0)
+        {
+            ShiftTo(-1, t);
+        }
+        else if (direction == 1)
+        {
+            ShiftTo(currentGear - 1, t);
+        }
+    }
+
+    /// <summary>The ratio between engine and wheels now (0 while changing or in neutral).</summary>
+    public float Ratio(CarTuning t)
+    {
+        if (changingGear || NGear)
+        {
+            return 0f;
+        }
+
+        return direction == -1 ? -t.reverseRatio * t.finalDrive : t.gearRatios[currentGear] * t.finalDrive;
+    }
+
+    /// <summary>The ratio the engine would see in the selected gear, also while changing.</summary>
+    public float SelectedRatio(CarTuning t) =>
+        direction == -1 ? -t.reverseRatio * t.finalDrive : t.gearRatios[currentGear] * t.finalDrive;
+
+    /// <summary>Advances a change in progress and, in automatic mode, picks gears.</summary>
+    /// <param name="wheelRpm">Engine revolutions the driven wheels' spin implies in the current gear.</param>
+    /// <param name="rpm">Engine revolutions the road speed implies in the current gear.</param>
+    /// <param name="forwardSpeed">Speed along the car's heading, m/s (negative backwards).</param>
+    public void Step(float dt, CarTuning t, float wheelRpm, float rpm, float forwardSpeed, float throttle, float brake)
+    {
+        dwellTimer -= dt;
+        if (changingGear)
+        {
+            changeTimer -= dt;
+            if (changeTimer <= 0f)
+            {
+                changingGear = false;
+                dwellTimer = 0.8f;
+                if (pendingGear == -1)
+                {
+                    direction = -1;
+                    currentGear = 0;
+                }
+                else
+                {
+                    direction = 1;
+                    currentGear = pendingGear;
+                }
+            }
+
+            return;
+        }
+
+        if (!automatic || NGear || dwellTimer > 0f)
+        {
+            return;
+        }
+
+        var kmh = forwardSpeed * 3.6f;
+        if (direction == 1)
+        {
+            // At a standstill with the brake held and no throttle, the driver wants to back up.
+            if (kmh < 3f && brake > 0.5f && throttle < 0.05f)
+            {
+                ShiftTo(-1, t);
+                return;
+            }
+
+            var upAt = t.gearShiftUpAt * t.maxEngineRPM;
+            var downAt = t.gearShiftDownAt * t.maxEngineRPM;
+            // Spinning wheels at the limiter also call for the next gear, once the car is really moving.
+            var wantsUp = rpm > upAt || (wheelRpm >= t.maxEngineRPM * 0.98f && rpm > downAt * 1.3f);
+            if (wantsUp && currentGear < t.gearRatios.Length - 1 && throttle > 0.1f)
+            {
+                ShiftTo(currentGear + 1, t);
+            }
+            else if (currentGear > 0)
+            {
+                // Only drop a gear when the lower one would not overrev.
+                var lowerRpm = rpm * t.gearRatios[currentGear - 1] / t.gearRatios[currentGear];
+                if (rpm < downAt && lowerRpm < upAt * 0.95f)
+                {
+                    ShiftTo(currentGear - 1, t);
+                }
+            }
+        }
+        else if (kmh > -3f && throttle > 0.5f && brake < 0.05f)
+        {
+            ShiftTo(0, t);
+        }
+    }
+
+    /// <summary>Back to first gear, forwards, no change pending.</summary>
+    public void Reset()
+    {
+        currentGear = 0;
+        direction = 1;
+        changingGear = false;
+        changeTimer = 0f;
+    }
+}

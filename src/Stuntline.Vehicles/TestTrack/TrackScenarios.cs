@@ -1,0 +1,239 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Vehicles;
+
+/// <summary>
+/// Scripted drives of the reference car on the test track, headless, one fixed step per frame. They
+/// measure what the car is tuned for (launch, top speed, drift, jump, rest) and back the benchmark
+/// and the tests.
+/// </summary>
+public sealed class TrackScenarios : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly HeadlessHost host;
+
+    /// <summary>A fresh world with the test track ground and one reference car at a pose.</summary>
+    public TrackScenarios(Vector3 start, float headingDegrees = 0f, CarTuning? tuning = null, int behavior = HandlingPresets.Grip)
+    {
+        VehicleInput.Reset();
+        VehicleSettings.Reset();
+        VehicleSettings.behaviorSelectedIndex = behavior;
+        GameRandom.InitState(1234);
+        runtime = new Runtime();
+        SceneManager.Register(0, "Scenario", _ => { });
+        runtime.LoadScene(0);
+        host = new HeadlessHost(runtime, Time.fixedDeltaTime);
+        host.Run(1);
+        TestTrackBuilder.BuildGround();
+        var go = CarBuilder.Build(tuning ?? ReferenceCar.Tuning(), "Reference Car");
+        go.transform.SetPositionAndRotation(start, MathUtil.Euler(0f, headingDegrees, 0f));
+        Car = go.GetComponent<VehicleController>()!;
+        Car.externalController = true;
+        host.Run(1);
+    }
+
+    public VehicleController Car { get; }
+
+    /// <summary>Seconds simulated since the car was placed.</summary>
+    public float Elapsed { get; private set; }
+
+    public Vector3 Velocity => Car.rigid!.velocity;
+
+    public float SpeedKmh => Velocity.Length() * 3.6f;
+
+    /// <summary>Sets the pedals and wheel, then advances one physics step.</summary>
+    public void Step(float throttle, float brake, float steer, float handbrake = 0f, float boost = 0f)
+    {
+        Car.throttleInput = throttle;
+        Car.brakeInput = brake;
+        Car.steerInput = steer;
+        Car.handbrakeInput = handbrake;
+        Car.boostInput = boost;
+        host.Run(1);
+        Elapsed += Time.fixedDeltaTime;
+    }
+
+    /// <summary>Steering that holds the car on a line x = lineX heading along +z.</summary>
+    public float HoldLine(float lineX, float gain = 1f)
+    {
+        var p = Car.transform.position;
+        var f = Car.transform.forward;
+        var heading = MathF.Atan2(f.X, f.Z);
+        var v = Car.rigid!.velocity;
+        var offsetRate = v.X;
+        var s = (-(p.X - lineX) * 0.04f) - (offsetRate * 0.05f) - (heading * 1.2f);
+
+        // Calmer hands at speed, as a driver would have.
+        var calm = 1f / (1f + (SpeedKmh / 60f));
+        return Math.Clamp(s * gain * calm, -1f, 1f);
+    }
+
+    /// <summary>Throttle that holds a speed.</summary>
+    public float Cruise(float kmh) => Math.Clamp((kmh - SpeedKmh) * 0.25f, 0f, 1f);
+
+    /// <summary>Height of the car above the ground straight below it (200 when there is none).</summary>
+    public float HeightAboveGround()
+    {
+        var p = Car.transform.position;
+        return Physics.Raycast(p, -Vector3.UnitY, out var hit, 200f, ~0, Car.rigid) ? hit.distance : 200f;
+    }
+
+    /// <summary>Standing still for a while: the speed left after the given seconds.</summary>
+    public static float RestSpeed(float seconds = 2f)
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart);
+        while (s.Elapsed < seconds)
+        {
+            s.Step(0f, 0f, 0f);
+        }
+
+        return s.Velocity.Length();
+    }
+
+    /// <summary>Full throttle down the straight: 0-100 km/h time and the highest speed reached.</summary>
+    public static (float ZeroTo100, float TopKmh) Straight(CarTuning? tuning = null)
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart, 0f, tuning);
+        for (var i = 0; i < 50; i++)
+        {
+            s.Step(0f, 0f, 0f);
+        }
+
+        var start = s.Elapsed;
+        var zeroTo100 = -1f;
+        var top = 0f;
+        while (s.Car.transform.position.Z < TestTrackBuilder.HalfLength - 60f && s.Elapsed < 120f)
+        {
+            s.Step(1f, 0f, s.HoldLine(0f));
+            var kmh = s.SpeedKmh;
+            top = MathF.Max(top, kmh);
+            if (zeroTo100 < 0f && kmh >= 100f)
+            {
+                zeroTo100 = s.Elapsed - start;
+            }
+        }
+
+        return (zeroTo100, top);
+    }
+
+    /// <summary>
+    /// The drift test: drift preset, 80 km/h, a handbrake flick, then throttle with a simple
+    /// counter-steer controller. Returns the longest run above 20 degrees and the peak angle.
+    /// </summary>
+    public static (float Seconds, float PeakDegrees) Drift(CarTuning? tuning = null)
+    {
+        using var s = new TrackScenarios(new Vector3(-100f, 0.6f, -900f), 0f, tuning, HandlingPresets.Drift);
+        while (s.SpeedKmh < 80f && s.Elapsed < 30f)
+        {
+            s.Step(1f, 0f, s.HoldLine(-100f));
+        }
+
+        // The flick: turn in hard with the handbrake pulled for a moment.
+        for (var i = 0; i < 20; i++)
+        {
+            s.Step(0.4f, 0f, 1f, 1f);
+        }
+
+        var run = 0f;
+        var best = 0f;
+        var peak = 0f;
+        for (var i = 0; i < 20 * 50; i++)
+        {
+            var deg = s.Car.driftAngleDegrees;
+            // Counter-steer against the slide, aiming to hold about 30 degrees of angle.
+            var steer = Math.Clamp(((MathF.Sign(deg) * 30f) - deg) * 0.035f, -1f, 1f);
+            s.Step(1f, 0f, steer);
+            var a = MathF.Abs(s.Car.driftAngleDegrees);
+            peak = MathF.Max(peak, a);
+            if (a > 20f)
+            {
+                run += Time.fixedDeltaTime;
+                best = MathF.Max(best, run);
+            }
+            else
+            {
+                run = 0f;
+                if (best > 0f)
+                {
+                    break;
+                }
+            }
+        }
+
+        return (best, peak);
+    }
+
+    /// <summary>The jump: 110 km/h over the 3.5 m ramp. Airtime counts while the ground is more than 1.5 m below.</summary>
+    public static (float Airtime, bool Upright, float TakeoffKmh, float Distance) Ramp(CarTuning? tuning = null)
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.RampLaneStart, 0f, tuning);
+        var lane = (TestTrackBuilder.RampX0 + TestTrackBuilder.RampX1) * 0.5f;
+        var takeoff = 0f;
+        var takeoffZ = 0f;
+        while (s.Car.transform.position.Z < TestTrackBuilder.RampTopZ && s.Elapsed < 60f)
+        {
+            s.Step(s.Cruise(110f), 0f, s.HoldLine(lane));
+            takeoff = s.SpeedKmh;
+            takeoffZ = s.Car.transform.position.Z;
+        }
+
+        var air = 0f;
+        var landedZ = takeoffZ;
+        var flying = false;
+        for (var i = 0; i < 6 * 50; i++)
+        {
+            s.Step(0f, 0f, 0f);
+            if (s.HeightAboveGround() > 1.5f)
+            {
+                air += Time.fixedDeltaTime;
+                flying = true;
+            }
+            else if (flying && s.Car.isGrounded)
+            {
+                landedZ = s.Car.transform.position.Z;
+                flying = false;
+                break;
+            }
+        }
+
+        for (var i = 0; i < 3 * 50; i++)
+        {
+            s.Step(0f, 0.3f, s.HoldLine(lane, 0.5f));
+        }
+
+        var upright = Vector3.Dot(s.Car.transform.up, Vector3.UnitY) > 0.8f && s.Car.isGrounded;
+        return (air, upright, takeoff, landedZ - takeoffZ);
+    }
+
+    /// <summary>A fixed 30-second script (throttle, steering, handbrake, nitro) from the straight's start; the final pose.</summary>
+    public static (Vector3 Position, Quaternion Rotation) ScriptedPose(float seconds = 30f)
+    {
+        using var s = new TrackScenarios(new Vector3(-60f, 0.6f, -800f));
+        var steps = (int)MathF.Round(seconds / Time.fixedDeltaTime);
+        for (var i = 0; i < steps; i++)
+        {
+            var t = i * Time.fixedDeltaTime;
+            var steer = MathF.Sin(t * 0.7f) * 0.6f;
+            var handbrake = (i % 400) is > 200 and < 215 ? 1f : 0f;
+            var boost = (i % 300) < 60 ? 1f : 0f;
+            var brake = (i % 500) is > 450 ? 0.8f : 0f;
+            s.Step(brake > 0f ? 0f : 0.8f, brake, steer, handbrake, boost);
+        }
+
+        return (s.Car.rigid!.position, s.Car.rigid.rotation);
+    }
+
+    /// <summary>The bits of a pose, for exact comparison across runs and processes.</summary>
+    public static string PoseBits(Vector3 p, Quaternion q)
+    {
+        static string B(float f) => BitConverter.SingleToInt32Bits(f).ToString("X8", System.Globalization.CultureInfo.InvariantCulture);
+        return string.Join(',', B(p.X), B(p.Y), B(p.Z), B(q.X), B(q.Y), B(q.Z), B(q.W));
+    }
+
+    public void Dispose()
+    {
+        runtime.Dispose();
+        VehicleInput.Reset();
+    }
+}

@@ -1,0 +1,235 @@
+using System.Reflection;
+using Stuntline.Engine;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+public sealed class AudioContentTests : IDisposable
+{
+    private static readonly string[] Loops =
+    [
+        SoundPaths.EngineIdle, SoundPaths.EngineLow, SoundPaths.EngineMid, SoundPaths.EngineHigh, SoundPaths.TrafficEngine,
+        SoundPaths.TurboWhine, SoundPaths.GearboxWhine, SoundPaths.EngineSmoke, SoundPaths.TyreSkid, SoundPaths.TyreGravel,
+        SoundPaths.Wind, SoundPaths.Siren, SoundPaths.Rain,
+    ];
+
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "stuntline-audio-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string previousDataPath = Application.persistentDataPath;
+
+    public AudioContentTests()
+    {
+        Application.persistentDataPath = dataDir;
+        Resources.Clear();
+        AudioContent.Register();
+    }
+
+    public void Dispose()
+    {
+        Resources.Clear();
+        Application.persistentDataPath = previousDataPath;
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>Every path documented in the path constants, arrays included.</summary>
+    private static IEnumerable<string> DocumentedSoundPaths()
+    {
+        foreach (var f in typeof(SoundPaths).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            switch (f.GetValue(null))
+            {
+                case string s when s.StartsWith("Sounds/", StringComparison.Ordinal):
+                    yield return s;
+                    break;
+                case string[] list:
+                    foreach (var s in list)
+                    {
+                        yield return s;
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void EveryDocumentedSoundLoadsAsAnAudibleUnclippedClip()
+    {
+        var problems = new List<string>();
+        foreach (var path in DocumentedSoundPaths().Distinct())
+        {
+            var clip = Resources.Load<AudioClip>(path);
+            if (clip is null)
+            {
+                problems.Add($"{path}: missing");
+                continue;
+            }
+
+            var peak = 0f;
+            foreach (var v in clip.Samples)
+            {
+                peak = float.IsFinite(v) ? MathF.Max(peak, MathF.Abs(v)) : float.NaN;
+            }
+
+            if (clip.frequency != 48000 || clip.length is < 0.03f or > 10f || !(peak is > 0.3f and <= 0.95f))
+            {
+                problems.Add($"{path}: {clip.frequency} Hz, {clip.length:0.00} s, peak {peak}");
+            }
+        }
+
+        Assert.Empty(problems);
+        for (var i = 0; i < SoundPaths.MenuMusicCount; i++)
+        {
+            Assert.True(Resources.Exists(SoundPaths.MenuMusicPrefix + i));
+        }
+
+        for (var i = 0; i < SoundPaths.RaceMusicCount; i++)
+        {
+            Assert.True(Resources.Exists(SoundPaths.RaceMusicPrefix + i));
+        }
+    }
+
+    [Fact]
+    public void LoopingSoundsJoinWithoutAClick()
+    {
+        foreach (var path in Loops)
+        {
+            var clip = Resources.Load<AudioClip>(path)!;
+            var data = clip.Samples;
+            var ch = clip.channels;
+            for (var c = 0; c < ch; c++)
+            {
+                var steps = new List<float>(clip.samples);
+                for (var i = 1; i < clip.samples; i++)
+                {
+                    steps.Add(MathF.Abs(data[(i * ch) + c] - data[((i - 1) * ch) + c]));
+                }
+
+                steps.Sort();
+                var typical = steps[(int)(steps.Count * 0.999)];
+                var seam = MathF.Abs(data[c] - data[((clip.samples - 1) * ch) + c]);
+                Assert.True(seam <= typical * 1.2f + 1e-3f, $"{path} channel {c}: seam step {seam} vs the clip's largest steps {typical}");
+            }
+        }
+    }
+
+    [Fact]
+    public void SoundsAreMadeTheSameEveryTimeAndComeBackFromTheCache()
+    {
+        var made = 0;
+        float[] Make()
+        {
+            made++;
+            return EngineSounds.Idle();
+        }
+
+        var first = AudioCache.Load("Test/Idle", 1, Make);
+        var second = AudioCache.Load("Test/Idle", 1, Make);
+        Assert.Equal(1, made);
+        Assert.Equal(first.samples, second.samples);
+        var again = EngineSounds.Idle();
+        for (var i = 0; i < again.Length; i++)
+        {
+            Assert.Equal(again[i], first.Samples[i]);
+            Assert.Equal(again[i], second.Samples[i], 0.0001f);
+        }
+
+        // A damaged cache entry is made again, not trusted.
+        var file = Directory.GetFiles(AudioCache.Folder, "Test_Idle*").Single();
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+        AudioCache.Load("Test/Idle", 1, Make);
+        Assert.Equal(2, made);
+        Assert.Equal(new FileInfo(file).Length, 16 + (again.Length * 2));
+    }
+
+    [Fact]
+    public void AnOldCacheVersionIsRemovedWhenTheNewOneIsWritten()
+    {
+        var old = Path.Combine(dataDir, "AudioCache", "v0");
+        Directory.CreateDirectory(old);
+        File.WriteAllBytes(Path.Combine(old, "Sounds_Horn.pcm"), [1, 2, 3]);
+
+        Resources.Load<AudioClip>(SoundPaths.Horn);
+
+        Assert.False(Directory.Exists(old));
+        Assert.True(AudioCache.IsCached(SoundPaths.Horn, 1));
+    }
+
+    public static TheoryData<int, bool> Tracks()
+    {
+        var data = new TheoryData<int, bool>();
+        for (var i = 0; i < MusicStyle.Menu.Length; i++)
+        {
+            data.Add(i, true);
+        }
+
+        for (var i = 0; i < MusicStyle.Race.Length; i++)
+        {
+            data.Add(i, false);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void EveryTrackIsAFullBandPieceInItsKeyLastingOverAMinute(int index, bool menu)
+    {
+        var style = menu ? MusicStyle.Menu[index] : MusicStyle.Race[index];
+        var score = MusicComposer.Compose(style);
+
+        Assert.InRange(score.Length, 61f, 120f);
+        Assert.Contains(score.Drums, h => h.Kind is Drum.Kick);
+        Assert.Contains(score.Drums, h => h.Kind is Drum.Snare or Drum.Rim or Drum.Clap);
+        Assert.NotEmpty(score.Bass);
+        Assert.NotEmpty(score.Chords);
+        Assert.True(score.Lead.Count > 40, $"{style.Name}: {score.Lead.Count} lead notes");
+
+        // The melody stays in the key; it does not wander off chromatically.
+        int[] scale = style.Minor ? [0, 2, 3, 5, 7, 8, 10] : [0, 2, 4, 5, 7, 9, 11];
+        Assert.All(score.Lead, n => Assert.Contains((((n.Note - style.Tonic) % 12) + 12) % 12, scale));
+        Assert.Equal(score.Lead.Select(n => (n.Start, n.Note)), MusicComposer.Compose(style).Lead.Select(n => (n.Start, n.Note)));
+    }
+
+    [Fact]
+    public void TracksDifferInTempoAndKeyAndMenuMusicIsCalmer()
+    {
+        var all = MusicStyle.Menu.Concat(MusicStyle.Race).ToArray();
+        Assert.Equal(all.Length, all.Select(s => s.Tonic % 12).Distinct().Count());
+        Assert.True(MusicStyle.Menu.Max(s => s.Bpm) < MusicStyle.Race.Min(s => s.Bpm));
+    }
+
+    [Fact]
+    public void ARenderedTrackHasQuietAndFullSectionsAndNoClipping()
+    {
+        var clip = Resources.Load<AudioClip>(SoundPaths.RaceMusicPrefix + "0")!;
+        Assert.Equal(2, clip.channels);
+        Assert.True(clip.length > 60f);
+
+        // Loudness per bar: the intro and the break are clearly quieter than the full band.
+        var style = MusicStyle.Race[0];
+        var perBar = new List<double>();
+        var barFrames = (int)(style.Bar * 48000);
+        var data = clip.Samples;
+        var peak = 0f;
+        for (var start = 0; start + barFrames <= clip.samples - (3 * 48000); start += barFrames)
+        {
+            double sum = 0;
+            for (var i = start * 2; i < (start + barFrames) * 2; i++)
+            {
+                sum += data[i] * data[i];
+                peak = MathF.Max(peak, MathF.Abs(data[i]));
+            }
+
+            perBar.Add(Math.Sqrt(sum / (barFrames * 2)));
+        }
+
+        Assert.True(peak < 0.95f);
+        Assert.True(perBar[1] < perBar[10] * 0.7, $"intro {perBar[1]:0.000} vs full band {perBar[10]:0.000}");
+    }
+}
