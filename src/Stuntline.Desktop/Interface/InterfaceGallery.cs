@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
+using TextAnchor = Stuntline.Engine.UI.TextAnchor;
 
 namespace Stuntline.Desktop.Interface;
 

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Stuntline.Desktop.Hosting;
 using Stuntline.Desktop.Input;
+using Stuntline.Desktop.Rendering;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Stuntline.Desktop.Interface;
 
 /// <summary>
 /// The interface on the desktop: feeds keyboard, text, mouse and gamepads into the runtime before every
-/// frame and paints every canvas over the 3D picture.
+/// frame, and paints every canvas over the 3D picture as one of the renderer's overlay painters.
 /// </summary>
 public sealed class InterfaceModule : IDesktopModule
 {
@@ -25,16 +26,20 @@ public sealed class InterfaceModule : IDesktopModule
         Text.measurer = fonts;
         Clipboard.Reader = static () => Raylib.GetClipboardText_();
         feeder.EnsureDevices();
+        OverlayPainters.Register(painter);
         InterfaceGallery.Register();
         Log.Info(fonts.UsingSystemFont ? "interface font: system font loaded" : "interface font: built-in font");
     }
 
     public void BeforeTick() => feeder.Feed();
 
-    public void Draw() => painter?.Paint(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
     public void Shutdown()
     {
+        if (painter is not null)
+        {
+            OverlayPainters.Unregister(painter);
+        }
+
         painter?.Dispose();
         fonts?.Dispose();
         painter = null;

@@ -1,4 +1,4 @@
-using Stuntline.Engine;
+using Stuntline.Engine.UI;
 
 namespace Stuntline.Desktop.Interface;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Stuntline.Desktop.Rendering;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 using Image = Stuntline.Engine.UI.Image;
@@ -11,7 +12,7 @@ namespace Stuntline.Desktop.Interface;
 /// 1280x720 and scaled to the window; panels, pictures, fills, texts with outline and shadow, the caret of a
 /// focused text input, the focus ring of the control chosen with the keyboard or gamepad, masks as scissors.
 /// </summary>
-internal sealed unsafe class UiPainter : IDisposable
+internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
 {
     private readonly UiFonts fonts;
     private readonly UiShapes shapes;
