@@ -1,6 +1,5 @@
 using Stuntline.Desktop.Input;
 using Stuntline.Desktop.Interface;
-using Stuntline.Engine;
 using TextAnchor = Stuntline.Engine.UI.TextAnchor;
 using Stuntline.Engine.InputSystem;
 using Xunit;
