@@ -328,6 +328,10 @@ public sealed class Runtime : IDisposable
     {
         fixedAccumulator += scaled;
         var step = Time.fixedDeltaTime;
+        if (fixedAccumulator >= step - 1e-6)
+        {
+            Physics.RestoreShown();
+        }
 
         // A tiny tolerance keeps 1/50 s frames from drifting into an extra or a missing step.
         while (fixedAccumulator >= step - 1e-6)
@@ -351,6 +355,9 @@ public sealed class Runtime : IDisposable
         {
             fixedAccumulator = 0;
         }
+
+        // Bodies that interpolate show their pose between the last two steps for this frame.
+        Physics.Present(step > 0f ? (float)(fixedAccumulator / step) : 1f);
     }
 
     private void RunHook(HookList list, HookMask which)

@@ -440,8 +440,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
         UpdateMass(rb);
         ApplySurface(body, surface);
-        rb.WrittenPosition = rbPos;
-        rb.WrittenRotation = rbRot;
+        rb.WrittenPosition = rb.PreviousPosition = rbPos;
+        rb.WrittenRotation = rb.PreviousRotation = rbRot;
+        rb.Showing = false;
     }
 
     internal void UpdateMass(Rigidbody rb)
@@ -516,8 +517,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var rot = t.rotation;
         body.Position = (pos + Vector3.Transform(rb.centerOfMass, rot)).ToJ();
         body.Orientation = rot.ToJ();
-        rb.WrittenPosition = pos;
-        rb.WrittenRotation = rot;
+        rb.WrittenPosition = rb.PreviousPosition = pos;
+        rb.WrittenRotation = rb.PreviousRotation = rot;
+        rb.Showing = false;
         if (!rb.isKinematic)
         {
             body.SetActivationState(true);
@@ -592,6 +594,62 @@ public sealed partial class PhysicsWorld : IDisposable
         movedStatics.Clear();
     }
 
+    /// <summary>Shows interpolating bodies between their last two step poses; alpha 0 is the earlier pose, 1 the last.</summary>
+    public void Present(float alpha)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.interpolation == RigidbodyInterpolation.None || rb.isKinematic)
+            {
+                continue;
+            }
+
+            var t = rb.transform;
+            if (rb.Showing && (t.position != rb.ShownPosition || t.rotation != rb.ShownRotation))
+            {
+                // A script moved the object since the last frame: that is a teleport, not something to blend.
+                rb.Showing = false;
+                continue;
+            }
+
+            var pos = Vector3.Lerp(rb.PreviousPosition, rb.WrittenPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PreviousRotation, rb.WrittenRotation, alpha);
+            t.position = pos;
+            t.rotation = rot;
+            rb.ShownPosition = t.position;
+            rb.ShownRotation = t.rotation;
+            rb.Showing = true;
+        }
+    }
+
+    /// <summary>Puts blended poses back to the simulated ones before the frame's physics steps (and their FixedUpdate).</summary>
+    public void RestoreShown()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Showing)
+            {
+                Unblend(bodies[i]);
+            }
+        }
+    }
+
+    private static void Unblend(Rigidbody rb)
+    {
+        // Unless a script moved the object meanwhile: then its pose stands and the next step teleports the body.
+        rb.Showing = false;
+        var t = rb.transform;
+        if (t.position == rb.ShownPosition && t.rotation == rb.ShownRotation)
+        {
+            t.position = rb.WrittenPosition;
+            t.rotation = rb.WrittenRotation;
+            rb.WrittenPosition = t.position;
+            rb.WrittenRotation = t.rotation;
+        }
+    }
+
     /// <summary>Picks up scripted moves: teleports, kinematic targets.</summary>
     private void PrepareBodies(float dt)
     {
@@ -601,6 +659,11 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = bodies[i];
             var body = rb.Body!;
             var t = rb.transform;
+            if (rb.Showing)
+            {
+                Unblend(rb);
+            }
+
             var pos = t.position;
             var rot = t.rotation;
             if (pos != rb.WrittenPosition || rot != rb.WrittenRotation)
@@ -674,6 +737,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var q = body.Orientation.ToQ();
             var pos = body.Position.ToV() - Vector3.Transform(rb.centerOfMass, q);
             var t = rb.transform;
+            rb.PreviousPosition = rb.WrittenPosition;
+            rb.PreviousRotation = rb.WrittenRotation;
             t.position = pos;
             t.rotation = q;
 

@@ -138,6 +138,9 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Blend the shown pose between steps (for the player's car and anything the camera follows).</summary>
+    public RigidbodyInterpolation interpolation { get; set; }
+
     /// <summary>The spin rate in rad/s the body is clamped to after each step.</summary>
     public float maxAngularVelocity { get; set; } = 7f;
 
@@ -207,6 +210,17 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 WrittenPosition { get; set; }
 
     internal Quaternion WrittenRotation { get; set; }
+
+    // For interpolation: the pose one step earlier, and the blended pose shown on the transform this frame.
+    internal Vector3 PreviousPosition { get; set; }
+
+    internal Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    internal bool Showing { get; set; }
+
+    internal Vector3 ShownPosition { get; set; }
+
+    internal Quaternion ShownRotation { get; set; }
 
     // A pending kinematic move towards a target pose within the next step.
     internal bool HasMoveTarget { get; set; }

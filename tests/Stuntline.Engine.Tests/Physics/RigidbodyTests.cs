@@ -52,6 +52,37 @@ public class RigidbodyTests : RuntimeFixture
     }
 
     [Fact]
+    public void InterpolatedBodiesShowABlendBetweenStepsAndStepFromTheTruePose()
+    {
+        Host.FrameTime = 1f / 60f;
+        Physics.gravity = Vector3.Zero;
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One);
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        var probe = rb.gameObject.AddComponent<FixedProbe>();
+        Host.Run(1);
+        rb.velocity = new Vector3(10f, 0f, 0f);
+
+        var shownSteps = new HashSet<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            Host.Run(1);
+            var shown = rb.transform.position.X;
+            var truth = rb.position.X;
+            Assert.InRange(shown, truth - 0.2f - 1e-4f, truth + 1e-4f);
+            shownSteps.Add(MathF.Round(shown - truth, 3));
+        }
+
+        // Frames fall at different points between steps, and every FixedUpdate saw the simulated pose.
+        Assert.True(shownSteps.Count >= 3, "the shown pose is blended, not held at step poses");
+        Assert.All(probe.Offsets, o => Assert.Equal(0f, o, 4));
+
+        // A script that moves the object still teleports the body.
+        rb.transform.position = new Vector3(-50f, 0f, 0f);
+        Host.Run(2);
+        Assert.InRange(rb.position.X, -50f, -49.5f);
+    }
+
+    [Fact]
     public void AKinematicBodyPushesButIsNotPushed()
     {
         Physics.gravity = Vector3.Zero;
@@ -114,6 +145,13 @@ public class RigidbodyTests : RuntimeFixture
         lifted.AddExplosionForce(10f, Vector3.Zero, 10f, 3f, ForceMode.Impulse);
         Assert.True(lifted.velocity.Y > 1f);
         Assert.True(lifted.velocity.Z < -1f);
+    }
+
+    private sealed class FixedProbe : Behaviour
+    {
+        public readonly List<float> Offsets = new();
+
+        protected override void FixedUpdate() => Offsets.Add(transform.position.X - GetComponent<Rigidbody>()!.position.X);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
 
@@ -18,7 +19,7 @@ public static class PhysicsShapes
         go.layer = WorldLayer;
         var c = go.AddComponent<MeshCollider>();
         c.sharedMesh = mesh;
-        go.AddComponent<DriveSurface>().groundIndex = groundType;
+        go.AddComponent<GroundSurface>().groundIndex = groundType;
     }
 
     /// <summary>A solid box (props, buildings).</summary>
