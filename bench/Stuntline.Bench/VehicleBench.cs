@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Stuntline.Engine;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Bench;
@@ -20,6 +22,11 @@ public static class VehicleBench
             var (p, q) = TrackScenarios.ScriptedPose();
             Console.WriteLine("pose " + TrackScenarios.PoseBits(p, q));
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "cars")
+        {
+            return Cars();
         }
 
         if (args.Length > 0 && args[0] == "alloc")
@@ -162,6 +169,46 @@ public static class VehicleBench
                 break;
             }
         }
+    }
+
+    // Every catalogue car through the same drives, so their characters can be compared.
+    private static int Cars()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine("car               0-100 s   top km/h   drift s  peak deg   air s  upright  rest m/s");
+        foreach (var design in Stuntline.Game.CarDesigns.Player)
+        {
+            var d = design;
+            GameObject Build()
+            {
+                if (!Resources.Exists("Textures/Flakes"))
+                {
+                    Stuntline.Game.ProceduralTextures.Register();
+                }
+
+                var go = Stuntline.Game.CarTemplates.BuildDrivable(d);
+                go.transform.position = Vector3.Zero;
+                return go;
+            }
+
+            float z, t;
+            try
+            {
+                (z, t) = TrackScenarios.Straight(Build);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"{d.Name,-16} {e.Message}");
+                continue;
+            }
+
+            var (ds, pk) = TrackScenarios.Drift(Build);
+            var (a, up, _, _) = TrackScenarios.Ramp(Build);
+            var rest = TrackScenarios.RestSpeed(2f, Build);
+            Console.WriteLine(string.Create(inv, $"{d.Name,-16} {z,8:F2} {t,10:F1} {ds,9:F2} {pk,9:F1} {a,7:F2} {up,8} {rest,9:F4}"));
+        }
+
+        return 0;
     }
 
     private static (float Ms, float Bytes) StepCost()

@@ -512,11 +512,22 @@ public sealed class VehicleController : Behaviour
             // Wheel torques.
             w.steerAngle = w.canSteer ? steerSmoothed : 0f;
             var drive = w.canPower && drivenCount > 0 ? wheelTorqueTotal / drivenCount : 0f;
+            if (t.driveWheels == DriveWheels.All && drivenCount == 4)
+            {
+                // All-wheel drive splits its torque by the preset's rear share (a drift preset sends most of it back).
+                drive = wheelTorqueTotal * 0.5f * (w.isFront ? 1f - preset.rearTorqueShare : preset.rearTorqueShare);
+            }
             var brakeT = w.canBrake ? brake * t.brakeTorque * (w.isFront ? 0.6f : 0.4f) * 2f : 0f;
             brakeT += w.isFront ? (w.isLeft ? espFrontLeft : espFrontRight) : (w.isLeft ? espRearLeft : espRearRight);
             if (w.canHandbrake && handbrakeInput > 0.1f)
             {
                 brakeT += handbrakeInput * t.handbrakeTorque;
+            }
+
+            // A car left alone at walking pace comes to rest and stays there, as one in gear would.
+            if (throttle < 0.05f && MathF.Abs(forwardSpeed) < 1f && w.canBrake)
+            {
+                brakeT += t.brakeTorque * 0.15f * (1f - MathF.Abs(forwardSpeed));
             }
 
             var inertia = (0.5f * w.mass * w.radius * w.radius) + (w.canPower ? reflected : 0f);
@@ -666,11 +677,26 @@ public sealed class VehicleController : Behaviour
 
             // Push the body: the spring at the mount, the tyre a little above the contact.
             // The spring pushes along the ground's normal, so a car leaning on its springs does not creep.
-            rb.AddForceAtPosition(n * (springForce * MathF.Max(Vector3.Dot(n, up), 0f) * dt), mountWorld, ForceMode.Impulse);
+            w.springImpulse = n * (springForce * MathF.Max(Vector3.Dot(n, up), 0f) * dt);
+            w.springPoint = mountWorld;
             var comHeight = Vector3.Dot(worldCom - contact, up);
-            var tyrePoint = contact + (up * (comHeight * forceApplicationHeight));
-            var tyreForce = (wf * fLong) + (ws * fLat);
-            rb.AddForceAtPosition(tyreForce * dt, tyrePoint, ForceMode.Impulse);
+            w.tyrePoint = contact + (up * (comHeight * forceApplicationHeight));
+            w.tyreForce = (wf * fLong) + (ws * fLat);
+            w.pushes = true;
+        }
+
+        // Every wheel saw the body as it was at the start of the step; now they all push at once.
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.pushes)
+            {
+                continue;
+            }
+
+            w.pushes = false;
+            rb.AddForceAtPosition(w.springImpulse, w.springPoint, ForceMode.Impulse);
+            rb.AddForceAtPosition(w.tyreForce * dt, w.tyrePoint, ForceMode.Impulse);
         }
 
         isGrounded = groundedCount > 0;
