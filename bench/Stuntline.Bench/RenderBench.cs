@@ -21,7 +21,8 @@ public static class RenderBench
         SceneManager.Register(90, "RenderCity", RenderCity.Build);
 
         var results = new List<(string Key, double Fps)>();
-        foreach (var (scene, levels) in new[] { ("Showcase", new[] { 1, 3, 5 }), ("RenderCity", new[] { 1, 3, 5 }) })
+        var only = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ONLY");
+        foreach (var (scene, levels) in new[] { ("Showcase", new[] { 1, 3, 5 }), ("RenderCity", new[] { 1, 3, 5 }) }.Where(s => only is null || s.Item1 == only))
         {
             preview.Runtime.LoadScene(scene);
             preview.Run(2, 1f / 60f);
@@ -31,6 +32,8 @@ public static class RenderBench
                 preview.FrameMilliseconds.Clear();
                 preview.Run(Warmup);
                 preview.FrameMilliseconds.Clear();
+                preview.DrawMilliseconds.Clear();
+                preview.PresentMilliseconds.Clear();
                 preview.Run(shotDir is null ? Measured : 30);
                 var ms = preview.FrameMilliseconds.ToArray();
                 Array.Sort(ms);
@@ -38,7 +41,7 @@ public static class RenderBench
                 var p95 = ms[(int)(ms.Length * 0.95)];
                 var key = (scene == "Showcase" ? "showcase" : "city") + "_q" + q + "_fps";
                 results.Add((key, 1000.0 / median));
-                Console.WriteLine($"{scene,-10} quality {q}: median {median:F2} ms ({1000.0 / median:F1} fps), p95 {p95:F2} ms; {preview.Renderer.Stats}");
+                Console.WriteLine($"{scene,-10} quality {q}: median {median:F2} ms ({1000.0 / median:F1} fps), p95 {p95:F2} ms, draw {Median(preview.DrawMilliseconds):F2} ms, present {Median(preview.PresentMilliseconds):F2} ms; {preview.Renderer.Stats}");
                 if (shotDir is not null)
                 {
                     preview.Screenshot(Path.Combine(shotDir, $"{scene}_q{q}.png"));
@@ -48,5 +51,17 @@ public static class RenderBench
 
         Console.WriteLine("render " + string.Join(' ', results.Select(r => $"{r.Key}={r.Fps:F1}")));
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
     }
 }

@@ -12,7 +12,11 @@ public static class Program
     /// </summary>
     private static IReadOnlyList<IDesktopModule> CreateModules(LaunchOptions options) => new List<IDesktopModule>
     {
+        new Rendering.RenderModule(),
         new FrameStatsOverlay(),
         new AudioModule(),
+        new Interface.InterfaceModule(),
+        new Gallery.GalleryModule(),
+        new Rendering.ScreenCaptureModule(),
     };
 }

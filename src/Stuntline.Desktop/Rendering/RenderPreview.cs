@@ -24,8 +24,12 @@ public sealed class RenderPreview : IDisposable
         Runtime.Render = () =>
         {
             Raylib.BeginDrawing();
+            var t0 = clock.Elapsed.TotalMilliseconds;
             renderer.Draw();
+            var t1 = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            DrawMilliseconds.Add(t1 - t0);
+            PresentMilliseconds.Add(clock.Elapsed.TotalMilliseconds - t1);
         };
         renderer.Init();
     }
@@ -36,6 +40,12 @@ public sealed class RenderPreview : IDisposable
 
     /// <summary>Milliseconds each frame took, wall clock, for the frames run so far.</summary>
     public List<double> FrameMilliseconds { get; } = new();
+
+    /// <summary>Milliseconds spent issuing the frame's drawing (CPU side).</summary>
+    public List<double> DrawMilliseconds { get; } = new();
+
+    /// <summary>Milliseconds spent presenting (waiting for the GL to finish the frame).</summary>
+    public List<double> PresentMilliseconds { get; } = new();
 
     /// <summary>Runs frames with the real frame time (or a fixed one) and records their cost.</summary>
     public void Run(int frames, float? fixedDelta = null)

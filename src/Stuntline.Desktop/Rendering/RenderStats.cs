@@ -19,6 +19,13 @@ public sealed class RenderStats
 
     public int Texts { get; internal set; }
 
+    /// <summary>CPU milliseconds of the frame's phases (shadow pass, camera passes, texts and interface, captures).</summary>
+    public double ShadowMs { get; internal set; }
+
+    public double CamerasMs { get; internal set; }
+
+    public double OverlayMs { get; internal set; }
+
     internal void Clear()
     {
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = 0;
@@ -26,5 +33,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} overlay_ms={OverlayMs:F2}";
 }

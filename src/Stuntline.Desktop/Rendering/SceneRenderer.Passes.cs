@@ -165,11 +165,6 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DisableScissorTest();
-        if (cam.clearFlags == CameraClearFlags.Skybox)
-        {
-            DrawSky(vp, eye);
-        }
-
         Collect(cam, vp, eye);
         PreparePointLights(eye);
         opaque.Sort(OpaqueOrder);
@@ -183,6 +178,17 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
         DrawItems(opaque, vp, eye, shadows);
+
+        // The sky goes after the opaque geometry so only the pixels left uncovered pay for it.
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            Rlgl.DisableVertexArray();
+            DrawSky(vp, eye);
+            boundShader = -1;
+            boundMaterial = null;
+            boundCull = -1;
+        }
+
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
@@ -308,6 +314,13 @@ public sealed unsafe partial class SceneRenderer
     {
         var layerDistance = cam.layerCullDistances[layer & 31];
         var far = cam.farClipPlane;
+
+        // Beyond the end of linear fog nothing shows but fog colour: no need to draw it.
+        if (RenderSettings.fog && RenderSettings.fogEndDistance > 0f)
+        {
+            far = Math.Min(far, RenderSettings.fogEndDistance);
+        }
+
         if (layerDistance > 0f)
         {
             return Math.Min(far, layerDistance * lodBias);
@@ -558,7 +571,7 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Matrix4x4.Invert(vp, out var inv);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(skyShader.Id);
@@ -603,15 +616,12 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.EnableColorBlend();
 
         var t = cam.transform;
-        var right = t.right;
-        var up = t.up;
         var eye = t.position;
         for (var s = 0; s < systems.Count; s++)
         {
@@ -636,10 +646,10 @@ public sealed unsafe partial class SceneRenderer
                 Rlgl.CheckRenderBatchLimit(4);
                 var (r, g, b, a) = c.ToBytes();
                 Rlgl.Color4ub(r, g, b, a);
+                // Billboards are built in view space, where facing the camera is just the x-y plane.
+                var v = Vector3.Transform(p, view);
                 var h = size * 0.5f;
-                var rx = right * h;
-                var uy = up * h;
-                Quad(p - rx - uy, p + rx - uy, p + rx + uy, p - rx + uy);
+                Quad(v + new Vector3(-h, -h, 0f), v + new Vector3(h, -h, 0f), v + new Vector3(h, h, 0f), v + new Vector3(-h, h, 0f));
                 Stats.Particles++;
             }
 
@@ -650,10 +660,13 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
+
+        // One matrix stack serves both modes: pop in the reverse order of the pushes.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.EnableDepthMask();
     }
 

@@ -24,8 +24,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return c;
         }
 
-        c = a.MaterialId.CompareTo(b.MaterialId);
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        // Front to back, so the depth test rejects hidden pixels before they are shaded.
+        c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.MaterialId.CompareTo(b.MaterialId);
     };
 
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -136,10 +137,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var shadowCamera = PickShadowCamera();
         shadowsThisFrame = shadowCamera is not null && QualitySettings.shadows != ShadowQuality.Disable && RenderSettings.EffectiveSun() is { } sun && sun.shadows != LightShadows.None && sun.intensity > 0f;
         softShadows = QualitySettings.shadows == ShadowQuality.All;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (shadowsThisFrame)
         {
             RenderShadowMap(shadowCamera!);
         }
+
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.ShadowMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         var scale = QualitySettings.renderScale;
         var scaled = scale < 0.999f;
@@ -181,6 +186,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(RlColor.Black);
         }
 
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.CamerasMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         RestoreDefaultState(screenW, screenH);
         if (scaled && anyScreen)
         {
@@ -201,16 +208,44 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         OverlayPainters.PaintAll(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < captures.Count; i++)
         {
             if (captures[i].includeInterface)
             {
-                captures[i].Complete(CaptureScreen());
+                InterfaceCaptures.Add(captures[i]);
             }
         }
 
         captures.Clear();
+
+        // Without a capture module later in the frame, take them here, after the painters.
+        if (!CaptureModuleInstalled)
+        {
+            CompleteInterfaceCaptures();
+        }
+        Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>True when a <see cref="ScreenCaptureModule"/> takes the captures with the interface at the end of the frame.</summary>
+    public static bool CaptureModuleInstalled { get; set; }
+
+    private static List<ScreenCaptureRequest> InterfaceCaptures { get; } = new();
+
+    /// <summary>Completes the waiting captures that include the interface with the back buffer as it stands.</summary>
+    public static void CompleteInterfaceCaptures()
+    {
+        if (InterfaceCaptures.Count == 0)
+        {
+            return;
+        }
+
+        var shot = CaptureScreen();
+        for (var i = 0; i < InterfaceCaptures.Count; i++)
+        {
+            InterfaceCaptures[i].Complete(shot);
+        }
+
+        InterfaceCaptures.Clear();
     }
 
     /// <summary>The current back buffer as a runtime texture (top row first).</summary>

@@ -17,8 +17,12 @@ internal static class ShaderSources
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
+        out vec3 fragObjPos;
+        out vec3 fragObjNormal;
         void main()
         {
+            fragObjPos = vertexPosition;
+            fragObjNormal = vertexNormal;
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
@@ -39,6 +43,8 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
+        in vec3 fragObjPos;
+        in vec3 fragObjNormal;
         out vec4 finalColor;
 
         uniform sampler2D texture0;
@@ -127,10 +133,16 @@ internal static class ShaderSources
             float flakes = 0.0;
 
         #ifdef CAR
+            // Car bodies are modelled without texture coordinates: paint detail is projected from the
+            // body's own axes instead (flakes and scratches on the dominant plane, dirt by height).
+            vec3 an = abs(fragObjNormal);
+            vec2 planar = an.x >= an.y && an.x >= an.z ? fragObjPos.zy : (an.y >= an.z ? fragObjPos.xz : fragObjPos.xy);
+            vec2 carUV = planar * 0.45;
+            vec2 dirtUV = vec2(carUV.x, clamp(1.0 - fragObjPos.y / 1.5, 0.0, 1.0));
             if (useRim > 0.5) albedo *= rimColor;
             if (useFlakes > 0.5)
             {
-                vec3 f = texture(flakeTex, fragUV * flakeScale).rgb;
+                vec3 f = texture(flakeTex, carUV * flakeScale).rgb;
                 flakes = smoothstep(0.8, 1.0, f.r);
                 flakeN = normalize(N + (f - 0.5) * 0.9);
                 float gloss = clamp(finish / 7.0, 0.0, 1.0);
@@ -145,7 +157,7 @@ internal static class ShaderSources
             }
             if (damageIntensity > 0.0)
             {
-                vec4 s = texture(damageTex, fragUV);
+                vec4 s = texture(damageTex, carUV);
                 float m = clamp(s.a * damageIntensity * 1.5, 0.0, 1.0);
                 albedo = mix(albedo, s.rgb * 0.9, m);
                 reflAmount *= 1.0 - m;
@@ -153,8 +165,8 @@ internal static class ShaderSources
             }
             if (dirtIntensity > 0.0)
             {
-                float m = clamp(texture(dirtMap, fragUV).r * dirtIntensity * 1.6, 0.0, 1.0);
-                vec3 dirt = texture(dirtTex, fragUV * 2.0).rgb;
+                float m = clamp(texture(dirtMap, dirtUV).r * dirtIntensity * 1.6, 0.0, 1.0);
+                vec3 dirt = texture(dirtTex, carUV * 2.0).rgb;
                 albedo = mix(albedo, dirt, m);
                 alpha = mix(alpha, 1.0, m * 0.8);
                 reflAmount *= 1.0 - m;

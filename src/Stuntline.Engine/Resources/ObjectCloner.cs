@@ -165,8 +165,72 @@ internal static class ObjectCloner
 
                     f.SetValue(c, fresh);
                     break;
+                case Array other:
+                    // Per-instance state such as one value per wheel must not be shared between copies.
+                    f.SetValue(c, other.Clone());
+                    break;
+                default:
+                    if (CopyCollection(value) is { } collection)
+                    {
+                        f.SetValue(c, collection);
+                    }
+
+                    break;
             }
         }
+    }
+
+    /// <summary>
+    /// A fresh dictionary, set, queue or stack with the same items, so copies never share their
+    /// bookkeeping. Other objects (meshes, materials, clips, tuning records) stay shared on purpose.
+    /// </summary>
+    private static object? CopyCollection(object value)
+    {
+        var t = value.GetType();
+        if (!t.IsGenericType)
+        {
+            return null;
+        }
+
+        var def = t.GetGenericTypeDefinition();
+        var args = t.GetGenericArguments();
+        if (def == typeof(Dictionary<,>))
+        {
+            var ctor = t.GetConstructor(new[] { typeof(IDictionary<,>).MakeGenericType(args), typeof(IEqualityComparer<>).MakeGenericType(args[0]) })!;
+            return ctor.Invoke(new[] { value, t.GetProperty("Comparer")!.GetValue(value) });
+        }
+
+        if (def == typeof(HashSet<>))
+        {
+            var ctor = t.GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(args), typeof(IEqualityComparer<>).MakeGenericType(args[0]) })!;
+            return ctor.Invoke(new[] { value, t.GetProperty("Comparer")!.GetValue(value) });
+        }
+
+        if (def == typeof(Queue<>))
+        {
+            return t.GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(args) })!.Invoke(new[] { value });
+        }
+
+        if (def == typeof(Stack<>))
+        {
+            // A stack enumerates from the top; pushing in that order would turn it upside down.
+            var items = new List<object?>();
+            foreach (var item in (IEnumerable)value)
+            {
+                items.Add(item);
+            }
+
+            var copy = Activator.CreateInstance(t)!;
+            var push = t.GetMethod("Push")!;
+            for (var i = items.Count - 1; i >= 0; i--)
+            {
+                push.Invoke(copy, new[] { items[i] });
+            }
+
+            return copy;
+        }
+
+        return null;
     }
 
     private static bool IsEngineElement(Type? t) => t is not null && typeof(EngineObject).IsAssignableFrom(t);

@@ -15,22 +15,29 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     public enum Phase
     {
         WaitForCar,
-        SpeedRun,
-        SlowForDrift,
+        Launch,
         Drift,
+        SpeedRun,
+        SlowDown,
         ToRamp,
         Jump,
         Land,
         Done,
     }
 
-    private const float SpeedRunTarget = 215f;
-    private const float SpeedRunTimeout = 40f;
-    private const float DriftEntrySpeed = 95f;
-    private const float DriftTime = 3.2f;
-    private const float JumpSpeed = 125f;
-    private const float RampApproach = 90f;
+    private const float DriftEntrySpeed = 90f;
+    private const float DriftEntryDistance = 80f;
+    private const float DriftTime = 2.4f;
+    private const float SpeedRunTarget = 205f;
+    private const float SpeedRunTimeout = 45f;
+    private const float JumpSpeed = 110f;
+    private const float RampApproach = 45f;
     private const float MaxSteerDegrees = 32f;
+    private const float FlickTime = 0.3f;
+    private const float ProbeSpread = 0.3f;
+    private const float StuckTime = 1.5f;
+    private const float ReverseTime = 1.6f;
+    private const float DemoSpeedNeeded = 215f;
 
     public MapData? Map;
 
@@ -44,8 +51,12 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private int routeIndex;
     private float driftSide = 1f;
     private bool wasAirborne;
+    private Vector3 start;
     private Vector3 rampStart;
     private Vector3 rampEnd;
+    private float stuckFor;
+    private bool lockedOnRamp;
+    private float reverseFor;
 
     public Phase CurrentPhase => phase;
 
@@ -59,6 +70,30 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         }
     }
 
+    protected override void Start()
+    {
+        // The script needs a run above 200 km/h: a car that cannot reach it is swapped for the quickest
+        // catalogue car before the first spawn (the saved selection is left alone).
+        var manager = GameplayManager.Instance;
+        if (manager is null || TopSpeed(manager.PlayerVehicleName) >= DemoSpeedNeeded)
+        {
+            return;
+        }
+
+        var pick = manager.PlayerVehicleName;
+        foreach (var d in CarDesigns.Player)
+        {
+            if (d.Tuning.TopSpeedKmh >= DemoSpeedNeeded && (TopSpeed(pick) < DemoSpeedNeeded || d.Tuning.TopSpeedKmh < TopSpeed(pick)))
+            {
+                pick = d.Name;
+            }
+        }
+
+        manager.PlayerVehicleName = pick;
+    }
+
+    private static float TopSpeed(string carName) => CarDesigns.Find(carName)?.Tuning.TopSpeedKmh ?? 0f;
+
     protected override void Update()
     {
         phaseTime += Time.deltaTime;
@@ -71,8 +106,9 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
         if (phase == Phase.WaitForCar)
         {
-            BuildRoadRoute(car.transform.position, car.transform.forward);
-            Enter(Phase.SpeedRun);
+            start = car.transform.position;
+            BuildRoadRoute(start, car.transform.forward);
+            Enter(Phase.Launch);
         }
     }
 
@@ -95,22 +131,18 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         }
 
         var speed = c.speed;
+        if (Unstick(c, inputs))
+        {
+            return;
+        }
+
         switch (phase)
         {
-            case Phase.SpeedRun:
-                FollowRoute(c, inputs, 400f);
-                inputs.boostInput = 1f;
-                if (speed > SpeedRunTarget || phaseTime > SpeedRunTimeout)
+            case Phase.Launch:
+                FollowRoute(c, inputs, DriftEntrySpeed + 15f);
+                if ((speed >= DriftEntrySpeed && c.isOnRoad && Flat(c.transform.position - start).Length() > DriftEntryDistance) || phaseTime > 20f)
                 {
-                    Enter(Phase.SlowForDrift);
-                }
-
-                break;
-            case Phase.SlowForDrift:
-                FollowRoute(c, inputs, DriftEntrySpeed);
-                if ((speed < DriftEntrySpeed + 5f && c.isOnRoad) || phaseTime > 8f)
-                {
-                    driftSide = NextTurnSide(c);
+                    driftSide = -1f;
                     Enter(Phase.Drift);
                 }
 
@@ -118,6 +150,23 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             case Phase.Drift:
                 DriftInputs(c, inputs);
                 if (phaseTime > DriftTime)
+                {
+                    Enter(Phase.SpeedRun);
+                }
+
+                break;
+            case Phase.SpeedRun:
+                FollowRoute(c, inputs, 400f);
+                inputs.boostInput = 1f;
+                if (speed > SpeedRunTarget || phaseTime > SpeedRunTimeout)
+                {
+                    Enter(Phase.SlowDown);
+                }
+
+                break;
+            case Phase.SlowDown:
+                FollowRoute(c, inputs, 60f);
+                if (speed < 70f || phaseTime > 10f)
                 {
                     PickRamp(c.transform.position);
                     Enter(Phase.ToRamp);
@@ -159,23 +208,59 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
                 break;
         }
+
+        if (phase is Phase.Launch or Phase.SpeedRun or Phase.SlowDown or Phase.ToRamp && !lockedOnRamp)
+        {
+            Avoid(c, inputs);
+        }
     }
 
-    private void DriftInputs(VehicleController c, VehicleInputs inputs)
+    /// <summary>Steers around things standing on the road ahead (props, parked objects, walls).</summary>
+    private void Avoid(VehicleController c, VehicleInputs inputs)
     {
-        // Flick: handbrake with full lock, then hold the slide on the throttle with counter-steer.
-        if (phaseTime < 0.45f)
+        var t = c.transform;
+        var origin = t.position - (t.up * 0.25f) + (t.forward * 2.4f);
+        var reach = 10f + (MathF.Abs(c.speed) * 0.3f);
+        var ignore = c.rigid;
+        var centre = Probe(origin, t.forward, reach, ignore);
+        var left = Probe(origin, Vector3.Transform(t.forward, Quaternion.CreateFromAxisAngle(t.up, -ProbeSpread)), reach * 0.8f, ignore);
+        var right = Probe(origin, Vector3.Transform(t.forward, Quaternion.CreateFromAxisAngle(t.up, ProbeSpread)), reach * 0.8f, ignore);
+        if (centre >= reach && left >= reach * 0.8f && right >= reach * 0.8f)
         {
-            inputs.steerInput = driftSide;
-            inputs.handbrakeInput = 1f;
-            inputs.throttleInput = 0.6f;
             return;
         }
 
-        var slip = c.driftAngle;
-        inputs.throttleInput = 0.85f;
-        inputs.steerInput = Math.Clamp(-slip * 1.2f, -1f, 1f) * 0.7f;
-        inputs.handbrakeInput = 0f;
+        var urgency = 1f - (MathF.Min(centre, MathF.Min(left, right)) / reach);
+        var away = right > left ? 1f : -1f;
+        inputs.steerInput = Math.Clamp(inputs.steerInput + (away * (0.4f + urgency)), -1f, 1f);
+        if (centre < reach * 0.5f && c.speed > 60f)
+        {
+            inputs.throttleInput = 0f;
+            inputs.brakeInput = MathF.Max(inputs.brakeInput, 0.5f);
+        }
+    }
+
+    // Ground and ramp faces (normals pointing up) are not obstacles.
+    private static float Probe(Vector3 origin, Vector3 direction, float reach, Rigidbody? ignore) =>
+        Physics.Raycast(origin, direction, out var hit, reach, Physics.DefaultRaycastLayers, ignore) && hit.normal.Y < 0.6f ? hit.distance : reach;
+
+    private void DriftInputs(VehicleController c, VehicleInputs inputs)
+    {
+        // Flick: a short handbrake pull with lock, then hold the slide on the throttle, counter-steering
+        // against the slip while still aiming down the road.
+        if (phaseTime < FlickTime)
+        {
+            inputs.steerInput = driftSide * 0.8f;
+            inputs.handbrakeInput = 1f;
+            inputs.throttleInput = 0.4f;
+            return;
+        }
+
+        AdvanceRoute(c);
+        var counter = Math.Clamp(-c.driftAngle * 1.5f, -1f, 1f);
+        var aim = RouteSteer(c);
+        inputs.steerInput = Math.Clamp((counter * 0.65f) + (aim * 0.35f), -1f, 1f);
+        inputs.throttleInput = 0.75f;
     }
 
     private void ApproachRamp(VehicleController c, VehicleInputs inputs)
@@ -186,6 +271,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         var toStart = rampStart - p;
         var onLine = Vector3.Dot(Vector3.Normalize(Flat(toStart)), Flat(dir)) > 0.97f;
         var target = onLine || Flat(p - approach).Length() < 12f ? rampEnd : approach;
+        lockedOnRamp = target == rampEnd;
         Steer(c, inputs, target);
         Speed(c, inputs, target == rampEnd ? JumpSpeed : 70f);
         if (onLine && Flat(toStart).Length() < 25f)
@@ -208,15 +294,8 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
-        var p = c.transform.position;
-        var lookahead = 10f + (c.speed * 0.18f);
-        while (routeIndex < route.Count - 1 && Flat(route[routeIndex] - p).Length() < lookahead)
-        {
-            routeIndex++;
-        }
-
-        var target = route[routeIndex];
-        Steer(c, inputs, target);
+        AdvanceRoute(c);
+        inputs.steerInput = RouteSteer(c);
 
         // Ease off before bends: look further down the route and compare headings.
         var ahead = route[Math.Min(routeIndex + 6, route.Count - 1)];
@@ -225,15 +304,40 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         Speed(c, inputs, limit);
     }
 
-    private float NextTurnSide(VehicleController c)
+    private void AdvanceRoute(VehicleController c)
     {
-        if (route.Count == 0)
+        var p = c.transform.position;
+        var lookahead = 10f + (MathF.Abs(c.speed) * 0.18f);
+        while (routeIndex < route.Count - 1 && Flat(route[routeIndex] - p).Length() < lookahead)
         {
-            return 1f;
+            routeIndex++;
+        }
+    }
+
+    /// <summary>Steering toward the route's look-ahead point (0 without a route).</summary>
+    private float RouteSteer(VehicleController c) =>
+        route.Count == 0 ? 0f : Math.Clamp(HeadingError(c, route[routeIndex]) / MaxSteerDegrees, -1f, 1f);
+
+    /// <summary>Backs out when the car has stood still under throttle, as against a wall.</summary>
+    private bool Unstick(VehicleController c, VehicleInputs inputs)
+    {
+        if (reverseFor > 0f)
+        {
+            reverseFor -= Time.deltaTime;
+            inputs.brakeInput = 1f;
+            inputs.steerInput = -Math.Clamp(RouteSteer(c), -1f, 1f);
+            return true;
         }
 
-        var ahead = route[Math.Min(routeIndex + 8, route.Count - 1)];
-        return HeadingError(c, ahead) < 0f ? -1f : 1f;
+        var wantsToGo = phase is Phase.Launch or Phase.SpeedRun or Phase.ToRamp or Phase.Jump;
+        stuckFor = wantsToGo && MathF.Abs(c.speed) < 3f ? stuckFor + Time.deltaTime : 0f;
+        if (stuckFor > StuckTime)
+        {
+            stuckFor = 0f;
+            reverseFor = ReverseTime;
+        }
+
+        return false;
     }
 
     private static void Steer(VehicleController c, VehicleInputs inputs, Vector3 target) =>
@@ -250,7 +354,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private static float HeadingError(VehicleController c, Vector3 target)
     {
         var local = c.transform.InverseTransformPoint(target);
-        return MathF.Atan2(local.X, MathF.Max(local.Z, 0.01f)) * MathUtil.Rad2Deg;
+        return MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
@@ -295,7 +399,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
-        // Chain segments through their first links until the route is long enough for the whole script.
+        // Chain segments, at each junction taking the link that runs straightest on.
         var seg = roads[best];
         var start = bestPoint;
         var visited = new HashSet<int>();
@@ -306,13 +410,27 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 route.Add(seg.Waypoints[i]);
             }
 
-            if (seg.Next.Count == 0)
+            var w = seg.Waypoints;
+            var heading = Vector3.Normalize(Flat(w[^1] - w[Math.Max(0, w.Count - 2)]));
+            RoadSegmentData? next = null;
+            var straightest = -2f;
+            foreach (var id in seg.Next)
             {
-                break;
+                var candidate = roads.Find(r => r.Id == id);
+                if (candidate is null || candidate.Waypoints.Count < 2)
+                {
+                    continue;
+                }
+
+                var dir = Vector3.Normalize(Flat(candidate.Waypoints[1] - candidate.Waypoints[0]));
+                var dot = Vector3.Dot(dir, heading);
+                if (dot > straightest)
+                {
+                    straightest = dot;
+                    next = candidate;
+                }
             }
 
-            var nextId = seg.Next[0];
-            var next = roads.Find(r => r.Id == nextId);
             if (next is null)
             {
                 break;

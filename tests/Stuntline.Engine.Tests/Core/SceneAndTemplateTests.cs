@@ -216,6 +216,51 @@ public class SceneAndTemplateTests : RuntimeFixture
         Assert.Same(template.Original, Resources.Load<GameObject>("Cars/Falcon"));
     }
 
+    private sealed class WheelState : Behaviour
+    {
+        public readonly float[] Slip = new float[4];
+        public readonly Dictionary<string, int> Hits = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<int> Touching = new();
+        public readonly Queue<int> Recent = new();
+        public readonly Stack<int> Undo = new();
+        public Material? Paint;
+    }
+
+    [Fact]
+    public void CopiesOfATemplateDoNotShareTheirStateButShareTheirAssets()
+    {
+        var paint = new Material("Car");
+        Resources.RegisterTemplate("Traffic/TrafficCar0", () =>
+        {
+            var go = new GameObject("TrafficCar0");
+            var w = go.AddComponent<WheelState>();
+            w.Paint = paint;
+            w.Hits["wall"] = 1;
+            w.Undo.Push(1);
+            w.Undo.Push(2);
+            return go;
+        });
+        var template = Resources.LoadTemplate("Traffic/TrafficCar0")!;
+        var a = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<WheelState>()!;
+        var b = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<WheelState>()!;
+
+        a.Slip[2] = 0.7f;
+        a.Hits["WALL"]++;
+        a.Touching.Add(5);
+        a.Recent.Enqueue(9);
+        a.Undo.Pop();
+
+        Assert.Equal(0f, b.Slip[2]);
+        Assert.Equal(1, b.Hits["Wall"]);
+        Assert.Equal(2, a.Hits["wall"]);
+        Assert.Empty(b.Touching);
+        Assert.Empty(b.Recent);
+        Assert.Equal(2, b.Undo.Peek());
+        Assert.Equal(1, a.Undo.Peek());
+        Assert.Same(paint, a.Paint);
+        Assert.Same(paint, b.Paint);
+    }
+
     [Fact]
     public void MissingResourcesReturnNullAndAreLogged()
     {

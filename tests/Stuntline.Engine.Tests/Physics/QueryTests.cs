@@ -54,7 +54,8 @@ public class QueryTests : RuntimeFixture
     public void RaysHitTheFrontOfATriangleMesh()
     {
         PhysicsScene.Terrain(100f, 10);
-        Assert.True(Physics.Raycast(new Vector3(3.3f, 10f, -7.1f), -Vector3.UnitY, out var hit, 50f));
+        Assert.True(Physics.Raycast(new Vector3(3.3f, 10f, -7.1f), -Vector3.UnitY, out var hit));
+        Assert.False(Physics.Raycast(new Vector3(3.3f, -1f, -7.1f), Vector3.UnitY, out _), "the back of a face is not hit");
         Assert.Equal(0f, hit.point.Y, 3);
         Assert.Equal(1f, hit.normal.Y, 3);
         Assert.IsType<MeshCollider>(hit.collider);

@@ -6,6 +6,11 @@ namespace Stuntline.Game;
 /// <summary>The showcase's lighting, ground, road and buildings; the render benchmark's city block reuses them.</summary>
 public static class ShowcaseEnvironment
 {
+    /// <summary>The sun shines from the left of the showcase camera, so shadows fall to the right of the car.</summary>
+    public const float SunYaw = 100f;
+
+    public const float SunPitch = 40f;
+
     public static readonly Color Zenith = new(0.2f, 0.42f, 0.8f);
     public static readonly Color Horizon = new(0.75f, 0.8f, 0.86f);
     public static readonly Color GroundTint = new(0.32f, 0.3f, 0.27f);
@@ -17,7 +22,7 @@ public static class ShowcaseEnvironment
     public static Lighting Apply(float fogStart, float fogEnd)
     {
         var sunGo = new GameObject("Sun");
-        sunGo.transform.rotation = MathUtil.Euler(38f, 125f, 0f);
+        sunGo.transform.rotation = MathUtil.Euler(SunPitch, SunYaw, 0f);
         var sun = sunGo.AddComponent<Light>();
         sun.type = LightType.Directional;
         sun.color = new Color(1f, 0.93f, 0.82f);
@@ -49,7 +54,7 @@ public static class ShowcaseEnvironment
     public static GameObject Ground(float size)
     {
         var m = new Material("Terrain") { name = "Ground" };
-        m.SetColor("_Color", new Color(0.8f, 0.85f, 0.75f));
+        m.SetColor("_Color", new Color(0.62f, 0.66f, 0.55f));
         m.SetTexture("_MainTex", ProceduralTextures.Get(ProceduralTextures.Grass));
         m.SetColor("_SpecColor", new Color(0.5f, 0.5f, 0.5f));
         m.SetFloat("_Shininess", 0.03f);
@@ -78,7 +83,7 @@ public static class ShowcaseEnvironment
     }
 
     /// <summary>Scatters boxy buildings around the origin, keeping the road (|x| &lt; 10) clear; static.</summary>
-    public static void Buildings(int seed, int count, float inner, float outer, Cubemap reflection)
+    public static void Buildings(int seed, int count, float inner, float outer, Cubemap reflection, bool keepSunSideClear = true)
     {
         var facade = new Material("Building") { name = "Facade" };
         facade.SetTexture("_MainTex", ProceduralTextures.Get(ProceduralTextures.Facade));
@@ -106,6 +111,13 @@ public static class ShowcaseEnvironment
             var w = rnd.Range(8f, 16f);
             var d = rnd.Range(8f, 16f);
             if (MathF.Abs(x) - (w * 0.5f) < 10f)
+            {
+                continue;
+            }
+
+            // Keep the sun's side of the middle open so the street is in sunlight, not in a tower's shade.
+            var towardSun = -Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, SunYaw, 0f));
+            if (keepSunSideClear && Vector3.Dot(new Vector3(x, 0f, z), towardSun) > -10f && dist < 75f)
             {
                 continue;
             }

@@ -22,8 +22,8 @@ public static class ShowcaseScene
         cam.fieldOfView = 50f;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 600f;
-        camGo.transform.position = new Vector3(-5.2f, 1.9f, -6.4f);
-        camGo.transform.LookAt(new Vector3(0.3f, 0.55f, 0.2f));
+        camGo.transform.position = new Vector3(-3.9f, 1.55f, -3.3f);
+        camGo.transform.LookAt(new Vector3(0.9f, 0.75f, 1.9f));
 
         ShowcaseEnvironment.Ground(320f);
         ShowcaseEnvironment.Road(new Vector3(0f, 0.01f, 0f), new Vector2(12f, 320f), env.Reflection);
@@ -41,19 +41,19 @@ public static class ShowcaseScene
         other.transform.rotation = MathUtil.Euler(0f, 160f, 0f);
         WearCar(other, dirt: 0f, damage: 0f, env.Reflection);
 
-        Smoke(new Vector3(3.6f, 0.2f, 6f));
-        Sparks(new Vector3(2.4f, 0.3f, 0.6f));
+        Smoke(new Vector3(-2.5f, 0.2f, 14f));
+        Sparks(new Vector3(-2.2f, 0.15f, 3.6f));
 
         var tag = new GameObject("NameTag");
         tag.transform.SetParent(car.transform, false);
-        tag.transform.localPosition = new Vector3(0f, 2.1f, 0f);
+        tag.transform.localPosition = new Vector3(0f, 1.9f, 0f);
         var text = tag.AddComponent<TextMesh>();
         text.text = "STUNTLINE";
         text.color = new Color(1f, 0.86f, 0.2f);
         text.characterSize = 0.06f;
         text.fontSize = 60;
 
-        MinimapBoard(new Vector3(5.5f, 0f, 9f), car.transform);
+        MinimapBoard(new Vector3(6.5f, 0f, 11f), car.transform);
         ShowcasePanel.Build();
     }
 
