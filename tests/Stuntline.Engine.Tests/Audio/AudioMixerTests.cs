@@ -196,6 +196,34 @@ public class AudioMixerTests : MixerFixture
     }
 
     [Fact]
+    public void BeyondTheVoiceBudgetTheLeastImportantSourcesAreDroppedButKeepTime()
+    {
+        var important = new List<AudioSource>();
+        for (var i = 0; i < AudioMixer.MaxVoices; i++)
+        {
+            var s = Source(Constant(0.01f), Vector3.Zero);
+            s.priority = 0;
+            s.Play();
+            important.Add(s);
+        }
+
+        var minor = Source(Constant(0.3f), Vector3.Zero);
+        minor.priority = 256;
+        minor.Play();
+
+        Assert.Equal(AudioMixer.MaxVoices * 0.01f, Rms(Mix(0.2f)).Left, 3);
+        Assert.Equal(AudioMixer.MaxVoices, Mixer.LastVoiceCount);
+        Assert.InRange(minor.time, 0.19f, 0.21f);
+
+        foreach (var s in important)
+        {
+            s.Stop();
+        }
+
+        Assert.Equal(0.3f, Rms(Mix(0.05f)).Left, 3);
+    }
+
+    [Fact]
     public void ASourceWithoutAClipDoesNotPlay()
     {
         var s = Source(Constant(0.3f), Vector3.Zero);
