@@ -24,6 +24,31 @@ public static class VehicleBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "spin")
+        {
+            foreach (var behavior in new[] { 1, 2 })
+            {
+                using var s = new TrackScenarios(new Vector3(-60f, 0.6f, -1000f), 0f, null, behavior);
+                while (s.SpeedKmh < 240f && s.Elapsed < 60f)
+                {
+                    s.Step(1f, 0f, s.HoldLine(-60f), 0f, 1f);
+                }
+
+                var max = 0f;
+                var maxSpin = 0f;
+                for (var i = 0; i < 400; i++)
+                {
+                    s.Step(1f, 0f, i < 60 ? 1f : -0.3f, i is > 20 and < 40 ? 1f : 0f);
+                    max = MathF.Max(max, s.SpeedKmh);
+                    maxSpin = MathF.Max(maxSpin, s.Car.rigid!.angularVelocity.Length());
+                }
+
+                Console.WriteLine($"preset {behavior}: max speed {max:F1} km/h after a spin at 240, max spin {maxSpin:F2} rad/s, end {s.SpeedKmh:F1} km/h, up {s.Car.transform.up.Y:F2}");
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "cars")
         {
             return Cars();

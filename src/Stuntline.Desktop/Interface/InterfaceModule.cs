@@ -38,6 +38,11 @@ public sealed class InterfaceModule : IDesktopModule
         if (painter is not null)
         {
             OverlayPainters.Unregister(painter);
+            var (ms, frames) = painter.Totals;
+            if (frames > 0)
+            {
+                Log.Info($"interface: {painter.DrawnElements} elements in the last frame, {ms / frames:0.00} ms per frame to paint");
+            }
         }
 
         painter?.Dispose();

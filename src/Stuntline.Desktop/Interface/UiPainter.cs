@@ -30,7 +30,21 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
     /// <summary>Elements drawn in the last frame (for the frame statistics).</summary>
     public int DrawnElements { get; private set; }
 
+    /// <summary>Milliseconds the last paint took on the CPU (the GPU draws later).</summary>
+    public double LastPaintMs { get; private set; }
+
+    /// <summary>Total paint milliseconds and painted frames, for the average at exit.</summary>
+    public (double Ms, int Frames) Totals { get; private set; }
+
     public void Paint(int width, int height)
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PaintAll(width, height);
+        LastPaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Totals = (Totals.Ms + LastPaintMs, Totals.Frames + 1);
+    }
+
+    private void PaintAll(int width, int height)
     {
         Canvas.screenSize = new Vector2(width, height);
         Canvas.ForceUpdateCanvases();

@@ -669,7 +669,7 @@ public sealed class VehicleController : Behaviour
             w.totalSlip = MathF.Sqrt((ratioSlip * ratioSlip) + (MathF.Sin(slipAngle) * MathF.Sin(slipAngle)));
             w.rotation = (w.rotation + (w.angularVelocity * MathUtil.Rad2Deg * dt)) % 360f;
             w.isSkidding = w.totalSlip > ground.slip && speedMs > 1f;
-            if (w.isSkidding && ground == VehicleGroundMaterials.Get(VehicleGroundMaterials.Dirt) && dirt is not null)
+            if (w.isSkidding && w.groundIndex == VehicleGroundMaterials.Dirt && dirt is not null)
             {
                 dirt.IncreaseDirtIntensity(dt);
                 dirt.UpdateDirtIntensity();
@@ -705,7 +705,7 @@ public sealed class VehicleController : Behaviour
             isOnRoad = roadWheels * 2 >= groundedCount;
         }
 
-        BodyForces(dt, rb, velocity, speedMs, up, fwd, right, throttle, forwardSpeed);
+        BodyForces(dt, rb, velocity, speedMs, up, fwd, throttle, forwardSpeed);
         UpdateDrift(velocity, fwd, right, up, speedMs);
         direction = gearbox.direction;
         lastThrottle = throttle;
@@ -957,7 +957,7 @@ public sealed class VehicleController : Behaviour
         }
     }
 
-    private void BodyForces(float dt, Rigidbody rb, Vector3 velocity, float speedMs, Vector3 up, Vector3 fwd, Vector3 right, float throttle, float forwardSpeed)
+    private void BodyForces(float dt, Rigidbody rb, Vector3 velocity, float speedMs, Vector3 up, Vector3 fwd, float throttle, float forwardSpeed)
     {
         var t = tuning;
         var impulse = Vector3.Zero;
@@ -1017,7 +1017,7 @@ public sealed class VehicleController : Behaviour
             {
                 // Past the preset's angle the car is eased back into the slide instead of spinning.
                 var excess = MathF.Abs(beta) - (preset.driftAngleLimit * MathUtil.Deg2Rad);
-                angularImpulse -= up * (MathF.Sign(beta) * excess * 15f * dt * inertiaGuess);
+                angularImpulse -= up * (MathF.Sign(beta) * excess * 25f * dt * inertiaGuess);
             }
 
             if (preset.driftThrust > 0f && MathF.Abs(beta) > 0.2f && throttle > 0.2f && gearbox.direction == 1)
@@ -1041,8 +1041,6 @@ public sealed class VehicleController : Behaviour
         {
             rb.AddTorque(angularImpulse, ForceMode.Impulse);
         }
-
-        _ = right;
     }
 
     private void UpdateDrift(Vector3 velocity, Vector3 fwd, Vector3 right, Vector3 up, float speedMs)

@@ -110,10 +110,14 @@ public class AudioMixerTests : MixerFixture
     [Fact]
     public void ALoopingSourceLoopsAndAOneShotEnds()
     {
+        var started = new List<(AudioSource, AudioClip)>();
+        Mixer.SoundStarted += (s, c) => started.Add((s, c));
         var looping = Source(Constant(0.3f, seconds: 0.1f), Vector3.Zero, loop: true);
         looping.Play();
         var holder = Source(Constant(0.3f), Vector3.Zero, loop: false);
-        holder.PlayOneShot(Constant(0.2f, seconds: 0.1f), 0.5f);
+        var shot = Constant(0.2f, seconds: 0.1f);
+        holder.PlayOneShot(shot, 0.5f);
+        Assert.Equal([(looping, looping.clip!), (holder, shot)], started);
 
         var first = Mix(0.05f);
         Assert.Equal(0.3f + 0.1f, first[^2], 4);

@@ -19,6 +19,7 @@ internal static class AudioCache
 
     private static readonly ConcurrentDictionary<string, object> Gates = new(StringComparer.Ordinal);
     private static int cleaned;
+    private static int writeWarned;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
 
@@ -143,7 +144,11 @@ internal static class AudioCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game still has the sound; it is only made again next time.
-            Log.Warning($"audio cache: cannot write {file}: {e.Message}");
+            if (Interlocked.Exchange(ref writeWarned, 1) == 0)
+            {
+                Log.Warning($"audio cache: cannot write {file} (sounds will be made again next run): {e.Message}");
+            }
+
             TryDelete(temp);
         }
     }
