@@ -53,9 +53,12 @@ public sealed class AudioBench : IBenchmark
             if (dump is not null)
             {
                 Directory.CreateDirectory(dump);
-                foreach (var p in sounds.Concat(Resources.PathsUnder("Musics")))
+                var clips = sounds.Concat(Resources.PathsUnder("Musics")).Select(p => (p, Resources.Load<AudioClip>(p)!)).ToList();
+
+                // Tracks finish in the background; wait so the files hold the whole music.
+                MusicLibrary.WaitForAll();
+                foreach (var (p, clip) in clips)
                 {
-                    var clip = Resources.Load<AudioClip>(p)!;
                     WriteWav(Path.Combine(dump, p.Replace('/', '_') + ".wav"), clip);
                 }
 

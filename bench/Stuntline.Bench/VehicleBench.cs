@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Stuntline.Engine;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Bench;
@@ -20,6 +22,36 @@ public static class VehicleBench
             var (p, q) = TrackScenarios.ScriptedPose();
             Console.WriteLine("pose " + TrackScenarios.PoseBits(p, q));
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "spin")
+        {
+            foreach (var behavior in new[] { 1, 2 })
+            {
+                using var s = new TrackScenarios(new Vector3(-60f, 0.6f, -1000f), 0f, null, behavior);
+                while (s.SpeedKmh < 240f && s.Elapsed < 60f)
+                {
+                    s.Step(1f, 0f, s.HoldLine(-60f), 0f, 1f);
+                }
+
+                var max = 0f;
+                var maxSpin = 0f;
+                for (var i = 0; i < 400; i++)
+                {
+                    s.Step(1f, 0f, i < 60 ? 1f : -0.3f, i is > 20 and < 40 ? 1f : 0f);
+                    max = MathF.Max(max, s.SpeedKmh);
+                    maxSpin = MathF.Max(maxSpin, s.Car.rigid!.angularVelocity.Length());
+                }
+
+                Console.WriteLine($"preset {behavior}: max speed {max:F1} km/h after a spin at 240, max spin {maxSpin:F2} rad/s, end {s.SpeedKmh:F1} km/h, up {s.Car.transform.up.Y:F2}");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "cars")
+        {
+            return Cars();
         }
 
         if (args.Length > 0 && args[0] == "alloc")
@@ -162,6 +194,46 @@ public static class VehicleBench
                 break;
             }
         }
+    }
+
+    // Every catalogue car through the same drives, so their characters can be compared.
+    private static int Cars()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine("car               0-100 s   top km/h   drift s  peak deg   air s  upright  rest m/s");
+        foreach (var design in Stuntline.Game.CarDesigns.Player)
+        {
+            var d = design;
+            GameObject Build()
+            {
+                if (!Resources.Exists("Textures/Flakes"))
+                {
+                    Stuntline.Game.ProceduralTextures.Register();
+                }
+
+                var go = Stuntline.Game.CarTemplates.BuildDrivable(d);
+                go.transform.position = Vector3.Zero;
+                return go;
+            }
+
+            float z, t;
+            try
+            {
+                (z, t) = TrackScenarios.Straight(Build);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"{d.Name,-16} {e.Message}");
+                continue;
+            }
+
+            var (ds, pk) = TrackScenarios.Drift(Build);
+            var (a, up, _, _) = TrackScenarios.Ramp(Build);
+            var rest = TrackScenarios.RestSpeed(2f, Build);
+            Console.WriteLine(string.Create(inv, $"{d.Name,-16} {z,8:F2} {t,10:F1} {ds,9:F2} {pk,9:F1} {a,7:F2} {up,8} {rest,9:F4}"));
+        }
+
+        return 0;
     }
 
     private static (float Ms, float Bytes) StepCost()

@@ -52,13 +52,14 @@ public sealed unsafe class AudioOutput : IDisposable
             return false;
         }
 
-        deviceOpen = true;
         if (!Raylib.IsAudioDeviceReady())
         {
+            // raylib has already torn the failed device down; closing it again only warns.
             Log.Warning("audio: no sound device is available; the game runs silent");
-            Close();
             return false;
         }
+
+        deviceOpen = true;
 
         ring = new AudioRingBuffer(AudioMixer.OutputRate / 2 * AudioMixer.OutputChannels);
         Raylib.SetAudioStreamBufferSizeDefault(DeviceBufferFrames);

@@ -60,6 +60,12 @@ public sealed class AudioMixer
     /// </summary>
     public bool DrivenByOutput { get; set; }
 
+    /// <summary>
+    /// Raised whenever a source starts a clip (<see cref="AudioSource.Play"/> or
+    /// <see cref="AudioSource.PlayOneShot"/>): tests assert on the sounds a scene started.
+    /// </summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
+
     /// <summary>The listener heard now (the most recently enabled one), or null.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
@@ -264,6 +270,8 @@ public sealed class AudioMixer
     internal void FiltersChanged(GameObject owner) => filterEpoch++;
 
     internal long NextShotOrder() => ++shotOrder;
+
+    internal void RaiseStarted(AudioSource source, AudioClip clip) => SoundStarted?.Invoke(source, clip);
 
     /// <summary>Gain of a 3D source at a distance, 1 at or inside the minimum, 0 at or beyond the maximum.</summary>
     internal static float DistanceGain(AudioRolloffMode mode, float distance, float min, float max)

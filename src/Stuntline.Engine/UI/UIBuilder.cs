@@ -215,7 +215,7 @@ public static class UIBuilder
         var root = Element(parent, name, new Vector2(260f, 36f));
         var hit = root.gameObject.AddComponent<Image>();
         hit.color = Color.clear;
-        var box = Image(root, "Background", null, theme.field, new Vector2(32f, 32f)).Place(UIAnchor.Left, new Vector2(16f, 0f), new Vector2(32f, 32f));
+        var box = Image(root, "Background", null, theme.field, new Vector2(32f, 32f)).Place(UIAnchor.Left, Vector2.Zero, new Vector2(32f, 32f));
         box.cornerRadius = 8f;
         box.outlineColor = new Color(1f, 1f, 1f, 0.25f);
         box.outlineWidth = 1.5f;

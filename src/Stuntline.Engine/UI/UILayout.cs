@@ -216,6 +216,13 @@ internal static class UILayout
         rt.rect = Rect.FromPositionSize(-rt.pivot * size, size);
         var t = rt.transform;
         var s = t.localScale;
+
+        // A pressed control shrinks a little, children included, as press feedback.
+        if (rt.gameObject.GetComponent<Selectable>() is { } sel)
+        {
+            var k = sel.visualScale;
+            s = new Vector3(s.X * k, s.Y * k, s.Z);
+        }
         var angle = MathUtil.ToEuler(t.localRotation).Z * (MathF.PI / 180f);
         var local = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivotPos);
         var m = local * parent.localToCanvas;

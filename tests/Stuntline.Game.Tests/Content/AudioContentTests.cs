@@ -19,12 +19,14 @@ public sealed class AudioContentTests : IDisposable
     public AudioContentTests()
     {
         Application.persistentDataPath = dataDir;
+        MusicLibrary.Prewarm = false;
         Resources.Clear();
         AudioContent.Register();
     }
 
     public void Dispose()
     {
+        MusicLibrary.WaitForAll();
         Resources.Clear();
         Application.persistentDataPath = previousDataPath;
         try
@@ -205,25 +207,41 @@ public sealed class AudioContentTests : IDisposable
     }
 
     [Fact]
-    public void ARenderedTrackHasQuietAndFullSectionsAndNoClipping()
+    public void ATrackPlaysWhileItIsMadeAndEndsAsTheSameCachedMusic()
     {
         var clip = Resources.Load<AudioClip>(SoundPaths.RaceMusicPrefix + "0")!;
         Assert.Equal(2, clip.channels);
         Assert.True(clip.length > 60f);
 
-        // Loudness per bar: the intro and the break are clearly quieter than the full band.
+        // The opening is ready at once; the rest follows in the background.
+        var opening = 0f;
+        for (var i = 0; i < 48000; i++)
+        {
+            opening = MathF.Max(opening, MathF.Abs(clip.Samples[i]));
+        }
+
+        Assert.True(opening > 0.05f);
+        MusicLibrary.WaitForAll();
+        Assert.True(AudioCache.TryLoad(SoundPaths.RaceMusicPrefix + "0", 2, out var cached));
+        var whole = clip.Samples.ToArray();
+        Assert.Equal(whole.Length, cached.Length);
+        for (var i = 0; i < whole.Length; i += 97)
+        {
+            Assert.Equal(whole[i], cached[i], 0.0001f);
+        }
+
+        // Loudness per bar: the intro is clearly quieter than the full band, and nothing clips.
         var style = MusicStyle.Race[0];
         var perBar = new List<double>();
         var barFrames = (int)(style.Bar * 48000);
-        var data = clip.Samples;
         var peak = 0f;
         for (var start = 0; start + barFrames <= clip.samples - (3 * 48000); start += barFrames)
         {
             double sum = 0;
             for (var i = start * 2; i < (start + barFrames) * 2; i++)
             {
-                sum += data[i] * data[i];
-                peak = MathF.Max(peak, MathF.Abs(data[i]));
+                sum += whole[i] * whole[i];
+                peak = MathF.Max(peak, MathF.Abs(whole[i]));
             }
 
             perBar.Add(Math.Sqrt(sum / (barFrames * 2)));

@@ -12,13 +12,14 @@ namespace Stuntline.Game;
 internal static class AudioCache
 {
     /// <summary>Bump whenever a sound or a track is made differently, so old caches are not used.</summary>
-    public const string ContentVersion = "2";
+    public const string ContentVersion = "3";
 
     private const uint Magic = 0x43504C53; // "SLPC"
     private const int HeaderBytes = 16;
 
     private static readonly ConcurrentDictionary<string, object> Gates = new(StringComparer.Ordinal);
     private static int cleaned;
+    private static int writeWarned;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
 
@@ -46,6 +47,12 @@ internal static class AudioCache
     }
 
     public static bool IsCached(string path, int channels) => TryReadHeader(FileOf(path), channels, out _);
+
+    /// <summary>The cached samples of a path, if a valid entry exists.</summary>
+    public static bool TryLoad(string path, int channels, out float[] data) => TryRead(FileOf(path), channels, out data);
+
+    /// <summary>Writes samples made elsewhere (the music renderer's background work).</summary>
+    public static void Store(string path, float[] data, int channels) => TryWrite(FileOf(path), data, channels);
 
     private static string FileOf(string path) => Path.Combine(Folder, path.Replace('/', '_') + ".pcm");
 
@@ -137,7 +144,11 @@ internal static class AudioCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game still has the sound; it is only made again next time.
-            Log.Warning($"audio cache: cannot write {file}: {e.Message}");
+            if (Interlocked.Exchange(ref writeWarned, 1) == 0)
+            {
+                Log.Warning($"audio cache: cannot write {file} (sounds will be made again next run): {e.Message}");
+            }
+
             TryDelete(temp);
         }
     }

@@ -5,13 +5,10 @@ namespace Stuntline.Game;
 /// <summary>
 /// Registers every sound and music track at its path in <see cref="SoundPaths"/>. Nothing is made at
 /// registration: a clip is synthesised (or read from the data folder's cache) when first loaded.
-/// Once a music track has been loaded, the remaining tracks are made in the background, so later
-/// switches between playlists never wait.
+/// Music starts playing while the rest of the track is still being made (see <see cref="MusicLibrary"/>).
 /// </summary>
 public static class AudioContent
 {
-    private static int prewarmStarted;
-
     public static void Register()
     {
         Mono(SoundPaths.EngineIdle, EngineSounds.Idle);
@@ -78,46 +75,35 @@ public static class AudioContent
         }
     }
 
-    /// <summary>Every registered music path, menu tracks first.</summary>
-    public static IEnumerable<string> MusicPaths()
+    /// <summary>Every music path with its style, menu tracks first.</summary>
+    internal static IEnumerable<(string Path, MusicStyle Style)> Tracks()
     {
         for (var i = 0; i < MusicStyle.Menu.Length; i++)
         {
-            yield return SoundPaths.MenuMusicPrefix + i;
+            yield return (SoundPaths.MenuMusicPrefix + i, MusicStyle.Menu[i]);
         }
 
         for (var i = 0; i < MusicStyle.Race.Length; i++)
         {
-            yield return SoundPaths.RaceMusicPrefix + i;
+            yield return (SoundPaths.RaceMusicPrefix + i, MusicStyle.Race[i]);
         }
     }
 
-    /// <summary>Makes one track's samples (no cache): for tools and benchmarks.</summary>
+    /// <summary>Every registered music path, menu tracks first.</summary>
+    public static IEnumerable<string> MusicPaths() => Tracks().Select(t => t.Path);
+
+    /// <summary>Makes one track's samples at once, without the cache: for tools and benchmarks.</summary>
     public static float[] ComposeTrack(string path)
     {
-        var style = StyleOf(path) ?? throw new ArgumentException($"no track at '{path}'", nameof(path));
-        return MusicRenderer.Render(style, MusicComposer.Compose(style));
-    }
-
-    private static MusicStyle? StyleOf(string path)
-    {
-        for (var i = 0; i < MusicStyle.Menu.Length; i++)
+        foreach (var (p, style) in Tracks())
         {
-            if (path == SoundPaths.MenuMusicPrefix + i)
+            if (p == path)
             {
-                return MusicStyle.Menu[i];
+                return MusicRenderer.RenderAll(style);
             }
         }
 
-        for (var i = 0; i < MusicStyle.Race.Length; i++)
-        {
-            if (path == SoundPaths.RaceMusicPrefix + i)
-            {
-                return MusicStyle.Race[i];
-            }
-        }
-
-        return null;
+        throw new ArgumentException($"no track at '{path}'", nameof(path));
     }
 
     private static void Mono(string path, Func<float[]> make) => Resources.Register(path, () => AudioCache.Load(path, 1, make));
@@ -133,36 +119,5 @@ public static class AudioContent
         }
     }
 
-    private static void Music(string path, MusicStyle style) => Resources.Register(path, () =>
-    {
-        var clip = AudioCache.Load(path, 2, () => MusicRenderer.Render(style, MusicComposer.Compose(style)));
-        PrewarmOthers();
-        return clip;
-    });
-
-    private static void PrewarmOthers()
-    {
-        if (Interlocked.Exchange(ref prewarmStarted, 1) == 1)
-        {
-            return;
-        }
-
-        var thread = new Thread(() =>
-        {
-            foreach (var path in MusicPaths())
-            {
-                var style = StyleOf(path)!;
-                if (!AudioCache.IsCached(path, 2))
-                {
-                    AudioCache.LoadSamples(path, 2, () => MusicRenderer.Render(style, MusicComposer.Compose(style), parallel: false));
-                }
-            }
-        })
-        {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "music cache",
-        };
-        thread.Start();
-    }
+    private static void Music(string path, MusicStyle style) => Resources.Register(path, () => MusicLibrary.Load(path, style));
 }

@@ -62,6 +62,13 @@ internal static class MusicComposer
         }
 
         score.Length = bar * style.Bar;
+
+        // The renderer walks every part in time order.
+        score.Bass.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+        score.Chords.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+        score.Lead.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+        score.Arp.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+        score.Drums.Sort(static (a, b) => a.Time.CompareTo(b.Time));
         return score;
     }
 

@@ -1,20 +1,21 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntline.Game;
 
 /// <summary>The drum kit: each piece synthesised once per track, then placed at every hit.</summary>
 internal static class MusicDrums
 {
-    public static void Render(MusicStyle style, List<DrumHit> hits, float[] stereo)
-    {
-        var rng = new SynthRandom(style.Seed ^ 0xD5);
-        var kit = new Dictionary<Drum, float[]>();
-        foreach (var d in Enum.GetValues<Drum>())
-        {
-            kit[d] = Make(style, d, ref rng);
-        }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MusicStyle, Dictionary<Drum, float[]>> Kits = new();
 
+    /// <summary>Places the hits from index <paramref name="first"/> up to (not including) <paramref name="end"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Render(MusicStyle style, List<DrumHit> hits, int first, int end, float[] stereo)
+    {
+        var kit = Kits.GetValue(style, BuildKit);
         var frames = stereo.Length / 2;
-        foreach (var hit in hits)
+        for (var h = first; h < end; h++)
         {
+            var hit = hits[h];
             var sample = kit[hit.Kind];
             var pan = Pan(hit.Kind);
             var gl = hit.Velocity * MathF.Sqrt(1f - pan);
@@ -42,6 +43,18 @@ internal static class MusicDrums
                 stereo[(2 * f) + 1] += v * gr;
             }
         }
+    }
+
+    private static Dictionary<Drum, float[]> BuildKit(MusicStyle style)
+    {
+        var rng = new SynthRandom(style.Seed ^ 0xD5);
+        var kit = new Dictionary<Drum, float[]>();
+        foreach (var d in Enum.GetValues<Drum>())
+        {
+            kit[d] = Make(style, d, ref rng);
+        }
+
+        return kit;
     }
 
     private static float Pan(Drum d) => d switch

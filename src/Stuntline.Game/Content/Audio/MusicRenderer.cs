@@ -1,79 +1,158 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntline.Game;
 
 /// <summary>
 /// Plays a score into interleaved stereo at 48 kHz: drum kit, bass, chord instrument, lead with a
 /// stereo delay, arpeggio, a shared room reverb, side-chain pumping from the kick, and a soft limiter.
-/// Instruments render in parallel into their own buffers and are summed in a fixed order, so the
-/// result does not depend on thread timing.
+/// <para>
+/// The track is made block by block in time order, so a clip over <see cref="Output"/> can start
+/// playing as soon as the first block is done while the rest is made behind it, far faster than it
+/// plays. Within a block the instruments render in parallel into their own buffers and are summed in
+/// a fixed order, so the result never depends on thread timing.
+/// </para>
 /// </summary>
-internal static class MusicRenderer
+internal sealed class MusicRenderer
 {
     private const float Tail = 2.5f;
+    private const int BlockBars = 1;
+    private const float MasterGain = 0.42f;
+    private const float Knee = 0.7f;
+    private const float Ceiling = 0.89f;
 
-    /// <summary>Renders a score; <paramref name="parallel"/> false keeps it to the calling thread (background work).</summary>
-    public static float[] Render(MusicStyle style, MusicScore score, bool parallel = true)
+    private readonly MusicStyle style;
+    private readonly MusicScore score;
+    private readonly ParallelOptions options;
+    private readonly int frames;
+    private readonly float[] drums, bass, chords, chordsOdd, lead, arp;
+    private readonly float[] pump;
+    private readonly int[] next = new int[6];
+    private readonly Reverb reverb;
+    private readonly Echo echo;
+    private int rendered;
+
+    public MusicRenderer(MusicStyle style, bool parallel = true)
     {
-        var frames = Synth.Frames(score.Length + Tail);
-        var drums = new float[frames * 2];
-        var bass = new float[frames * 2];
-        var chords = new float[frames * 2];
-        var chordsOdd = new float[frames * 2];
-        var lead = new float[frames * 2];
-        var arp = new float[frames * 2];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = parallel ? -1 : 1 };
-        Parallel.Invoke(
-            options,
-            () => MusicDrums.Render(style, score.Drums, drums),
-            () => RenderNotes(score.Bass, bass, (e, buf) => MusicVoices.Bass(style, e, buf)),
-            // The chord instrument plays the most notes: its voices split over two workers.
-            () => RenderNotes(score.Chords, chords, (e, buf) => MusicVoices.Chord(style, e, buf), 0),
-            () => RenderNotes(score.Chords, chordsOdd, (e, buf) => MusicVoices.Chord(style, e, buf), 1),
-            () =>
-            {
-                RenderNotes(score.Lead, lead, (e, buf) => MusicVoices.Lead(style, e, buf));
-                StereoDelay(lead, style.Beat * 0.75f, style.Beat * 0.5f, 0.32f, 0.28f);
-            },
-            () => RenderNotes(score.Arp, arp, (e, buf) => MusicVoices.Arp(e, buf)));
+        this.style = style;
+        score = MusicComposer.Compose(style);
+        options = new ParallelOptions { MaxDegreeOfParallelism = parallel ? -1 : 1 };
+        frames = Synth.Frames(score.Length + Tail);
+        Output = new float[frames * 2];
+        drums = new float[frames * 2];
+        bass = new float[frames * 2];
+        chords = new float[frames * 2];
+        chordsOdd = new float[frames * 2];
+        lead = new float[frames * 2];
+        arp = new float[frames * 2];
+        pump = PumpEnvelope(style, score, frames);
+        reverb = new Reverb(style.Bpm < 110f ? 0.84f : 0.78f);
+        echo = new Echo(Synth.Frames(style.Beat * 0.75f), Synth.Frames(style.Beat * 0.5f));
+    }
 
-        for (var i = 0; i < chords.Length; i++)
+    /// <summary>The finished interleaved samples; frames past <see cref="RenderedFrames"/> are still silent.</summary>
+    public float[] Output { get; }
+
+    public int RenderedFrames => Volatile.Read(ref rendered);
+
+    public bool Done => RenderedFrames >= frames;
+
+    /// <summary>Makes a whole track at once.</summary>
+    public static float[] RenderAll(MusicStyle style, bool parallel = true)
+    {
+        var r = new MusicRenderer(style, parallel);
+        while (!r.Done)
         {
-            chords[i] += chordsOdd[i];
+            r.RenderNextBlock();
         }
 
-        var pump = PumpEnvelope(style, score, frames);
-        var calm = style.Bpm < 110f;
-        var mix = new float[frames * 2];
-        var send = new float[frames * 2];
-        for (var i = 0; i < frames; i++)
+        return r.Output;
+    }
+
+    /// <summary>Makes the next few bars (the tail of the track at the end).</summary>
+    public void RenderNextBlock()
+    {
+        var from = rendered;
+        if (from >= frames)
         {
+            return;
+        }
+
+        var blockFrames = Synth.Frames(style.Bar * BlockBars);
+        var to = Math.Min(frames, ((from / blockFrames) + 1) * blockFrames);
+
+        // Every note that starts before the block's end is in its buffer before the block is mixed.
+        var end = to >= frames ? float.MaxValue : to / (float)Synth.Rate;
+        Parallel.Invoke(
+            options,
+            () => Drums(end),
+            () => Notes(score.Bass, bass, 1, end, (e, buf) => MusicVoices.Bass(style, e, buf), -1),
+            () => Notes(score.Chords, chords, 2, end, (e, buf) => MusicVoices.Chord(style, e, buf), 0),
+            () => Notes(score.Chords, chordsOdd, 3, end, (e, buf) => MusicVoices.Chord(style, e, buf), 1),
+            () => Notes(score.Lead, lead, 4, end, (e, buf) => MusicVoices.Lead(style, e, buf), -1),
+            () => Notes(score.Arp, arp, 5, end, (e, buf) => MusicVoices.Arp(e, buf), -1));
+
+        Mix(from, to);
+        Volatile.Write(ref rendered, to);
+    }
+
+    private void Drums(float end)
+    {
+        var hits = score.Drums;
+        var start = next[0];
+        var i = start;
+        while (i < hits.Count && hits[i].Time < end)
+        {
+            i++;
+        }
+
+        MusicDrums.Render(style, hits, start, i, drums);
+        next[0] = i;
+    }
+
+    private void Notes(List<NoteEvent> notes, float[] buffer, int slot, float end, Action<NoteEvent, float[]> voice, int parity)
+    {
+        var i = next[slot];
+        while (i < notes.Count && notes[i].Start < end)
+        {
+            var n = notes[i];
+            if (parity < 0 || (n.Voice & 1) == parity)
+            {
+                voice(n, buffer);
+            }
+
+            i++;
+        }
+
+        next[slot] = i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Mix(int from, int to)
+    {
+        var calm = style.Bpm < 110f;
+        var wet = calm ? 0.35f : 0.22f;
+        var gain = MasterGain * style.Level;
+        var fadeIn = Synth.Frames(0.02f);
+        var fadeOut = Synth.Frames(2.5f);
+        for (var i = from; i < to; i++)
+        {
+            echo.Process(lead, i);
             var p = pump[i];
             for (var c = 0; c < 2; c++)
             {
                 var k = (2 * i) + c;
-                var harmony = ((chords[k] * 0.55f) + (arp[k] * 0.3f)) * p;
-                mix[k] = (drums[k] * 0.9f) + (bass[k] * 0.75f * (0.5f + (0.5f * p))) + harmony + (lead[k] * 0.5f);
-                send[k] = (harmony * 0.8f) + (lead[k] * 0.35f) + (drums[k] * 0.08f);
-            }
-        }
+                var harmony = ((chords[k] + chordsOdd[k]) * 0.55f + (arp[k] * 0.3f)) * p;
+                var dry = (drums[k] * 0.9f) + (bass[k] * 0.75f * (0.5f + (0.5f * p))) + harmony + (lead[k] * 0.5f);
+                var send = (harmony * 0.8f) + (lead[k] * 0.35f) + (drums[k] * 0.08f);
+                var x = (dry + (reverb.Process(send, c) * wet)) * gain;
+                var a = MathF.Abs(x);
+                if (a > Knee)
+                {
+                    x = MathF.Sign(x) * (Knee + ((1f - Knee) * MathF.Tanh((a - Knee) / (1f - Knee))));
+                }
 
-        Reverb(send, calm ? 0.84f : 0.78f, options);
-        var wet = calm ? 0.35f : 0.22f;
-        for (var i = 0; i < mix.Length; i++)
-        {
-            mix[i] += send[i] * wet;
-        }
-
-        Master(mix, frames);
-        return mix;
-    }
-
-    private static void RenderNotes(List<NoteEvent> notes, float[] buffer, Action<NoteEvent, float[]> voice, int parity = -1)
-    {
-        foreach (var n in notes)
-        {
-            if (parity < 0 || (n.Voice & 1) == parity)
-            {
-                voice(n, buffer);
+                var fade = MathF.Min(1f, MathF.Min(i / (float)fadeIn, (frames - 1 - i) / (float)fadeOut));
+                Output[k] = x * Ceiling * fade;
             }
         }
     }
@@ -114,110 +193,104 @@ internal static class MusicRenderer
         return env;
     }
 
-    /// <summary>Ping-pong echo: different delay times left and right, feeding across.</summary>
-    private static void StereoDelay(float[] buffer, float leftSeconds, float rightSeconds, float feedback, float mix)
+    /// <summary>Ping-pong echo on the lead: different delay times left and right, feeding across.</summary>
+    private sealed class Echo
     {
-        var dl = Synth.Frames(leftSeconds);
-        var dr = Synth.Frames(rightSeconds);
-        var frames = buffer.Length / 2;
-        var echoL = new float[frames];
-        var echoR = new float[frames];
-        var damp = new Svf(3500f, 0.7f);
-        var dampR = new Svf(3500f, 0.7f);
-        for (var i = 0; i < frames; i++)
+        private const float Feedback = 0.32f;
+        private const float Amount = 0.28f;
+        private readonly int left;
+        private readonly int right;
+        private readonly int size;
+        private readonly float[] dryL, dryR, echoL, echoR;
+        private Svf dampL = new(3500f, 0.7f);
+        private Svf dampR = new(3500f, 0.7f);
+
+        public Echo(int left, int right)
         {
-            var inL = i >= dl ? buffer[2 * (i - dl)] + (echoR[i - dl] * feedback) : 0f;
-            var inR = i >= dr ? buffer[(2 * (i - dr)) + 1] + (echoL[i - dr] * feedback) : 0f;
-            echoL[i] = damp.Lp(inL);
-            echoR[i] = dampR.Lp(inR);
+            this.left = left;
+            this.right = right;
+            size = Math.Max(left, right) + 1;
+            dryL = new float[size];
+            dryR = new float[size];
+            echoL = new float[size];
+            echoR = new float[size];
         }
 
-        for (var i = 0; i < frames; i++)
+        /// <summary>Adds the echo into frame i of the lead; frames must come in order.</summary>
+        public void Process(float[] lead, int i)
         {
-            buffer[2 * i] += echoL[i] * mix;
-            buffer[(2 * i) + 1] += echoR[i] * mix;
+            var now = i % size;
+            var l = (i - left) % size;
+            var r = (i - right) % size;
+            var inL = i >= left ? dryL[l] + (echoR[l] * Feedback) : 0f;
+            var inR = i >= right ? dryR[r] + (echoL[r] * Feedback) : 0f;
+            dryL[now] = lead[2 * i];
+            dryR[now] = lead[(2 * i) + 1];
+            echoL[now] = dampL.Lp(inL);
+            echoR[now] = dampR.Lp(inR);
+            lead[2 * i] += echoL[now] * Amount;
+            lead[(2 * i) + 1] += echoR[now] * Amount;
         }
     }
 
-    /// <summary>A small room: parallel damped combs into series all-passes, per channel, in place.</summary>
-    private static void Reverb(float[] stereo, float roomSize, ParallelOptions options)
+    /// <summary>A small room: parallel damped combs into series all-passes, per channel.</summary>
+    private sealed class Reverb
     {
-        int[] combs = [1116, 1188, 1277, 1356, 1422, 1491];
-        int[] allpasses = [556, 441, 341];
-        var frames = stereo.Length / 2;
-        Parallel.For(0, 2, options, channel =>
+        private const float Damping = 0.35f;
+        private static readonly int[] Combs = [1116, 1188, 1277, 1356, 1422, 1491];
+        private static readonly int[] AllPasses = [556, 441, 341];
+
+        private readonly float roomSize;
+        private readonly float[][][] comb = new float[2][][];
+        private readonly int[][] combAt = new int[2][];
+        private readonly float[][] combStore = new float[2][];
+        private readonly float[][][] pass = new float[2][][];
+        private readonly int[][] passAt = new int[2][];
+
+        public Reverb(float roomSize)
         {
-            var spread = channel * 23;
-            var bufs = new float[combs.Length][];
-            var idx = new int[combs.Length];
-            var store = new float[combs.Length];
-            for (var c = 0; c < combs.Length; c++)
+            this.roomSize = roomSize;
+            for (var c = 0; c < 2; c++)
             {
-                bufs[c] = new float[combs[c] + spread];
+                var spread = c * 23;
+                comb[c] = Combs.Select(n => new float[n + spread]).ToArray();
+                combAt[c] = new int[Combs.Length];
+                combStore[c] = new float[Combs.Length];
+                pass[c] = AllPasses.Select(n => new float[n + spread]).ToArray();
+                passAt[c] = new int[AllPasses.Length];
             }
-
-            var aps = new float[allpasses.Length][];
-            var apIdx = new int[allpasses.Length];
-            for (var a = 0; a < allpasses.Length; a++)
-            {
-                aps[a] = new float[allpasses[a] + spread];
-            }
-
-            const float damping = 0.35f;
-            for (var i = 0; i < frames; i++)
-            {
-                var input = stereo[(2 * i) + channel] * 0.15f;
-                var output = 0f;
-                for (var c = 0; c < combs.Length; c++)
-                {
-                    var b = bufs[c];
-                    var y = b[idx[c]];
-                    store[c] = (y * (1f - damping)) + (store[c] * damping);
-                    b[idx[c]] = input + (store[c] * roomSize);
-                    idx[c] = idx[c] + 1 == b.Length ? 0 : idx[c] + 1;
-                    output += y;
-                }
-
-                for (var a = 0; a < allpasses.Length; a++)
-                {
-                    var b = aps[a];
-                    var bufOut = b[apIdx[a]];
-                    b[apIdx[a]] = output + (bufOut * 0.5f);
-                    output = bufOut - output;
-                    apIdx[a] = apIdx[a] + 1 == b.Length ? 0 : apIdx[a] + 1;
-                }
-
-                stereo[(2 * i) + channel] = output;
-            }
-        });
-    }
-
-    /// <summary>Even loudness for every track, peaks rounded off by a soft knee, never clipping.</summary>
-    private static void Master(float[] mix, int frames)
-    {
-        double sum = 0;
-        for (var i = 0; i < mix.Length; i++)
-        {
-            sum += mix[i] * mix[i];
         }
 
-        var rms = (float)Math.Sqrt(sum / Math.Max(1, mix.Length));
-        var gain = rms > 1e-6f ? 0.17f / rms : 1f;
-        const float knee = 0.7f;
-        for (var i = 0; i < mix.Length; i++)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public float Process(float x, int channel)
         {
-            var x = mix[i] * gain;
-            var a = MathF.Abs(x);
-            if (a > knee)
+            var input = x * 0.15f;
+            var output = 0f;
+            var bufs = comb[channel];
+            var at = combAt[channel];
+            var store = combStore[channel];
+            for (var k = 0; k < bufs.Length; k++)
             {
-                x = MathF.Sign(x) * (knee + ((1f - knee) * MathF.Tanh((a - knee) / (1f - knee))));
+                var b = bufs[k];
+                var y = b[at[k]];
+                store[k] = (y * (1f - Damping)) + (store[k] * Damping);
+                b[at[k]] = input + (store[k] * roomSize);
+                at[k] = at[k] + 1 == b.Length ? 0 : at[k] + 1;
+                output += y;
             }
 
-            mix[i] = x;
-        }
+            var aps = pass[channel];
+            var pat = passAt[channel];
+            for (var k = 0; k < aps.Length; k++)
+            {
+                var b = aps[k];
+                var held = b[pat[k]];
+                b[pat[k]] = output + (held * 0.5f);
+                output = held - output;
+                pat[k] = pat[k] + 1 == b.Length ? 0 : pat[k] + 1;
+            }
 
-        Synth.Normalize(mix, 0.89f);
-        Synth.FadeIn(mix, Synth.Frames(0.02f), 2);
-        Synth.FadeOut(mix, Synth.Frames(2.5f), 2);
+            return output;
+        }
     }
 }

@@ -65,7 +65,8 @@ internal sealed record MusicStyle(
     ChordSound Chords,
     LeadSound Lead,
     bool Arpeggio,
-    float Pump)
+    float Pump,
+    float Level = 1f)
 {
     /// <summary>Three calm garage tracks and four energetic driving tracks, all in different keys.</summary>
     public static readonly MusicStyle[] Menu =
@@ -83,13 +84,13 @@ internal sealed record MusicStyle(
     public static readonly MusicStyle[] Race =
     [
         // E minor highway drive: i - VI - III - VII.
-        new("Highway Lights", 2001, 128f, 64, true, [0, 5, 2, 6], false, 0f, Groove.Drive, BassSound.Octaves, ChordSound.BrightPad, LeadSound.Saw, true, 0.45f),
+        new("Highway Lights", 2001, 128f, 64, true, [0, 5, 2, 6], false, 0f, Groove.Drive, BassSound.Octaves, ChordSound.BrightPad, LeadSound.Saw, true, 0.45f, 1.3f),
 
         // G minor, broken beats: i - iv - VI - V.
         new("Stunt Park", 2002, 140f, 55, true, [0, 3, 5, 4], false, 0f, Groove.Breakbeat, BassSound.Acid, ChordSound.BrightPad, LeadSound.Square, false, 0.35f),
 
         // C sharp minor night run: i - VII - VI - VII.
-        new("Night Run", 2003, 116f, 61, true, [0, 6, 5, 6], false, 0f, Groove.Synthwave, BassSound.Octaves, ChordSound.WarmPad, LeadSound.Saw, true, 0.3f),
+        new("Night Run", 2003, 116f, 61, true, [0, 6, 5, 6], false, 0f, Groove.Synthwave, BassSound.Octaves, ChordSound.WarmPad, LeadSound.Saw, true, 0.3f, 1.5f),
 
         // B minor rally rock: i - VI - VII - i.
         new("Gravel Rally", 2004, 152f, 59, true, [0, 5, 6, 0], false, 0f, Groove.Rock, BassSound.Rock, ChordSound.PowerChords, LeadSound.Square, false, 0f),

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntline.Game;
 
 /// <summary>The pitched instruments of the band, each rendering one note into a stereo buffer.</summary>
@@ -10,7 +12,7 @@ internal static class MusicVoices
         var release = 0.06f;
         var lp = new Svf(600f, 0.8f);
         var phase = 0f;
-        Place(e, release, stereo, 0.5f, (t, j) =>
+        Place(e, release, stereo, 0.5f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
         {
             phase += dt;
             phase -= MathF.Floor(phase);
@@ -77,7 +79,7 @@ internal static class MusicVoices
                 var bodyDecay = MathF.Exp(-1f / (1.8f * Synth.Rate));
                 float bark = 2.2f, tine = 0.12f, body = 1f;
                 var w = Synth.Tau * f / Synth.Rate;
-                Place(e, 0.6f, stereo, pan, (t, j) =>
+                Place(e, 0.6f, stereo, pan, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
                 {
                     bark *= barkDecay;
                     tine *= tineDecay;
@@ -102,7 +104,7 @@ internal static class MusicVoices
                 var bright = style.Chords == ChordSound.BrightPad;
                 var detune = bright ? 0.007f : 0.004f;
                 var attack = bright ? 0.04f : 0.35f;
-                Place(e, bright ? 0.3f : 0.9f, stereo, pan, (t, j) =>
+                Place(e, bright ? 0.3f : 0.9f, stereo, pan, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
                 {
                     p1 += dt * (1f - detune);
                     p2 += dt * (1f + detune);
@@ -122,7 +124,7 @@ internal static class MusicVoices
             }
 
             case ChordSound.Pluck:
-                Place(e, 0.3f, stereo, pan, (t, j) =>
+                Place(e, 0.3f, stereo, pan, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
                 {
                     p1 += dt;
                     p1 -= MathF.Floor(p1);
@@ -135,7 +137,7 @@ internal static class MusicVoices
                 });
                 break;
             default:
-                Place(e, 0.08f, stereo, pan, (t, j) =>
+                Place(e, 0.08f, stereo, pan, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
                 {
                     p1 += dt * 0.997f;
                     p2 += dt * 1.003f;
@@ -164,7 +166,7 @@ internal static class MusicVoices
         switch (style.Lead)
         {
             case LeadSound.Bell:
-                Place(e, 0.9f, stereo, 0.5f, (t, _) =>
+                Place(e, 0.9f, stereo, 0.5f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, _) =>
                 {
                     var index = 1.6f * MathF.Exp(-t / 0.25f);
                     var mod = MathF.Sin(Synth.Tau * f * 3.5f * t) * index;
@@ -172,7 +174,7 @@ internal static class MusicVoices
                 });
                 break;
             case LeadSound.Flute:
-                Place(e, 0.15f, stereo, 0.5f, (t, _) =>
+                Place(e, 0.15f, stereo, 0.5f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, _) =>
                 {
                     var vib = 1f + (0.006f * MathF.Sin(Synth.Tau * 5f * t) * Math.Clamp((t - 0.15f) * 4f, 0f, 1f));
                     p1 += dt * vib;
@@ -183,7 +185,7 @@ internal static class MusicVoices
                 });
                 break;
             case LeadSound.Square:
-                Place(e, 0.1f, stereo, 0.5f, (t, j) =>
+                Place(e, 0.1f, stereo, 0.5f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
                 {
                     var vib = 1f + (0.005f * MathF.Sin(Synth.Tau * 6f * t) * Math.Clamp((t - 0.12f) * 5f, 0f, 1f));
                     p1 += dt * vib;
@@ -197,7 +199,7 @@ internal static class MusicVoices
                 });
                 break;
             default:
-                Place(e, 0.12f, stereo, 0.5f, (t, j) =>
+                Place(e, 0.12f, stereo, 0.5f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
                 {
                     var vib = 1f + (0.006f * MathF.Sin(Synth.Tau * 5.5f * t) * Math.Clamp((t - 0.15f) * 4f, 0f, 1f));
                     p1 += dt * vib * 0.996f;
@@ -222,7 +224,7 @@ internal static class MusicVoices
         var lp = new Svf(2500f, 1.5f);
         var phase = 0f;
         var pan = e.Voice % 2 == 0 ? 0.3f : 0.7f;
-        Place(e, 0.15f, stereo, pan, (t, j) =>
+        Place(e, 0.15f, stereo, pan, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t, j) =>
         {
             phase += dt;
             phase -= MathF.Floor(phase);
@@ -236,6 +238,7 @@ internal static class MusicVoices
     }
 
     /// <summary>Runs a voice from the note's start through its release and pans it into the buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Place(NoteEvent e, float release, float[] stereo, float pan, Func<float, int, float> sample)
     {
         var frames = stereo.Length / 2;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntline.Game;
 
 /// <summary>Building blocks for the sounds made in code: buffers, envelopes, oscillators, loops, levels.</summary>
@@ -181,6 +183,7 @@ internal struct Svf
         a3 = g * a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float x)
     {
         var v3 = x - ic2;

@@ -93,9 +93,13 @@ public static class MapBuilder
         }
 
         var chunks = bp.Terrain.BuildChunks(4, 8f, bp.TerrainTint);
-        foreach (var (draft, center) in chunks)
+        foreach (var (ground, rock, center) in chunks)
         {
-            geo.At(mats.Terrain, center, bp.TerrainGround).Append(draft, Matrix4x4.Identity);
+            geo.At(mats.Terrain, center, bp.TerrainGround).Append(ground, Matrix4x4.Identity);
+            if (rock.VertexCount > 0)
+            {
+                geo.At(mats.Rock, center, bp.TerrainGround).Append(rock, Matrix4x4.Identity);
+            }
         }
 
         if (float.IsFinite(bp.WaterLevel))
@@ -133,7 +137,14 @@ public static class MapBuilder
                     widest = MathF.Max(widest, RoadGraph.Width(bp.Roads.Edges[ei].Kind));
                 }
 
-                MapKit.JunctionPatch(geo, mats.Junction, n.Position, MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f), MapKit.GroundRoad);
+                if (IsGridCrossing(bp.Roads, n))
+                {
+                    MapKit.CrossingPatch(geo, mats.Junction, mats.Sidewalk, n.Position, n.Clearance, RoadGraph.Width(RoadKind.Street) * 0.5f);
+                }
+                else
+                {
+                    MapKit.JunctionPatch(geo, mats.Junction, n.Position, MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f), MapKit.GroundRoad);
+                }
             }
         }
 
@@ -141,6 +152,27 @@ public static class MapBuilder
         {
             MapKit.RoadStrip(geo, mats.DirtRoad, mats.DirtGround, track, 12f, MapKit.GroundDirt, 0.12f);
         }
+    }
+
+    // Street junctions of a square grid get a square crossing with pavement corners.
+    private static bool IsGridCrossing(RoadGraph roads, RoadGraph.Node n)
+    {
+        foreach (var ei in n.Edges)
+        {
+            var e = roads.Edges[ei];
+            if (e.Kind != RoadKind.Street)
+            {
+                return false;
+            }
+
+            var other = roads.Nodes[e.A == roads.Nodes.IndexOf(n) ? e.B : e.A].Position - n.Position;
+            if (MathF.Abs(other.X) > 0.5f && MathF.Abs(other.Z) > 0.5f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void Pads(MapBlueprint bp, MapGeometry geo, MapMaterials mats)
@@ -151,6 +183,7 @@ public static class MapBuilder
             {
                 PadSurface.Dirt => (mats.DirtGround, MapKit.GroundDirt, 10f),
                 PadSurface.Asphalt => (mats.Junction, MapKit.GroundRoad, 12f),
+                PadSurface.Pavement => (mats.Sidewalk, MapKit.GroundRoad, 3f),
                 _ => (mats.Concrete, MapKit.GroundRoad, 6f),
             };
             MapKit.Pad(geo, mat, p.MinX, p.MinZ, p.MaxX, p.MaxZ, p.Y, ground, uv);

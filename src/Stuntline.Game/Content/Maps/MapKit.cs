@@ -53,6 +53,24 @@ public static class MapKit
         }
     }
 
+    /// <summary>A square street crossing: asphalt across, raised pavement squares in the four corners.</summary>
+    public static void CrossingPatch(MapGeometry geo, Material asphalt, Material pavement, Vector3 center, float half, float roadHalf)
+    {
+        var c = center + new Vector3(0f, 0.085f, 0f);
+        var m = geo.At(asphalt, c, GroundRoad);
+        m.Quad(0, c + new Vector3(-half, 0f, -half), c + new Vector3(-half, 0f, half), c + new Vector3(half, 0f, half), c + new Vector3(half, 0f, -half), Vector3.UnitY, new Vector2(0.3f, 0.8f), new Vector2(0.3f, 0.82f), new Vector2(0.33f, 0.82f), new Vector2(0.33f, 0.8f));
+        var p = geo.At(pavement, c, GroundRoad);
+        var size = half - roadHalf;
+        for (var sx = -1; sx <= 1; sx += 2)
+        {
+            for (var sz = -1; sz <= 1; sz += 2)
+            {
+                var cc = c + new Vector3(sx * (roadHalf + (size * 0.5f)), 0.07f, sz * (roadHalf + (size * 0.5f)));
+                p.BoxWorldUv(0, cc, new Vector3(size, 0.14f, size) + new Vector3(0.02f, 0f, 0.02f), Quaternion.Identity, 3f);
+            }
+        }
+    }
+
     /// <summary>Raised pavements on both sides of a street.</summary>
     public static void Sidewalks(MapGeometry geo, Material pavement, List<Vector3> line, float roadWidth, float walkWidth)
     {

@@ -13,7 +13,7 @@ public sealed class MapMaterials
         Junction.SetFloat("_UvScale", 0f);
         DirtRoad = Ground("Road_Dirt", ProceduralTextures.RoadDirt, new Color(1f, 1f, 1f));
         Sidewalk = Ground("Sidewalk", ProceduralTextures.Sidewalk, new Color(1f, 1f, 1f));
-        Concrete = Ground("Concrete", ProceduralTextures.Sidewalk, new Color(0.85f, 0.85f, 0.88f));
+        Concrete = Ground("Concrete", ProceduralTextures.Concrete, new Color(1f, 1f, 1f));
         Terrain = Ground("Terrain", ProceduralTextures.Grass, new Color(1f, 1f, 1f));
         DirtGround = Ground("DirtGround", ProceduralTextures.GroundDirt, new Color(1f, 1f, 1f));
         Rock = Ground("Rock", ProceduralTextures.Rock, new Color(1f, 1f, 1f));

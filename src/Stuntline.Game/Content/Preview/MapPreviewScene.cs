@@ -96,6 +96,12 @@ public static class MapPreviewScene
             }
         }
 
+        // A negative height means metres above the ground there.
+        if (v[1] < 0f)
+        {
+            v[1] = data.GroundHeight(v[0], v[2]) - v[1];
+        }
+
         return (v[0], v[1], v[2], v[3], v[4]);
     }
 }

@@ -16,6 +16,7 @@ public static class ProceduralTextures
     public const string GroundDirt = "Textures/Ground/Dirt";
     public const string Rock = "Textures/Ground/Rock";
     public const string Sidewalk = "Textures/Ground/Sidewalk";
+    public const string Concrete = "Textures/Ground/Concrete";
     public const string Facade = "Textures/Building/Facade";
     public const string FacadeEmission = "Textures/Building/FacadeEmission";
     public const string RampStripes = "Textures/Props/RampStripes";
@@ -36,6 +37,7 @@ public static class ProceduralTextures
         Resources.Register(GroundDirt, () => Paint(GroundDirt, 128, 128, (x, y) => Earth(x, y, 128, 17, 1f)));
         Resources.Register(Rock, () => Paint(Rock, 128, 128, RockPixel));
         Resources.Register(Sidewalk, () => Paint(Sidewalk, 64, 64, SidewalkPixel));
+        Resources.Register(Concrete, () => Paint(Concrete, 128, 128, ConcretePixel));
         Resources.Register(Facade, () => FacadeTexture(false));
         Resources.Register(FacadeEmission, () => FacadeTexture(true));
         Resources.Register(RampStripes, () => Paint(RampStripes, 64, 64, (x, y) => ((x + y) / 16 % 2 == 0) ? Color.FromHex("#F2C21B") : Color.FromHex("#1A1A1A")));
@@ -192,6 +194,15 @@ public static class ProceduralTextures
         var strata = 0.5f + (0.5f * MathF.Sin((y / 6f) + (n * 4f)));
         var g = 0.38f + (n * 0.22f) + (strata * 0.06f);
         return new Color(g * 1.05f, g * 0.95f, g * 0.85f, 1f);
+    }
+
+    private static Color ConcretePixel(int x, int y)
+    {
+        var n = Noise.FractalTiled(x / 8f, y / 8f, 16, 4, 63);
+        var joint = x % 128 < 1 || y % 128 < 1;
+        var stain = Noise.FractalTiled(x / 32f, y / 32f, 4, 2, 65);
+        var g = (joint ? 0.36f : 0.5f + (n * 0.12f)) - (stain * 0.08f);
+        return new Color(g, g * 0.99f, g * 0.96f, 1f);
     }
 
     private static Color SidewalkPixel(int x, int y)

@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Loads music tracks: from the cache when they were made before, otherwise by starting the renderer,
+/// making the first bars at once and the rest on a background thread (far faster than it plays), so
+/// loading a track never stalls a frame for long. Finished tracks go to the cache. After the first
+/// load, the tracks not yet cached are made one after another in the background.
+/// </summary>
+internal static class MusicLibrary
+{
+    private static readonly ConcurrentDictionary<string, MusicRenderer> InProgress = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+    private static int prewarmStarted;
+
+    /// <summary>Whether a first load makes the other tracks in the background (tests switch it off).</summary>
+    internal static bool Prewarm { get; set; } = true;
+
+    public static AudioClip Load(string path, MusicStyle style)
+    {
+        float[] samples;
+        lock (Gate)
+        {
+            if (InProgress.TryGetValue(path, out var running))
+            {
+                samples = running.Output;
+            }
+            else if (AudioCache.TryLoad(path, 2, out var cached))
+            {
+                samples = cached;
+            }
+            else
+            {
+                var renderer = new MusicRenderer(style);
+                renderer.RenderNextBlock();
+                InProgress[path] = renderer;
+                samples = renderer.Output;
+                StartThread("music " + path, ThreadPriority.Normal, () => Finish(path, renderer));
+            }
+        }
+
+        PrewarmOthers();
+        return AudioClip.Create(path, samples, 2);
+    }
+
+    /// <summary>Waits until every track started so far is finished and cached (tests and tools).</summary>
+    public static void WaitForAll()
+    {
+        while (!InProgress.IsEmpty || Volatile.Read(ref prewarmStarted) == 1)
+        {
+            Thread.Sleep(10);
+        }
+    }
+
+    private static void Finish(string path, MusicRenderer renderer)
+    {
+        try
+        {
+            while (!renderer.Done)
+            {
+                renderer.RenderNextBlock();
+            }
+
+            AudioCache.Store(path, renderer.Output, 2);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"music: making '{path}' failed");
+        }
+        finally
+        {
+            InProgress.TryRemove(path, out _);
+        }
+    }
+
+    private static void PrewarmOthers()
+    {
+        if (!Prewarm || Interlocked.CompareExchange(ref prewarmStarted, 1, 0) != 0)
+        {
+            return;
+        }
+
+        StartThread("music cache", ThreadPriority.BelowNormal, () =>
+        {
+            try
+            {
+                foreach (var (path, style) in AudioContent.Tracks())
+                {
+                    MusicRenderer? renderer = null;
+                    lock (Gate)
+                    {
+                        if (!InProgress.ContainsKey(path) && !AudioCache.IsCached(path, 2))
+                        {
+                            renderer = new MusicRenderer(style, parallel: false);
+                            InProgress[path] = renderer;
+                        }
+                    }
+
+                    if (renderer is not null)
+                    {
+                        Finish(path, renderer);
+                    }
+                }
+            }
+            finally
+            {
+                // A later load (a new data folder in tests) may prewarm again; it finds the rest cached.
+                Volatile.Write(ref prewarmStarted, 0);
+            }
+        });
+    }
+
+    private static void StartThread(string name, ThreadPriority priority, Action work)
+    {
+        var thread = new Thread(() => work())
+        {
+            IsBackground = true,
+            Priority = priority,
+            Name = name,
+        };
+        thread.Start();
+    }
+}
