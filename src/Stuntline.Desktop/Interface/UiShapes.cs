@@ -137,8 +137,10 @@ internal sealed unsafe class UiShapes : IDisposable
     /// </summary>
     public void Draw(in ShapeStyle s, Raylib_cs.Rectangle dest, float pixelsPerUnit)
     {
-        if (!Valid)
+        // Square, unfilled, single-colour shapes batch with texts in the default shader: no flush needed.
+        if (!Valid || s.IsPlain)
         {
+            End();
             DrawPlain(s, dest);
             return;
         }
@@ -220,6 +222,10 @@ internal struct ShapeStyle
     public bool Clockwise;
     public Raylib_cs.Texture2D? Texture;
     public Vector4 Uv;
+
+    /// <summary>True when the default shader draws this shape exactly (no rounding, outline, gradient or fill).</summary>
+    public readonly bool IsPlain =>
+        Radius <= 0f && OutlineWidth <= 0f && FillMethod == FillMethodCode.None && Top.R == Bottom.R && Top.G == Bottom.G && Top.B == Bottom.B && Top.A == Bottom.A;
 
     public static ShapeStyle Solid(Raylib_cs.Color c, float radius) => new()
     {

@@ -127,6 +127,12 @@ public sealed class EventSystem : UIBehaviour
 
     protected override void Update()
     {
+        // With two event systems (a scene's and a kept one) only the current one routes, or clicks would arrive twice.
+        if (current != this)
+        {
+            return;
+        }
+
         // Layout against this frame's window size before anything is hit-tested.
         layoutFrame = -1;
         EnsureLayout();

@@ -128,6 +128,22 @@ public class ControlTests : UIFixture
     }
 
     [Fact]
+    public void ToggleGroupKeepsExactlyOneOn()
+    {
+        var group = UIBuilder.Element(Canvas, "Quality").gameObject.AddComponent<ToggleGroup>();
+        var low = UIBuilder.Toggle(Canvas, "Low", "Low", true).Place(UIAnchor.Left, new Vector2(100f, 0f), new Vector2(200f, 36f));
+        var high = UIBuilder.Toggle(Canvas, "High", "High").Place(UIAnchor.Right, new Vector2(-100f, 0f), new Vector2(200f, 36f));
+        low.group = group;
+        high.group = group;
+        Host.Run(1);
+        Events.SimulateClick(new Vector2(1080f, 360f));
+        Assert.Equal((false, true), (low.isOn, high.isOn));
+        Events.SimulateClick(new Vector2(1080f, 360f));
+        Assert.True(high.isOn);
+        Assert.Same(high, group.ActiveToggle());
+    }
+
+    [Fact]
     public void KeyboardNavigationMovesSelectionAndEnterClicks()
     {
         var clicked = new List<string>();
