@@ -13,6 +13,12 @@ public sealed unsafe partial class SceneRenderer
     private const int CullFront = 1;
     private const int CullBack = 2;
 
+    // Size on screen, in pixels, below which a dynamic part is skipped.
+    private const float MinPixels = 2.5f;
+
+    // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
+    private const float MinCasterSize = 0.35f;
+
     private void RenderShadowMap(Camera cam)
     {
         var sun = RenderSettings.EffectiveSun()!;
@@ -68,7 +74,7 @@ public sealed unsafe partial class SceneRenderer
 
             var m = r.transform.localToWorldMatrix;
             Frustum.Transform(mesh.bounds, m, out var min, out var max);
-            if (!frustum.Intersects(min, max))
+            if (Vector3.Distance(min, max) < MinCasterSize || !frustum.Intersects(min, max))
             {
                 continue;
             }
@@ -231,6 +237,7 @@ public sealed unsafe partial class SceneRenderer
         opaque.Clear();
         transparent.Clear();
         var frustum = Frustum.From(vp);
+        var pixelsPerRadian = cam.pixelHeight / (cam.fieldOfView * MathF.PI / 180f);
         var drawScale = QualitySettings.drawDistanceScale;
         var lodBias = QualitySettings.lodBias;
         var chunks = batcher.Chunks;
@@ -279,6 +286,12 @@ public sealed unsafe partial class SceneRenderer
             Frustum.Transform(mesh.bounds, m, out var min, out var max);
             var d = Frustum.Distance(eye, min, max);
             if (d > Reach(cam, layer, drawScale, lodBias) || !frustum.Intersects(min, max))
+            {
+                continue;
+            }
+
+            // Parts smaller than a couple of pixels are not worth a draw call.
+            if (!cam.orthographic && Vector3.Distance(min, max) * pixelsPerRadian < MinPixels * d / lodBias)
             {
                 continue;
             }

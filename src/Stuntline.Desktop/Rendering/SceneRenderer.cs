@@ -61,6 +61,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 sunDir;
     private Vector3 sunColor;
     private bool shadowsThisFrame;
+    private bool shadowReady;
     private bool softShadows;
     private int boundShader;
     private MaterialState? boundMaterial;
@@ -138,9 +139,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shadowsThisFrame = shadowCamera is not null && QualitySettings.shadows != ShadowQuality.Disable && RenderSettings.EffectiveSun() is { } sun && sun.shadows != LightShadows.None && sun.intensity > 0f;
         softShadows = QualitySettings.shadows == ShadowQuality.All;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (shadowsThisFrame)
+
+        // The shadow map is drawn at the end of the previous frame, so the GL finishes it together with
+        // that frame and this frame's passes never wait for it. Only a fresh start draws it up front.
+        if (shadowsThisFrame && !shadowReady)
         {
             RenderShadowMap(shadowCamera!);
+        }
+
+        if (!shadowsThisFrame)
+        {
+            shadowReady = false;
         }
 
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -186,8 +195,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(RlColor.Black);
         }
 
+        var tc = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (shadowsThisFrame)
+        {
+            RenderShadowMap(shadowCamera!);
+            shadowReady = shadow.Valid;
+        }
+
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Stats.CamerasMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        Stats.ShadowMs += (t2 - tc) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         RestoreDefaultState(screenW, screenH);
         if (scaled && anyScreen)
         {

@@ -55,6 +55,8 @@ public sealed class ContentCheckTests : IDisposable
     [InlineData("Textures/Scratch/ScratchAlbedo")]
     [InlineData("Traffic/TrafficCar0")]
     [InlineData("Police/PoliceCar0")]
+    [InlineData("Collectibles/MysteryBox")]
+    [InlineData("Collectibles/MoneyBoard")]
     public void EveryResourcePathTheGameNamesExists(string path)
     {
         Assert.True(Resources.Exists(path), path);
@@ -62,6 +64,25 @@ public sealed class ContentCheckTests : IDisposable
         {
             Assert.NotNull(Resources.Load<Texture2D>(path));
         }
+    }
+
+    [Fact]
+    public void RegisteringTwiceKeepsOneCopyOfEveryAddedStep()
+    {
+        GameSetup.ResetForTests();
+        GameSetup.RegisterAll();
+        var steps = CarTemplates.DrivableCarSteps.Count;
+        GameSetup.ResetForTests();
+        GameSetup.RegisterAll();
+        Assert.Equal(steps, CarTemplates.DrivableCarSteps.Count);
+    }
+
+    [Fact]
+    public void TheMysteryBoxCountsThroughItsHitPoint()
+    {
+        var box = Resources.LoadTemplate("Collectibles/MysteryBox")!.Original;
+        Assert.Equal(HitPoint.HitPointType.MisteryBox, box.GetComponent<HitPoint>()!.Type);
+        Assert.False(box.GetComponent<BoxCollider>()!.isTrigger);
     }
 
     [Fact]
