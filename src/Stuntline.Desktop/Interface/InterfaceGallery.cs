@@ -68,7 +68,7 @@ internal static class InterfaceGallery
         // Right: a scrolling grid of car tiles with icons.
         var gridPanel = UIBuilder.Panel(canvas, "Cars").Place(UIAnchor.Right, new Vector2(-40f, -20f), new Vector2(600f, 560f));
         UIBuilder.Text(gridPanel, "Heading", "Cars", 30, theme.text, TextAnchor.MiddleLeft, true).Place(UIAnchor.TopLeft, new Vector2(32f, -24f), new Vector2(360f, 40f));
-        var scroll = UIBuilder.ScrollGrid(gridPanel, "Grid", new Vector2(172f, 130f), new Vector2(12f, 12f)).Stretch(14f, 14f, 14f, 70f);
+        var scroll = UIBuilder.ScrollGrid(gridPanel, "Grid", new Vector2(166f, 130f), new Vector2(12f, 12f)).Stretch(14f, 14f, 14f, 70f);
         var icons = new[] { UIIcon.Car, UIIcon.Box, UIIcon.Gear, UIIcon.Lock, UIIcon.Star, UIIcon.Trophy, UIIcon.Coin, UIIcon.Person, UIIcon.Music };
         for (var i = 0; i < 12; i++)
         {
