@@ -468,7 +468,7 @@ public sealed unsafe partial class SceneRenderer
         {
             s.SetMatrix(s.LightVp, shadow.ViewProjection);
             var strength = RenderSettings.EffectiveSun()?.shadowStrength ?? 1f;
-            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.8f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.9f), ShaderUniformDataType.Vec2);
             Rlgl.ActiveTextureSlot(LitShader.UnitShadow);
             Rlgl.EnableTexture(shadow.DepthTexture);
         }
