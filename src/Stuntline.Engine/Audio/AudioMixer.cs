@@ -542,6 +542,14 @@ public sealed class AudioMixer
                 }
             }
 
+            // A source at a broken position (NaN from a bad physics step) stays silent rather than
+            // poisoning the whole mix.
+            if (!float.IsFinite(left) || !float.IsFinite(right) || !double.IsFinite(rate))
+            {
+                left = right = 0f;
+                rate = 1.0;
+            }
+
             if (voiceCount == voices.Length)
             {
                 Array.Resize(ref voices, voices.Length * 2);

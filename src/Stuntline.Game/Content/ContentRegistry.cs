@@ -13,6 +13,7 @@ public static class ContentRegistry
         CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<StuntPointManager>());
         TrafficTemplates.Register();
         DriverBuilder.Register();
+        CollectibleTemplates.Register();
         AudioContent.Register();
     }
 }
