@@ -57,7 +57,8 @@ internal static class InterfaceGallery
         UIBuilder.Toggle(panel, "Miles", "Show speed in miles", true).Place(UIAnchor.TopLeft, new Vector2(32f, -276f), new Vector2(396f, 36f));
         UIBuilder.Text(panel, "Languages", "Français · Deutsch · Español · Português · Русский", 18, theme.textDim, TextAnchor.MiddleLeft).Place(UIAnchor.TopLeft, new Vector2(32f, -330f), new Vector2(396f, 30f));
         var row = UIBuilder.Row(panel, "Buttons", 16f).Place(UIAnchor.Bottom, new Vector2(0f, 32f), new Vector2(396f, 60f));
-        UIBuilder.Button(row, "Play", "PLAY").Preferred(width: 190f);
+        var play = UIBuilder.Button(row, "Play", "PLAY").Preferred(width: 190f);
+        UIBuilder.EnsureEventSystem().firstSelectedGameObject = play.gameObject;
         var locked = UIBuilder.Button(row, "Locked", "LOCKED", color: theme.secondary).Preferred(width: 190f);
         locked.interactable = false;
         var nitro = UIBuilder.Fill(panel, "Nitro", new Color(0.2f, 0.7f, 1f), 0.45f, radius: 8f).Place(UIAnchor.Bottom, new Vector2(0f, 120f), new Vector2(396f, 16f));
