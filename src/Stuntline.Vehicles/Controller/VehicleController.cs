@@ -673,7 +673,7 @@ public sealed class VehicleController : Behaviour
             w.sidewaysSlip = MathF.Sign(vLat) * slipAngle;
             w.totalSlip = MathF.Sqrt((ratioSlip * ratioSlip) + (MathF.Sin(slipAngle) * MathF.Sin(slipAngle)));
             w.rotation = (w.rotation + (w.angularVelocity * MathUtil.Rad2Deg * dt)) % 360f;
-            w.isSkidding = w.totalSlip > ground.slip && speedMs > 1f;
+            w.isSkidding = w.totalSlip > ground.slip && (MathF.Abs(vLong) + MathF.Abs(vLat) > 1f || MathF.Abs(omega * w.radius) > 1f);
             if (w.isSkidding && w.groundIndex == VehicleGroundMaterials.Dirt && dirt is not null)
             {
                 dirt.IncreaseDirtIntensity(dt);
