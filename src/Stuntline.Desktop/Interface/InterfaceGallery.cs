@@ -57,7 +57,8 @@ internal static class InterfaceGallery
         UIBuilder.Toggle(panel, "Miles", "Show speed in miles", true).Place(UIAnchor.TopLeft, new Vector2(32f, -276f), new Vector2(396f, 36f));
         UIBuilder.Text(panel, "Languages", "Français · Deutsch · Español · Português · Русский", 18, theme.textDim, TextAnchor.MiddleLeft).Place(UIAnchor.TopLeft, new Vector2(32f, -330f), new Vector2(396f, 30f));
         var row = UIBuilder.Row(panel, "Buttons", 16f).Place(UIAnchor.Bottom, new Vector2(0f, 32f), new Vector2(396f, 60f));
-        UIBuilder.Button(row, "Play", "PLAY").Preferred(width: 190f);
+        var play = UIBuilder.Button(row, "Play", "PLAY").Preferred(width: 190f);
+        UIBuilder.EnsureEventSystem().firstSelectedGameObject = play.gameObject;
         var locked = UIBuilder.Button(row, "Locked", "LOCKED", color: theme.secondary).Preferred(width: 190f);
         locked.interactable = false;
         var nitro = UIBuilder.Fill(panel, "Nitro", new Color(0.2f, 0.7f, 1f), 0.45f, radius: 8f).Place(UIAnchor.Bottom, new Vector2(0f, 120f), new Vector2(396f, 16f));
@@ -68,7 +69,7 @@ internal static class InterfaceGallery
         // Right: a scrolling grid of car tiles with icons.
         var gridPanel = UIBuilder.Panel(canvas, "Cars").Place(UIAnchor.Right, new Vector2(-40f, -20f), new Vector2(600f, 560f));
         UIBuilder.Text(gridPanel, "Heading", "Cars", 30, theme.text, TextAnchor.MiddleLeft, true).Place(UIAnchor.TopLeft, new Vector2(32f, -24f), new Vector2(360f, 40f));
-        var scroll = UIBuilder.ScrollGrid(gridPanel, "Grid", new Vector2(172f, 130f), new Vector2(12f, 12f)).Stretch(14f, 14f, 14f, 70f);
+        var scroll = UIBuilder.ScrollGrid(gridPanel, "Grid", new Vector2(166f, 130f), new Vector2(12f, 12f)).Stretch(14f, 14f, 14f, 70f);
         var icons = new[] { UIIcon.Car, UIIcon.Box, UIIcon.Gear, UIIcon.Lock, UIIcon.Star, UIIcon.Trophy, UIIcon.Coin, UIIcon.Person, UIIcon.Music };
         for (var i = 0; i < 12; i++)
         {

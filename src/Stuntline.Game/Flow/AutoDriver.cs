@@ -151,7 +151,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 FollowRoute(c, inputs, DriftEntrySpeed + 15f);
                 if ((speed >= DriftEntrySpeed && c.isOnRoad && Flat(c.transform.position - start).Length() > DriftEntryDistance) || phaseTime > 20f)
                 {
-                    driftSide = -1f;
+                    driftSide = 1f;
                     Enter(Phase.Drift);
                 }
 

@@ -489,10 +489,13 @@ public sealed class VehicleController : Behaviour
                 var x = w.compression;
                 var xdot = (x - w.lastCompression) / dt;
                 springForce = (t.springStrength * x) + (t.damperStrength * xdot);
-                var bump = x - (t.suspensionDistance * 0.92f);
+                // The last fifth of the travel is a progressive bump stop that soaks up landings.
+                var bumpStart = t.suspensionDistance * 0.8f;
+                var bump = x - bumpStart;
                 if (bump > 0f)
                 {
-                    springForce += (t.springStrength * 12f * bump) + (t.damperStrength * 1.5f * MathF.Max(xdot, 0f));
+                    var depth = bump / MathF.Max(0.01f, t.suspensionDistance - bumpStart);
+                    springForce += (t.springStrength * 10f * bump) + (t.damperStrength * 6f * depth * MathF.Max(xdot, 0f));
                 }
 
                 var mate = Mate(i);
@@ -534,8 +537,10 @@ public sealed class VehicleController : Behaviour
 
             if (!w.isGrounded)
             {
-                // Free wheel: drive and brakes spin it up or stop it.
-                var spin = w.angularVelocity + (drive / inertia * dt);
+                // Free wheel: drive and brakes spin it up or stop it. Engine braking is left out in the
+                // air, so the wheels meet the ground at road speed and a landing does not scrub speed.
+                var airDrive = drive * MathF.Sign(w.angularVelocity) < 0f ? 0f : drive;
+                var spin = w.angularVelocity + (airDrive / inertia * dt);
                 spin = ApplyBrake(spin, brakeT + (0.2f * w.radius), inertia, dt);
                 w.angularVelocity = spin;
                 w.forwardSlip = 0f;
@@ -668,7 +673,7 @@ public sealed class VehicleController : Behaviour
             w.sidewaysSlip = MathF.Sign(vLat) * slipAngle;
             w.totalSlip = MathF.Sqrt((ratioSlip * ratioSlip) + (MathF.Sin(slipAngle) * MathF.Sin(slipAngle)));
             w.rotation = (w.rotation + (w.angularVelocity * MathUtil.Rad2Deg * dt)) % 360f;
-            w.isSkidding = w.totalSlip > ground.slip && speedMs > 1f;
+            w.isSkidding = w.totalSlip > ground.slip && (MathF.Abs(vLong) + MathF.Abs(vLat) > 1f || MathF.Abs(omega * w.radius) > 1f);
             if (w.isSkidding && w.groundIndex == VehicleGroundMaterials.Dirt && dirt is not null)
             {
                 dirt.IncreaseDirtIntensity(dt);

@@ -228,6 +228,46 @@ public class AudioMixerTests : MixerFixture
     }
 
     [Fact]
+    public void CopiesOfATemplateEachPlayTheirOwnVoice()
+    {
+        var clip = Constant(0.1f);
+        Resources.RegisterTemplate("Test/Siren", () =>
+        {
+            var go = new GameObject("Siren");
+            var s = go.AddComponent<AudioSource>();
+            s.clip = clip;
+            s.loop = true;
+            go.AddComponent<AudioLowPassFilter>().cutoffFrequency = 20000f;
+            return go;
+        });
+        var template = Resources.LoadTemplate("Test/Siren")!;
+        Assert.Equal(0f, Rms(Mix(0.05f)).Left);
+
+        var a = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<AudioSource>()!;
+        var b = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<AudioSource>()!;
+        Assert.True(a.isPlaying && b.isPlaying);
+        a.PlayOneShot(Constant(0.2f, seconds: 0.05f));
+        Assert.Equal(0.4f, Rms(Mix(0.01f), skipFrames: 100).Left, 2);
+
+        a.Stop();
+        Assert.True(b.isPlaying);
+        Assert.Equal(0.1f, Rms(Mix(0.2f), skipFrames: 4800).Left, 2);
+    }
+
+    [Fact]
+    public void ASourceAtABrokenPositionIsSilentAndTheRestStillPlays()
+    {
+        var broken = Source(Constant(0.5f), new Vector3(float.NaN, 0, 0), spatialBlend: 1f);
+        broken.Play();
+        Source(Constant(0.2f), Vector3.Zero).Play();
+
+        var mix = Mix(0.05f);
+
+        Assert.All(mix, v => Assert.True(float.IsFinite(v)));
+        Assert.Equal(0.2f, Rms(mix).Left, 3);
+    }
+
+    [Fact]
     public void ASourceWithoutAClipDoesNotPlay()
     {
         var s = Source(Constant(0.3f), Vector3.Zero);

@@ -22,11 +22,17 @@ public class PointerRoutingTests : UIFixture
         Assert.Equal(1, clicks);
         Assert.Equal(SelectionState.Selected, button.currentSelectionState);
 
+        // A press at the very edge still clicks although the pressed button is drawn smaller.
+        var edge = new Vector2(739.5f, 389.5f);
+        MouseTo(edge, true);
+        MouseTo(edge, false);
+        Assert.Equal(2, clicks);
+
         // Pressed on the button, released outside: no click.
         MouseTo(centre, true);
         MouseTo(new Vector2(20f, 20f), true);
         MouseTo(new Vector2(20f, 20f), false);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

@@ -167,3 +167,26 @@ public sealed class ContentCheckTests : IDisposable
         }
     }
 }
+
+public sealed class DriverFigureTests : IDisposable
+{
+    private readonly ContentFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void TheSeatedFigureReachesTheWheelAndThePedals()
+    {
+        var fig = DriverBuilder.Build(CatalogueContent.Drivers[0], true).GetComponent<DriverFigure>()!;
+
+        // Hands end near the grips (the arm may fall a little short of a far wheel), feet on the pedals.
+        Assert.True(System.Numerics.Vector3.Distance(fig.RightHand!.position, DriverBuilder.SeatedRightGrip) < 0.15f, $"right hand at {fig.RightHand.position}");
+        Assert.True(System.Numerics.Vector3.Distance(fig.LeftHand!.position, DriverBuilder.SeatedLeftGrip) < 0.15f, $"left hand at {fig.LeftHand.position}");
+        Assert.True(System.Numerics.Vector3.Distance(fig.RightFoot!.position, DriverBuilder.SeatedRightPedal) < 0.12f, $"right foot at {fig.RightFoot.position}");
+        Assert.True(fig.Head!.position.Y > 0.5f, "the head is above the hips");
+
+        var standing = DriverBuilder.Build(CatalogueContent.Drivers[0], false).GetComponent<DriverFigure>()!;
+        Assert.InRange(standing.LeftFoot!.position.Y, 0f, 0.15f);
+        Assert.InRange(standing.Head!.position.Y, 1.5f, 1.95f);
+    }
+}

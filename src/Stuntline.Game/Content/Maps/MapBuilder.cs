@@ -60,9 +60,37 @@ public static class MapBuilder
         map.StaticObjects = geo.Bake(staticRoot.transform, roadRoot.transform, m => mats.RoadMaterials.Contains(m) || m == mats.DirtRoad, map.CollectibleSurfaces);
         map.TriangleCount = geo.TriangleCount;
 
+        SolidColliders(bp, root.transform);
         Placements(bp, map, mats);
         map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
         return map;
+    }
+
+    // Static boxes so cars hit buildings, tree trunks and lamp posts instead of driving through them.
+    private static void SolidColliders(MapBlueprint bp, Transform root)
+    {
+        var data = bp.Data;
+        var solids = GameObject.CreateChild(root, "Solids");
+        for (var i = 0; i < data.Buildings.Count; i++)
+        {
+            var b = data.Buildings[i];
+            var go = GameObject.CreateChild(solids.transform, "Building_" + i, b.Position);
+            go.transform.localRotation = MathUtil.Euler(0f, b.Yaw, 0f);
+            PhysicsShapes.Box(go, new Vector3(0f, b.Size.Y * 0.5f, 0f), b.Size);
+        }
+
+        var trees = GameObject.CreateChild(solids.transform, "TreeTrunks");
+        for (var i = 0; i < data.Trees.Count; i++)
+        {
+            var t = data.Trees[i];
+            PhysicsShapes.Box(GameObject.CreateChild(trees.transform, "Trunk_" + i, t), new Vector3(0f, 2f, 0f), new Vector3(0.6f, 4f, 0.6f));
+        }
+
+        var lamps = GameObject.CreateChild(solids.transform, "LampPosts");
+        for (var i = 0; i < data.StreetLights.Count; i++)
+        {
+            PhysicsShapes.Box(GameObject.CreateChild(lamps.transform, "Post_" + i, data.StreetLights[i]), new Vector3(0f, 4f, 0f), new Vector3(0.3f, 8f, 0.3f));
+        }
     }
 
     private static Vector3 NearestRoadDirection(RoadGraph roads, Vector3 p)
@@ -139,7 +167,7 @@ public static class MapBuilder
 
                 if (IsGridCrossing(bp.Roads, n))
                 {
-                    MapKit.CrossingPatch(geo, mats.Junction, mats.Sidewalk, n.Position, n.Clearance, RoadGraph.Width(RoadKind.Street) * 0.5f);
+                    MapKit.CrossingPatch(geo, mats.Junction, mats.Sidewalk, mats.RoadPaint, n.Position, n.Clearance, RoadGraph.Width(RoadKind.Street) * 0.5f);
                 }
                 else
                 {
