@@ -86,7 +86,7 @@ public static class VehicleBench
 
         if (args.Length > 0 && args[0] == "trace")
         {
-            Trace(args.Length > 1 ? args[1] : "rest");
+            Trace(args.Length > 1 ? args[1] : "rest", args.Length > 2 ? args[2] : null);
             return 0;
         }
 
@@ -136,15 +136,30 @@ public static class VehicleBench
         return 0;
     }
 
-    private static void Trace(string what)
+    private static void Trace(string what, string? carName)
     {
+        Func<GameObject>? build = null;
+        var design = carName is null ? null : Stuntline.Game.CarDesigns.Find(carName);
+        if (design is not null)
+        {
+            build = () =>
+            {
+                if (!Resources.Exists("Textures/Flakes"))
+                {
+                    Stuntline.Game.ProceduralTextures.Register();
+                }
+
+                return Stuntline.Game.CarTemplates.BuildDrivable(design);
+            };
+        }
+
         var start = what switch
         {
             "ramp" => Stuntline.Vehicles.TestTrackBuilder.RampLaneStart,
             "drift" => new System.Numerics.Vector3(-100f, 0.6f, -900f),
             _ => Stuntline.Vehicles.TestTrackBuilder.StraightStart,
         };
-        using var s = new TrackScenarios(start, 0f, null, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
+        using var s = new TrackScenarios(start, 0f, build, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
         var lane = (TestTrackBuilder.RampX0 + TestTrackBuilder.RampX1) * 0.5f;
         var flick = -1;
         for (var i = 0; i < 40 * 50; i++)
