@@ -127,7 +127,7 @@ public static class VehicleBench
         Console.WriteLine($"reference car on the test track, median of {Repeats} runs ({clock.Elapsed.TotalSeconds.ToString("F1", inv)} s)");
         Console.WriteLine($"  0-100 km/h        {Median(zero).ToString("F2", inv)} s");
         Console.WriteLine($"  top speed         {Median(top).ToString("F1", inv)} km/h on the 2 km straight (bar: above 250)");
-        Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees, peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
+        Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees (the scripted drift ends at 20 s), peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
         Console.WriteLine($"  ramp              {Median(air).ToString("F2", inv)} s airtime, take-off {Median(takeoff).ToString("F1", inv)} km/h, {Median(dist).ToString("F1", inv)} m, upright {upright} (bar: 1 s, upright)");
         Console.WriteLine($"  rest              {Median(rest).ToString("F4", inv)} m/s after 2 s (bar: below 0.05)");
         Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
