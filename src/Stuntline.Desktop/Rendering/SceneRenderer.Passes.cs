@@ -19,12 +19,12 @@ public sealed unsafe partial class SceneRenderer
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
     private const float MinCasterSize = 0.35f;
 
-    private void RenderShadowMap(Camera cam)
+    private void RenderShadowMap(Camera cam, ShadowMap target)
     {
         var sun = RenderSettings.EffectiveSun()!;
         var size = QualitySettings.shadowResolution;
-        shadow.Ensure(size);
-        if (!shadow.Valid)
+        target.Ensure(size);
+        if (!target.Valid)
         {
             shadowsThisFrame = false;
             return;
@@ -34,8 +34,8 @@ public sealed unsafe partial class SceneRenderer
         var t = cam.transform;
         var radius = reach * 0.55f;
         var focus = t.position + (t.forward * reach * 0.45f);
-        shadow.Place(sun.transform.forward, focus, radius);
-        var vp = shadow.ViewProjection;
+        target.Place(sun.transform.forward, focus, radius);
+        var vp = target.ViewProjection;
         var frustum = Frustum.From(vp);
 
         casters.Clear();
@@ -97,7 +97,7 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
-        Rlgl.EnableFramebuffer(shadow.Framebuffer);
+        Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -468,7 +468,7 @@ public sealed unsafe partial class SceneRenderer
         {
             s.SetMatrix(s.LightVp, shadow.ViewProjection);
             var strength = RenderSettings.EffectiveSun()?.shadowStrength ?? 1f;
-            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.8f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.9f), ShaderUniformDataType.Vec2);
             Rlgl.ActiveTextureSlot(LitShader.UnitShadow);
             Rlgl.EnableTexture(shadow.DepthTexture);
         }

@@ -43,7 +43,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> casters = new(1024);
     private readonly List<Camera> cameras = new(8);
     private readonly List<ScreenCaptureRequest> captures = new(2);
-    private readonly ShadowMap shadow = new();
+    // Two shadow maps in turn: the frame's passes read one while the next frame's map is drawn into the
+    // other, so the software GL never has to finish one before it may overwrite it.
+    private readonly ShadowMap[] shadowMaps = { new(), new() };
+    private int shadowRead;
     private readonly Vector4[] pointPos = new Vector4[4];
     private readonly Vector4[] pointCol = new Vector4[4];
     private Shader depthShader;
@@ -72,6 +75,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer() => batcher = new StaticBatcher(meshes);
 
     public RenderStats Stats { get; } = new();
+
+    private ShadowMap shadow => shadowMaps[shadowRead];
 
     /// <summary>Loads shaders and default textures. Needs an open window.</summary>
     public void Init()
@@ -144,7 +149,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // that frame and this frame's passes never wait for it. Only a fresh start draws it up front.
         if (shadowsThisFrame && !shadowReady)
         {
-            RenderShadowMap(shadowCamera!);
+            RenderShadowMap(shadowCamera!, shadow);
         }
 
         if (!shadowsThisFrame)
@@ -199,8 +204,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (shadowsThisFrame)
         {
-            RenderShadowMap(shadowCamera!);
-            shadowReady = shadow.Valid;
+            var next = shadowMaps[1 - shadowRead];
+            RenderShadowMap(shadowCamera!, next);
+            if (next.Valid)
+            {
+                shadowRead = 1 - shadowRead;
+                shadowReady = true;
+            }
         }
 
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -300,7 +310,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Array.Clear(lit);
-        shadow.Dispose();
+        shadowMaps[0].Dispose();
+        shadowMaps[1].Dispose();
         meshes.Dispose();
         textures.Dispose();
         Raylib.UnloadShader(depthShader);
