@@ -194,7 +194,7 @@ public static class FreeroamMap
     private static void Downtown(MapBlueprint bp, ContentRandom rnd)
     {
         var d = bp.Data;
-        var mats = 5;
+        var mats = 6;
         for (var i = 0; i + 1 < Xs.Length; i++)
         {
             for (var j = 0; j + 1 < Zs.Length; j++)

@@ -131,7 +131,7 @@ public static class HighlandsMap
                 continue;
             }
 
-            d.Buildings.Add(new BuildingPlacement(new Vector3(x, y, z), 0f, new Vector3(rnd.Range(12f, 18f), rnd.Range(6f, 11f), rnd.Range(10f, 14f)), rnd.Range(0, 5)));
+            d.Buildings.Add(new BuildingPlacement(new Vector3(x, y, z), 0f, new Vector3(rnd.Range(12f, 18f), rnd.Range(6f, 11f), rnd.Range(10f, 14f)), rnd.Range(0, 6)));
         }
 
         for (var i = 0; i < 12; i++)

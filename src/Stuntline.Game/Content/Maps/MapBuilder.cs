@@ -167,7 +167,7 @@ public static class MapBuilder
 
                 if (IsGridCrossing(bp.Roads, n))
                 {
-                    MapKit.CrossingPatch(geo, mats.Junction, mats.Sidewalk, n.Position, n.Clearance, RoadGraph.Width(RoadKind.Street) * 0.5f);
+                    MapKit.CrossingPatch(geo, mats.Junction, mats.Sidewalk, mats.RoadPaint, n.Position, n.Clearance, RoadGraph.Width(RoadKind.Street) * 0.5f);
                 }
                 else
                 {

@@ -19,6 +19,8 @@ public static class ProceduralTextures
     public const string Concrete = "Textures/Ground/Concrete";
     public const string Facade = "Textures/Building/Facade";
     public const string FacadeEmission = "Textures/Building/FacadeEmission";
+    public const string BrickFacade = "Textures/Building/BrickFacade";
+    public const string BrickFacadeEmission = "Textures/Building/BrickFacadeEmission";
     public const string RampStripes = "Textures/Props/RampStripes";
     public const string Checker = "Textures/Props/Checker";
     public const string HeadlightGlow = "Textures/Car/LightEmission";
@@ -40,6 +42,8 @@ public static class ProceduralTextures
         Resources.Register(Concrete, () => Paint(Concrete, 128, 128, ConcretePixel));
         Resources.Register(Facade, () => FacadeTexture(false));
         Resources.Register(FacadeEmission, () => FacadeTexture(true));
+        Resources.Register(BrickFacade, () => BrickTexture(false));
+        Resources.Register(BrickFacadeEmission, () => BrickTexture(true));
         Resources.Register(RampStripes, () => Paint(RampStripes, 64, 64, (x, y) => ((x + y) / 16 % 2 == 0) ? Color.FromHex("#F2C21B") : Color.FromHex("#1A1A1A")));
         Resources.Register(Checker, () => Paint(Checker, 64, 64, (x, y) => ((x / 8) + (y / 8)) % 2 == 0 ? Color.white : new Color(0.05f, 0.05f, 0.05f)));
         Resources.Register(HeadlightGlow, () => Paint(HeadlightGlow, 32, 32, (x, y) => new Color(1f, 0.97f, 0.9f)));
@@ -211,6 +215,53 @@ public static class ProceduralTextures
         var n = Noise.Hash(x, y, 61) * 0.05f;
         var g = joint ? 0.42f : 0.62f + n;
         return new Color(g, g, g * 0.98f, 1f);
+    }
+
+    // Brick walls with narrow windows in pairs and a ledge under each floor; lit windows are seeded too.
+    private static Texture2D BrickTexture(bool emission)
+    {
+        const int size = 256;
+        const int bay = size / 8;
+        var t = new Texture2D(size, size) { name = emission ? BrickFacadeEmission : BrickFacade };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var bx = x / bay;
+                var by = y / bay;
+                var lx = x % bay;
+                var ly = y % bay;
+                var window = (lx is >= 7 and < 14 || lx is >= 18 and < 25) && ly >= 9 && ly < bay - 6;
+                var lit = Noise.Hash(bx, by, 171) > 0.5f;
+                Color c;
+                if (emission)
+                {
+                    var warm = Noise.Hash(bx, by, 173);
+                    c = window && lit ? new Color(1f, 0.72f + (warm * 0.2f), 0.4f + (warm * 0.25f)) : Color.black;
+                }
+                else if (window)
+                {
+                    var sky = 1f - (ly / (float)bay);
+                    c = new Color(0.16f + (sky * 0.15f), 0.2f + (sky * 0.18f), 0.25f + (sky * 0.2f));
+                }
+                else
+                {
+                    var row = y / 4;
+                    var mortar = y % 4 == 0 || ((x + ((row % 2) * 4)) % 8) == 0;
+                    var n = Noise.Hash(x / 8, row, 179) * 0.1f;
+                    c = mortar ? new Color(0.78f, 0.76f, 0.72f) : new Color(0.62f + n, 0.34f + (n * 0.5f), 0.26f + (n * 0.4f));
+                    if (ly < 3)
+                    {
+                        c = new Color(0.8f, 0.78f, 0.74f);
+                    }
+                }
+
+                t.Pixels[(y * size) + x] = c;
+            }
+        }
+
+        t.Apply();
+        return t;
     }
 
     // 8 x 8 window bays per tile; the emission map lights a fixed, seeded half of the windows.
