@@ -98,7 +98,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
 
             // Draw in the element's own units with y down, so pictures and glyphs are upright.
             var flip = new Matrix3x2(1f, 0f, 0f, -1f, 0f, 0f);
-            var m = flip * rt.localToCanvas * toScreen;
+            var m = flip * rt.drawToCanvas * toScreen;
             var ppu = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
             var r = rt.rect;
             var box = new Raylib_cs.Rectangle(r.x, -(r.y + r.height), r.width, r.height);

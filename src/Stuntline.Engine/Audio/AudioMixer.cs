@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Stuntline.Engine;
@@ -307,24 +309,23 @@ public sealed class AudioMixer
     private static void Accumulate(ReadOnlySpan<float> src, Span<float> dst, float l0, float r0, float l1, float r1, int startFrame, int ramp)
     {
         var n = src.Length / 2;
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        for (; i < n && startFrame + i + 1 < ramp; i++)
         {
-            var g = startFrame + i + 1;
-            float gl, gr;
-            if (g < ramp)
-            {
-                var t = g / (float)ramp;
-                gl = l0 + ((l1 - l0) * t);
-                gr = r0 + ((r1 - r0) * t);
-            }
-            else
-            {
-                gl = l1;
-                gr = r1;
-            }
+            var t = (startFrame + i + 1) / (float)ramp;
+            dst[2 * i] += src[2 * i] * (l0 + ((l1 - l0) * t));
+            dst[(2 * i) + 1] += src[(2 * i) + 1] * (r0 + ((r1 - r0) * t));
+        }
 
-            dst[2 * i] += src[2 * i] * gl;
-            dst[(2 * i) + 1] += src[(2 * i) + 1] * gr;
+        if (l1 == 0f && r1 == 0f)
+        {
+            return;
+        }
+
+        for (; i < n; i++)
+        {
+            dst[2 * i] += src[2 * i] * l1;
+            dst[(2 * i) + 1] += src[(2 * i) + 1] * r1;
         }
     }
 
@@ -382,14 +383,19 @@ public sealed class AudioMixer
         var len = clip.samples;
         var stereo = clip.channels == 2;
         var delayStep = clip.frequency / (double)OutputRate;
-        for (var i = 0; i < frames; i++)
-        {
-            if (pos < 0)
-            {
-                pos += delayStep;
-                continue;
-            }
+        var i = 0;
 
+        // A delayed start (PlayDelayed) counts down in silence first.
+        while (i < frames && pos < 0)
+        {
+            pos += delayStep;
+            i++;
+        }
+
+        ref var src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref var dstRef = ref MemoryMarshal.GetReference(dst);
+        while (i < frames)
+        {
             if (pos >= len)
             {
                 if (!loop)
@@ -400,37 +406,74 @@ public sealed class AudioMixer
                 pos %= len;
             }
 
-            var idx = (int)pos;
-            var frac = (float)(pos - idx);
-            var next = idx + 1;
-            var wrap = next >= len;
+            // Frames until the read position passes the clip's last frame: no wrap checks inside.
+            var safe = (int)Math.Min(frames - i, Math.Max(1.0, Math.Ceiling((len - 1 - pos) / Math.Max(step, 1e-9))));
+            if (pos + ((safe - 1) * step) >= len - 1)
+            {
+                safe = 1;
+            }
+
+            if (safe == 1)
+            {
+                // The last frame interpolates towards the loop's start (or silence).
+                var idx = (int)pos;
+                var frac = (float)(pos - idx);
+                var wrap = idx + 1 >= len;
+                if (stereo)
+                {
+                    var a = Unsafe.Add(ref src, 2 * idx);
+                    var b2 = wrap ? (loop ? data[0] : 0f) : Unsafe.Add(ref src, (2 * idx) + 2);
+                    var c = Unsafe.Add(ref src, (2 * idx) + 1);
+                    var d = wrap ? (loop ? data[1] : 0f) : Unsafe.Add(ref src, (2 * idx) + 3);
+                    Unsafe.Add(ref dstRef, 2 * i) += (a + ((b2 - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += (c + ((d - c) * frac)) * scale;
+                }
+                else
+                {
+                    var a = Unsafe.Add(ref src, idx);
+                    var b2 = wrap ? (loop ? data[0] : 0f) : Unsafe.Add(ref src, idx + 1);
+                    var v = (a + ((b2 - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, 2 * i) += v;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += v;
+                }
+
+                pos += step;
+                i++;
+                continue;
+            }
+
+            var end = i + safe;
             if (stereo)
             {
-                var a = data[2 * idx];
-                var b = wrap ? (loop ? data[0] : 0f) : data[2 * next];
-                var c = data[(2 * idx) + 1];
-                var d = wrap ? (loop ? data[1] : 0f) : data[(2 * next) + 1];
-                dst[2 * i] += (a + ((b - a) * frac)) * scale;
-                dst[(2 * i) + 1] += (c + ((d - c) * frac)) * scale;
+                for (; i < end; i++)
+                {
+                    var idx = (int)pos;
+                    var frac = (float)(pos - idx);
+                    var a = Unsafe.Add(ref src, 2 * idx);
+                    var b2 = Unsafe.Add(ref src, (2 * idx) + 2);
+                    var c = Unsafe.Add(ref src, (2 * idx) + 1);
+                    var d = Unsafe.Add(ref src, (2 * idx) + 3);
+                    Unsafe.Add(ref dstRef, 2 * i) += (a + ((b2 - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += (c + ((d - c) * frac)) * scale;
+                    pos += step;
+                }
             }
             else
             {
-                var a = data[idx];
-                var b = wrap ? (loop ? data[0] : 0f) : data[next];
-                var v = (a + ((b - a) * frac)) * scale;
-                dst[2 * i] += v;
-                dst[(2 * i) + 1] += v;
+                for (; i < end; i++)
+                {
+                    var idx = (int)pos;
+                    var frac = (float)(pos - idx);
+                    var a = Unsafe.Add(ref src, idx);
+                    var v = (a + ((Unsafe.Add(ref src, idx + 1) - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, 2 * i) += v;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += v;
+                    pos += step;
+                }
             }
-
-            pos += step;
         }
 
-        if (!loop && pos >= len)
-        {
-            return true;
-        }
-
-        return false;
+        return !loop && pos >= len;
     }
 
     private static void AdvanceSource(AudioSource src, double rateFactor, long frames)

@@ -115,6 +115,8 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Moves one pointer to a window point with its button down or up, with wheel notches; routes the events at once.</summary>
     public void SimulatePointer(int pointerId, Vector2 screenPoint, bool down, Vector2 scroll = default)
     {
+        // Elements built since this frame's update must be hit as well.
+        layoutFrame = -1;
         EnsureLayout();
         ProcessPointer(Pointer(pointerId), screenPoint, down, scroll);
     }

@@ -15,5 +15,8 @@ public static class ContentRegistry
         DriverBuilder.Register();
         CollectibleTemplates.Register();
         AudioContent.Register();
+        MenuTexts.Register();
+        CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
+        CarTemplates.MenuCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
     }
 }

@@ -197,8 +197,8 @@ public class ControlTests : UIFixture
         copy.onClick.AddListener(() => log.Add("copy"));
         Assert.Same(copy.gameObject.GetComponent<Image>(), copy.targetGraphic);
         Host.Run(1);
-        Events.SimulateClick(new Vector2(100f, 360f));
-        Events.SimulateClick(new Vector2(1180f, 360f));
+        Events.SimulateClick(new Vector2(150f, 360f));
+        Events.SimulateClick(new Vector2(1130f, 360f));
         Assert.Equal(new[] { "template", "template", "copy" }, log);
     }
 }
