@@ -42,6 +42,7 @@ public sealed unsafe class AudioOutput : IDisposable
             return true;
         }
 
+        var opening = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             Raylib.InitAudioDevice();
@@ -74,7 +75,7 @@ public sealed unsafe class AudioOutput : IDisposable
         Raylib.SetAudioStreamCallback(stream, &FillFromRing);
         Raylib.PlayAudioStream(stream);
         streamOpen = true;
-        Log.Info($"audio: output open, {AudioMixer.OutputRate} Hz stereo float, {DeviceBufferFrames}-frame device buffers");
+        Log.Info($"audio: output open in {opening.ElapsedMilliseconds} ms, {AudioMixer.OutputRate} Hz stereo float, {DeviceBufferFrames}-frame device buffers");
         return true;
     }
 

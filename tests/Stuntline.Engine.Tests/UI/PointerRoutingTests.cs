@@ -116,6 +116,37 @@ public class PointerRoutingTests : UIFixture
         Assert.True(Canvas.size.X > 1280f);
     }
 
+    private sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public bool Held;
+
+        public void OnPointerDown(PointerEventData eventData) => Held = true;
+
+        public void OnPointerUp(PointerEventData eventData) => Held = false;
+    }
+
+    [Fact]
+    public void TwoFingersHoldTwoOnScreenButtonsIndependently()
+    {
+        var touch = InputSystem.InputSystem.AddDevice<InputSystem.Touchscreen>();
+        var gas = UIBuilder.Image(Canvas, "Gas").Place(UIAnchor.BottomRight, new Vector2(-20f, 20f), new Vector2(120f, 120f)).gameObject.AddComponent<HoldButton>();
+        var brake = UIBuilder.Image(Canvas, "Brake").Place(UIAnchor.BottomLeft, new Vector2(20f, 20f), new Vector2(120f, 120f)).gameObject.AddComponent<HoldButton>();
+        Host.Run(1);
+        touch.touches[0].SetState(7, new Vector2(1200f, 80f), true);
+        Host.Run(1);
+        touch.touches[1].SetState(8, new Vector2(80f, 80f), true);
+        Host.Run(1);
+        Assert.True(gas.Held && brake.Held);
+
+        // The first finger slides off its button and lifts: only that button lets go.
+        touch.touches[0].SetState(7, new Vector2(900f, 300f), true);
+        Host.Run(1);
+        touch.touches[0].SetState(7, new Vector2(900f, 300f), false);
+        Host.Run(2);
+        Assert.False(gas.Held);
+        Assert.True(brake.Held);
+    }
+
     [Fact]
     public void RotatedAndScaledElementsAreHitInTheirOwnShape()
     {
