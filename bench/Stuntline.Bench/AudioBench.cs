@@ -53,9 +53,12 @@ public sealed class AudioBench : IBenchmark
             if (dump is not null)
             {
                 Directory.CreateDirectory(dump);
-                foreach (var p in sounds.Concat(Resources.PathsUnder("Musics")))
+                var clips = sounds.Concat(Resources.PathsUnder("Musics")).Select(p => (p, Resources.Load<AudioClip>(p)!)).ToList();
+
+                // Tracks finish in the background; wait so the files hold the whole music.
+                MusicLibrary.WaitForAll();
+                foreach (var (p, clip) in clips)
                 {
-                    var clip = Resources.Load<AudioClip>(p)!;
                     WriteWav(Path.Combine(dump, p.Replace('/', '_') + ".wav"), clip);
                 }
 
@@ -101,18 +104,22 @@ public sealed class AudioBench : IBenchmark
             s.Play();
         }
 
+        // Processor time, not wall time: on a shared machine other processes' slices would swamp it.
         var block = new float[480 * 2];
         var times = new List<double>();
-        for (var rep = 0; rep < 7; rep++)
+        var process = Process.GetCurrentProcess();
+        for (var rep = 0; rep < 9; rep++)
         {
-            var sw = Stopwatch.StartNew();
-            for (var b = 0; b < 100; b++)
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
+            for (var b = 0; b < 300; b++)
             {
                 listener.transform.position += new Vector3(0.1f, 0, 0);
                 runtime.Audio.Mix(block);
             }
 
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            times.Add((process.TotalProcessorTime - cpu).TotalMilliseconds / 3.0);
             runtime.Tick(1f / 60f);
         }
 

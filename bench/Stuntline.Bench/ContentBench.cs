@@ -90,6 +90,10 @@ public static class ContentBench
         var otherTemplatesMs = sw.Elapsed.TotalMilliseconds;
 
         sw.Restart();
+        var presets = WeatherContent.Presets.Count;
+        var weatherMs = sw.Elapsed.TotalMilliseconds;
+
+        sw.Restart();
         var mapStats = ContentBenchMaps.BuildAll();
         var mapsMs = sw.Elapsed.TotalMilliseconds;
         var totalMs = total.Elapsed.TotalMilliseconds;
@@ -100,9 +104,10 @@ public static class ContentBench
         Console.WriteLine($"car templates       {carsMs,8:F1} ms  (drivable + garage copy each)");
         Console.WriteLine($"car icons           {iconsMs,8:F1} ms  ({CarIconRenderer.Width}x{CarIconRenderer.Height})");
         Console.WriteLine($"other templates     {otherTemplatesMs,8:F1} ms  ({others} drivers, traffic, police)");
+        Console.WriteLine($"weather presets     {weatherMs,8:F1} ms  ({presets} presets with sky reflection cubes)");
         Console.WriteLine($"maps                {mapsMs,8:F1} ms  {mapStats}");
         Console.WriteLine($"total               {totalMs,8:F1} ms");
-        Console.WriteLine($"content total_ms={totalMs:F0} register_ms={registerMs:F1} catalogue_ms={catalogueMs:F1} textures_ms={texturesMs:F0} cars_ms={carsMs:F0} icons_ms={iconsMs:F0} templates_ms={otherTemplatesMs:F0} maps_ms={mapsMs:F0}");
+        Console.WriteLine($"content total_ms={totalMs:F0} register_ms={registerMs:F1} catalogue_ms={catalogueMs:F1} textures_ms={texturesMs:F0} cars_ms={carsMs:F0} icons_ms={iconsMs:F0} templates_ms={otherTemplatesMs:F0} weather_ms={weatherMs:F0} maps_ms={mapsMs:F0}");
         return 0;
     }
 

@@ -22,6 +22,10 @@ public sealed class ContentShots : IBenchmark
         ("freeroam_hill_road", "Freeroam", "-260,40,150,10,8", 1, false),
         ("freeroam_night", "Freeroam", "-345,4,-40,35,4", 3, false),
         ("freeroam_fog", "Freeroam", "-944,3,-400,0,4", 4, false),
+        ("highlands_village", "Highlands", "-130,-8,-420,75,8", 0, false),
+        ("highlands_canyon", "Highlands", "-700,-25,-150,95,12", 0, false),
+        ("highlands_dirt_zone", "Highlands", "-250,-25,-520,200,14", 2, false),
+        ("highlands_pass", "Highlands", "-60,-40,-300,10,8", 1, false),
     };
 
     public string Name => "content-shots";

@@ -49,6 +49,18 @@ public static class RenderBench
             }
         }
 
+        if (shotDir is not null)
+        {
+            // The render scale path: the scene at half resolution, stretched to the window.
+            preview.Runtime.LoadScene("Showcase");
+            preview.Run(2, 1f / 60f);
+            QualitySettings.SetQualityLevel(3);
+            QualitySettings.renderScale = 0.5f;
+            preview.Run(30);
+            preview.Screenshot(Path.Combine(shotDir, "Showcase_scale50.png"));
+            QualitySettings.renderScale = 1f;
+        }
+
         Console.WriteLine("render " + string.Join(' ', results.Select(r => $"{r.Key}={r.Fps:F1}")));
         return 0;
     }

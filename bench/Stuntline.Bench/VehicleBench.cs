@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Stuntline.Engine;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Bench;
@@ -20,6 +22,36 @@ public static class VehicleBench
             var (p, q) = TrackScenarios.ScriptedPose();
             Console.WriteLine("pose " + TrackScenarios.PoseBits(p, q));
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "spin")
+        {
+            foreach (var behavior in new[] { 1, 2 })
+            {
+                using var s = new TrackScenarios(new Vector3(-60f, 0.6f, -1000f), 0f, null, behavior);
+                while (s.SpeedKmh < 240f && s.Elapsed < 60f)
+                {
+                    s.Step(1f, 0f, s.HoldLine(-60f), 0f, 1f);
+                }
+
+                var max = 0f;
+                var maxSpin = 0f;
+                for (var i = 0; i < 400; i++)
+                {
+                    s.Step(1f, 0f, i < 60 ? 1f : -0.3f, i is > 20 and < 40 ? 1f : 0f);
+                    max = MathF.Max(max, s.SpeedKmh);
+                    maxSpin = MathF.Max(maxSpin, s.Car.rigid!.angularVelocity.Length());
+                }
+
+                Console.WriteLine($"preset {behavior}: max speed {max:F1} km/h after a spin at 240, max spin {maxSpin:F2} rad/s, end {s.SpeedKmh:F1} km/h, up {s.Car.transform.up.Y:F2}");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "cars")
+        {
+            return Cars();
         }
 
         if (args.Length > 0 && args[0] == "alloc")
@@ -54,7 +86,7 @@ public static class VehicleBench
 
         if (args.Length > 0 && args[0] == "trace")
         {
-            Trace(args.Length > 1 ? args[1] : "rest");
+            Trace(args.Length > 1 ? args[1] : "rest", args.Length > 2 ? args[2] : null);
             return 0;
         }
 
@@ -95,7 +127,7 @@ public static class VehicleBench
         Console.WriteLine($"reference car on the test track, median of {Repeats} runs ({clock.Elapsed.TotalSeconds.ToString("F1", inv)} s)");
         Console.WriteLine($"  0-100 km/h        {Median(zero).ToString("F2", inv)} s");
         Console.WriteLine($"  top speed         {Median(top).ToString("F1", inv)} km/h on the 2 km straight (bar: above 250)");
-        Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees, peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
+        Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees (the scripted drift ends at 20 s), peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
         Console.WriteLine($"  ramp              {Median(air).ToString("F2", inv)} s airtime, take-off {Median(takeoff).ToString("F1", inv)} km/h, {Median(dist).ToString("F1", inv)} m, upright {upright} (bar: 1 s, upright)");
         Console.WriteLine($"  rest              {Median(rest).ToString("F4", inv)} m/s after 2 s (bar: below 0.05)");
         Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
@@ -104,15 +136,30 @@ public static class VehicleBench
         return 0;
     }
 
-    private static void Trace(string what)
+    private static void Trace(string what, string? carName)
     {
+        Func<GameObject>? build = null;
+        var design = carName is null ? null : Stuntline.Game.CarDesigns.Find(carName);
+        if (design is not null)
+        {
+            build = () =>
+            {
+                if (!Resources.Exists("Textures/Flakes"))
+                {
+                    Stuntline.Game.ProceduralTextures.Register();
+                }
+
+                return Stuntline.Game.CarTemplates.BuildDrivable(design);
+            };
+        }
+
         var start = what switch
         {
             "ramp" => Stuntline.Vehicles.TestTrackBuilder.RampLaneStart,
             "drift" => new System.Numerics.Vector3(-100f, 0.6f, -900f),
             _ => Stuntline.Vehicles.TestTrackBuilder.StraightStart,
         };
-        using var s = new TrackScenarios(start, 0f, null, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
+        using var s = new TrackScenarios(start, 0f, build, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
         var lane = (TestTrackBuilder.RampX0 + TestTrackBuilder.RampX1) * 0.5f;
         var flick = -1;
         for (var i = 0; i < 40 * 50; i++)
@@ -162,6 +209,46 @@ public static class VehicleBench
                 break;
             }
         }
+    }
+
+    // Every catalogue car through the same drives, so their characters can be compared.
+    private static int Cars()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine("car               0-100 s   top km/h   drift s  peak deg   air s  upright  rest m/s");
+        foreach (var design in Stuntline.Game.CarDesigns.Player)
+        {
+            var d = design;
+            GameObject Build()
+            {
+                if (!Resources.Exists("Textures/Flakes"))
+                {
+                    Stuntline.Game.ProceduralTextures.Register();
+                }
+
+                var go = Stuntline.Game.CarTemplates.BuildDrivable(d);
+                go.transform.position = Vector3.Zero;
+                return go;
+            }
+
+            float z, t;
+            try
+            {
+                (z, t) = TrackScenarios.Straight(Build);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"{d.Name,-16} {e.Message}");
+                continue;
+            }
+
+            var (ds, pk) = TrackScenarios.Drift(Build);
+            var (a, up, _, _) = TrackScenarios.Ramp(Build);
+            var rest = TrackScenarios.RestSpeed(2f, Build);
+            Console.WriteLine(string.Create(inv, $"{d.Name,-16} {z,8:F2} {t,10:F1} {ds,9:F2} {pk,9:F1} {a,7:F2} {up,8} {rest,9:F4}"));
+        }
+
+        return 0;
     }
 
     private static (float Ms, float Bytes) StepCost()

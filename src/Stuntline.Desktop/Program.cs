@@ -15,6 +15,7 @@ public static class Program
         new Rendering.RenderModule(),
         new FrameStatsOverlay(),
         new AudioModule(),
+        new Interface.InterfaceModule(),
         new Gallery.GalleryModule(),
         new Rendering.ScreenCaptureModule(),
     };

@@ -54,12 +54,39 @@ public class ControllerTests
         }
 
         Assert.True(dirt.added > 0f, "sliding on dirt soils the car");
+        var effects = car.wheels[2].GetComponent<WheelGroundEffects>()!;
+        Assert.Equal(VehicleGroundMaterials.Dirt, effects.activeEffect);
+        Assert.True(effects.effects[VehicleGroundMaterials.Dirt]!.GetComponent<ParticleSystem>()!.emissionEnabled);
+        Assert.False(effects.effects[VehicleGroundMaterials.Road]!.GetComponent<ParticleSystem>()!.emissionEnabled);
         Assert.Equal(dirt.added > 0f, dirt.updates > 0);
 
         var onRoad = f.Car(TestTrackBuilder.StraightStart);
         f.Host.Run(30);
         Assert.True(onRoad.isOnRoad);
         Assert.True(onRoad.isGrounded);
+    }
+
+    [Fact]
+    public void RepairStationRepairsTheCarThatEntersAndAgainWhenAnotherArrives()
+    {
+        using var f = new VehicleFixture();
+        var station = new GameObject("Repair Station");
+        station.transform.position = new Vector3(-60f, 1f, -500f);
+        var box = station.AddComponent<BoxCollider>();
+        box.size = new Vector3(12f, 4f, 12f);
+        box.isTrigger = true;
+        station.AddComponent<RepairStation>();
+        var first = f.Car(new Vector3(-60f, 0.6f, -500f));
+        var repairsOfFirst = 0;
+        first.OnRepaired += () => repairsOfFirst++;
+        first.bodyDamage = 0.5f;
+        f.Host.Run(10);
+        Assert.Equal(1, repairsOfFirst);
+        Assert.Equal(0f, first.bodyDamage);
+
+        f.Car(new Vector3(-57f, 0.6f, -503f));
+        f.Host.Run(10);
+        Assert.Equal(2, repairsOfFirst);
     }
 
     [Fact]

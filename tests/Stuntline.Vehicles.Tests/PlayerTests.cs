@@ -29,6 +29,29 @@ public class PlayerTests
     }
 
     [Fact]
+    public void ChaseCameraOrbitsWithTheStickAndEasesBackBehindTheCar()
+    {
+        using var f = new VehicleFixture();
+        var script = new ScriptedInputs();
+        VehicleInput.overrideSource = script;
+        var car = f.Car(TestTrackBuilder.StraightStart, external: false);
+        var cam = new GameObject("cam").AddComponent<VehicleCamera>();
+        cam.SetTarget(car);
+        f.Host.Run(30);
+        float Side() => Vector3.Dot(cam.transform.position - car.transform.position, car.transform.right);
+        Assert.InRange(Side(), -0.5f, 0.5f);
+
+        script.Next.orbitX = 1f;
+        f.Host.RunSeconds(0.6f);
+        Assert.True(MathF.Abs(Side()) > 3f, "the stick swings the camera round the car");
+
+        script.Next.orbitX = 0f;
+        f.Host.RunSeconds(3f);
+        Assert.InRange(Side(), -0.8f, 0.8f);
+        Assert.True(Vector3.Dot(cam.transform.position - car.transform.position, car.transform.forward) < -3f);
+    }
+
+    [Fact]
     public void CameraModesCycleThroughWhatIsAvailableAndTellListeners()
     {
         using var f = new VehicleFixture();

@@ -42,6 +42,7 @@ public sealed unsafe class AudioOutput : IDisposable
             return true;
         }
 
+        var opening = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             Raylib.InitAudioDevice();
@@ -52,13 +53,14 @@ public sealed unsafe class AudioOutput : IDisposable
             return false;
         }
 
-        deviceOpen = true;
         if (!Raylib.IsAudioDeviceReady())
         {
+            // raylib has already torn the failed device down; closing it again only warns.
             Log.Warning("audio: no sound device is available; the game runs silent");
-            Close();
             return false;
         }
+
+        deviceOpen = true;
 
         ring = new AudioRingBuffer(AudioMixer.OutputRate / 2 * AudioMixer.OutputChannels);
         Raylib.SetAudioStreamBufferSizeDefault(DeviceBufferFrames);
@@ -73,7 +75,7 @@ public sealed unsafe class AudioOutput : IDisposable
         Raylib.SetAudioStreamCallback(stream, &FillFromRing);
         Raylib.PlayAudioStream(stream);
         streamOpen = true;
-        Log.Info($"audio: output open, {AudioMixer.OutputRate} Hz stereo float, {DeviceBufferFrames}-frame device buffers");
+        Log.Info($"audio: output open in {opening.ElapsedMilliseconds} ms, {AudioMixer.OutputRate} Hz stereo float, {DeviceBufferFrames}-frame device buffers");
         return true;
     }
 

@@ -13,12 +13,18 @@ public sealed unsafe partial class SceneRenderer
     private const int CullFront = 1;
     private const int CullBack = 2;
 
-    private void RenderShadowMap(Camera cam)
+    // Size on screen, in pixels, below which a dynamic part is skipped.
+    private const float MinPixels = 2.5f;
+
+    // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
+    private const float MinCasterSize = 0.35f;
+
+    private void RenderShadowMap(Camera cam, ShadowMap target)
     {
         var sun = RenderSettings.EffectiveSun()!;
         var size = QualitySettings.shadowResolution;
-        shadow.Ensure(size);
-        if (!shadow.Valid)
+        target.Ensure(size);
+        if (!target.Valid)
         {
             shadowsThisFrame = false;
             return;
@@ -28,8 +34,8 @@ public sealed unsafe partial class SceneRenderer
         var t = cam.transform;
         var radius = reach * 0.55f;
         var focus = t.position + (t.forward * reach * 0.45f);
-        shadow.Place(sun.transform.forward, focus, radius);
-        var vp = shadow.ViewProjection;
+        target.Place(sun.transform.forward, focus, radius);
+        var vp = target.ViewProjection;
         var frustum = Frustum.From(vp);
 
         casters.Clear();
@@ -68,7 +74,7 @@ public sealed unsafe partial class SceneRenderer
 
             var m = r.transform.localToWorldMatrix;
             Frustum.Transform(mesh.bounds, m, out var min, out var max);
-            if (!frustum.Intersects(min, max))
+            if (Vector3.Distance(min, max) < MinCasterSize || !frustum.Intersects(min, max))
             {
                 continue;
             }
@@ -91,7 +97,7 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
-        Rlgl.EnableFramebuffer(shadow.Framebuffer);
+        Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -231,6 +237,7 @@ public sealed unsafe partial class SceneRenderer
         opaque.Clear();
         transparent.Clear();
         var frustum = Frustum.From(vp);
+        var pixelsPerRadian = cam.pixelHeight / (cam.fieldOfView * MathF.PI / 180f);
         var drawScale = QualitySettings.drawDistanceScale;
         var lodBias = QualitySettings.lodBias;
         var chunks = batcher.Chunks;
@@ -279,6 +286,12 @@ public sealed unsafe partial class SceneRenderer
             Frustum.Transform(mesh.bounds, m, out var min, out var max);
             var d = Frustum.Distance(eye, min, max);
             if (d > Reach(cam, layer, drawScale, lodBias) || !frustum.Intersects(min, max))
+            {
+                continue;
+            }
+
+            // Parts smaller than a couple of pixels are not worth a draw call.
+            if (!cam.orthographic && Vector3.Distance(min, max) * pixelsPerRadian < MinPixels * d / lodBias)
             {
                 continue;
             }
@@ -455,7 +468,7 @@ public sealed unsafe partial class SceneRenderer
         {
             s.SetMatrix(s.LightVp, shadow.ViewProjection);
             var strength = RenderSettings.EffectiveSun()?.shadowStrength ?? 1f;
-            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.8f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.9f), ShaderUniformDataType.Vec2);
             Rlgl.ActiveTextureSlot(LitShader.UnitShadow);
             Rlgl.EnableTexture(shadow.DepthTexture);
         }

@@ -42,8 +42,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> transparent = new(256);
     private readonly List<DrawItem> casters = new(1024);
     private readonly List<Camera> cameras = new(8);
+    private readonly List<Material> staleMaterials = new();
+    private int nextMaterialId;
     private readonly List<ScreenCaptureRequest> captures = new(2);
-    private readonly ShadowMap shadow = new();
+    // Two shadow maps in turn: the frame's passes read one while the next frame's map is drawn into the
+    // other, so the software GL never has to finish one before it may overwrite it.
+    private readonly ShadowMap[] shadowMaps = { new(), new() };
+    private int shadowRead;
     private readonly Vector4[] pointPos = new Vector4[4];
     private readonly Vector4[] pointCol = new Vector4[4];
     private Shader depthShader;
@@ -61,6 +66,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 sunDir;
     private Vector3 sunColor;
     private bool shadowsThisFrame;
+    private bool shadowReady;
+    private int frame;
+    private const int SweepEvery = 600;
     private bool softShadows;
     private int boundShader;
     private MaterialState? boundMaterial;
@@ -71,6 +79,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer() => batcher = new StaticBatcher(meshes);
 
     public RenderStats Stats { get; } = new();
+
+    private ShadowMap shadow => shadowMaps[shadowRead];
 
     /// <summary>Loads shaders and default textures. Needs an open window.</summary>
     public void Init()
@@ -113,6 +123,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Stats.Clear();
+        frame++;
+        meshes.Frame = frame;
+        if (frame % SweepEvery == 0)
+        {
+            meshes.Sweep(SweepEvery * 6);
+            ForgetUnusedMaterials();
+        }
+
         var screenW = Raylib.GetRenderWidth();
         var screenH = Raylib.GetRenderHeight();
         Camera.DisplayWidth = Raylib.GetScreenWidth();
@@ -138,9 +156,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shadowsThisFrame = shadowCamera is not null && QualitySettings.shadows != ShadowQuality.Disable && RenderSettings.EffectiveSun() is { } sun && sun.shadows != LightShadows.None && sun.intensity > 0f;
         softShadows = QualitySettings.shadows == ShadowQuality.All;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (shadowsThisFrame)
+
+        // The shadow map is drawn at the end of the previous frame, so the GL finishes it together with
+        // that frame and this frame's passes never wait for it. Only a fresh start draws it up front.
+        if (shadowsThisFrame && !shadowReady)
         {
-            RenderShadowMap(shadowCamera!);
+            RenderShadowMap(shadowCamera!, shadow);
+        }
+
+        if (!shadowsThisFrame)
+        {
+            shadowReady = false;
         }
 
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -186,8 +212,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(RlColor.Black);
         }
 
+        var tc = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (shadowsThisFrame)
+        {
+            var next = shadowMaps[1 - shadowRead];
+            RenderShadowMap(shadowCamera!, next);
+            if (next.Valid)
+            {
+                shadowRead = 1 - shadowRead;
+                shadowReady = true;
+            }
+        }
+
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Stats.CamerasMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        Stats.ShadowMs += (t2 - tc) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         RestoreDefaultState(screenW, screenH);
         if (scaled && anyScreen)
         {
@@ -283,7 +322,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Array.Clear(lit);
-        shadow.Dispose();
+        shadowMaps[0].Dispose();
+        shadowMaps[1].Dispose();
         meshes.Dispose();
         textures.Dispose();
         Raylib.UnloadShader(depthShader);
@@ -426,8 +466,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             s = new MaterialState();
             states[m] = s;
-            materialIds[m] = materialIds.Count;
+            materialIds[m] = nextMaterialId++;
         }
+
+        s.LastUse = frame;
 
         if (s.Version != m.Version)
         {
@@ -435,6 +477,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         return s;
+    }
+
+    private void ForgetUnusedMaterials()
+    {
+        staleMaterials.Clear();
+        foreach (var (m, s) in states)
+        {
+            if (frame - s.LastUse > SweepEvery)
+            {
+                staleMaterials.Add(m);
+            }
+        }
+
+        foreach (var m in staleMaterials)
+        {
+            states.Remove(m);
+            materialIds.Remove(m);
+        }
     }
 
     private LitShader Variant(int key)

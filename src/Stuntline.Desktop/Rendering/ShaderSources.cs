@@ -203,7 +203,8 @@ internal static class ShaderSources
             {
                 vec3 R = reflect(-V, N);
                 vec3 env = texture(envCube, R).rgb;
-                float fres = 0.2 + 0.8 * pow(1.0 - ndv, 4.0);
+                float f0 = mix(0.2, 0.85, metallic);
+                float fres = f0 + (1.0 - f0) * pow(1.0 - ndv, 4.0);
                 color += env * reflTint * reflAmount * fres;
         #ifdef CAR
                 if (isGlass > 0.5) alpha = clamp(alpha + fres * 0.5, 0.0, 1.0);

@@ -15,12 +15,12 @@ internal sealed class StaticChunk
 }
 
 /// <summary>
-/// Merges every static mesh renderer into chunks per material, layer and 64-metre cell, so a city of a
+/// Merges every static mesh renderer into chunks per material, layer and 128-metre cell, so a city of a
 /// thousand buildings costs a few dozen draw calls. Rebuilt when a static renderer comes, goes or changes.
 /// </summary>
 internal sealed class StaticBatcher
 {
-    public const float CellSize = 64f;
+    public const float CellSize = 128f;
 
     private readonly List<StaticChunk> chunks = new();
     private readonly GpuMeshes meshes;

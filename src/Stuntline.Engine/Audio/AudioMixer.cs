@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Stuntline.Engine;
@@ -59,6 +61,12 @@ public sealed class AudioMixer
     /// as samples are mixed, and the frame clock stands still.
     /// </summary>
     public bool DrivenByOutput { get; set; }
+
+    /// <summary>
+    /// Raised whenever a source starts a clip (<see cref="AudioSource.Play"/> or
+    /// <see cref="AudioSource.PlayOneShot"/>): tests assert on the sounds a scene started.
+    /// </summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
 
     /// <summary>The listener heard now (the most recently enabled one), or null.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
@@ -265,6 +273,8 @@ public sealed class AudioMixer
 
     internal long NextShotOrder() => ++shotOrder;
 
+    internal void RaiseStarted(AudioSource source, AudioClip clip) => SoundStarted?.Invoke(source, clip);
+
     /// <summary>Gain of a 3D source at a distance, 1 at or inside the minimum, 0 at or beyond the maximum.</summary>
     internal static float DistanceGain(AudioRolloffMode mode, float distance, float min, float max)
     {
@@ -299,24 +309,23 @@ public sealed class AudioMixer
     private static void Accumulate(ReadOnlySpan<float> src, Span<float> dst, float l0, float r0, float l1, float r1, int startFrame, int ramp)
     {
         var n = src.Length / 2;
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        for (; i < n && startFrame + i + 1 < ramp; i++)
         {
-            var g = startFrame + i + 1;
-            float gl, gr;
-            if (g < ramp)
-            {
-                var t = g / (float)ramp;
-                gl = l0 + ((l1 - l0) * t);
-                gr = r0 + ((r1 - r0) * t);
-            }
-            else
-            {
-                gl = l1;
-                gr = r1;
-            }
+            var t = (startFrame + i + 1) / (float)ramp;
+            dst[2 * i] += src[2 * i] * (l0 + ((l1 - l0) * t));
+            dst[(2 * i) + 1] += src[(2 * i) + 1] * (r0 + ((r1 - r0) * t));
+        }
 
-            dst[2 * i] += src[2 * i] * gl;
-            dst[(2 * i) + 1] += src[(2 * i) + 1] * gr;
+        if (l1 == 0f && r1 == 0f)
+        {
+            return;
+        }
+
+        for (; i < n; i++)
+        {
+            dst[2 * i] += src[2 * i] * l1;
+            dst[(2 * i) + 1] += src[(2 * i) + 1] * r1;
         }
     }
 
@@ -374,14 +383,19 @@ public sealed class AudioMixer
         var len = clip.samples;
         var stereo = clip.channels == 2;
         var delayStep = clip.frequency / (double)OutputRate;
-        for (var i = 0; i < frames; i++)
-        {
-            if (pos < 0)
-            {
-                pos += delayStep;
-                continue;
-            }
+        var i = 0;
 
+        // A delayed start (PlayDelayed) counts down in silence first.
+        while (i < frames && pos < 0)
+        {
+            pos += delayStep;
+            i++;
+        }
+
+        ref var src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref var dstRef = ref MemoryMarshal.GetReference(dst);
+        while (i < frames)
+        {
             if (pos >= len)
             {
                 if (!loop)
@@ -392,37 +406,74 @@ public sealed class AudioMixer
                 pos %= len;
             }
 
-            var idx = (int)pos;
-            var frac = (float)(pos - idx);
-            var next = idx + 1;
-            var wrap = next >= len;
+            // Frames until the read position passes the clip's last frame: no wrap checks inside.
+            var safe = (int)Math.Min(frames - i, Math.Max(1.0, Math.Ceiling((len - 1 - pos) / Math.Max(step, 1e-9))));
+            if (pos + ((safe - 1) * step) >= len - 1)
+            {
+                safe = 1;
+            }
+
+            if (safe == 1)
+            {
+                // The last frame interpolates towards the loop's start (or silence).
+                var idx = (int)pos;
+                var frac = (float)(pos - idx);
+                var wrap = idx + 1 >= len;
+                if (stereo)
+                {
+                    var a = Unsafe.Add(ref src, 2 * idx);
+                    var b2 = wrap ? (loop ? data[0] : 0f) : Unsafe.Add(ref src, (2 * idx) + 2);
+                    var c = Unsafe.Add(ref src, (2 * idx) + 1);
+                    var d = wrap ? (loop ? data[1] : 0f) : Unsafe.Add(ref src, (2 * idx) + 3);
+                    Unsafe.Add(ref dstRef, 2 * i) += (a + ((b2 - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += (c + ((d - c) * frac)) * scale;
+                }
+                else
+                {
+                    var a = Unsafe.Add(ref src, idx);
+                    var b2 = wrap ? (loop ? data[0] : 0f) : Unsafe.Add(ref src, idx + 1);
+                    var v = (a + ((b2 - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, 2 * i) += v;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += v;
+                }
+
+                pos += step;
+                i++;
+                continue;
+            }
+
+            var end = i + safe;
             if (stereo)
             {
-                var a = data[2 * idx];
-                var b = wrap ? (loop ? data[0] : 0f) : data[2 * next];
-                var c = data[(2 * idx) + 1];
-                var d = wrap ? (loop ? data[1] : 0f) : data[(2 * next) + 1];
-                dst[2 * i] += (a + ((b - a) * frac)) * scale;
-                dst[(2 * i) + 1] += (c + ((d - c) * frac)) * scale;
+                for (; i < end; i++)
+                {
+                    var idx = (int)pos;
+                    var frac = (float)(pos - idx);
+                    var a = Unsafe.Add(ref src, 2 * idx);
+                    var b2 = Unsafe.Add(ref src, (2 * idx) + 2);
+                    var c = Unsafe.Add(ref src, (2 * idx) + 1);
+                    var d = Unsafe.Add(ref src, (2 * idx) + 3);
+                    Unsafe.Add(ref dstRef, 2 * i) += (a + ((b2 - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += (c + ((d - c) * frac)) * scale;
+                    pos += step;
+                }
             }
             else
             {
-                var a = data[idx];
-                var b = wrap ? (loop ? data[0] : 0f) : data[next];
-                var v = (a + ((b - a) * frac)) * scale;
-                dst[2 * i] += v;
-                dst[(2 * i) + 1] += v;
+                for (; i < end; i++)
+                {
+                    var idx = (int)pos;
+                    var frac = (float)(pos - idx);
+                    var a = Unsafe.Add(ref src, idx);
+                    var v = (a + ((Unsafe.Add(ref src, idx + 1) - a) * frac)) * scale;
+                    Unsafe.Add(ref dstRef, 2 * i) += v;
+                    Unsafe.Add(ref dstRef, (2 * i) + 1) += v;
+                    pos += step;
+                }
             }
-
-            pos += step;
         }
 
-        if (!loop && pos >= len)
-        {
-            return true;
-        }
-
-        return false;
+        return !loop && pos >= len;
     }
 
     private static void AdvanceSource(AudioSource src, double rateFactor, long frames)
@@ -532,6 +583,14 @@ public sealed class AudioMixer
                     var denom = MathF.Max(SpeedOfSound + away, SpeedOfSound * 0.25f);
                     rate = Math.Clamp((SpeedOfSound + toward) / denom, 0.5, 2.0);
                 }
+            }
+
+            // A source at a broken position (NaN from a bad physics step) stays silent rather than
+            // poisoning the whole mix.
+            if (!float.IsFinite(left) || !float.IsFinite(right) || !double.IsFinite(rate))
+            {
+                left = right = 0f;
+                rate = 1.0;
             }
 
             if (voiceCount == voices.Length)

@@ -167,6 +167,7 @@ public sealed class AudioSource : Behaviour
         mainPlaying = true;
         paused = false;
         EnsureRegistered();
+        Runtime.Current.Audio.RaiseStarted(this, mainClip);
     }
 
     /// <summary>Plays the main clip after a delay in seconds (counted by the mixer's clock).</summary>
@@ -235,6 +236,7 @@ public sealed class AudioSource : Behaviour
         shots[slot] = new OneShot { Clip = oneShotClip, Position = 0, Scale = volumeScale, Order = order };
         paused = false;
         EnsureRegistered();
+        Runtime.Current.Audio.RaiseStarted(this, oneShotClip);
     }
 
     /// <summary>Plays a clip once at a world position on a temporary object that removes itself afterwards.</summary>

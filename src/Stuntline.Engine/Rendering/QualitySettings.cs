@@ -119,7 +119,7 @@ public static class QualitySettings
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.Disable, 1024, 60f, 0.7f, 0.8f, 0.75f, true);
                 break;
             case 3:
-                (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.HardOnly, 1024, 80f, 0.8f, 1f, 1f, true);
+                (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.HardOnly, 1024, 60f, 0.8f, 1f, 1f, true);
                 break;
             case 4:
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.All, 2048, 120f, 1f, 1.5f, 1f, true);

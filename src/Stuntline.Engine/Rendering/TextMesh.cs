@@ -1,17 +1,6 @@
-namespace Stuntline.Engine;
+using Stuntline.Engine.UI;
 
-public enum TextAnchor
-{
-    UpperLeft = 0,
-    UpperCenter = 1,
-    UpperRight = 2,
-    MiddleLeft = 3,
-    MiddleCenter = 4,
-    MiddleRight = 5,
-    LowerLeft = 6,
-    LowerCenter = 7,
-    LowerRight = 8,
-}
+namespace Stuntline.Engine;
 
 /// <summary>
 /// Floating text in the world (name tags, distance labels). Drawn facing the camera at the object's

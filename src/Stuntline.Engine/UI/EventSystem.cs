@@ -33,6 +33,7 @@ public sealed class EventSystem : UIBehaviour
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly List<GameObject> chain = new(8);
     private GameObject? selected;
+    private SelectionOrigin origin;
     private int layoutFrame = -1;
     private Vector2 layoutScreen;
     private float navRepeatAt;
@@ -45,13 +46,22 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Arrow keys, the d-pad and the left stick move the selection between elements.</summary>
     public bool sendNavigationEvents = true;
 
+    /// <summary>Where keyboard and gamepad navigation starts when nothing is selected (null: it does not start).</summary>
+    public GameObject? firstSelectedGameObject;
+
+    /// <summary>
+    /// When false (the default), a control selected by a click does not take arrow keys, Enter or the gamepad,
+    /// so steering with the arrows after clicking an in-race button neither moves the focus nor presses it.
+    /// </summary>
+    public bool navigateFromPointerSelection;
+
     /// <summary>The event system of the running scene (the most recently enabled one).</summary>
     public static EventSystem? current { get; private set; }
 
     public GameObject? currentSelectedGameObject => selected is { IsDestroyed: false } ? selected : null;
 
     /// <summary>True when the last selection came from the keyboard or the gamepad (the painter shows a focus ring).</summary>
-    public bool selectionFromNavigation { get; private set; }
+    public bool selectionFromNavigation => origin == SelectionOrigin.Navigation && currentSelectedGameObject is not null;
 
     /// <summary>True while a text input has the keyboard (game shortcuts may want to stay quiet).</summary>
     public bool isTextInputFocused => currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
@@ -60,7 +70,8 @@ public sealed class EventSystem : UIBehaviour
     public bool IsPointerOverGameObject(int pointerId = MousePointerId) =>
         pointers.TryGetValue(pointerId, out var d) && d.pointerCurrentRaycast is not null;
 
-    public void SetSelectedGameObject(GameObject? go) => SetSelected(go, false);
+    /// <summary>Selects an element from code; keyboard and gamepad navigation continue from it.</summary>
+    public void SetSelectedGameObject(GameObject? go) => SetSelected(go, SelectionOrigin.Code);
 
     /// <summary>The top element under a window point that catches hits, or null.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
@@ -104,6 +115,8 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Moves one pointer to a window point with its button down or up, with wheel notches; routes the events at once.</summary>
     public void SimulatePointer(int pointerId, Vector2 screenPoint, bool down, Vector2 scroll = default)
     {
+        // Elements built since this frame's update must be hit as well.
+        layoutFrame = -1;
         EnsureLayout();
         ProcessPointer(Pointer(pointerId), screenPoint, down, scroll);
     }
@@ -127,6 +140,12 @@ public sealed class EventSystem : UIBehaviour
 
     protected override void Update()
     {
+        // With two event systems (a scene's and a kept one) only the current one routes, or clicks would arrive twice.
+        if (current != this)
+        {
+            return;
+        }
+
         // Layout against this frame's window size before anything is hit-tested.
         layoutFrame = -1;
         EnsureLayout();
@@ -236,7 +255,7 @@ public sealed class EventSystem : UIBehaviour
         var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
         if (selectable != currentSelectedGameObject)
         {
-            SetSelected(null, false);
+            SetSelected(null, SelectionOrigin.Pointer);
         }
 
         var press = ExecuteEvents.ExecuteHierarchy(hit, d, SendDown) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
@@ -346,10 +365,10 @@ public sealed class EventSystem : UIBehaviour
         }
     }
 
-    internal void SetSelected(GameObject? go, bool fromNavigation)
+    internal void SetSelected(GameObject? go, SelectionOrigin how)
     {
         var old = currentSelectedGameObject;
-        selectionFromNavigation = fromNavigation && go is not null;
+        origin = how;
         if (old == go)
         {
             return;
@@ -379,19 +398,21 @@ public sealed class EventSystem : UIBehaviour
         var sel = currentSelectedGameObject;
         if (sel is not null && !sel.activeInHierarchy)
         {
-            SetSelected(null, false);
+            SetSelected(null, SelectionOrigin.Code);
             sel = null;
         }
 
-        var submit = (kb is not null && (kb[Key.Enter].wasPressedThisFrame || kb[Key.NumpadEnter].wasPressedThisFrame || kb[Key.Space].wasPressedThisFrame)) ||
+        // Keys act on a control reached by the keyboard, the gamepad or code, not on one that was just clicked.
+        var keysApply = sel is not null && (origin != SelectionOrigin.Pointer || navigateFromPointerSelection);
+        var submit = (kb is not null && (kb[Key.Enter].wasPressedThisFrame || kb[Key.NumpadEnter].wasPressedThisFrame)) ||
                      (pad is not null && pad.buttonSouth.wasPressedThisFrame);
         var cancel = (kb is not null && kb[Key.Escape].wasPressedThisFrame) || (pad is not null && pad.buttonEast.wasPressedThisFrame);
-        if (sel is not null && submit)
+        if (keysApply && submit)
         {
             ExecuteEvents.ExecuteHierarchy(sel, null, SendSubmit);
         }
 
-        if (sel is not null && cancel)
+        if (keysApply && cancel)
         {
             ExecuteEvents.ExecuteHierarchy(sel, null, SendCancel);
         }
@@ -414,10 +435,25 @@ public sealed class EventSystem : UIBehaviour
             return;
         }
 
-        navRepeatAt = now + (navHeld && dir == lastNav ? 0.1f : 0.4f);
+        var repeat = navHeld && dir == lastNav;
+        navRepeatAt = now + (repeat ? 0.1f : 0.4f);
         navHeld = true;
         lastNav = dir;
-        Navigate(sel, dir);
+        if (sel is null)
+        {
+            // The first press lands on the starting element; it does not move on from it yet.
+            if (firstSelectedGameObject is { activeInHierarchy: true } first && !repeat)
+            {
+                SetSelected(first, SelectionOrigin.Navigation);
+            }
+
+            return;
+        }
+
+        if (keysApply)
+        {
+            Navigate(sel, dir);
+        }
     }
 
     private static MoveDirection ReadNavigation(Keyboard? kb, Gamepad? pad, out bool any)
@@ -455,10 +491,22 @@ public sealed class EventSystem : UIBehaviour
             return;
         }
 
-        var next = from is null ? Selectable.FirstNavigable() : from.FindSelectable(dir);
+        var next = from?.FindSelectable(dir);
         if (next is not null)
         {
-            SetSelected(next.gameObject, true);
+            SetSelected(next.gameObject, SelectionOrigin.Navigation);
         }
+        else
+        {
+            // Staying on the same control still shows where the focus is.
+            origin = SelectionOrigin.Navigation;
+        }
+    }
+
+    internal enum SelectionOrigin
+    {
+        Code,
+        Pointer,
+        Navigation,
     }
 }

@@ -69,7 +69,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
         if (EventSystem.current is { } es && es.currentSelectedGameObject != gameObject)
         {
-            es.SetSelected(gameObject, false);
+            es.SetSelected(gameObject, EventSystem.SelectionOrigin.Code);
         }
 
         if (focused)

@@ -40,6 +40,9 @@ public sealed class RectTransform : Component
 
     public Matrix3x2 canvasToLocal { get; internal set; } = Matrix3x2.Identity;
 
+    /// <summary>Local units to canvas units as drawn (press feedback of controls included).</summary>
+    public Matrix3x2 drawToCanvas { get; internal set; } = Matrix3x2.Identity;
+
     /// <summary>The canvas this element was last laid out under (null before the first layout).</summary>
     public Canvas? canvas { get; internal set; }
 

@@ -13,6 +13,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     private bool dragging;
     private Vector2 prevPosition;
     private Vector2 lastNormalized = new(float.NaN, float.NaN);
+    private float barDraggedV = float.NaN;
+    private float barDraggedH = float.NaN;
 
     public RectTransform? content;
 
@@ -28,6 +30,13 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     /// <summary>Canvas units per wheel notch.</summary>
     public float scrollSensitivity = 40f;
     public UIEvent<Vector2> onValueChanged = new();
+
+    /// <summary>Optional bars kept in step with the content; dragging them scrolls it.</summary>
+    public Scrollbar? verticalScrollbar;
+    public Scrollbar? horizontalScrollbar;
+
+    /// <summary>Hides a bar while the content fits the view.</summary>
+    public bool autoHideScrollbars = true;
 
     public Vector2 velocity { get; set; }
 
@@ -237,6 +246,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         }
 
         prevPosition = content.anchoredPosition;
+        SyncBars();
         var n = normalizedPosition;
         if (n != lastNormalized)
         {
@@ -249,6 +259,53 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         base.ResetForClone();
         onValueChanged = onValueChanged.Copy();
+    }
+
+    private void SyncBars()
+    {
+        if ((verticalScrollbar is null && horizontalScrollbar is null) || !Bounds(out var view, out var c))
+        {
+            return;
+        }
+
+        var n = normalizedPosition;
+        Sync(verticalScrollbar, c.height <= 0f ? 1f : view.height / c.height, n.Y, ref barDraggedV);
+        Sync(horizontalScrollbar, c.width <= 0f ? 1f : view.width / c.width, n.X, ref barDraggedH);
+    }
+
+    private void Sync(Scrollbar? bar, float share, float pos, ref float lastBarValue)
+    {
+        if (bar is null)
+        {
+            return;
+        }
+
+        bar.size = Math.Min(1f, share);
+        if (autoHideScrollbars && bar.gameObject.activeSelf == share >= 0.999f)
+        {
+            bar.gameObject.SetActive(share < 0.999f);
+        }
+
+        // A bar the player moved since the last frame drives the content; otherwise the content drives the bar.
+        if (!float.IsNaN(lastBarValue) && Math.Abs(bar.value - lastBarValue) > 1e-4f)
+        {
+            if (bar == verticalScrollbar)
+            {
+                verticalNormalizedPosition = bar.value;
+            }
+            else
+            {
+                horizontalNormalizedPosition = bar.value;
+            }
+
+            velocity = Vector2.Zero;
+        }
+        else
+        {
+            bar.SetValueWithoutNotify(pos);
+        }
+
+        lastBarValue = bar.value;
     }
 
     private static float RubberDelta(float overStretching, float viewSize) =>

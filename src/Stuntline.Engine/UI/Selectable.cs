@@ -103,7 +103,7 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
     }
 
     /// <summary>Makes this the selected element of the event system.</summary>
-    public void Select() => EventSystem.current?.SetSelected(gameObject, false);
+    public void Select() => EventSystem.current?.SetSelected(gameObject, EventSystem.SelectionOrigin.Code);
 
     public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
 
@@ -118,7 +118,7 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
 
         if (IsInteractable() && EventSystem.current is { } es)
         {
-            es.SetSelected(gameObject, false);
+            es.SetSelected(gameObject, EventSystem.SelectionOrigin.Pointer);
         }
 
         isPointerDown = true;

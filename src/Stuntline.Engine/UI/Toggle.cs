@@ -4,9 +4,29 @@ namespace Stuntline.Engine.UI;
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool on;
+    private ToggleGroup? joined;
 
     public Graphic? graphic;
     public UIEvent<bool> onValueChanged = new();
+
+    /// <summary>The exclusive group this toggle belongs to (null: none).</summary>
+    public ToggleGroup? group
+    {
+        get => joined;
+        set
+        {
+            joined?.Remove(this);
+            joined = value;
+            if (value is not null)
+            {
+                value.Add(this);
+                if (on)
+                {
+                    value.TurnedOn(this);
+                }
+            }
+        }
+    }
 
     public bool isOn
     {
@@ -29,7 +49,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     protected override void OnEnable()
     {
         base.OnEnable();
+        joined?.Add(this);
         ShowGraphic();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        joined?.Remove(this);
     }
 
     internal override void ResetForClone()
@@ -40,10 +67,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Flip()
     {
-        if (IsActive() && IsInteractable())
+        if (!IsActive() || !IsInteractable())
         {
-            isOn = !isOn;
+            return;
         }
+
+        // In a group that must keep one toggle on, clicking the one that is on changes nothing.
+        if (on && joined is { allowSwitchOff: false })
+        {
+            return;
+        }
+
+        isOn = !isOn;
     }
 
     private void Set(bool value, bool notify)
@@ -55,6 +90,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
         on = value;
         ShowGraphic();
+        if (on)
+        {
+            joined?.TurnedOn(this);
+        }
+
         if (notify)
         {
             onValueChanged.Invoke(on);

@@ -215,7 +215,7 @@ public static class UIBuilder
         var root = Element(parent, name, new Vector2(260f, 36f));
         var hit = root.gameObject.AddComponent<Image>();
         hit.color = Color.clear;
-        var box = Image(root, "Background", null, theme.field, new Vector2(32f, 32f)).Place(UIAnchor.Left, new Vector2(16f, 0f), new Vector2(32f, 32f));
+        var box = Image(root, "Background", null, theme.field, new Vector2(32f, 32f)).Place(UIAnchor.Left, Vector2.Zero, new Vector2(32f, 32f));
         box.cornerRadius = 8f;
         box.outlineColor = new Color(1f, 1f, 1f, 0.25f);
         box.outlineWidth = 1.5f;
@@ -267,6 +267,26 @@ public static class UIBuilder
         scroll.content = content;
         scroll.vertical = vertical;
         scroll.horizontal = horizontal;
+        if (vertical && !horizontal)
+        {
+            // A slim bar inside the right edge; the viewport leaves room for it.
+            viewport.offsetMax = new Vector2(-14f, 0f);
+            var track = Image(bg, "Scrollbar", null, UITheme.current.track).Anchors(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-2f, 0f), new Vector2(8f, -8f));
+            track.cornerRadius = 4f;
+            var area = Element(track, "Sliding Area").Stretch();
+            var handle = Image(area, "Handle", null, new Color(1f, 1f, 1f, 0.55f)).Stretch();
+            handle.cornerRadius = 4f;
+            var bar = track.gameObject.AddComponent<Scrollbar>();
+            bar.handleRect = handle.rectTransform;
+            bar.targetGraphic = handle;
+            bar.colors = UITheme.current.buttonColors;
+            bar.pressedScale = 1f;
+            bar.navigable = false;
+            bar.vertical = true;
+            bar.SetValueWithoutNotify(1f);
+            scroll.verticalScrollbar = bar;
+        }
+
         return scroll;
     }
 

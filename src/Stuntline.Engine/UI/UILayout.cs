@@ -21,6 +21,7 @@ internal static class UILayout
         rt.sizeDelta = Vector2.Zero;
         rt.rect = Rect.FromPositionSize(-size / 2f, size);
         rt.localToCanvas = Matrix3x2.CreateTranslation(size / 2f);
+        rt.drawToCanvas = rt.localToCanvas;
         rt.canvasToLocal = Matrix3x2.CreateTranslation(-size / 2f);
         var alpha = 1f;
         var interactable = true;
@@ -220,6 +221,12 @@ internal static class UILayout
         var local = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivotPos);
         var m = local * parent.localToCanvas;
         rt.localToCanvas = m;
+
+        // A pressed control is drawn a little smaller, children included, as press feedback; pointer hits
+        // keep the full size so a press near the edge still ends in a click.
+        var press = rt.gameObject.GetComponent<Selectable>()?.visualScale ?? 1f;
+        var drawLocal = press == 1f ? local : Matrix3x2.CreateScale(press) * local;
+        rt.drawToCanvas = drawLocal * parent.drawToCanvas;
         rt.canvasToLocal = Matrix3x2.Invert(m, out var inv) ? inv : Matrix3x2.Identity;
     }
 

@@ -14,6 +14,10 @@ public static class ContentRegistry
         TrafficTemplates.Register();
         TrafficContent.Register();
         DriverBuilder.Register();
+        CollectibleTemplates.Register();
         AudioContent.Register();
+        MenuTexts.Register();
+        CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
+        CarTemplates.MenuCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
     }
 }

@@ -15,7 +15,7 @@ public static class SceneRegistry
     public static void RegisterAll()
     {
         SceneManager.Register(StartIndex, "Start", StartScene.Build);
-        SceneManager.Register(MenuIndex, "Menu", _ => { });
+        SceneManager.Register(MenuIndex, MenuScene.Name, MenuScene.Build);
         SceneManager.Register(FreeroamIndex, "Freeroam", s => GameplayScene.Build(s, () => MapCatalog.Build("Freeroam")));
         SceneManager.Register(HighlandsIndex, "Highlands", s => GameplayScene.Build(s, () => MapCatalog.Build("Highlands") ?? MapCatalog.Build("Freeroam")));
         SceneManager.Register(LobbyIndex, "Lobby", _ => { });

@@ -26,15 +26,22 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     }
 
     private const float DriftEntrySpeed = 90f;
-    private const float DriftEntryDistance = 80f;
+    private const float DriftEntryDistance = 130f;
     private const float DriftTime = 2.4f;
     private const float SpeedRunTarget = 205f;
     private const float SpeedRunTimeout = 45f;
     private const float JumpSpeed = 110f;
     private const float RampApproach = 45f;
+    private const float MinRampHeight = 3f;
+    private const float LeaveRoadDistance = 70f;
     private const float MaxSteerDegrees = 32f;
     private const float FlickTime = 0.3f;
     private const float ProbeSpread = 0.3f;
+    private const float WeaveSpacing = 3f;
+    private const float WeaveReach = 6f;
+
+    // Sideways shifts to try, in metres to the left of the lane's centre (the other lane is to the left).
+    private static readonly float[] WeaveOffsets = { -1f, 0f, 1.5f, 3f, 4.5f };
     private const float StuckTime = 1.5f;
     private const float ReverseTime = 1.6f;
     private const float DemoSpeedNeeded = 215f;
@@ -56,6 +63,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private Vector3 rampEnd;
     private float stuckFor;
     private bool lockedOnRamp;
+    private bool leftRoad;
     private float reverseFor;
 
     public Phase CurrentPhase => phase;
@@ -108,6 +116,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         {
             start = car.transform.position;
             BuildRoadRoute(start, car.transform.forward);
+            WeaveAroundProps();
             Enter(Phase.Launch);
         }
     }
@@ -142,7 +151,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 FollowRoute(c, inputs, DriftEntrySpeed + 15f);
                 if ((speed >= DriftEntrySpeed && c.isOnRoad && Flat(c.transform.position - start).Length() > DriftEntryDistance) || phaseTime > 20f)
                 {
-                    driftSide = -1f;
+                    driftSide = 1f;
                     Enter(Phase.Drift);
                 }
 
@@ -209,7 +218,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 break;
         }
 
-        if (phase is Phase.Launch or Phase.SpeedRun or Phase.SlowDown or Phase.ToRamp && !lockedOnRamp)
+        if (phase == Phase.ToRamp && !lockedOnRamp)
         {
             Avoid(c, inputs);
         }
@@ -270,6 +279,13 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         var approach = rampStart - (dir * RampApproach);
         var toStart = rampStart - p;
         var onLine = Vector3.Dot(Vector3.Normalize(Flat(toStart)), Flat(dir)) > 0.97f;
+        if (!leftRoad && route.Count > 0 && Flat(p - approach).Length() > LeaveRoadDistance)
+        {
+            FollowRoute(c, inputs, 80f);
+            return;
+        }
+
+        leftRoad = true;
         var target = onLine || Flat(p - approach).Length() < 12f ? rampEnd : approach;
         lockedOnRamp = target == rampEnd;
         Steer(c, inputs, target);
@@ -441,6 +457,92 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         }
     }
 
+    /// <summary>
+    /// Resamples the route finely and shifts each point sideways, within the road, away from the props
+    /// the map stands on it (cones, barriers, hydrants, lamps), so the car threads past them.
+    /// </summary>
+    private void WeaveAroundProps()
+    {
+        if (Map is null || route.Count < 2)
+        {
+            return;
+        }
+
+        var obstacles = new List<Vector3>();
+        foreach (var b in Map.Breakables)
+        {
+            obstacles.Add(Flat(b.Position));
+        }
+
+        var fine = new List<Vector3>(route.Count * 4);
+        for (var i = 0; i + 1 < route.Count; i++)
+        {
+            var a = route[i];
+            var b = route[i + 1];
+            var steps = Math.Max(1, (int)(Flat(b - a).Length() / WeaveSpacing));
+            for (var k = 0; k < steps; k++)
+            {
+                fine.Add(Vector3.Lerp(a, b, k / (float)steps));
+            }
+        }
+
+        fine.Add(route[^1]);
+        var offsets = new float[fine.Count];
+        for (var i = 0; i < fine.Count; i++)
+        {
+            var dir = Vector3.Normalize(Flat(fine[Math.Min(i + 1, fine.Count - 1)] - fine[Math.Max(i - 1, 0)]));
+            var side = new Vector3(-dir.Z, 0f, dir.X);
+            var best = 0f;
+            var bestClear = -1f;
+            foreach (var o in WeaveOffsets)
+            {
+                var q = Flat(fine[i]) + (side * o);
+                var clear = 99f;
+                foreach (var ob in obstacles)
+                {
+                    // Only props on the carriageway count; the kerbside furniture is left alone.
+                    if (Vector3.Distance(Flat(fine[i]), ob) > WeaveReach)
+                    {
+                        continue;
+                    }
+
+                    var d = Vector3.Distance(q, ob);
+                    if (d < clear)
+                    {
+                        clear = d;
+                    }
+                }
+
+                // Prefer the lane line itself when nothing is near.
+                var score = MathF.Min(clear, 5f) - (MathF.Abs(o) * 0.05f);
+                if (score > bestClear)
+                {
+                    bestClear = score;
+                    best = o;
+                }
+            }
+
+            offsets[i] = best;
+        }
+
+        // Smooth the offsets so the car eases across rather than jinking.
+        route.Clear();
+        for (var i = 0; i < fine.Count; i++)
+        {
+            var sum = 0f;
+            var n = 0;
+            for (var k = Math.Max(0, i - 3); k <= Math.Min(fine.Count - 1, i + 3); k++)
+            {
+                sum += MathF.Abs(offsets[k]) > MathF.Abs(offsets[i]) ? offsets[k] : offsets[i];
+                n++;
+            }
+
+            var dir = Vector3.Normalize(Flat(fine[Math.Min(i + 1, fine.Count - 1)] - fine[Math.Max(i - 1, 0)]));
+            var side = new Vector3(-dir.Z, 0f, dir.X);
+            route.Add(fine[i] + (side * (sum / n)));
+        }
+    }
+
     private void PickRamp(Vector3 from)
     {
         var ramps = Map?.Ramps;
@@ -451,16 +553,19 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
+        // The nearest proper ramp ahead of the car (kickers and kerb hops give no real air time).
+        var heading = Flat(car!.transform.forward);
         var best = ramps[0];
         var bestDist = float.MaxValue;
         foreach (var r in ramps)
         {
-            if (r.Kicker || r.Height < 1.5f)
+            var to = Flat(r.Position - from);
+            if (r.Kicker || r.Height < MinRampHeight || Vector3.Dot(to, heading) <= 0f)
             {
                 continue;
             }
 
-            var d = Flat(r.Position - from).Length();
+            var d = to.Length();
             if (d < bestDist)
             {
                 bestDist = d;

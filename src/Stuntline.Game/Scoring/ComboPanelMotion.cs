@@ -5,8 +5,8 @@ using Stuntline.Engine.UI;
 namespace Stuntline.Game;
 
 /// <summary>
-/// Drops the combo panel in from above each time a combo opens, and lights the "max combo" tag
-/// while the multiplier sits at its cap.
+/// Drops the combo panel in from above each time a combo opens, shows the icon badge with its icon,
+/// and lights the "max combo" tag while the multiplier sits at its cap.
 /// </summary>
 public sealed class ComboPanelMotion : Behaviour
 {
@@ -15,6 +15,8 @@ public sealed class ComboPanelMotion : Behaviour
 
     public RectTransform? Panel;
     public GameObject? MaxTag;
+    public Image? Icon;
+    public Image? Badge;
     private Vector2 home;
     private bool homeKnown;
     private float shownFor;
@@ -39,6 +41,17 @@ public sealed class ComboPanelMotion : Behaviour
         shownFor += Time.unscaledDeltaTime;
         var t = Math.Clamp(shownFor / DropTime, 0f, 1f);
         Panel.anchoredPosition = home + new Vector2(0f, (1f - EaseOutBack(t)) * DropHeight);
+
+        // The icon's badge shows with the icon, so an empty badge never sits in the panel.
+        if (Icon is not null && Badge is not null)
+        {
+            var a = Icon.color.a;
+            Badge.color = Badge.color with { a = a };
+            if (Badge.gradientBottom is { } g)
+            {
+                Badge.gradientBottom = g with { a = a };
+            }
+        }
 
         var stunts = StuntManager.Instance;
         var atCap = stunts is not null && stunts.ActualPointMultiplier >= StuntManager.MultiplierCap;

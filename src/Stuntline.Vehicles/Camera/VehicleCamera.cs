@@ -93,6 +93,13 @@ public sealed class VehicleCamera : Behaviour
 
         cameraMode = mode;
         snapped = false;
+        InfoLabel.Display(mode switch
+        {
+            CameraMode.FPS => "Camera: cockpit",
+            CameraMode.CINEMATIC => "Camera: cinematic",
+            CameraMode.FIXED => "Camera: fixed",
+            _ => "Camera: chase",
+        });
         if (mode == CameraMode.FIXED && playerCar.Alive())
         {
             PlaceFixedAhead(playerCar);
@@ -134,7 +141,7 @@ public sealed class VehicleCamera : Behaviour
                 Cinematic(car, dt);
                 break;
             case CameraMode.FIXED:
-                Fixed(car, dt);
+                Fixed(car);
                 break;
             default:
                 Chase(car, dt);
@@ -224,7 +231,7 @@ public sealed class VehicleCamera : Behaviour
         fieldOfView = 40f;
     }
 
-    private void Fixed(VehicleController car, float dt)
+    private void Fixed(VehicleController car)
     {
         var ct = car.transform;
         if (!snapped || Vector3.Distance(fixedPoint, ct.position) > 60f)
@@ -236,7 +243,6 @@ public sealed class VehicleCamera : Behaviour
         transform.rotation = MathUtil.LookRotation(ct.position - fixedPoint, Vector3.UnitY);
         var dist = Vector3.Distance(fixedPoint, ct.position);
         fieldOfView = Math.Clamp(900f / MathF.Max(dist, 1f), 20f, 60f);
-        _ = dt;
     }
 
     private void PlaceFixedAhead(VehicleController car)

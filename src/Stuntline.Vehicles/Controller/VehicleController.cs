@@ -489,10 +489,13 @@ public sealed class VehicleController : Behaviour
                 var x = w.compression;
                 var xdot = (x - w.lastCompression) / dt;
                 springForce = (t.springStrength * x) + (t.damperStrength * xdot);
-                var bump = x - (t.suspensionDistance * 0.92f);
+                // The last fifth of the travel is a progressive bump stop that soaks up landings.
+                var bumpStart = t.suspensionDistance * 0.8f;
+                var bump = x - bumpStart;
                 if (bump > 0f)
                 {
-                    springForce += (t.springStrength * 12f * bump) + (t.damperStrength * 1.5f * MathF.Max(xdot, 0f));
+                    var depth = bump / MathF.Max(0.01f, t.suspensionDistance - bumpStart);
+                    springForce += (t.springStrength * 10f * bump) + (t.damperStrength * 6f * depth * MathF.Max(xdot, 0f));
                 }
 
                 var mate = Mate(i);
@@ -512,6 +515,11 @@ public sealed class VehicleController : Behaviour
             // Wheel torques.
             w.steerAngle = w.canSteer ? steerSmoothed : 0f;
             var drive = w.canPower && drivenCount > 0 ? wheelTorqueTotal / drivenCount : 0f;
+            if (t.driveWheels == DriveWheels.All && drivenCount == 4)
+            {
+                // All-wheel drive splits its torque by the preset's rear share (a drift preset sends most of it back).
+                drive = wheelTorqueTotal * 0.5f * (w.isFront ? 1f - preset.rearTorqueShare : preset.rearTorqueShare);
+            }
             var brakeT = w.canBrake ? brake * t.brakeTorque * (w.isFront ? 0.6f : 0.4f) * 2f : 0f;
             brakeT += w.isFront ? (w.isLeft ? espFrontLeft : espFrontRight) : (w.isLeft ? espRearLeft : espRearRight);
             if (w.canHandbrake && handbrakeInput > 0.1f)
@@ -519,12 +527,20 @@ public sealed class VehicleController : Behaviour
                 brakeT += handbrakeInput * t.handbrakeTorque;
             }
 
+            // A car left alone at walking pace comes to rest and stays there, as one in gear would.
+            if (throttle < 0.05f && MathF.Abs(forwardSpeed) < 1f && w.canBrake)
+            {
+                brakeT += t.brakeTorque * 0.15f * (1f - MathF.Abs(forwardSpeed));
+            }
+
             var inertia = (0.5f * w.mass * w.radius * w.radius) + (w.canPower ? reflected : 0f);
 
             if (!w.isGrounded)
             {
-                // Free wheel: drive and brakes spin it up or stop it.
-                var spin = w.angularVelocity + (drive / inertia * dt);
+                // Free wheel: drive and brakes spin it up or stop it. Engine braking is left out in the
+                // air, so the wheels meet the ground at road speed and a landing does not scrub speed.
+                var airDrive = drive * MathF.Sign(w.angularVelocity) < 0f ? 0f : drive;
+                var spin = w.angularVelocity + (airDrive / inertia * dt);
                 spin = ApplyBrake(spin, brakeT + (0.2f * w.radius), inertia, dt);
                 w.angularVelocity = spin;
                 w.forwardSlip = 0f;
@@ -657,8 +673,8 @@ public sealed class VehicleController : Behaviour
             w.sidewaysSlip = MathF.Sign(vLat) * slipAngle;
             w.totalSlip = MathF.Sqrt((ratioSlip * ratioSlip) + (MathF.Sin(slipAngle) * MathF.Sin(slipAngle)));
             w.rotation = (w.rotation + (w.angularVelocity * MathUtil.Rad2Deg * dt)) % 360f;
-            w.isSkidding = w.totalSlip > ground.slip && speedMs > 1f;
-            if (w.isSkidding && ground == VehicleGroundMaterials.Get(VehicleGroundMaterials.Dirt) && dirt is not null)
+            w.isSkidding = w.totalSlip > ground.slip && (MathF.Abs(vLong) + MathF.Abs(vLat) > 1f || MathF.Abs(omega * w.radius) > 1f);
+            if (w.isSkidding && w.groundIndex == VehicleGroundMaterials.Dirt && dirt is not null)
             {
                 dirt.IncreaseDirtIntensity(dt);
                 dirt.UpdateDirtIntensity();
@@ -666,11 +682,26 @@ public sealed class VehicleController : Behaviour
 
             // Push the body: the spring at the mount, the tyre a little above the contact.
             // The spring pushes along the ground's normal, so a car leaning on its springs does not creep.
-            rb.AddForceAtPosition(n * (springForce * MathF.Max(Vector3.Dot(n, up), 0f) * dt), mountWorld, ForceMode.Impulse);
+            w.springImpulse = n * (springForce * MathF.Max(Vector3.Dot(n, up), 0f) * dt);
+            w.springPoint = mountWorld;
             var comHeight = Vector3.Dot(worldCom - contact, up);
-            var tyrePoint = contact + (up * (comHeight * forceApplicationHeight));
-            var tyreForce = (wf * fLong) + (ws * fLat);
-            rb.AddForceAtPosition(tyreForce * dt, tyrePoint, ForceMode.Impulse);
+            w.tyrePoint = contact + (up * (comHeight * forceApplicationHeight));
+            w.tyreForce = (wf * fLong) + (ws * fLat);
+            w.pushes = true;
+        }
+
+        // Every wheel saw the body as it was at the start of the step; now they all push at once.
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.pushes)
+            {
+                continue;
+            }
+
+            w.pushes = false;
+            rb.AddForceAtPosition(w.springImpulse, w.springPoint, ForceMode.Impulse);
+            rb.AddForceAtPosition(w.tyreForce * dt, w.tyrePoint, ForceMode.Impulse);
         }
 
         isGrounded = groundedCount > 0;
@@ -679,7 +710,7 @@ public sealed class VehicleController : Behaviour
             isOnRoad = roadWheels * 2 >= groundedCount;
         }
 
-        BodyForces(dt, rb, velocity, speedMs, up, fwd, right, throttle, forwardSpeed);
+        BodyForces(dt, rb, velocity, speedMs, up, fwd, throttle, forwardSpeed);
         UpdateDrift(velocity, fwd, right, up, speedMs);
         direction = gearbox.direction;
         lastThrottle = throttle;
@@ -931,7 +962,7 @@ public sealed class VehicleController : Behaviour
         }
     }
 
-    private void BodyForces(float dt, Rigidbody rb, Vector3 velocity, float speedMs, Vector3 up, Vector3 fwd, Vector3 right, float throttle, float forwardSpeed)
+    private void BodyForces(float dt, Rigidbody rb, Vector3 velocity, float speedMs, Vector3 up, Vector3 fwd, float throttle, float forwardSpeed)
     {
         var t = tuning;
         var impulse = Vector3.Zero;
@@ -991,7 +1022,7 @@ public sealed class VehicleController : Behaviour
             {
                 // Past the preset's angle the car is eased back into the slide instead of spinning.
                 var excess = MathF.Abs(beta) - (preset.driftAngleLimit * MathUtil.Deg2Rad);
-                angularImpulse -= up * (MathF.Sign(beta) * excess * 15f * dt * inertiaGuess);
+                angularImpulse -= up * (MathF.Sign(beta) * excess * 25f * dt * inertiaGuess);
             }
 
             if (preset.driftThrust > 0f && MathF.Abs(beta) > 0.2f && throttle > 0.2f && gearbox.direction == 1)
@@ -1015,8 +1046,6 @@ public sealed class VehicleController : Behaviour
         {
             rb.AddTorque(angularImpulse, ForceMode.Impulse);
         }
-
-        _ = right;
     }
 
     private void UpdateDrift(Vector3 velocity, Vector3 fwd, Vector3 right, Vector3 up, float speedMs)

@@ -62,7 +62,14 @@ public sealed class VehicleWheel : Behaviour
     /// <summary>Suspension length at rest relative to the mount: the visible wheel's centre sits this far below.</summary>
     public float suspensionLength;
 
+    /// <summary>The tyre's force on the body in the last step, newtons.</summary>
+    public Vector3 tyreForce;
+
     internal Vector3 localMount;
+    internal Vector3 springImpulse;
+    internal Vector3 springPoint;
+    internal Vector3 tyrePoint;
+    internal bool pushes;
     internal float lastCompression;
 
     /// <summary>Wheel revolutions per minute.</summary>

@@ -36,15 +36,19 @@ public sealed class DashboardButton : Behaviour
                 break;
             case ButtonType.ABS when car is not null:
                 car.ABS = !car.ABS;
+                InfoLabel.Display(car.ABS ? "ABS on" : "ABS off");
                 break;
             case ButtonType.ESP when car is not null:
                 car.ESP = !car.ESP;
+                InfoLabel.Display(car.ESP ? "ESP on" : "ESP off");
                 break;
             case ButtonType.TCS when car is not null:
                 car.TCS = !car.TCS;
+                InfoLabel.Display(car.TCS ? "TCS on" : "TCS off");
                 break;
             case ButtonType.SH when car is not null:
                 car.steeringHelper = !car.steeringHelper;
+                InfoLabel.Display(car.steeringHelper ? "Steering helper on" : "Steering helper off");
                 break;
             case ButtonType.Headlights when car is not null:
                 car.lowBeamHeadLightsOn = !car.lowBeamHeadLightsOn;

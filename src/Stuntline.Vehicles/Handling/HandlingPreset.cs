@@ -37,6 +37,9 @@ public sealed class HandlingPreset
     /// <summary>Yaw damping added while the car slides, so a drift does not spin.</summary>
     public float driftYawDamping;
 
+    /// <summary>Share of an all-wheel-drive car's torque that goes to the rear axle.</summary>
+    public float rearTorqueShare = 0.5f;
+
     /// <summary>Slide angle in degrees past which the car is eased back (0 = never).</summary>
     public float driftAngleLimit;
 

@@ -15,6 +15,7 @@ public static class HandlingPresets
         {
             name = "Grip",
             rearSideGrip = 1.02f,
+            rearTorqueShare = 0.6f,
             powerOversteer = 0.55f,
             handbrakeSideGrip = 0.5f,
         },
@@ -36,6 +37,7 @@ public static class HandlingPresets
             steerAngleScale = 1.25f,
             driftYawDamping = 1.5f,
             driftAngleLimit = 38f,
+            rearTorqueShare = 0.85f,
             driftThrust = 0.25f,
         },
     };

@@ -25,7 +25,10 @@ public static class CarBuilder
         box.sharedMaterial = new PhysicMaterial("Car Body") { dynamicFriction = 0.3f, staticFriction = 0.3f };
 
         var body = GameObject.CreateChild(root.transform, "Body");
-        body.AddComponent<MeshFilter>().sharedMesh = bodyMesh ?? MeshShapes.Box("Car Body", BodyCenter, BodySize);
+        body.AddComponent<MeshFilter>().sharedMesh = bodyMesh ?? MeshShapes.Merge(
+            "Car Body",
+            MeshShapes.Box("Lower Body", new Vector3(0f, -0.05f, 0f), new Vector3(1.66f, 0.62f, 4.3f)),
+            MeshShapes.Box("Cabin", new Vector3(0f, 0.5f, -0.25f), new Vector3(1.45f, 0.5f, 2.1f)));
         body.AddComponent<MeshRenderer>().sharedMaterial = paint ?? new Material("Standard") { name = "Car Paint", color = new Color(0.8f, 0.1f, 0.1f, 1f) };
 
         var car = root.AddComponent<VehicleController>();

@@ -112,5 +112,26 @@ public static class MeshShapes
         return mesh;
     }
 
+    /// <summary>One mesh holding the triangles of several.</summary>
+    public static Mesh Merge(string name, params Mesh[] parts)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        foreach (var m in parts)
+        {
+            var start = verts.Count;
+            verts.AddRange(m.vertices);
+            foreach (var i in m.triangles)
+            {
+                tris.Add(start + i);
+            }
+        }
+
+        var mesh = new Mesh { name = name, vertices = verts.ToArray(), triangles = tris.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     private static float Dot(Vector3 a, Vector3 b) => MathF.Abs(Vector3.Dot(a, b));
 }

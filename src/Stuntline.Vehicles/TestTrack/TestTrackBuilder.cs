@@ -58,6 +58,20 @@ public static class TestTrackBuilder
     public static void Build()
     {
         BuildGround();
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathUtil.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = new Color(1f, 0.96f, 0.88f, 1f);
+        light.intensity = 1.1f;
+        light.shadows = LightShadows.Soft;
+        RenderSettings.sun = light;
+        RenderSettings.ambientLight = new Color(0.45f, 0.5f, 0.58f, 1f);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = new Color(0.7f, 0.78f, 0.88f, 1f);
+        RenderSettings.fogStartDistance = 300f;
+        RenderSettings.fogEndDistance = 1800f;
         var manager = new GameObject("Vehicle Scene Manager").AddComponent<VehicleSceneManager>();
         manager.respawnHeight = -20f;
         if (!Resources.Exists(ReferenceCar.TemplatePath))

@@ -14,7 +14,7 @@ public sealed class TrackScenarios : IDisposable
     private readonly HeadlessHost host;
 
     /// <summary>A fresh world with the test track ground and one reference car at a pose.</summary>
-    public TrackScenarios(Vector3 start, float headingDegrees = 0f, CarTuning? tuning = null, int behavior = HandlingPresets.Grip)
+    public TrackScenarios(Vector3 start, float headingDegrees = 0f, Func<GameObject>? build = null, int behavior = HandlingPresets.Grip)
     {
         VehicleInput.Reset();
         VehicleSettings.Reset();
@@ -26,9 +26,9 @@ public sealed class TrackScenarios : IDisposable
         host = new HeadlessHost(runtime, Time.fixedDeltaTime);
         host.Run(1);
         TestTrackBuilder.BuildGround();
-        var go = CarBuilder.Build(tuning ?? ReferenceCar.Tuning(), "Reference Car");
+        var go = build is not null ? build() : CarBuilder.Build(ReferenceCar.Tuning(), "Reference Car");
         go.transform.SetPositionAndRotation(start, MathUtil.Euler(0f, headingDegrees, 0f));
-        Car = go.GetComponent<VehicleController>()!;
+        Car = go.GetComponent<VehicleController>() ?? throw new InvalidOperationException($"'{go.Name}' has no vehicle controller");
         Car.externalController = true;
         host.Run(1);
     }
@@ -80,9 +80,9 @@ public sealed class TrackScenarios : IDisposable
     }
 
     /// <summary>Standing still for a while: the speed left after the given seconds.</summary>
-    public static float RestSpeed(float seconds = 2f)
+    public static float RestSpeed(float seconds = 2f, Func<GameObject>? build = null)
     {
-        using var s = new TrackScenarios(TestTrackBuilder.StraightStart);
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart, 0f, build);
         while (s.Elapsed < seconds)
         {
             s.Step(0f, 0f, 0f);
@@ -92,9 +92,9 @@ public sealed class TrackScenarios : IDisposable
     }
 
     /// <summary>Full throttle down the straight: 0-100 km/h time and the highest speed reached.</summary>
-    public static (float ZeroTo100, float TopKmh) Straight(CarTuning? tuning = null)
+    public static (float ZeroTo100, float TopKmh) Straight(Func<GameObject>? build = null)
     {
-        using var s = new TrackScenarios(TestTrackBuilder.StraightStart, 0f, tuning);
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart, 0f, build);
         for (var i = 0; i < 50; i++)
         {
             s.Step(0f, 0f, 0f);
@@ -121,9 +121,9 @@ public sealed class TrackScenarios : IDisposable
     /// The drift test: drift preset, 80 km/h, a handbrake flick, then throttle with a simple
     /// counter-steer controller. Returns the longest run above 20 degrees and the peak angle.
     /// </summary>
-    public static (float Seconds, float PeakDegrees) Drift(CarTuning? tuning = null)
+    public static (float Seconds, float PeakDegrees) Drift(Func<GameObject>? build = null)
     {
-        using var s = new TrackScenarios(new Vector3(-100f, 0.6f, -900f), 0f, tuning, HandlingPresets.Drift);
+        using var s = new TrackScenarios(new Vector3(-100f, 0.6f, -900f), 0f, build, HandlingPresets.Drift);
         while (s.SpeedKmh < 80f && s.Elapsed < 30f)
         {
             s.Step(1f, 0f, s.HoldLine(-100f));
@@ -165,9 +165,9 @@ public sealed class TrackScenarios : IDisposable
     }
 
     /// <summary>The jump: 110 km/h over the 3.5 m ramp. Airtime counts while the ground is more than 1.5 m below.</summary>
-    public static (float Airtime, bool Upright, float TakeoffKmh, float Distance) Ramp(CarTuning? tuning = null)
+    public static (float Airtime, bool Upright, float TakeoffKmh, float Distance) Ramp(Func<GameObject>? build = null)
     {
-        using var s = new TrackScenarios(TestTrackBuilder.RampLaneStart, 0f, tuning);
+        using var s = new TrackScenarios(TestTrackBuilder.RampLaneStart, 0f, build);
         var lane = (TestTrackBuilder.RampX0 + TestTrackBuilder.RampX1) * 0.5f;
         var takeoff = 0f;
         var takeoffZ = 0f;

@@ -110,10 +110,14 @@ public class AudioMixerTests : MixerFixture
     [Fact]
     public void ALoopingSourceLoopsAndAOneShotEnds()
     {
+        var started = new List<(AudioSource, AudioClip)>();
+        Mixer.SoundStarted += (s, c) => started.Add((s, c));
         var looping = Source(Constant(0.3f, seconds: 0.1f), Vector3.Zero, loop: true);
         looping.Play();
         var holder = Source(Constant(0.3f), Vector3.Zero, loop: false);
-        holder.PlayOneShot(Constant(0.2f, seconds: 0.1f), 0.5f);
+        var shot = Constant(0.2f, seconds: 0.1f);
+        holder.PlayOneShot(shot, 0.5f);
+        Assert.Equal([(looping, looping.clip!), (holder, shot)], started);
 
         var first = Mix(0.05f);
         Assert.Equal(0.3f + 0.1f, first[^2], 4);
@@ -193,6 +197,74 @@ public class AudioMixerTests : MixerFixture
         Assert.Equal(0f, Rms(Mix(0.05f)).Left);
         s.UnPause();
         Assert.True(s.isPlaying);
+    }
+
+    [Fact]
+    public void BeyondTheVoiceBudgetTheLeastImportantSourcesAreDroppedButKeepTime()
+    {
+        var important = new List<AudioSource>();
+        for (var i = 0; i < AudioMixer.MaxVoices; i++)
+        {
+            var s = Source(Constant(0.01f), Vector3.Zero);
+            s.priority = 0;
+            s.Play();
+            important.Add(s);
+        }
+
+        var minor = Source(Constant(0.3f), Vector3.Zero);
+        minor.priority = 256;
+        minor.Play();
+
+        Assert.Equal(AudioMixer.MaxVoices * 0.01f, Rms(Mix(0.2f)).Left, 3);
+        Assert.Equal(AudioMixer.MaxVoices, Mixer.LastVoiceCount);
+        Assert.InRange(minor.time, 0.19f, 0.21f);
+
+        foreach (var s in important)
+        {
+            s.Stop();
+        }
+
+        Assert.Equal(0.3f, Rms(Mix(0.05f)).Left, 3);
+    }
+
+    [Fact]
+    public void CopiesOfATemplateEachPlayTheirOwnVoice()
+    {
+        var clip = Constant(0.1f);
+        Resources.RegisterTemplate("Test/Siren", () =>
+        {
+            var go = new GameObject("Siren");
+            var s = go.AddComponent<AudioSource>();
+            s.clip = clip;
+            s.loop = true;
+            go.AddComponent<AudioLowPassFilter>().cutoffFrequency = 20000f;
+            return go;
+        });
+        var template = Resources.LoadTemplate("Test/Siren")!;
+        Assert.Equal(0f, Rms(Mix(0.05f)).Left);
+
+        var a = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<AudioSource>()!;
+        var b = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<AudioSource>()!;
+        Assert.True(a.isPlaying && b.isPlaying);
+        a.PlayOneShot(Constant(0.2f, seconds: 0.05f));
+        Assert.Equal(0.4f, Rms(Mix(0.01f), skipFrames: 100).Left, 2);
+
+        a.Stop();
+        Assert.True(b.isPlaying);
+        Assert.Equal(0.1f, Rms(Mix(0.2f), skipFrames: 4800).Left, 2);
+    }
+
+    [Fact]
+    public void ASourceAtABrokenPositionIsSilentAndTheRestStillPlays()
+    {
+        var broken = Source(Constant(0.5f), new Vector3(float.NaN, 0, 0), spatialBlend: 1f);
+        broken.Play();
+        Source(Constant(0.2f), Vector3.Zero).Play();
+
+        var mix = Mix(0.05f);
+
+        Assert.All(mix, v => Assert.True(float.IsFinite(v)));
+        Assert.Equal(0.2f, Rms(mix).Left, 3);
     }
 
     [Fact]

@@ -128,19 +128,63 @@ public class ControlTests : UIFixture
     }
 
     [Fact]
+    public void ToggleGroupKeepsExactlyOneOn()
+    {
+        var group = UIBuilder.Element(Canvas, "Quality").gameObject.AddComponent<ToggleGroup>();
+        var low = UIBuilder.Toggle(Canvas, "Low", "Low", true).Place(UIAnchor.Left, new Vector2(100f, 0f), new Vector2(200f, 36f));
+        var high = UIBuilder.Toggle(Canvas, "High", "High").Place(UIAnchor.Right, new Vector2(-100f, 0f), new Vector2(200f, 36f));
+        low.group = group;
+        high.group = group;
+        Host.Run(1);
+        Events.SimulateClick(new Vector2(1080f, 360f));
+        Assert.Equal((false, true), (low.isOn, high.isOn));
+        Events.SimulateClick(new Vector2(1080f, 360f));
+        Assert.True(high.isOn);
+        Assert.Same(high, group.ActiveToggle());
+    }
+
+    [Fact]
     public void KeyboardNavigationMovesSelectionAndEnterClicks()
     {
         var clicked = new List<string>();
         var left = UIBuilder.Button(Canvas, "Left", "L", () => clicked.Add("left")).Place(UIAnchor.Center, new Vector2(-200f, 0f), new Vector2(150f, 60f));
         var right = UIBuilder.Button(Canvas, "Right", "R", () => clicked.Add("right")).Place(UIAnchor.Center, new Vector2(200f, 0f), new Vector2(150f, 60f));
         Host.Run(1);
+
+        // Nothing selected and no starting element: the arrows are the game's (steering), not the menu's.
+        Tap(Key.RightArrow);
+        Assert.Null(Events.currentSelectedGameObject);
+
+        Events.firstSelectedGameObject = left.gameObject;
         Tap(Key.RightArrow);
         Assert.Same(left.gameObject, Events.currentSelectedGameObject);
         Assert.True(Events.selectionFromNavigation);
         Tap(Key.RightArrow);
         Assert.Same(right.gameObject, Events.currentSelectedGameObject);
+        Tap(Key.Space);
         Tap(Key.Enter);
         Assert.Equal(new[] { "right" }, clicked);
+    }
+
+    [Fact]
+    public void AClickedButtonIgnoresArrowsAndEnter()
+    {
+        var clicks = 0;
+        var left = UIBuilder.Button(Canvas, "Left", "L", () => clicks++).Place(UIAnchor.Center, new Vector2(-200f, 0f), new Vector2(150f, 60f));
+        UIBuilder.Button(Canvas, "Right", "R").Place(UIAnchor.Center, new Vector2(200f, 0f), new Vector2(150f, 60f));
+        Host.Run(1);
+        MouseTo(CentreOf(left), true);
+        MouseTo(CentreOf(left), false);
+        Tap(Key.RightArrow);
+        Tap(Key.Enter);
+        Assert.Same(left.gameObject, Events.currentSelectedGameObject);
+        Assert.False(Events.selectionFromNavigation);
+        Assert.Equal(1, clicks);
+
+        // A menu that selects its first control from code gets keyboard control of it.
+        left.Select();
+        Tap(Key.Enter);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
@@ -153,8 +197,8 @@ public class ControlTests : UIFixture
         copy.onClick.AddListener(() => log.Add("copy"));
         Assert.Same(copy.gameObject.GetComponent<Image>(), copy.targetGraphic);
         Host.Run(1);
-        Events.SimulateClick(new Vector2(100f, 360f));
-        Events.SimulateClick(new Vector2(1180f, 360f));
+        Events.SimulateClick(new Vector2(150f, 360f));
+        Events.SimulateClick(new Vector2(1130f, 360f));
         Assert.Equal(new[] { "template", "template", "copy" }, log);
     }
 }

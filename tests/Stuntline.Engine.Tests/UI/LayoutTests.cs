@@ -23,7 +23,7 @@ public class LayoutTests : UIFixture
     [Fact]
     public void GridFillsRowsAndFitsItsContentHeight()
     {
-        var scroll = UIBuilder.ScrollGrid(Canvas, "Cars", new Vector2(100f, 80f), new Vector2(10f, 10f), padding: 0f).Place(UIAnchor.Center, Vector2.Zero, new Vector2(330f, 200f));
+        var scroll = UIBuilder.ScrollGrid(Canvas, "Cars", new Vector2(100f, 80f), new Vector2(10f, 10f), padding: 0f).Place(UIAnchor.Center, Vector2.Zero, new Vector2(350f, 200f));
         for (var i = 0; i < 7; i++)
         {
             UIBuilder.Button(scroll.content!, "Tile" + i, i.ToString());
@@ -90,6 +90,18 @@ public class LayoutTests : UIFixture
         Assert.Empty(clicked);
         Events.SimulateClick(new Vector2(640f, 360f - 75f));
         Assert.Equal(new[] { 9 }, clicked);
+
+        // The bar shows two fifths of the list, at the bottom; dragging its handle to the top scrolls back up.
+        var bar = scroll.verticalScrollbar!;
+        Assert.Equal(0.4f, bar.size, 3);
+        Assert.Equal(0f, bar.value, 3);
+        var handle = CentreOf(bar.handleRect!);
+        MouseTo(handle, true);
+        MouseTo(handle + new Vector2(0f, 300f), true);
+        MouseTo(handle + new Vector2(0f, 300f), false);
+        Host.Run(1);
+        Assert.Equal(1f, bar.value, 3);
+        Assert.Equal(0f, scroll.content.anchoredPosition.Y, 3);
     }
 
     [Fact]

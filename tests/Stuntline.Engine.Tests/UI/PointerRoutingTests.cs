@@ -22,11 +22,17 @@ public class PointerRoutingTests : UIFixture
         Assert.Equal(1, clicks);
         Assert.Equal(SelectionState.Selected, button.currentSelectionState);
 
+        // A press at the very edge still clicks although the pressed button is drawn smaller.
+        var edge = new Vector2(739.5f, 389.5f);
+        MouseTo(edge, true);
+        MouseTo(edge, false);
+        Assert.Equal(2, clicks);
+
         // Pressed on the button, released outside: no click.
         MouseTo(centre, true);
         MouseTo(new Vector2(20f, 20f), true);
         MouseTo(new Vector2(20f, 20f), false);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
@@ -108,6 +114,37 @@ public class PointerRoutingTests : UIFixture
         var c = CentreOf(corner);
         Assert.Equal(1920f - (70f * Canvas.scaleFactor), c.X, 2);
         Assert.True(Canvas.size.X > 1280f);
+    }
+
+    private sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public bool Held;
+
+        public void OnPointerDown(PointerEventData eventData) => Held = true;
+
+        public void OnPointerUp(PointerEventData eventData) => Held = false;
+    }
+
+    [Fact]
+    public void TwoFingersHoldTwoOnScreenButtonsIndependently()
+    {
+        var touch = InputSystem.InputSystem.AddDevice<InputSystem.Touchscreen>();
+        var gas = UIBuilder.Image(Canvas, "Gas").Place(UIAnchor.BottomRight, new Vector2(-20f, 20f), new Vector2(120f, 120f)).gameObject.AddComponent<HoldButton>();
+        var brake = UIBuilder.Image(Canvas, "Brake").Place(UIAnchor.BottomLeft, new Vector2(20f, 20f), new Vector2(120f, 120f)).gameObject.AddComponent<HoldButton>();
+        Host.Run(1);
+        touch.touches[0].SetState(7, new Vector2(1200f, 80f), true);
+        Host.Run(1);
+        touch.touches[1].SetState(8, new Vector2(80f, 80f), true);
+        Host.Run(1);
+        Assert.True(gas.Held && brake.Held);
+
+        // The first finger slides off its button and lifts: only that button lets go.
+        touch.touches[0].SetState(7, new Vector2(900f, 300f), true);
+        Host.Run(1);
+        touch.touches[0].SetState(7, new Vector2(900f, 300f), false);
+        Host.Run(2);
+        Assert.False(gas.Held);
+        Assert.True(brake.Held);
     }
 
     [Fact]

@@ -230,6 +230,17 @@ public sealed class AudioContentTests : IDisposable
             Assert.Equal(whole[i], cached[i], 0.0001f);
         }
 
+        // Loaded again, the track streams back from the cache.
+        Resources.Clear();
+        AudioContent.Register();
+        var streamed = Resources.Load<AudioClip>(SoundPaths.RaceMusicPrefix + "0")!;
+        var probe = Array.FindLastIndex(cached, v => MathF.Abs(v) > 0.01f);
+        Assert.True(SpinWait.SpinUntil(() => streamed.Samples[probe] == cached[probe], TimeSpan.FromSeconds(10)));
+        for (var i = 0; i < cached.Length; i += 97)
+        {
+            Assert.Equal(cached[i], streamed.Samples[i]);
+        }
+
         // Loudness per bar: the intro is clearly quieter than the full band, and nothing clips.
         var style = MusicStyle.Race[0];
         var perBar = new List<double>();

@@ -15,7 +15,10 @@ public sealed class CarDrivingTests : IDisposable
     private static void Ground()
     {
         var d = new MeshDraft();
-        d.Quad(0, new Vector3(-50f, 0f, -50f), new Vector3(-50f, 0f, 2500f), new Vector3(50f, 0f, 2500f), new Vector3(50f, 0f, -50f), Vector3.UnitY);
+        for (var z = -50f; z < 4000f; z += 500f)
+        {
+            d.Quad(0, new Vector3(-50f, 0f, z), new Vector3(-50f, 0f, z + 500f), new Vector3(50f, 0f, z + 500f), new Vector3(50f, 0f, z), Vector3.UnitY);
+        }
         var go = new GameObject("Ground");
         PhysicsShapes.StaticMesh(go, d.ToMesh("Ground"), MapKit.GroundRoad);
     }
@@ -41,6 +44,18 @@ public sealed class CarDrivingTests : IDisposable
         Assert.True(speed > 50f, $"after 5 s at full throttle the car does {speed} km/h");
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.95f, "the car stays upright");
         Assert.True(car.transform.position.Z > 20f, "it drives towards its nose (+Z)");
+    }
+
+    [Theory]
+    [InlineData("Razorback", 250f)]
+    [InlineData("Sparrow", 150f)]
+    public void FastCarsPass250OnALongStraight(string name, float atLeast)
+    {
+        Ground();
+        var speed = Accelerate(name, 40f, out var car);
+        Assert.True(speed > atLeast, $"{name} reached only {speed} km/h in 40 s");
+        Assert.True(speed <= CarDesigns.Find(name)!.Tuning.TopSpeedKmh + 5f, $"{name} ran past its top speed at {speed} km/h");
+        Assert.True(MathF.Abs(car.transform.position.X) < 40f, "the car keeps a straight line");
     }
 
     [Fact]

@@ -55,6 +55,8 @@ public sealed class ContentCheckTests : IDisposable
     [InlineData("Textures/Scratch/ScratchAlbedo")]
     [InlineData("Traffic/TrafficCar0")]
     [InlineData("Police/PoliceCar0")]
+    [InlineData("Collectibles/MysteryBox")]
+    [InlineData("Collectibles/MoneyBoard")]
     public void EveryResourcePathTheGameNamesExists(string path)
     {
         Assert.True(Resources.Exists(path), path);
@@ -62,6 +64,25 @@ public sealed class ContentCheckTests : IDisposable
         {
             Assert.NotNull(Resources.Load<Texture2D>(path));
         }
+    }
+
+    [Fact]
+    public void RegisteringTwiceKeepsOneCopyOfEveryAddedStep()
+    {
+        GameSetup.ResetForTests();
+        GameSetup.RegisterAll();
+        var steps = CarTemplates.DrivableCarSteps.Count;
+        GameSetup.ResetForTests();
+        GameSetup.RegisterAll();
+        Assert.Equal(steps, CarTemplates.DrivableCarSteps.Count);
+    }
+
+    [Fact]
+    public void TheMysteryBoxCountsThroughItsHitPoint()
+    {
+        var box = Resources.LoadTemplate("Collectibles/MysteryBox")!.Original;
+        Assert.Equal(HitPoint.HitPointType.MisteryBox, box.GetComponent<HitPoint>()!.Type);
+        Assert.False(box.GetComponent<BoxCollider>()!.isTrigger);
     }
 
     [Fact]
@@ -144,5 +165,28 @@ public sealed class ContentCheckTests : IDisposable
             Assert.True(Vector3.Dot(n, ((a + b + c) / 3f) - new Vector3(3f, 1f, -2f)) > 0f, $"triangle {i / 3} faces inwards");
             Assert.True(Vector3.Dot(n, mesh.normals[t[i]]) > 0f, $"triangle {i / 3} normal disagrees with its winding");
         }
+    }
+}
+
+public sealed class DriverFigureTests : IDisposable
+{
+    private readonly ContentFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void TheSeatedFigureReachesTheWheelAndThePedals()
+    {
+        var fig = DriverBuilder.Build(CatalogueContent.Drivers[0], true).GetComponent<DriverFigure>()!;
+
+        // Hands end near the grips (the arm may fall a little short of a far wheel), feet on the pedals.
+        Assert.True(System.Numerics.Vector3.Distance(fig.RightHand!.position, DriverBuilder.SeatedRightGrip) < 0.15f, $"right hand at {fig.RightHand.position}");
+        Assert.True(System.Numerics.Vector3.Distance(fig.LeftHand!.position, DriverBuilder.SeatedLeftGrip) < 0.15f, $"left hand at {fig.LeftHand.position}");
+        Assert.True(System.Numerics.Vector3.Distance(fig.RightFoot!.position, DriverBuilder.SeatedRightPedal) < 0.12f, $"right foot at {fig.RightFoot.position}");
+        Assert.True(fig.Head!.position.Y > 0.5f, "the head is above the hips");
+
+        var standing = DriverBuilder.Build(CatalogueContent.Drivers[0], false).GetComponent<DriverFigure>()!;
+        Assert.InRange(standing.LeftFoot!.position.Y, 0f, 0.15f);
+        Assert.InRange(standing.Head!.position.Y, 1.5f, 1.95f);
     }
 }

@@ -12,13 +12,14 @@ namespace Stuntline.Game;
 internal static class AudioCache
 {
     /// <summary>Bump whenever a sound or a track is made differently, so old caches are not used.</summary>
-    public const string ContentVersion = "3";
+    public const string ContentVersion = "4";
 
     private const uint Magic = 0x43504C53; // "SLPC"
     private const int HeaderBytes = 16;
 
     private static readonly ConcurrentDictionary<string, object> Gates = new(StringComparer.Ordinal);
     private static int cleaned;
+    private static int writeWarned;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
 
@@ -49,6 +50,62 @@ internal static class AudioCache
 
     /// <summary>The cached samples of a path, if a valid entry exists.</summary>
     public static bool TryLoad(string path, int channels, out float[] data) => TryRead(FileOf(path), channels, out data);
+
+    /// <summary>
+    /// Opens a cached entry for playing while it loads: the first seconds are read at once, the rest
+    /// on a background thread (much faster than it plays), so a long track never stalls a frame.
+    /// </summary>
+    public static bool TryStream(string path, int channels, out float[] data)
+    {
+        data = [];
+        var file = FileOf(path);
+        if (!TryReadHeader(file, channels, out var frames))
+        {
+            return false;
+        }
+
+        var samples = new float[frames * channels];
+        FileStream stream;
+        try
+        {
+            stream = File.OpenRead(file);
+            stream.Position = HeaderBytes;
+            var first = Math.Min(samples.Length, AudioClip.DefaultFrequency * 2 * channels);
+            if (ReadInto(stream, samples, 0, first) != first)
+            {
+                stream.Dispose();
+                return false;
+            }
+
+            var rest = new Thread(() =>
+            {
+                using (stream)
+                {
+                    try
+                    {
+                        ReadInto(stream, samples, first, samples.Length - first);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Warning($"audio cache: reading {file} failed part-way: {e.Message}");
+                    }
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "audio cache read",
+            };
+            rest.Start();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio cache: cannot read {file}: {e.Message}");
+            return false;
+        }
+
+        data = samples;
+        return true;
+    }
 
     /// <summary>Writes samples made elsewhere (the music renderer's background work).</summary>
     public static void Store(string path, float[] data, int channels) => TryWrite(FileOf(path), data, channels);
@@ -87,6 +144,37 @@ internal static class AudioCache
             Log.Warning($"audio cache: cannot read {file}: {e.Message}");
             return false;
         }
+    }
+
+    private static int ReadInto(FileStream stream, float[] samples, int start, int count)
+    {
+        var bytes = new byte[Math.Min(count, 1 << 18) * 2];
+        var done = 0;
+        while (done < count)
+        {
+            var want = Math.Min(count - done, bytes.Length / 2) * 2;
+            var got = 0;
+            while (got < want)
+            {
+                var n = stream.Read(bytes, got, want - got);
+                if (n <= 0)
+                {
+                    return done;
+                }
+
+                got += n;
+            }
+
+            var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, want));
+            for (var i = 0; i < pcm.Length; i++)
+            {
+                samples[start + done + i] = pcm[i] * (1f / 32767f);
+            }
+
+            done += pcm.Length;
+        }
+
+        return done;
     }
 
     private static bool TryReadHeader(string file, int channels, out int frames)
@@ -143,7 +231,11 @@ internal static class AudioCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game still has the sound; it is only made again next time.
-            Log.Warning($"audio cache: cannot write {file}: {e.Message}");
+            if (Interlocked.Exchange(ref writeWarned, 1) == 0)
+            {
+                Log.Warning($"audio cache: cannot write {file} (sounds will be made again next run): {e.Message}");
+            }
+
             TryDelete(temp);
         }
     }

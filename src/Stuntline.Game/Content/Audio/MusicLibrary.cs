@@ -4,7 +4,7 @@ using Stuntline.Engine;
 namespace Stuntline.Game;
 
 /// <summary>
-/// Loads music tracks: from the cache when they were made before, otherwise by starting the renderer,
+/// Loads music tracks: streamed from the cache when they were made before, otherwise by starting the renderer,
 /// making the first bars at once and the rest on a background thread (far faster than it plays), so
 /// loading a track never stalls a frame for long. Finished tracks go to the cache. After the first
 /// load, the tracks not yet cached are made one after another in the background.
@@ -27,7 +27,7 @@ internal static class MusicLibrary
             {
                 samples = running.Output;
             }
-            else if (AudioCache.TryLoad(path, 2, out var cached))
+            else if (AudioCache.TryStream(path, 2, out var cached))
             {
                 samples = cached;
             }

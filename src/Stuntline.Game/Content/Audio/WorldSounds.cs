@@ -146,6 +146,8 @@ internal static class WorldSounds
         var honkLength = seconds / honks;
         var f1 = new Svf(1100f, 2.5f);
         var f2 = new Svf(2500f, 3f);
+        var cone = new Svf(5000f, 0.7f);
+        var cone2 = new Svf(5000f, 0.7f);
         float pa = 0f, pb = 0f;
         for (var i = 0; i < data.Length; i++)
         {
@@ -158,7 +160,8 @@ internal static class WorldSounds
             pb -= MathF.Floor(pb);
             var raw = Synth.Pulse(pa, low / Synth.Rate, 0.4f) + Synth.Pulse(pb, high / Synth.Rate, 0.45f) + (0.02f * rng.Bipolar());
             var x = (raw * 0.3f) + f1.Bp(raw) + (0.6f * f2.Bp(raw));
-            data[i] = env * Synth.Drive(x, 1.5f);
+            // The horn's small speaker cone rolls the buzz off above a few kilohertz.
+            data[i] = env * cone2.Lp(cone.Lp(Synth.Drive(x, 1.5f)));
         }
 
         Synth.Normalize(data, 0.8f);

@@ -14,8 +14,11 @@ public static class CarTemplates
     /// <summary>Steps added to every garage display copy after it is built.</summary>
     public static readonly List<Action<GameObject, CarDesign>> MenuCarSteps = new();
 
+    /// <summary>Registers the paths and forgets steps added by an earlier registration (add steps after this).</summary>
     public static void Register()
     {
+        DrivableCarSteps.Clear();
+        MenuCarSteps.Clear();
         foreach (var design in CarDesigns.Player)
         {
             var d = design;

@@ -17,7 +17,7 @@ public static class FreeroamMap
 
     // Areas kept flat for the city and the parks.
     private static readonly (float MinX, float MinZ, float MaxX, float MaxZ) City = (-520f, -420f, 20f, 120f);
-    private static readonly PadArea StuntPark = new(470f, -12f, 870f, 380f, 0.1f, PadSurface.Concrete);
+    private static readonly PadArea StuntPark = new(470f, -12f, 790f, 300f, 0.1f, PadSurface.Concrete);
     private static readonly PadArea DirtField = new(480f, -880f, 880f, -400f, 0.06f, PadSurface.Dirt);
 
     /// <summary>The map's data record (built once).</summary>
@@ -29,7 +29,7 @@ public static class FreeroamMap
     /// <summary>Builds the map's objects into the active scene and returns them with its data.</summary>
     public static MapInstance Build(Transform? parent = null) => MapBuilder.Build(Blueprint, parent);
 
-    private static float Smooth(float a, float b, float x) => MathUtil.SmoothStep(0f, 1f, (x - a) / (b - a));
+    internal static float Smooth(float a, float b, float x) => MathUtil.SmoothStep(0f, 1f, (x - a) / (b - a));
 
     /// <summary>The natural ground before roads and pads are cut in.</summary>
     private static float NaturalHeight(float x, float z)
@@ -130,6 +130,7 @@ public static class FreeroamMap
         terrain.Flatten(City.MinX, City.MinZ, City.MaxX, City.MaxZ, -0.25f, 60f);
         terrain.Flatten(StuntPark.MinX, StuntPark.MinZ, StuntPark.MaxX, StuntPark.MaxZ, StuntPark.Y - 0.3f, 50f);
         terrain.Flatten(DirtField.MinX, DirtField.MinZ, DirtField.MaxX, DirtField.MaxZ, DirtField.Y - 0.3f, 50f);
+        bp.Terrain = terrain;
         terrain.FitToRoads(g, 0.3f, 30f);
         bp.Terrain = terrain;
         bp.TerrainTint = (slope, h) =>
@@ -143,14 +144,9 @@ public static class FreeroamMap
         bp.Pads.Add(DirtField);
         float Ground(float x, float z)
         {
-            if (MapLayout.InRect(x, z, StuntPark.MinX, StuntPark.MinZ, StuntPark.MaxX, StuntPark.MaxZ))
+            if (MapLayout.PadAt(bp, x, z) is { } padY)
             {
-                return StuntPark.Y;
-            }
-
-            if (MapLayout.InRect(x, z, DirtField.MinX, DirtField.MinZ, DirtField.MaxX, DirtField.MaxZ))
-            {
-                return DirtField.Y;
+                return padY;
             }
 
             var (dist, roadY, kind) = g.Nearest(x, z);
@@ -198,7 +194,7 @@ public static class FreeroamMap
     private static void Downtown(MapBlueprint bp, ContentRandom rnd)
     {
         var d = bp.Data;
-        var mats = 5;
+        var mats = 6;
         for (var i = 0; i + 1 < Xs.Length; i++)
         {
             for (var j = 0; j + 1 < Zs.Length; j++)
@@ -210,6 +206,11 @@ public static class FreeroamMap
                 {
                     Park(bp, rnd, cx, cz);
                     continue;
+                }
+
+                if (!(i == 1 && j == 3) && !(i == 2 && j == 2))
+                {
+                    bp.Pads.Add(new PadArea(cx - 55f, cz - 55f, cx + 55f, cz + 55f, 0.2f, PadSurface.Pavement));
                 }
 
                 if (i == 2 && j == 2)
@@ -321,13 +322,13 @@ public static class FreeroamMap
     private static void Plaza(MapBlueprint bp, ContentRandom rnd, float cx, float cz)
     {
         var d = bp.Data;
-        bp.Pads.Add(new PadArea(cx - 52f, cz - 52f, cx + 52f, cz + 52f, 0.12f, PadSurface.Concrete));
-        d.Ramps.Add(new RampPlacement(new Vector3(cx - 20f, 0.12f, cz - 20f), 0f, 9f, 6f, 2.2f));
-        d.Ramps.Add(new RampPlacement(new Vector3(cx + 20f, 0.12f, cz + 10f), 180f, 12f, 7f, 3f));
+        bp.Pads.Add(new PadArea(cx - 54f, cz - 54f, cx + 54f, cz + 54f, 0.2f, PadSurface.Concrete));
+        d.Ramps.Add(new RampPlacement(new Vector3(cx - 20f, 0.2f, cz - 20f), 0f, 9f, 6f, 2.2f));
+        d.Ramps.Add(new RampPlacement(new Vector3(cx + 20f, 0.2f, cz + 10f), 180f, 12f, 7f, 3f));
         for (var h = 0; h < 6; h++)
         {
             var a = h * MathF.Tau / 6f;
-            d.HitPoints.Add(new HitPointPlacement(new Vector3(cx + (MathF.Cos(a) * 35f), 0.12f, cz + (MathF.Sin(a) * 35f)), h * 60f, HitPoint.HitPointType.addInstant, 750, HitPropKind.Sign));
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(cx + (MathF.Cos(a) * 35f), 0.2f, cz + (MathF.Sin(a) * 35f)), h * 60f, HitPoint.HitPointType.addInstant, 750, HitPropKind.Sign));
         }
     }
 
@@ -336,8 +337,8 @@ public static class FreeroamMap
         var d = bp.Data;
 
         // The repair station opens onto the street south of the block; a car park fills the rest.
-        bp.Pads.Add(new PadArea(cx - 52f, cz - 52f, cx + 52f, cz + 52f, 0.1f, PadSurface.Asphalt));
-        d.RepairStation = new BoxPlacement(new Vector3(cx - 20f, 0.1f, cz - 38f), 0f, new Vector3(9f, 5f, 12f));
+        bp.Pads.Add(new PadArea(cx - 54f, cz - 54f, cx + 54f, cz + 54f, 0.2f, PadSurface.Asphalt));
+        d.RepairStation = new BoxPlacement(new Vector3(cx - 20f, 0.2f, cz - 38f), 0f, new Vector3(9f, 5f, 12f));
         d.DefaultSpawnPosition = new Vector3(cx - 40f, 0.9f, Zs[3] - 1.8f);
         d.DefaultSpawnRotation = MathUtil.Euler(0f, 90f, 0f);
         d.Buildings.Add(new BuildingPlacement(new Vector3(cx + 25f, 0f, cz + 25f), 0f, new Vector3(40f, 14f, 40f), 3));
@@ -351,65 +352,69 @@ public static class FreeroamMap
         var d = bp.Data;
         var y = StuntPark.Y;
 
-        // Ten ramps of different sizes, from a kerb hop to a mega jump, and a gap jump over containers.
-        d.Ramps.Add(new RampPlacement(new Vector3(520f, y, 40f), 0f, 6f, 5f, 1.2f));
-        d.Ramps.Add(new RampPlacement(new Vector3(565f, y, 40f), 0f, 8f, 6f, 2f));
-        d.Ramps.Add(new RampPlacement(new Vector3(615f, y, 40f), 0f, 12f, 8f, 3.5f));
-        d.Ramps.Add(new RampPlacement(new Vector3(680f, y, 45f), 0f, 18f, 10f, 6f));
-        d.Ramps.Add(new RampPlacement(new Vector3(760f, y, 50f), 0f, 26f, 12f, 9f));
-        d.Ramps.Add(new RampPlacement(new Vector3(520f, y, 200f), 90f, 6f, 4f, 2f, Kicker: true));
-        d.Ramps.Add(new RampPlacement(new Vector3(540f, y, 290f), 90f, 10f, 6f, 4f, Kicker: true));
-        d.Ramps.Add(new RampPlacement(new Vector3(650f, y, 330f), 180f, 14f, 8f, 4f));
-        d.Ramps.Add(new RampPlacement(new Vector3(650f, y, 230f), 0f, 14f, 8f, 4f));
-        d.Ramps.Add(new RampPlacement(new Vector3(810f, y, 220f), 270f, 14f, 8f, 4.5f));
-        d.Ramps.Add(new RampPlacement(new Vector3(760f, y, 330f), 45f, 9f, 6f, 2.5f));
+        // Ramps of every size, from a kerb hop to a mega jump with its landing, kickers, a gap jump over
+        // containers, a spine and a bank.
+        d.Ramps.Add(new RampPlacement(new Vector3(500f, y, 30f), 0f, 6f, 5f, 1.2f));
+        d.Ramps.Add(new RampPlacement(new Vector3(530f, y, 30f), 0f, 9f, 6f, 2.2f));
+        d.Ramps.Add(new RampPlacement(new Vector3(565f, y, 30f), 0f, 13f, 8f, 3.6f));
+        d.Ramps.Add(new RampPlacement(new Vector3(610f, y, 30f), 0f, 20f, 10f, 6f));
+        d.Ramps.Add(new RampPlacement(new Vector3(670f, y, 30f), 0f, 32f, 14f, 11f));
+        d.Ramps.Add(new RampPlacement(new Vector3(670f, y, 150f), 180f, 30f, 14f, 8f));
+        d.Ramps.Add(new RampPlacement(new Vector3(725f, y, 30f), 0f, 8f, 6f, 3f, Kicker: true));
+        d.Ramps.Add(new RampPlacement(new Vector3(760f, y, 30f), 0f, 12f, 8f, 5f, Kicker: true));
+        d.Ramps.Add(new RampPlacement(new Vector3(515f, y, 180f), 90f, 14f, 8f, 4f));
+        d.Ramps.Add(new RampPlacement(new Vector3(585f, y, 180f), 270f, 14f, 8f, 4f));
+        d.Ramps.Add(new RampPlacement(new Vector3(640f, y, 245f), 0f, 10f, 10f, 2.8f));
+        d.Ramps.Add(new RampPlacement(new Vector3(640f, y, 255f), 180f, 10f, 10f, 2.8f));
+        d.Ramps.Add(new RampPlacement(new Vector3(760f, y, 200f), 270f, 18f, 10f, 6.5f, Kicker: true));
+        d.Ramps.Add(new RampPlacement(new Vector3(720f, y, 270f), 45f, 9f, 6f, 2.5f));
 
         for (var c = 0; c < 3; c++)
         {
-            d.Buildings.Add(new BuildingPlacement(new Vector3(650f + ((c - 1) * 3f), y, 280f), 90f, new Vector3(12f, 2.6f, 2.5f), 4));
+            d.Buildings.Add(new BuildingPlacement(new Vector3(544f + (c * 3.2f), y, 180f), 0f, new Vector3(2.5f, 2.6f, 12f), 4));
         }
 
         for (var i = 0; i < 12; i++)
         {
-            var x = 520f + ((i % 6) * 55f);
-            var z = 130f + ((i / 6) * 25f);
+            var x = 500f + ((i % 6) * 45f);
+            var z = 95f + ((i / 6) * 22f);
             d.HitPoints.Add(new HitPointPlacement(new Vector3(x, y, z), rnd.Range(0f, 90f), HitPoint.HitPointType.add, 500, HitPropKind.Crate));
         }
 
         for (var i = 0; i < 8; i++)
         {
-            d.HitPoints.Add(new HitPointPlacement(new Vector3(590f + (i * 22f), y, 360f), 0f, HitPoint.HitPointType.add, 300, HitPropKind.Barrel));
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(495f + (i * 30f), y, 285f), 0f, HitPoint.HitPointType.add, 300, HitPropKind.Barrel));
         }
 
-        foreach (var r in new[] { 3, 4, 8 })
+        foreach (var r in new[] { 2, 3, 7 })
         {
             var ramp = d.Ramps[r];
-            var land = ramp.Position + Vector3.Transform(new Vector3(0f, 0f, ramp.Length + (ramp.Height * 6f)), ramp.Rotation);
+            var land = ramp.Position + Vector3.Transform(new Vector3(0f, 0f, ramp.Length + (ramp.Height * 5f)), ramp.Rotation);
             d.HitPoints.Add(new HitPointPlacement(land with { Y = y }, ramp.Yaw, HitPoint.HitPointType.addInstant, 1500, HitPropKind.Sign));
         }
 
         for (var i = 0; i < 4; i++)
         {
-            d.HitPoints.Add(new HitPointPlacement(new Vector3(865f, y, 40f + (i * 90f)), 90f, HitPoint.HitPointType.reset, 0, HitPropKind.Barrier));
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(786f, y, 60f + (i * 60f)), 90f, HitPoint.HitPointType.reset, 0, HitPropKind.Barrier));
         }
 
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 15; i++)
         {
             d.Breakables.Add(new PropPlacement(new Vector3(480f + (i * 20f), y, -5f), 0f, PropKind.Barrier));
         }
 
         for (var i = 0; i < 16; i++)
         {
-            d.Breakables.Add(new PropPlacement(new Vector3(600f + ((i % 4) * 2.2f), y, 180f + ((i / 4) * 2.2f)), 0f, PropKind.Crate));
+            d.Breakables.Add(new PropPlacement(new Vector3(700f + ((i % 4) * 2.2f), y, 110f + ((i / 4) * 2.2f)), 0f, PropKind.Crate));
         }
 
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 7; i++)
         {
-            d.StreetLights.Add(new Vector3(475f + (i * 56f), y, 376f));
-            d.StreetLights.Add(new Vector3(475f + (i * 56f), y, -8f));
+            d.StreetLights.Add(new Vector3(475f + (i * 50f), y, 296f));
+            d.StreetLights.Add(new Vector3(475f + (i * 50f), y, -8f));
         }
 
-        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(670f, 200f, 180f), 170f));
+        d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(630f, 200f, 145f), 150f));
     }
 
     private static void DirtFieldLayout(MapBlueprint bp, ContentRandom rnd)
@@ -506,9 +511,7 @@ public static class FreeroamMap
         // Trees on open ground, clear of roads, downtown, pads and the bare mountain tops.
         var trees = MapLayout.Scatter(rnd, 4200, 1180f, (x, z) =>
         {
-            if (MapLayout.InRect(x, z, City.MinX, City.MinZ, City.MaxX, City.MaxZ, 10f)
-                || MapLayout.InRect(x, z, StuntPark.MinX, StuntPark.MinZ, StuntPark.MaxX, StuntPark.MaxZ, 15f)
-                || MapLayout.InRect(x, z, DirtField.MinX, DirtField.MinZ, DirtField.MaxX, DirtField.MaxZ, 15f))
+            if (MapLayout.InRect(x, z, City.MinX, City.MinZ, City.MaxX, City.MaxZ, 10f) || MapLayout.OnPadOrRamp(bp, x, z))
             {
                 return false;
             }

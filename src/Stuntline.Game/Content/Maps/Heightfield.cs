@@ -106,18 +106,19 @@ public sealed class Heightfield
     }
 
     /// <summary>
-    /// The terrain as square chunks of smooth-shaded triangles. Vertex colours shade grass into rock on
-    /// steep or high ground via <paramref name="tint"/> (slope 0..1, height).
+    /// The terrain as square chunks of smooth-shaded triangles: gentle ground in one draft, steep faces
+    /// (rock) in another. Vertex colours tint the ground via <paramref name="tint"/> (slope 0..1, height).
     /// </summary>
-    public List<(MeshDraft Draft, Vector3 Center)> BuildChunks(int chunksPerSide, float uvMetres, Func<float, float, Color> tint)
+    public List<(MeshDraft Ground, MeshDraft Rock, Vector3 Center)> BuildChunks(int chunksPerSide, float uvMetres, Func<float, float, Color> tint, float rockBelowNormalY = 0.8f)
     {
-        var result = new List<(MeshDraft, Vector3)>();
+        var result = new List<(MeshDraft, MeshDraft, Vector3)>();
         var per = Cells / chunksPerSide;
         for (var cj = 0; cj < chunksPerSide; cj++)
         {
             for (var ci = 0; ci < chunksPerSide; ci++)
             {
                 var m = new MeshDraft();
+                var rock = new MeshDraft();
                 var i0 = ci * per;
                 var j0 = cj * per;
                 var i1 = ci == chunksPerSide - 1 ? Cells : i0 + per;
@@ -129,29 +130,46 @@ public sealed class Heightfield
                     {
                         var n = Normal(i, j);
                         m.Tint = tint(1f - n.Y, At(i, j));
-                        m.AddVertex(new Vector3(X(i), At(i, j), Z(j)), n, new Vector2(X(i) / uvMetres, Z(j) / uvMetres));
+                        m.AddVertex(P(i, j), n, new Vector2(X(i) / uvMetres, Z(j) / uvMetres));
                     }
                 }
 
-                for (var j = 0; j < j1 - j0; j++)
+                void Tri(int ia, int ja, int ib, int jb, int ic, int jc)
                 {
-                    for (var i = 0; i < i1 - i0; i++)
+                    var a = P(ia, ja);
+                    var b = P(ib, jb);
+                    var c = P(ic, jc);
+                    var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                    if (face.Y < rockBelowNormalY)
                     {
-                        var a = (j * w) + i;
-                        var b = a + 1;
-                        var c = a + w;
-                        var d = c + 1;
-                        m.AddIndices(0, a, c, d);
-                        m.AddIndices(0, a, d, b);
+                        rock.Tint = tint(1f - face.Y, (a.Y + b.Y + c.Y) / 3f);
+                        var va = rock.AddVertex(a, Normal(ia, ja), new Vector2(X(ia), a.Y) / uvMetres);
+                        var vb = rock.AddVertex(b, Normal(ib, jb), new Vector2(X(ib), b.Y) / uvMetres);
+                        var vc = rock.AddVertex(c, Normal(ic, jc), new Vector2(X(ic), c.Y) / uvMetres);
+                        rock.AddIndices(0, va, vb, vc);
+                        return;
+                    }
+
+                    m.AddIndices(0, ((ja - j0) * w) + (ia - i0), ((jb - j0) * w) + (ib - i0), ((jc - j0) * w) + (ic - i0));
+                }
+
+                for (var j = j0; j < j1; j++)
+                {
+                    for (var i = i0; i < i1; i++)
+                    {
+                        Tri(i, j, i, j + 1, i + 1, j + 1);
+                        Tri(i, j, i + 1, j + 1, i + 1, j);
                     }
                 }
 
-                result.Add((m, new Vector3((X(i0) + X(i1)) * 0.5f, 0f, (Z(j0) + Z(j1)) * 0.5f)));
+                result.Add((m, rock, new Vector3((X(i0) + X(i1)) * 0.5f, 0f, (Z(j0) + Z(j1)) * 0.5f)));
             }
         }
 
         return result;
     }
+
+    private Vector3 P(int i, int j) => new(X(i), At(i, j), Z(j));
 
     /// <summary>A coarse bucket grid over the road centre lines for fast nearest-road queries.</summary>
     private sealed class RoadIndex

@@ -9,6 +9,7 @@ public enum PadSurface
     Concrete,
     Asphalt,
     Dirt,
+    Pavement,
 }
 
 /// <summary>A flat area of the map (stunt park floor, parking, dirt field).</summary>

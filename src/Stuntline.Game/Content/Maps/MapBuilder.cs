@@ -60,9 +60,37 @@ public static class MapBuilder
         map.StaticObjects = geo.Bake(staticRoot.transform, roadRoot.transform, m => mats.RoadMaterials.Contains(m) || m == mats.DirtRoad, map.CollectibleSurfaces);
         map.TriangleCount = geo.TriangleCount;
 
+        SolidColliders(bp, root.transform);
         Placements(bp, map, mats);
         map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
         return map;
+    }
+
+    // Static boxes so cars hit buildings, tree trunks and lamp posts instead of driving through them.
+    private static void SolidColliders(MapBlueprint bp, Transform root)
+    {
+        var data = bp.Data;
+        var solids = GameObject.CreateChild(root, "Solids");
+        for (var i = 0; i < data.Buildings.Count; i++)
+        {
+            var b = data.Buildings[i];
+            var go = GameObject.CreateChild(solids.transform, "Building_" + i, b.Position);
+            go.transform.localRotation = MathUtil.Euler(0f, b.Yaw, 0f);
+            PhysicsShapes.Box(go, new Vector3(0f, b.Size.Y * 0.5f, 0f), b.Size);
+        }
+
+        var trees = GameObject.CreateChild(solids.transform, "TreeTrunks");
+        for (var i = 0; i < data.Trees.Count; i++)
+        {
+            var t = data.Trees[i];
+            PhysicsShapes.Box(GameObject.CreateChild(trees.transform, "Trunk_" + i, t), new Vector3(0f, 2f, 0f), new Vector3(0.6f, 4f, 0.6f));
+        }
+
+        var lamps = GameObject.CreateChild(solids.transform, "LampPosts");
+        for (var i = 0; i < data.StreetLights.Count; i++)
+        {
+            PhysicsShapes.Box(GameObject.CreateChild(lamps.transform, "Post_" + i, data.StreetLights[i]), new Vector3(0f, 4f, 0f), new Vector3(0.3f, 8f, 0.3f));
+        }
     }
 
     private static Vector3 NearestRoadDirection(RoadGraph roads, Vector3 p)
@@ -93,9 +121,13 @@ public static class MapBuilder
         }
 
         var chunks = bp.Terrain.BuildChunks(4, 8f, bp.TerrainTint);
-        foreach (var (draft, center) in chunks)
+        foreach (var (ground, rock, center) in chunks)
         {
-            geo.At(mats.Terrain, center, bp.TerrainGround).Append(draft, Matrix4x4.Identity);
+            geo.At(mats.Terrain, center, bp.TerrainGround).Append(ground, Matrix4x4.Identity);
+            if (rock.VertexCount > 0)
+            {
+                geo.At(mats.Rock, center, bp.TerrainGround).Append(rock, Matrix4x4.Identity);
+            }
         }
 
         if (float.IsFinite(bp.WaterLevel))
@@ -133,7 +165,14 @@ public static class MapBuilder
                     widest = MathF.Max(widest, RoadGraph.Width(bp.Roads.Edges[ei].Kind));
                 }
 
-                MapKit.JunctionPatch(geo, mats.Junction, n.Position, MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f), MapKit.GroundRoad);
+                if (IsGridCrossing(bp.Roads, n))
+                {
+                    MapKit.CrossingPatch(geo, mats.Junction, mats.Sidewalk, mats.RoadPaint, n.Position, n.Clearance, RoadGraph.Width(RoadKind.Street) * 0.5f);
+                }
+                else
+                {
+                    MapKit.JunctionPatch(geo, mats.Junction, n.Position, MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f), MapKit.GroundRoad);
+                }
             }
         }
 
@@ -141,6 +180,27 @@ public static class MapBuilder
         {
             MapKit.RoadStrip(geo, mats.DirtRoad, mats.DirtGround, track, 12f, MapKit.GroundDirt, 0.12f);
         }
+    }
+
+    // Street junctions of a square grid get a square crossing with pavement corners.
+    private static bool IsGridCrossing(RoadGraph roads, RoadGraph.Node n)
+    {
+        foreach (var ei in n.Edges)
+        {
+            var e = roads.Edges[ei];
+            if (e.Kind != RoadKind.Street)
+            {
+                return false;
+            }
+
+            var other = roads.Nodes[e.A == roads.Nodes.IndexOf(n) ? e.B : e.A].Position - n.Position;
+            if (MathF.Abs(other.X) > 0.5f && MathF.Abs(other.Z) > 0.5f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void Pads(MapBlueprint bp, MapGeometry geo, MapMaterials mats)
@@ -151,6 +211,7 @@ public static class MapBuilder
             {
                 PadSurface.Dirt => (mats.DirtGround, MapKit.GroundDirt, 10f),
                 PadSurface.Asphalt => (mats.Junction, MapKit.GroundRoad, 12f),
+                PadSurface.Pavement => (mats.Sidewalk, MapKit.GroundRoad, 3f),
                 _ => (mats.Concrete, MapKit.GroundRoad, 6f),
             };
             MapKit.Pad(geo, mat, p.MinX, p.MinZ, p.MaxX, p.MaxZ, p.Y, ground, uv);

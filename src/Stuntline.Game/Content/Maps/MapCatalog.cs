@@ -8,12 +8,14 @@ public static class MapCatalog
     public static readonly (string Name, Func<MapData> Data, Func<MapInstance> Build)[] All =
     {
         (FreeroamMap.Name, () => FreeroamMap.Data, () => FreeroamMap.Build()),
+        (HighlandsMap.Name, () => HighlandsMap.Data, () => HighlandsMap.Build()),
     };
 
     /// <summary>The blueprint of a map by scene name, or null.</summary>
     public static MapBlueprint? BlueprintOf(string sceneName) => sceneName switch
     {
         FreeroamMap.Name => FreeroamMap.Blueprint,
+        HighlandsMap.Name => HighlandsMap.Blueprint,
         _ => null,
     };
 

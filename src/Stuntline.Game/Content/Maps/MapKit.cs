@@ -53,6 +53,38 @@ public static class MapKit
         }
     }
 
+    /// <summary>A square street crossing: asphalt across, raised pavement squares in the four corners.</summary>
+    public static void CrossingPatch(MapGeometry geo, Material asphalt, Material pavement, Material paint, Vector3 center, float half, float roadHalf)
+    {
+        // Zebra crossings on the four approaches, just outside the square.
+        var z = geo.At(paint, center);
+        for (var k = 0; k < 4; k++)
+        {
+            var along = k switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            var across = new Vector3(along.Z, 0f, -along.X);
+            var mid = center + (along * (half + 2f)) + new Vector3(0f, 0.095f, 0f);
+            for (var st = -roadHalf + 0.9f; st < roadHalf - 0.5f; st += 1.2f)
+            {
+                var s0 = mid + (across * st);
+                z.Quad(0, s0 - (along * 1.5f) - (across * 0.3f), s0 + (along * 1.5f) - (across * 0.3f), s0 + (along * 1.5f) + (across * 0.3f), s0 - (along * 1.5f) + (across * 0.3f), Vector3.UnitY);
+            }
+        }
+
+        var c = center + new Vector3(0f, 0.085f, 0f);
+        var m = geo.At(asphalt, c, GroundRoad);
+        m.Quad(0, c + new Vector3(-half, 0f, -half), c + new Vector3(-half, 0f, half), c + new Vector3(half, 0f, half), c + new Vector3(half, 0f, -half), Vector3.UnitY, new Vector2(0.3f, 0.8f), new Vector2(0.3f, 0.82f), new Vector2(0.33f, 0.82f), new Vector2(0.33f, 0.8f));
+        var p = geo.At(pavement, c, GroundRoad);
+        var size = half - roadHalf;
+        for (var sx = -1; sx <= 1; sx += 2)
+        {
+            for (var sz = -1; sz <= 1; sz += 2)
+            {
+                var cc = c + new Vector3(sx * (roadHalf + (size * 0.5f)), 0.07f, sz * (roadHalf + (size * 0.5f)));
+                p.BoxWorldUv(0, cc, new Vector3(size, 0.14f, size) + new Vector3(0.02f, 0f, 0.02f), Quaternion.Identity, 3f);
+            }
+        }
+    }
+
     /// <summary>Raised pavements on both sides of a street.</summary>
     public static void Sidewalks(MapGeometry geo, Material pavement, List<Vector3> line, float roadWidth, float walkWidth)
     {

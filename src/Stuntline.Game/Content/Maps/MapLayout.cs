@@ -160,6 +160,43 @@ public static class MapLayout
     /// <summary>Heading in degrees of a horizontal direction (0 = +Z, 90 = +X).</summary>
     public static float Yaw(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
 
+    /// <summary>The surface height of the last pad containing a point, or null off the pads.</summary>
+    public static float? PadAt(MapBlueprint bp, float x, float z)
+    {
+        float? y = null;
+        foreach (var p in bp.Pads)
+        {
+            if (InRect(x, z, p.MinX, p.MinZ, p.MaxX, p.MaxZ))
+            {
+                y = p.Y;
+            }
+        }
+
+        return y;
+    }
+
+    /// <summary>True on (or within a few metres of) a pad, a ramp or a dirt mound of the blueprint.</summary>
+    public static bool OnPadOrRamp(MapBlueprint bp, float x, float z)
+    {
+        foreach (var p in bp.Pads)
+        {
+            if (InRect(x, z, p.MinX, p.MinZ, p.MaxX, p.MaxZ, 8f))
+            {
+                return true;
+            }
+        }
+
+        foreach (var r in bp.Data.Ramps)
+        {
+            if (Vector2.Distance(new Vector2(x, z), new Vector2(r.Position.X, r.Position.Z)) < r.Length + 8f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public static bool InRect(float x, float z, float minX, float minZ, float maxX, float maxZ, float margin = 0f) =>
         x >= minX - margin && x <= maxX + margin && z >= minZ - margin && z <= maxZ + margin;
 }

@@ -11,22 +11,26 @@ public sealed class MapMaterials
         Highway = Road("Road_Highway", ProceduralTextures.RoadHighway);
         Junction = Road("Road_Junction", ProceduralTextures.RoadTwoLane);
         Junction.SetFloat("_UvScale", 0f);
+        RoadPaint = Road("Road_Paint", ProceduralTextures.Sidewalk);
+        RoadPaint.SetColor("_Color", new Color(1.4f, 1.4f, 1.4f));
         DirtRoad = Ground("Road_Dirt", ProceduralTextures.RoadDirt, new Color(1f, 1f, 1f));
-        Sidewalk = Ground("Sidewalk", ProceduralTextures.Sidewalk, new Color(1f, 1f, 1f));
-        Concrete = Ground("Concrete", ProceduralTextures.Sidewalk, new Color(0.85f, 0.85f, 0.88f));
+        Sidewalk = Ground("Sidewalk", ProceduralTextures.Sidewalk, new Color(0.8f, 0.8f, 0.82f));
+        Concrete = Ground("Concrete", ProceduralTextures.Concrete, new Color(1f, 1f, 1f));
         Terrain = Ground("Terrain", ProceduralTextures.Grass, new Color(1f, 1f, 1f));
         DirtGround = Ground("DirtGround", ProceduralTextures.GroundDirt, new Color(1f, 1f, 1f));
         Rock = Ground("Rock", ProceduralTextures.Rock, new Color(1f, 1f, 1f));
-        RoadMaterials.AddRange(new[] { Street, Highway, Junction });
+        RoadMaterials.AddRange(new[] { Street, Highway, Junction, RoadPaint });
         TerrainMaterials.AddRange(new[] { Terrain, DirtGround, DirtRoad, Rock, Concrete, Sidewalk });
 
-        var emission = ProceduralTextures.Get(ProceduralTextures.FacadeEmission);
-        var tints = new[] { "#D8D0C4", "#9FB3C8", "#C89C7C", "#E8E4DA", "#7C8A96" };
-        foreach (var hex in tints)
+        var tints = new[] { "#D8D0C4", "#9FB3C8", "#FFFFFF", "#E8E4DA", "#7C8A96", "#E0C8B0" };
+        for (var i = 0; i < tints.Length; i++)
         {
-            var m = new Material("Building") { name = "Building_" + hex.TrimStart('#') };
+            var hex = tints[i];
+            var brick = i is 2 or 5;
+            var emission = ProceduralTextures.Get(brick ? ProceduralTextures.BrickFacadeEmission : ProceduralTextures.FacadeEmission);
+            var m = new Material("Building") { name = "Building_" + i };
             m.SetColor("_Color", Color.FromHex(hex));
-            m.SetTexture("_MainTex", ProceduralTextures.Get(ProceduralTextures.Facade));
+            m.SetTexture("_MainTex", ProceduralTextures.Get(brick ? ProceduralTextures.BrickFacade : ProceduralTextures.Facade));
             m.SetTexture("_EmissionMap", null);
             m.SetColor("_EmissionColor", new Color(1f, 0.9f, 0.7f));
             m.SetTexture("_Cube", null);
@@ -70,6 +74,9 @@ public sealed class MapMaterials
     public Material Highway { get; }
 
     public Material Junction { get; }
+
+    /// <summary>White road paint (crossings).</summary>
+    public Material RoadPaint { get; }
 
     public Material DirtRoad { get; }
 

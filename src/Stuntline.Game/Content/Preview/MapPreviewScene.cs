@@ -71,6 +71,20 @@ public static class MapPreviewScene
             var car = CarAssembler.Build(designs[i], CatalogueContent.StockLivery(designs[i]));
             car.transform.position = p;
             car.transform.rotation = MathUtil.LookRotation(-fwd + (right * 0.6f));
+            if (i == 0)
+            {
+                var seat = car.GetComponent<CarRig>()!.DriverSeat!;
+                var seated = DriverBuilder.Build(CatalogueContent.Drivers[0], true);
+                seated.transform.SetParent(seat, false);
+            }
+        }
+
+        var drivers = CatalogueContent.Drivers;
+        for (var i = 0; i < drivers.Length; i++)
+        {
+            var figure = DriverBuilder.Build(drivers[i], false);
+            figure.transform.position = basePos - (fwd * 6f) + (right * ((i - 2f) * 1.1f)) + new Vector3(0f, 0.2f, 0f);
+            figure.transform.rotation = MathUtil.LookRotation(-fwd);
         }
     }
 
@@ -94,6 +108,12 @@ public static class MapPreviewScene
             {
                 return fallback;
             }
+        }
+
+        // A negative height means metres above the ground there.
+        if (v[1] < 0f)
+        {
+            v[1] = data.GroundHeight(v[0], v[2]) - v[1];
         }
 
         return (v[0], v[1], v[2], v[3], v[4]);

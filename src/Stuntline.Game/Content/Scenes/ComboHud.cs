@@ -80,6 +80,8 @@ public static class ComboHud
         var motion = panel.gameObject.AddComponent<ComboPanelMotion>();
         motion.Panel = panel.rectTransform;
         motion.MaxTag = elite.gameObject;
+        motion.Icon = icon;
+        motion.Badge = badge;
         panel.gameObject.SetActive(false);
     }
 

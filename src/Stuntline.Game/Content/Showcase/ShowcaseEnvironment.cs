@@ -41,7 +41,7 @@ public static class ShowcaseEnvironment
         reflection.name = "ShowcaseReflection";
         RenderSettings.customReflection = reflection;
         RenderSettings.reflectionIntensity = 1f;
-        RenderSettings.ambientSkyColor = new Color(0.42f, 0.47f, 0.56f);
+        RenderSettings.ambientSkyColor = new Color(0.5f, 0.55f, 0.63f);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = new Color(0.68f, 0.73f, 0.8f);

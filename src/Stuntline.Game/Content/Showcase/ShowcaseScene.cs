@@ -37,12 +37,12 @@ public static class ShowcaseScene
 
         // A second car further down the road in another paint, so flakes and reflections read against the first.
         var other = CarAssembler.Build(CarDesigns.Player[Math.Min(2, CarDesigns.Player.Count - 1)], CatalogueContent.StockLivery(CarDesigns.Player[Math.Min(2, CarDesigns.Player.Count - 1)]));
-        other.transform.position = new Vector3(-3.4f, 0f, 11f);
-        other.transform.rotation = MathUtil.Euler(0f, 160f, 0f);
+        other.transform.position = new Vector3(-2.2f, 0f, 11f);
+        other.transform.rotation = MathUtil.Euler(0f, 215f, 0f);
         WearCar(other, dirt: 0f, damage: 0f, env.Reflection);
 
-        Smoke(new Vector3(-2.5f, 0.2f, 14f));
-        Sparks(new Vector3(-2.2f, 0.15f, 3.6f));
+        Smoke(new Vector3(4f, 0.2f, 18f));
+        Sparks(new Vector3(1.9f, 0.15f, -0.9f));
 
         var tag = new GameObject("NameTag");
         tag.transform.SetParent(car.transform, false);
@@ -54,6 +54,7 @@ public static class ShowcaseScene
         text.fontSize = 60;
 
         MinimapBoard(new Vector3(6.5f, 0f, 11f), car.transform);
+        ChromeBall(new Vector3(-2.1f, 0f, 1.9f), env.Reflection);
         ShowcasePanel.Build();
     }
 
@@ -132,6 +133,26 @@ public static class ShowcaseScene
         {
             ps.Simulate(0.05f);
         }
+    }
+
+    // A mirror ball on a plinth: the environment reflection at full strength.
+    private static void ChromeBall(Vector3 at, Cubemap reflection)
+    {
+        var chrome = new Material("Standard") { name = "Chrome" };
+        chrome.SetColor("_Color", new Color(0.9f, 0.9f, 0.92f));
+        chrome.SetFloat("_Metallic", 1f);
+        chrome.SetFloat("_Glossiness", 0.95f);
+        chrome.SetTexture("_Cube", reflection);
+        chrome.SetFloat("_CubeIntensity", 1f);
+        var stone = new Material("Standard") { name = "Plinth" };
+        stone.SetColor("_Color", new Color(0.55f, 0.53f, 0.5f));
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0f, 0.25f, 0f), new Vector3(0.7f, 0.5f, 0.7f));
+        b.SubMesh(1).AddSphere(new Vector3(0f, 0.85f, 0f), 0.35f, 24, 16);
+        var go = new GameObject("ChromeBall");
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("ChromeBall");
+        go.AddComponent<MeshRenderer>().sharedMaterials = new[] { stone, chrome };
     }
 
     private static void MinimapBoard(Vector3 at, Transform follow)

@@ -16,8 +16,11 @@ public static class ProceduralTextures
     public const string GroundDirt = "Textures/Ground/Dirt";
     public const string Rock = "Textures/Ground/Rock";
     public const string Sidewalk = "Textures/Ground/Sidewalk";
+    public const string Concrete = "Textures/Ground/Concrete";
     public const string Facade = "Textures/Building/Facade";
     public const string FacadeEmission = "Textures/Building/FacadeEmission";
+    public const string BrickFacade = "Textures/Building/BrickFacade";
+    public const string BrickFacadeEmission = "Textures/Building/BrickFacadeEmission";
     public const string RampStripes = "Textures/Props/RampStripes";
     public const string Checker = "Textures/Props/Checker";
     public const string HeadlightGlow = "Textures/Car/LightEmission";
@@ -31,13 +34,16 @@ public static class ProceduralTextures
         Resources.Register(ScratchAlbedo, () => Scratches());
         Resources.Register(RoadTwoLane, () => Road(RoadTwoLane, false));
         Resources.Register(RoadHighway, () => Road(RoadHighway, true));
-        Resources.Register(RoadDirt, () => Paint(RoadDirt, 128, 128, (x, y) => Earth(x, y, 128, 11, 0.9f)));
+        Resources.Register(RoadDirt, () => Paint(RoadDirt, 128, 128, DirtTrackPixel));
         Resources.Register(Grass, () => Paint(Grass, 128, 128, GrassPixel));
         Resources.Register(GroundDirt, () => Paint(GroundDirt, 128, 128, (x, y) => Earth(x, y, 128, 17, 1f)));
         Resources.Register(Rock, () => Paint(Rock, 128, 128, RockPixel));
         Resources.Register(Sidewalk, () => Paint(Sidewalk, 64, 64, SidewalkPixel));
+        Resources.Register(Concrete, () => Paint(Concrete, 128, 128, ConcretePixel));
         Resources.Register(Facade, () => FacadeTexture(false));
         Resources.Register(FacadeEmission, () => FacadeTexture(true));
+        Resources.Register(BrickFacade, () => BrickTexture(false));
+        Resources.Register(BrickFacadeEmission, () => BrickTexture(true));
         Resources.Register(RampStripes, () => Paint(RampStripes, 64, 64, (x, y) => ((x + y) / 16 % 2 == 0) ? Color.FromHex("#F2C21B") : Color.FromHex("#1A1A1A")));
         Resources.Register(Checker, () => Paint(Checker, 64, 64, (x, y) => ((x / 8) + (y / 8)) % 2 == 0 ? Color.white : new Color(0.05f, 0.05f, 0.05f)));
         Resources.Register(HeadlightGlow, () => Paint(HeadlightGlow, 32, 32, (x, y) => new Color(1f, 0.97f, 0.9f)));
@@ -172,6 +178,16 @@ public static class ProceduralTextures
         return t;
     }
 
+    // A packed, darker racing line with two wheel ruts; u runs across the track.
+    private static Color DirtTrackPixel(int x, int y)
+    {
+        var u = (x + 0.5f) / 128f;
+        var rut = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.05f, 2f)) + MathF.Exp(-MathF.Pow((u - 0.68f) / 0.05f, 2f));
+        var edge = MathUtil.SmoothStep(0f, 1f, MathF.Abs(u - 0.5f) * 2.2f - 0.8f);
+        var k = 0.68f - (rut * 0.1f) + (edge * 0.25f);
+        return Earth(x, y, 128, 11, k);
+    }
+
     private static Color GrassPixel(int x, int y)
     {
         var n = Noise.FractalTiled(x / 8f, y / 8f, 16, 4, 41);
@@ -194,12 +210,68 @@ public static class ProceduralTextures
         return new Color(g * 1.05f, g * 0.95f, g * 0.85f, 1f);
     }
 
+    private static Color ConcretePixel(int x, int y)
+    {
+        var n = Noise.FractalTiled(x / 8f, y / 8f, 16, 4, 63);
+        var joint = x % 128 < 1 || y % 128 < 1;
+        var stain = Noise.FractalTiled(x / 32f, y / 32f, 4, 2, 65);
+        var g = (joint ? 0.36f : 0.5f + (n * 0.12f)) - (stain * 0.08f);
+        return new Color(g, g * 0.99f, g * 0.96f, 1f);
+    }
+
     private static Color SidewalkPixel(int x, int y)
     {
         var joint = x % 32 == 0 || y % 32 == 0;
         var n = Noise.Hash(x, y, 61) * 0.05f;
         var g = joint ? 0.42f : 0.62f + n;
         return new Color(g, g, g * 0.98f, 1f);
+    }
+
+    // Brick walls with narrow windows in pairs and a ledge under each floor; lit windows are seeded too.
+    private static Texture2D BrickTexture(bool emission)
+    {
+        const int size = 256;
+        const int bay = size / 8;
+        var t = new Texture2D(size, size) { name = emission ? BrickFacadeEmission : BrickFacade };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var bx = x / bay;
+                var by = y / bay;
+                var lx = x % bay;
+                var ly = y % bay;
+                var window = (lx is >= 7 and < 14 || lx is >= 18 and < 25) && ly >= 9 && ly < bay - 6;
+                var lit = Noise.Hash(bx, by, 171) > 0.5f;
+                Color c;
+                if (emission)
+                {
+                    var warm = Noise.Hash(bx, by, 173);
+                    c = window && lit ? new Color(1f, 0.72f + (warm * 0.2f), 0.4f + (warm * 0.25f)) : Color.black;
+                }
+                else if (window)
+                {
+                    var sky = 1f - (ly / (float)bay);
+                    c = new Color(0.16f + (sky * 0.15f), 0.2f + (sky * 0.18f), 0.25f + (sky * 0.2f));
+                }
+                else
+                {
+                    var row = y / 4;
+                    var mortar = y % 4 == 0 || ((x + ((row % 2) * 4)) % 8) == 0;
+                    var n = Noise.Hash(x / 8, row, 179) * 0.1f;
+                    c = mortar ? new Color(0.78f, 0.76f, 0.72f) : new Color(0.62f + n, 0.34f + (n * 0.5f), 0.26f + (n * 0.4f));
+                    if (ly < 3)
+                    {
+                        c = new Color(0.8f, 0.78f, 0.74f);
+                    }
+                }
+
+                t.Pixels[(y * size) + x] = c;
+            }
+        }
+
+        t.Apply();
+        return t;
     }
 
     // 8 x 8 window bays per tile; the emission map lights a fixed, seeded half of the windows.

@@ -19,8 +19,11 @@ public static class TrafficTemplates
 
     public static int PoliceCount => CarDesigns.Police.Count;
 
+    /// <summary>Registers the paths and forgets steps added by an earlier registration (add steps after this).</summary>
     public static void Register()
     {
+        TrafficSteps.Clear();
+        PoliceSteps.Clear();
         for (var i = 0; i < CarDesigns.Traffic.Count; i++)
         {
             var d = CarDesigns.Traffic[i];

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Stuntline.Desktop.Interface;
+
+/// <summary>Finds the interface's font files through fontconfig (DejaVu Sans, then Noto Sans), then in the usual folders.</summary>
+internal static class UiFontFiles
+{
+    public static string? Regular() => Find(new[] { "DejaVu Sans", "Noto Sans" }, new[] { "dejavu/DejaVuSans.ttf", "noto/NotoSans-Regular.ttf" });
+
+    public static string? Bold() => Find(new[] { "DejaVu Sans:style=Bold", "Noto Sans:style=Bold" }, new[] { "dejavu/DejaVuSans-Bold.ttf", "noto/NotoSans-Bold.ttf" });
+
+    public static string? Italic() => Find(new[] { "DejaVu Sans:style=Oblique", "Noto Sans:style=Italic" }, new[] { "dejavu/DejaVuSans-Oblique.ttf", "noto/NotoSans-Italic.ttf" });
+
+    private static string? Find(string[] patterns, string[] relative)
+    {
+        foreach (var p in patterns)
+        {
+            var f = FromFontconfig(p);
+            if (f is not null)
+            {
+                return f;
+            }
+        }
+
+        foreach (var root in new[] { "/usr/share/fonts/truetype", "/usr/share/fonts", "/usr/local/share/fonts" })
+        {
+            foreach (var r in relative)
+            {
+                var path = Path.Combine(root, r);
+                if (File.Exists(path))
+                {
+                    return path;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static string? FromFontconfig(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null)
+            {
+                return null;
+            }
+
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            var ok = file.Length > 0 && File.Exists(file) &&
+                     (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+            return ok ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Developer aid for pictures of the garage: opens the panel named by the environment variable
+/// STUNTLINE_MENU_PANEL (Main, Level, Car, CarGrid, CarMessage, Driver, Paint, Credits, Box, Review,
+/// Leaderboard, LevelUp) a moment after the menu has started.
+/// </summary>
+public sealed class MenuPanelPreview : Behaviour
+{
+    public const string Variable = "STUNTLINE_MENU_PANEL";
+
+    // After the level-up routine of a first start has opened its own panel.
+    private const float Delay = 0.8f;
+
+    private float waited;
+
+    public string Panel = string.Empty;
+
+    /// <summary>The panel asked for in the environment, or the empty string.</summary>
+    public static string Requested() => Environment.GetEnvironmentVariable(Variable) ?? string.Empty;
+
+    protected override void Update()
+    {
+        waited += Time.deltaTime;
+        if (waited < Delay)
+        {
+            return;
+        }
+
+        enabled = false;
+        var menu = MainMenuManager.Instance;
+        var cars = GetComponent<CarSelectionMenu>();
+        if (menu is null)
+        {
+            return;
+        }
+
+        // The level-up routine of a first start would switch panels on its own; park it behind the chosen one.
+        menu.playerSkippedNewLevelAnimation = Panel != "LevelUp";
+        switch (Panel)
+        {
+            case "Main": menu.OpenMainPanel(); break;
+            case "Level": menu.OpenLevelSelection(); break;
+            case "Car": menu.OpenCarSelection(); break;
+            case "CarGrid": menu.OpenCarSelection(); cars?.OpenCloseCarPreviewsMenu(true); break;
+            case "CarMessage": menu.OpenCarSelection(); cars?.OpenCloseEliteWarningMessage(true, MenuTexts.Line.NotEnoughCoins); break;
+            case "Driver": menu.OpenDriverSelection(); break;
+            case "Paint": menu.OpenCarCustomization(); break;
+            case "Credits": menu.OpenCredits(); break;
+            case "Box": menu.OpenMisteryBoxPanel(); break;
+            case "Review": menu.OpenReviewPanel(); break;
+            case "Leaderboard": menu.OpenLeaderboard(); break;
+            case "LevelUp":
+                if (menu.IncreasedLevelAnimationPanel is { activeSelf: false })
+                {
+                    menu.StartNewLevelAnimation();
+                }
+
+                break;
+            default: Log.Warning($"{Variable}: no panel named '{Panel}'"); break;
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Stuntline.Desktop.Rendering;
+using Stuntline.Engine;
+using Xunit;
+
+namespace Stuntline.Desktop.Tests;
+
+public sealed class RendererLogicTests
+{
+    [Theory]
+    [InlineData(300)]
+    [InlineData(70000)]
+    [InlineData(200000)]
+    public void BigMeshesSplitIntoPiecesRaylibCanIndex(int quads)
+    {
+        // Separate quads: 4 vertices and 6 indices each, so the split has to cut between quads.
+        var tris = new int[quads * 6];
+        for (var q = 0; q < quads; q++)
+        {
+            var v = q * 4;
+            new[] { v, v + 1, v + 2, v, v + 2, v + 3 }.CopyTo(tris, q * 6);
+        }
+
+        var pieces = GpuMeshes.Split(tris, quads * 4);
+        var seen = 0;
+        foreach (var (verts, indices) in pieces)
+        {
+            Assert.InRange(verts.Length, 1, 65535);
+            Assert.Equal(0, indices.Length % 3);
+            foreach (var i in indices)
+            {
+                Assert.InRange(i, 0, verts.Length - 1);
+            }
+
+            // Each piece's triangles still name the original vertices, in order.
+            for (var k = 0; k < indices.Length; k++)
+            {
+                Assert.Equal(tris[seen + k], verts[indices[k]]);
+            }
+
+            seen += indices.Length;
+        }
+
+        Assert.Equal(tris.Length, seen);
+        Assert.InRange(pieces.Count, 1, (quads * 4 / 65535) + 1);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 20, true)]
+    [InlineData(0, 0, -20, false)]
+    [InlineData(200, 0, 20, false)]
+    [InlineData(0, 0, 2000, false)]
+    public void TheViewFrustumKeepsWhatTheCameraSees(float x, float y, float z, bool visible)
+    {
+        using var runtime = new Runtime();
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.farClipPlane = 500f;
+        var f = Frustum.From(cam.worldToCameraMatrix * cam.projectionMatrix);
+        var centre = new Vector3(x, y, z);
+        Assert.Equal(visible, f.Intersects(centre - Vector3.One, centre + Vector3.One));
+    }
+
+    public static TheoryData<string, bool, int> Materials => new()
+    {
+        { "glass", true, 2 },
+        { "queue3000", true, 0 },
+        { "interior-cull-front", false, 1 },
+        { "plain", false, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Materials))]
+    public void MaterialsMapToTransparencyAndFaceCulling(string kind, bool transparent, int cull)
+    {
+        var m = new Material("Standard");
+        switch (kind)
+        {
+            case "glass":
+                m.SetFloat("_isMainGlass", 1f);
+                m.SetColor("_Color", new Color(0.2f, 0.2f, 0.2f, 0.4f));
+                break;
+            case "queue3000":
+                m.renderQueue = 3000;
+                break;
+            case "interior-cull-front":
+                m.SetFloat("_Cull", 1f);
+                break;
+        }
+
+        var s = new MaterialState();
+        MaterialState.Read(m, s);
+        Assert.Equal((transparent, cull), (s.Transparent, s.Cull));
+    }
+
+    [Fact]
+    public void RoadShineFollowsSpecColourShininessAndCubeIntensity()
+    {
+        var road = new Material("Road");
+        road.SetColor("_SpecColor", new Color(0.9f, 0.9f, 0.9f));
+        road.SetFloat("_Shininess", 0.25f);
+        road.SetFloat("_CubeIntensity", 0.8f);
+        var s = new MaterialState();
+        MaterialState.Read(road, s);
+        Assert.Equal((32f, 0.8f, 0.9f), (s.SpecPower, s.CubeIntensity, s.Spec.X), new ToleranceComparer());
+
+        // Dry road: no reflection at all, and a version bump is what makes the renderer read it again.
+        road.SetFloat("_CubeIntensity", 0f);
+        Assert.NotEqual(s.Version, road.Version);
+        MaterialState.Read(road, s);
+        Assert.Equal(0f, s.CubeIntensity);
+    }
+
+    [Fact]
+    public void PaintWithDirtButNoDirtTexturesDrawsClean()
+    {
+        var paint = new Material("Car/Paint");
+        paint.SetFloat("_DirtIntensity", 1f);
+        paint.SetFloat("_DamageIntensity", 1f);
+        var s = new MaterialState();
+        MaterialState.Read(paint, s);
+        Assert.Equal((0f, 0f, true), (s.DirtIntensity, s.DamageIntensity, s.Car));
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b) =>
+            Math.Abs(a.Item1 - b.Item1) < 1e-3f && Math.Abs(a.Item2 - b.Item2) < 1e-3f && Math.Abs(a.Item3 - b.Item3) < 1e-3f;
+
+        public int GetHashCode((float, float, float) obj) => 0;
+    }
+}
