@@ -59,7 +59,8 @@ public sealed class InRacePauseMenu : Behaviour
 
     public void Open()
     {
-        if (Panel is null)
+        // While a fade covers the screen (arriving, leaving) there is nothing to pause.
+        if (Panel is null || Manager?.Fade is { } fade && fade.gameObject.activeInHierarchy)
         {
             return;
         }
