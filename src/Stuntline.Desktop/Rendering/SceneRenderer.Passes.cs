@@ -171,10 +171,12 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DisableScissorTest();
+        var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, vp, eye);
         PreparePointLights(eye);
         opaque.Sort(OpaqueOrder);
         transparent.Sort(BackToFront);
+        Stats.CollectMs += (System.Diagnostics.Stopwatch.GetTimestamp() - c0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         boundShader = -1;
         boundMaterial = null;
