@@ -86,7 +86,7 @@ public static class VehicleBench
 
         if (args.Length > 0 && args[0] == "trace")
         {
-            Trace(args.Length > 1 ? args[1] : "rest");
+            Trace(args.Length > 1 ? args[1] : "rest", args.Length > 2 ? args[2] : null);
             return 0;
         }
 
@@ -127,7 +127,7 @@ public static class VehicleBench
         Console.WriteLine($"reference car on the test track, median of {Repeats} runs ({clock.Elapsed.TotalSeconds.ToString("F1", inv)} s)");
         Console.WriteLine($"  0-100 km/h        {Median(zero).ToString("F2", inv)} s");
         Console.WriteLine($"  top speed         {Median(top).ToString("F1", inv)} km/h on the 2 km straight (bar: above 250)");
-        Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees, peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
+        Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees (the scripted drift ends at 20 s), peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
         Console.WriteLine($"  ramp              {Median(air).ToString("F2", inv)} s airtime, take-off {Median(takeoff).ToString("F1", inv)} km/h, {Median(dist).ToString("F1", inv)} m, upright {upright} (bar: 1 s, upright)");
         Console.WriteLine($"  rest              {Median(rest).ToString("F4", inv)} m/s after 2 s (bar: below 0.05)");
         Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
@@ -136,15 +136,30 @@ public static class VehicleBench
         return 0;
     }
 
-    private static void Trace(string what)
+    private static void Trace(string what, string? carName)
     {
+        Func<GameObject>? build = null;
+        var design = carName is null ? null : Stuntline.Game.CarDesigns.Find(carName);
+        if (design is not null)
+        {
+            build = () =>
+            {
+                if (!Resources.Exists("Textures/Flakes"))
+                {
+                    Stuntline.Game.ProceduralTextures.Register();
+                }
+
+                return Stuntline.Game.CarTemplates.BuildDrivable(design);
+            };
+        }
+
         var start = what switch
         {
             "ramp" => Stuntline.Vehicles.TestTrackBuilder.RampLaneStart,
             "drift" => new System.Numerics.Vector3(-100f, 0.6f, -900f),
             _ => Stuntline.Vehicles.TestTrackBuilder.StraightStart,
         };
-        using var s = new TrackScenarios(start, 0f, null, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
+        using var s = new TrackScenarios(start, 0f, build, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
         var lane = (TestTrackBuilder.RampX0 + TestTrackBuilder.RampX1) * 0.5f;
         var flick = -1;
         for (var i = 0; i < 40 * 50; i++)

@@ -168,6 +168,13 @@ public class ControllerTests
         car.canControl = false;
         f.Host.Run(2);
         Assert.Equal(0f, car.throttleInput);
+
+        // Once a player vehicle is registered, other controllable cars (opponents, remote players) keep their own inputs.
+        var other = f.Car(TestTrackBuilder.StraightStart + new Vector3(10f, 0f, 0f), external: false);
+        VehicleSceneManager.RegisterPlayerVehicle(car);
+        f.Host.Run(3);
+        Assert.Equal(1f, car.throttleInput);
+        Assert.Equal(0f, other.throttleInput);
     }
 
     [Theory]

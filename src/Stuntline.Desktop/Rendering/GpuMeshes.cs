@@ -13,12 +13,18 @@ internal sealed unsafe class GpuMeshes : IDisposable
 {
     private const int MaxVertices = 65535;
     private readonly Dictionary<EngineMesh, (GpuPart[] Parts, int Version)> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, int> lastUse = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> stale = new();
+
+    /// <summary>The frame number stamped on meshes as they are used.</summary>
+    public int Frame { get; set; }
 
     public int UploadedVertices { get; private set; }
 
     /// <summary>The parts of a mesh, uploading it when new or changed.</summary>
     public GpuPart[] Get(EngineMesh mesh)
     {
+        lastUse[mesh] = Frame;
         if (cache.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
         {
             return entry.Parts;
@@ -41,6 +47,27 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             Free(entry.Parts);
         }
+    }
+
+    /// <summary>Frees meshes not drawn for <paramref name="maxAge"/> frames (left behind by earlier scenes).</summary>
+    public int Sweep(int maxAge)
+    {
+        stale.Clear();
+        foreach (var (mesh, used) in lastUse)
+        {
+            if (Frame - used > maxAge)
+            {
+                stale.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in stale)
+        {
+            lastUse.Remove(mesh);
+            Release(mesh);
+        }
+
+        return stale.Count;
     }
 
     public void Dispose()

@@ -7,6 +7,7 @@ namespace Stuntline.Desktop.Rendering;
 internal sealed class MaterialState
 {
     public int Version = -1;
+    public int LastUse;
     public Vector4 Color;
     public Vector3 Spec;
     public float SpecPower;

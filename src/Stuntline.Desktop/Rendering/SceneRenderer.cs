@@ -42,6 +42,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> transparent = new(256);
     private readonly List<DrawItem> casters = new(1024);
     private readonly List<Camera> cameras = new(8);
+    private readonly List<Material> staleMaterials = new();
+    private readonly Dictionary<string, byte[]> utf8Cache = new(StringComparer.Ordinal);
+    private int nextMaterialId;
     private readonly List<ScreenCaptureRequest> captures = new(2);
     // Two shadow maps in turn: the frame's passes read one while the next frame's map is drawn into the
     // other, so the software GL never has to finish one before it may overwrite it.
@@ -65,6 +68,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 sunColor;
     private bool shadowsThisFrame;
     private bool shadowReady;
+    private int frame;
+    private const int SweepEvery = 600;
     private bool softShadows;
     private int boundShader;
     private MaterialState? boundMaterial;
@@ -119,6 +124,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Stats.Clear();
+        frame++;
+        meshes.Frame = frame;
+        if (frame % SweepEvery == 0)
+        {
+            meshes.Sweep(SweepEvery * 6);
+            ForgetUnusedMaterials();
+        }
+
         var screenW = Raylib.GetRenderWidth();
         var screenH = Raylib.GetRenderHeight();
         Camera.DisplayWidth = Raylib.GetScreenWidth();
@@ -454,8 +467,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             s = new MaterialState();
             states[m] = s;
-            materialIds[m] = materialIds.Count;
+            materialIds[m] = nextMaterialId++;
         }
+
+        s.LastUse = frame;
 
         if (s.Version != m.Version)
         {
@@ -463,6 +478,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         return s;
+    }
+
+    private void ForgetUnusedMaterials()
+    {
+        staleMaterials.Clear();
+        foreach (var (m, s) in states)
+        {
+            if (frame - s.LastUse > SweepEvery)
+            {
+                staleMaterials.Add(m);
+            }
+        }
+
+        foreach (var m in staleMaterials)
+        {
+            states.Remove(m);
+            materialIds.Remove(m);
+        }
     }
 
     private LitShader Variant(int key)

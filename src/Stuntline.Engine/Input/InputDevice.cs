@@ -46,6 +46,12 @@ public abstract class InputDevice
                 controls[part.name] = part;
             }
         }
+        else if (control is Vector2Control v2)
+        {
+            // "position/x", "scroll/y": single axes of a two-axis control.
+            controls[v2.x.name] = v2.x;
+            controls[v2.y.name] = v2.y;
+        }
 
         return control;
     }

@@ -73,6 +73,9 @@ public sealed partial class MainMenuManager : Behaviour
     /// <summary>Ambience of the mystery box panel.</summary>
     public ParticleSystem? misteryBoxEffect;
 
+    /// <summary>The index of the last menu sound asked for (-1 before the first); a readout for checks.</summary>
+    public int LastMenuSound { get; private set; } = -1;
+
     /// <summary>Raised after every accepted coin change.</summary>
     public event Action? OnPlayerCoinChange;
 
@@ -372,6 +375,7 @@ public sealed partial class MainMenuManager : Behaviour
     /// <summary>Plays menu sound i once, over whatever is already playing.</summary>
     public void PlayMenuSound(int i)
     {
+        LastMenuSound = i;
         if (Source is not null && i >= 0 && i < Clips.Count && Clips[i] is { } clip)
         {
             Source.PlayOneShot(clip);

@@ -220,9 +220,12 @@ public sealed class VehicleController : Behaviour
         tractionHelperStrength = preset.tractionHelperStrength;
     }
 
+    /// <summary>This car drives with the local player's inputs now.</summary>
+    public bool readsPlayerInput => canControl && !externalController && VehicleSceneManager.TakesPlayerInput(this);
+
     protected override void Update()
     {
-        if (canControl && !externalController)
+        if (readsPlayerInput)
         {
             ReadPresses(VehicleInput.Get());
         }
@@ -232,7 +235,7 @@ public sealed class VehicleController : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (canControl && !externalController)
+        if (readsPlayerInput)
         {
             var i = VehicleInput.Get();
             throttleInput = i.throttleInput;

@@ -48,6 +48,22 @@ public sealed class VehicleSceneManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// True when this car may take the local player's inputs: it is the registered player vehicle, or no
+    /// player vehicle is registered at all (a test rig, a tuning scene). Cheap enough for every step.
+    /// </summary>
+    public static bool TakesPlayerInput(VehicleController car)
+    {
+        var m = instance;
+        if (m is null || m.IsDestroyed)
+        {
+            return true;
+        }
+
+        var player = m.activePlayerVehicle;
+        return player is null || player.IsDestroyed || player == car;
+    }
+
     /// <summary>The registry if the scene has one, without creating it.</summary>
     public static VehicleSceneManager? Existing => instance.Alive() ? instance : (instance = FindFirstObjectByType<VehicleSceneManager>());
 

@@ -141,6 +141,9 @@ public class InputActionTests : RuntimeFixture
         Host.Run(1);
         Assert.Equal(2, performed);
 
+        // Single axes of two-axis controls are found by path too.
+        Assert.Same(mouse.scroll.y, mouse.TryGetChildControl("scroll/y"));
+
         // The synthetic ctrl control answers for either ctrl key.
         keyboard.SetKey(Key.RightCtrl, true);
         Host.Run(1);

@@ -68,6 +68,8 @@ public static class GameplayScene
         manager.policeChatterSource.clip = Resources.Load<AudioClip>(SoundPaths.PoliceChatter[0]);
         manager.policeChatterSource.loop = true;
 
+        TrafficScene.Attach(instance, manager, follow.GetComponent<Camera>());
+
         stunts.StuntPointSource = Source(managerGo.transform, "StuntPoints", 0.35f, SoundPaths.StuntPoints);
         stunts.StuntEndPointSource = Source(managerGo.transform, "StuntBank", 0.8f, SoundPaths.StuntBank);
         stunts.MultiplierPointSource = Source(managerGo.transform, "StuntMultiplier", 0.7f, SoundPaths.StuntMultiplier);

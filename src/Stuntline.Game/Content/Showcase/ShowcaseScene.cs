@@ -41,7 +41,7 @@ public static class ShowcaseScene
         other.transform.rotation = MathUtil.Euler(0f, 215f, 0f);
         WearCar(other, dirt: 0f, damage: 0f, env.Reflection);
 
-        Smoke(new Vector3(-9f, 0.2f, 22f));
+        Smoke(new Vector3(4f, 0.2f, 18f));
         Sparks(new Vector3(1.9f, 0.15f, -0.9f));
 
         var tag = new GameObject("NameTag");

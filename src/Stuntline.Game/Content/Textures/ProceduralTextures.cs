@@ -34,7 +34,7 @@ public static class ProceduralTextures
         Resources.Register(ScratchAlbedo, () => Scratches());
         Resources.Register(RoadTwoLane, () => Road(RoadTwoLane, false));
         Resources.Register(RoadHighway, () => Road(RoadHighway, true));
-        Resources.Register(RoadDirt, () => Paint(RoadDirt, 128, 128, (x, y) => Earth(x, y, 128, 11, 0.9f)));
+        Resources.Register(RoadDirt, () => Paint(RoadDirt, 128, 128, DirtTrackPixel));
         Resources.Register(Grass, () => Paint(Grass, 128, 128, GrassPixel));
         Resources.Register(GroundDirt, () => Paint(GroundDirt, 128, 128, (x, y) => Earth(x, y, 128, 17, 1f)));
         Resources.Register(Rock, () => Paint(Rock, 128, 128, RockPixel));
@@ -176,6 +176,16 @@ public static class ProceduralTextures
 
         t.Apply();
         return t;
+    }
+
+    // A packed, darker racing line with two wheel ruts; u runs across the track.
+    private static Color DirtTrackPixel(int x, int y)
+    {
+        var u = (x + 0.5f) / 128f;
+        var rut = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.05f, 2f)) + MathF.Exp(-MathF.Pow((u - 0.68f) / 0.05f, 2f));
+        var edge = MathUtil.SmoothStep(0f, 1f, MathF.Abs(u - 0.5f) * 2.2f - 0.8f);
+        var k = 0.68f - (rut * 0.1f) + (edge * 0.25f);
+        return Earth(x, y, 128, 11, k);
     }
 
     private static Color GrassPixel(int x, int y)
