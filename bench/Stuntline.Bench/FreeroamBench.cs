@@ -2,77 +2,131 @@ using System.Diagnostics;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.Vehicles;
 
 namespace Stuntline.Bench;
 
 /// <summary>
-/// The gameplay scene in play: the Freeroam map with the scripted driver taking the player's car
-/// through the drift and the speed run, stepped headless at 1/60 s. Prints the median and p99 frame
-/// cost, the bytes allocated per frame and the coins the run banked, each repetition from a fresh world.
+/// The Freeroam scene headless with the player's car on the scripted drive and the traffic and
+/// police cars about it: whole-frame cost (physics, every component, routines) and bytes allocated
+/// per frame once every car is out on the road. `--traffic N` spawns N traffic cars instead of 10.
 /// </summary>
 public sealed class FreeroamBench : IBenchmark
 {
-    private const int WarmupFrames = 120;
-    private const int MeasuredFrames = 1080;
-    private const int Repetitions = 3;
+    private const float FrameTime = 1f / 60f;
+    private const int WarmupFrames = 60 * 14;
+    private const int FramesPerRepetition = 600;
+    private const int Repetitions = 5;
 
     public string Name => "freeroam";
 
-    public string Description => "frame cost of the Freeroam scene with the scripted first drive";
+    public string Description => "Freeroam frame cost and allocations with the AI cars (--traffic N)";
 
     public int Run(string[] args)
     {
-        Log.ConsoleEnabled = false;
+        var trafficCount = TrafficManager.TrafficCarCount;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--traffic")
+            {
+                trafficCount = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        var r = Measure(trafficCount);
         var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"freeroam: {r.Traffic} traffic + {r.Police} police cars ({r.Driving} driving, {r.Stopped} stopped at the end); {Repetitions} x {FramesPerRepetition} frames after {WarmupFrames} warm-up frames at 1/60 s");
+        Console.WriteLine($"  frame cost     median {r.Median.ToString("F3", inv)} ms, p99 {r.P99.ToString("F3", inv)} ms");
+        Console.WriteLine($"  allocations    {r.Alloc.ToString("F1", inv)} bytes per frame, {r.Gen0} gen-0 collections while measuring");
+        Console.WriteLine($"  player drove   {r.PlayerDistance.ToString("F0", inv)} m, relocations seen {r.Relocations}");
+        Console.WriteLine($"freeroam traffic={r.Traffic} police={r.Police} median_ms={r.Median.ToString("F3", inv)} p99_ms={r.P99.ToString("F3", inv)} alloc_bytes_per_frame={r.Alloc.ToString("F0", inv)}");
+        return 0;
+    }
+
+    private readonly record struct Result(int Traffic, int Police, int Driving, int Stopped, double Median, double P99, double Alloc, int Gen0, float PlayerDistance, int Relocations);
+
+    private static Result Measure(int trafficCount)
+    {
+        Log.ConsoleEnabled = false;
+        SettingsStore.Current = new MemorySettingsStore();
+        LaunchFlags.AutoDrive = false;
+        using var runtime = new Runtime();
+        GameSetup.RegisterAll();
+        runtime.LoadScene(SceneRegistry.FreeroamIndex);
+        var host = new HeadlessHost(runtime, FrameTime);
+        host.Run(1);
+        var traffic = Component.FindFirstObjectByType<TrafficManager>() ?? throw new InvalidOperationException("no traffic manager in Freeroam");
+        traffic.TrafficCount = trafficCount;
+        new GameObject("FreeroamDriver").AddComponent<FreeroamDriver>();
+        host.Run(WarmupFrames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var frameMs = new double[FramesPerRepetition];
         var medians = new double[Repetitions];
         var p99s = new double[Repetitions];
         var allocs = new double[Repetitions];
-        var coins = new int[Repetitions];
-        var buildMs = new double[Repetitions];
-        for (var r = 0; r < Repetitions; r++)
+        var player = VehicleSceneManager.activePlayerVehicleOrNull;
+        var start = player?.transform.position ?? default;
+        var distance = 0f;
+        var relocations = 0;
+        var last = new System.Numerics.Vector3[traffic.TrafficVehiclesObjects.Count];
+        for (var i = 0; i < last.Length; i++)
         {
-            Resources.Clear();
-            GameSetup.ResetForTests();
-            SettingsStore.Current = new MemorySettingsStore();
-            using var runtime = new Runtime();
-            GameRandom.InitState(20240611);
-            LaunchFlags.AutoDrive = true;
-            GameSetup.RegisterAll();
-            var t0 = Stopwatch.GetTimestamp();
-            runtime.LoadScene("Freeroam");
-            buildMs[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            var host = new HeadlessHost(runtime);
-            host.Run(WarmupFrames);
-
-            var frameMs = new double[MeasuredFrames];
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var f = 0; f < MeasuredFrames; f++)
-            {
-                var s = Stopwatch.GetTimestamp();
-                runtime.Tick(1f / 60f);
-                frameMs[f] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
-            }
-
-            allocs[r] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MeasuredFrames;
-            coins[r] = SettingsStore.Current.GetInt("Coins", 0);
-            Array.Sort(frameMs);
-            medians[r] = frameMs[MeasuredFrames / 2];
-            p99s[r] = frameMs[(int)(MeasuredFrames * 0.99)];
-            Resources.Clear();
+            last[i] = traffic.TrafficVehiclesObjects[i].transform.position;
         }
 
-        LaunchFlags.Reset();
-        var median = Median(medians);
-        var p99 = Median(p99s);
-        var alloc = Median(allocs);
-        Console.WriteLine($"freeroam: {Repetitions} fresh worlds, {MeasuredFrames} frames each after {WarmupFrames} warm-up frames, scripted driver on");
-        Console.WriteLine($"  scene build    median {Median(buildMs).ToString("F0", inv)} ms");
-        Console.WriteLine($"  frame cost     median {median.ToString("F3", inv)} ms, p99 {p99.ToString("F3", inv)} ms");
-        Console.WriteLine($"  allocations    {alloc.ToString("F0", inv)} bytes per frame (the combo texts are rebuilt while points come in)");
-        Console.WriteLine($"  coins banked   {string.Join(' ', coins)} (the same every repetition when the drive is deterministic)");
-        var same = Array.TrueForAll(coins, c => c == coins[0]);
-        Console.WriteLine($"freeroam median_ms={median.ToString("F3", inv)} p99_ms={p99.ToString("F3", inv)} alloc_bytes_per_frame={alloc.ToString("F0", inv)} coins={coins[0].ToString(inv)} deterministic={(same ? 1 : 0).ToString(inv)}");
-        return 0;
+        var gen0 = GC.CollectionCount(0);
+        for (var r = 0; r < Repetitions; r++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < FramesPerRepetition; f++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                runtime.Tick(FrameTime);
+                frameMs[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            allocs[r] = (after - before) / (double)FramesPerRepetition;
+            Array.Sort(frameMs);
+            medians[r] = frameMs[FramesPerRepetition / 2];
+            p99s[r] = frameMs[(int)(FramesPerRepetition * 0.99)];
+            for (var i = 0; i < last.Length; i++)
+            {
+                var now = traffic.TrafficVehiclesObjects[i].transform.position;
+                if (System.Numerics.Vector3.Distance(now, last[i]) > 150f)
+                {
+                    relocations++;
+                }
+
+                last[i] = now;
+            }
+
+            if (player is not null)
+            {
+                distance += System.Numerics.Vector3.Distance(player.transform.position, start);
+                start = player.transform.position;
+            }
+        }
+
+        gen0 = GC.CollectionCount(0) - gen0;
+        var driving = 0;
+        var stopped = 0;
+        foreach (var car in traffic.TrafficVehiclesObjects)
+        {
+            if (car.GetComponent<VehiclePhysics>() is { Topspeed: > 0f })
+            {
+                driving++;
+            }
+            else
+            {
+                stopped++;
+            }
+        }
+
+        return new Result(traffic.TrafficVehiclesObjects.Count, traffic.PoliceVehiclesObjects.Count, driving, stopped, Median(medians), Median(p99s), Median(allocs), gen0, distance, relocations);
     }
 
     private static double Median(double[] values)

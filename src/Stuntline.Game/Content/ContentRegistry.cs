@@ -12,6 +12,7 @@ public static class ContentRegistry
         CarTemplates.Register();
         CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<StuntPointManager>());
         TrafficTemplates.Register();
+        TrafficContent.Register();
         DriverBuilder.Register();
         CollectibleTemplates.Register();
         AudioContent.Register();

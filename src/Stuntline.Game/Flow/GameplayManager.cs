@@ -53,6 +53,7 @@ public sealed class GameplayManager : Behaviour
     public AudioSource? speedTrapSource;
     public AudioClip? speedTrapClip;
     public AudioSource? policeChatterSource;
+    public TrafficManager? trafficManager;
     public bool IsMultiplayerEnabled;
 
     /// <summary>Raised after every spawn of the player's car.</summary>

@@ -68,6 +68,8 @@ public static class GameplayScene
         manager.policeChatterSource.clip = Resources.Load<AudioClip>(SoundPaths.PoliceChatter[0]);
         manager.policeChatterSource.loop = true;
 
+        TrafficScene.Attach(instance, manager, follow.GetComponent<Camera>());
+
         stunts.StuntPointSource = Source(managerGo.transform, "StuntPoints", 0.35f, SoundPaths.StuntPoints);
         stunts.StuntEndPointSource = Source(managerGo.transform, "StuntBank", 0.8f, SoundPaths.StuntBank);
         stunts.MultiplierPointSource = Source(managerGo.transform, "StuntMultiplier", 0.7f, SoundPaths.StuntMultiplier);
@@ -149,7 +151,8 @@ public static class GameplayScene
         mat.SetColor("_EmissionColor", new Color(0.2f, 0.85f, 1f, 1f));
         mat.renderQueue = 3000;
         ring.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        marker.AddComponent<MoveObjectToGround>();
+        // The probe starts inside the car the marker is moved to, so cars are not ground.
+        marker.AddComponent<MoveObjectToGround>().layerMask = ~(1 << CarPhysicsRig.VehicleLayer);
         return marker;
     }
 

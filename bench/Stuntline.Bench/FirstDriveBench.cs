@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stuntline.Engine;
+using Stuntline.Game;
+
+namespace Stuntline.Bench;
+
+/// <summary>
+/// The gameplay scene in play: the Freeroam map with the scripted driver taking the player's car
+/// through the drift and the speed run, stepped headless at 1/60 s. Prints the median and p99 frame
+/// cost, the bytes allocated per frame and the coins the run banked, each repetition from a fresh world.
+/// </summary>
+public sealed class FirstDriveBench : IBenchmark
+{
+    private const int WarmupFrames = 120;
+    private const int MeasuredFrames = 1080;
+    private const int Repetitions = 3;
+
+    public string Name => "first-drive";
+
+    public string Description => "frame cost of the Freeroam scene with the scripted first drive";
+
+    public int Run(string[] args)
+    {
+        Log.ConsoleEnabled = false;
+        var inv = CultureInfo.InvariantCulture;
+        var medians = new double[Repetitions];
+        var p99s = new double[Repetitions];
+        var allocs = new double[Repetitions];
+        var coins = new int[Repetitions];
+        var buildMs = new double[Repetitions];
+        for (var r = 0; r < Repetitions; r++)
+        {
+            Resources.Clear();
+            GameSetup.ResetForTests();
+            SettingsStore.Current = new MemorySettingsStore();
+            using var runtime = new Runtime();
+            GameRandom.InitState(20240611);
+            LaunchFlags.AutoDrive = true;
+            GameSetup.RegisterAll();
+            var t0 = Stopwatch.GetTimestamp();
+            runtime.LoadScene("Freeroam");
+            buildMs[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var host = new HeadlessHost(runtime);
+            host.Run(WarmupFrames);
+
+            var frameMs = new double[MeasuredFrames];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < MeasuredFrames; f++)
+            {
+                var s = Stopwatch.GetTimestamp();
+                runtime.Tick(1f / 60f);
+                frameMs[f] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+            }
+
+            allocs[r] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MeasuredFrames;
+            coins[r] = SettingsStore.Current.GetInt("Coins", 0);
+            Array.Sort(frameMs);
+            medians[r] = frameMs[MeasuredFrames / 2];
+            p99s[r] = frameMs[(int)(MeasuredFrames * 0.99)];
+            Resources.Clear();
+        }
+
+        LaunchFlags.Reset();
+        var median = Median(medians);
+        var p99 = Median(p99s);
+        var alloc = Median(allocs);
+        Console.WriteLine($"first-drive: {Repetitions} fresh worlds, {MeasuredFrames} frames each after {WarmupFrames} warm-up frames, scripted driver on");
+        Console.WriteLine($"  scene build    median {Median(buildMs).ToString("F0", inv)} ms");
+        Console.WriteLine($"  frame cost     median {median.ToString("F3", inv)} ms, p99 {p99.ToString("F3", inv)} ms");
+        Console.WriteLine($"  allocations    {alloc.ToString("F0", inv)} bytes per frame (the combo texts are rebuilt while points come in)");
+        Console.WriteLine($"  coins banked   {string.Join(' ', coins)} (the same every repetition when the drive is deterministic)");
+        var same = Array.TrueForAll(coins, c => c == coins[0]);
+        Console.WriteLine($"first-drive median_ms={median.ToString("F3", inv)} p99_ms={p99.ToString("F3", inv)} alloc_bytes_per_frame={alloc.ToString("F0", inv)} coins={coins[0].ToString(inv)} deterministic={(same ? 1 : 0).ToString(inv)}");
+        return 0;
+    }
+
+    private static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy[copy.Length / 2];
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The minimap marker of a chasing police car: a flashing disc high above the car on the minimap
+/// layer, which the main camera does not draw.
+/// </summary>
+public sealed class ChaseMarker : Behaviour
+{
+    /// <summary>Layer seen only by the minimap camera.</summary>
+    public const int MinimapLayer = 10;
+
+    private const float Height = 60f;
+    private const float FlashPeriod = 0.5f;
+
+    public Transform? target;
+    public MeshRenderer? Disc;
+    public Material? red;
+    public Material? blue;
+
+    protected override void LateUpdate()
+    {
+        if (target is null || !target.Alive())
+        {
+            return;
+        }
+
+        transform.position = target.position + new Vector3(0f, Height, 0f);
+        if (Disc is not null && red is not null && blue is not null)
+        {
+            Disc.sharedMaterial = (int)(Time.time / FlashPeriod) % 2 == 0 ? red : blue;
+        }
+    }
+
+    /// <summary>A marker object: a red and blue flashing disc.</summary>
+    public static GameObject Build()
+    {
+        var go = new GameObject("PoliceMarker") { layer = MinimapLayer };
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cylinder(6f, 0.2f, 20);
+        var r = go.AddComponent<MeshRenderer>();
+        var marker = go.AddComponent<ChaseMarker>();
+        marker.Disc = r;
+        marker.red = Glow("PoliceMarkerRed", new Color(1f, 0.1f, 0.1f));
+        marker.blue = Glow("PoliceMarkerBlue", new Color(0.1f, 0.3f, 1f));
+        r.sharedMaterial = marker.red;
+        return go;
+    }
+
+    private static Material Glow(string name, Color c)
+    {
+        var m = new Material("Standard") { name = name, color = c };
+        m.SetColor("_EmissionColor", c * 2f);
+        return m;
+    }
+}
