@@ -11,7 +11,8 @@ namespace Stuntline.Bench;
 public static class RenderBench
 {
     private const int Warmup = 60;
-    private const int Measured = 240;
+    private const int Measured = 120;
+    private const int Repetitions = 3;
 
     public static int Run(string[] args)
     {
@@ -21,6 +22,7 @@ public static class RenderBench
         SceneManager.Register(90, "RenderCity", RenderCity.Build);
 
         var results = new List<(string Key, double Fps)>();
+        Console.WriteLine("render: 1280x720, software GL shares the CPU; load average at start " + LoadAverage());
         var only = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ONLY");
         foreach (var (scene, levels) in new[] { ("Showcase", new[] { 1, 3, 5 }), ("RenderCity", new[] { 1, 3, 5 }) }.Where(s => only is null || s.Item1 == only))
         {
@@ -29,19 +31,38 @@ public static class RenderBench
             foreach (var q in levels)
             {
                 QualitySettings.SetQualityLevel(q);
+                if (float.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale))
+                {
+                    QualitySettings.renderScale = scale;
+                }
+
                 preview.FrameMilliseconds.Clear();
                 preview.Run(Warmup);
-                preview.FrameMilliseconds.Clear();
-                preview.DrawMilliseconds.Clear();
-                preview.PresentMilliseconds.Clear();
-                preview.Run(shotDir is null ? Measured : 30);
-                var ms = preview.FrameMilliseconds.ToArray();
-                Array.Sort(ms);
-                var median = ms[ms.Length / 2];
-                var p95 = ms[(int)(ms.Length * 0.95)];
+
+                // Several repetitions; the figure is the median of their medians.
+                var medians = new List<double>();
+                var p95s = new List<double>();
+                var draws = new List<double>();
+                var presents = new List<double>();
+                for (var rep = 0; rep < (shotDir is null ? Repetitions : 1); rep++)
+                {
+                    preview.FrameMilliseconds.Clear();
+                    preview.DrawMilliseconds.Clear();
+                    preview.PresentMilliseconds.Clear();
+                    preview.Run(shotDir is null ? Measured : 30);
+                    var ms = preview.FrameMilliseconds.ToArray();
+                    Array.Sort(ms);
+                    medians.Add(ms[ms.Length / 2]);
+                    p95s.Add(ms[(int)(ms.Length * 0.95)]);
+                    draws.Add(Median(preview.DrawMilliseconds));
+                    presents.Add(Median(preview.PresentMilliseconds));
+                }
+
+                var median = Median(medians);
+                var p95 = Median(p95s);
                 var key = (scene == "Showcase" ? "showcase" : "city") + "_q" + q + "_fps";
                 results.Add((key, 1000.0 / median));
-                Console.WriteLine($"{scene,-10} quality {q}: median {median:F2} ms ({1000.0 / median:F1} fps), p95 {p95:F2} ms, draw {Median(preview.DrawMilliseconds):F2} ms, present {Median(preview.PresentMilliseconds):F2} ms; {preview.Renderer.Stats}");
+                Console.WriteLine($"{scene,-10} quality {q}: median {median:F2} ms ({1000.0 / median:F1} fps), p95 {p95:F2} ms, draw {Median(draws):F2} ms, present {Median(presents):F2} ms ({medians.Count} runs); {preview.Renderer.Stats}");
                 if (shotDir is not null)
                 {
                     preview.Screenshot(Path.Combine(shotDir, $"{scene}_q{q}.png"));
@@ -61,8 +82,21 @@ public static class RenderBench
             QualitySettings.renderScale = 1f;
         }
 
+        Console.WriteLine("render: load average at end " + LoadAverage());
         Console.WriteLine("render " + string.Join(' ', results.Select(r => $"{r.Key}={r.Fps:F1}")));
         return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static double Median(List<double> values)

@@ -207,6 +207,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         var outline = text.outlineWidth > 0f && text.outlineColor.a > 0f;
         var shadowColor = ToRl(text.shadowColor * new Engine.Color(1f, 1f, 1f, text.drawColor.a), alpha);
         var outlineColor = ToRl(text.outlineColor * new Engine.Color(1f, 1f, 1f, text.drawColor.a), alpha);
+        DrawSelection(text, box, scrollX, size, y0, lineHeight, alpha);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -284,6 +285,28 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         var h = size * 1.15f;
         var y = box.Y + TextLayout.AlignY(text.alignment, box.Height, size * TextLayout.LineHeightFactor) + ((size * TextLayout.LineHeightFactor) - h) * 0.5f;
         Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(x, y, field.caretWidth, h), ToRl(field.caretColor, alpha));
+    }
+
+    /// <summary>The highlight behind the selected part of a focused input's text.</summary>
+    private void DrawSelection(Text text, Raylib_cs.Rectangle box, float scrollX, float size, float y0, float lineHeight, float alpha)
+    {
+        var field = FieldOf(text);
+        if (field is null || !field.isFocused || lines.Count == 0)
+        {
+            return;
+        }
+
+        var (start, length) = field.selection;
+        var shown = text.text;
+        if (length == 0 || start + length > shown.Length)
+        {
+            return;
+        }
+
+        var x = box.X + TextLayout.AlignX(text.alignment, box.Width, lines[0].Width) - scrollX;
+        var x0 = x + TextLayout.Measure(fonts, shown.AsSpan(0, start), size, text.bold);
+        var x1 = x + TextLayout.Measure(fonts, shown.AsSpan(0, start + length), size, text.bold);
+        Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(x0, y0 + ((lineHeight - (size * 1.2f)) * 0.5f), x1 - x0, size * 1.2f), ToRl(field.selectionColor, alpha));
     }
 
     private static InputField? FieldOf(Text text)

@@ -26,12 +26,16 @@ public sealed class RenderStats
 
     public double OverlayMs { get; internal set; }
 
+    /// <summary>CPU milliseconds spent choosing and sorting what the cameras draw.</summary>
+    public double CollectMs { get; internal set; }
+
     internal void Clear()
     {
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = 0;
+        CollectMs = 0;
         Triangles = 0;
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} overlay_ms={OverlayMs:F2}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2}";
 }

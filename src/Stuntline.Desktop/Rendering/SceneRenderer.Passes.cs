@@ -14,10 +14,10 @@ public sealed unsafe partial class SceneRenderer
     private const int CullBack = 2;
 
     // Size on screen, in pixels, below which a dynamic part is skipped.
-    private const float MinPixels = 2.5f;
+    private const float MinPixels = 5f;
 
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
-    private const float MinCasterSize = 0.35f;
+    private const float MinCasterSize = 0.6f;
 
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
@@ -171,10 +171,12 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DisableScissorTest();
+        var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, vp, eye);
         PreparePointLights(eye);
         opaque.Sort(OpaqueOrder);
         transparent.Sort(BackToFront);
+        Stats.CollectMs += (System.Diagnostics.Stopwatch.GetTimestamp() - c0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         boundShader = -1;
         boundMaterial = null;
@@ -727,23 +729,53 @@ public sealed unsafe partial class SceneRenderer
             }
 
             px = Math.Min(px, 200f);
-            var size = Raylib.MeasureTextEx(textFont, tm.text, px, px * 0.05f);
-            var ax = (int)tm.anchor % 3;
-            var ay = (int)tm.anchor / 3;
-            var x = sp.X - (size.X * ax * 0.5f);
-            var y = screenH - sp.Y - (size.Y * ay * 0.5f);
-            var (r, g, b, a) = tm.color.ToBytes();
-            if (tm.outline)
+            var utf8 = Utf8Of(tm.text);
+            fixed (byte* bytes = utf8)
             {
-                var o = Math.Max(1f, px / 16f);
-                var shade = new RlColor(0, 0, 0, (int)(a * 0.7f));
-                Raylib.DrawTextEx(textFont, tm.text, new Vector2(x + o, y + o), px, px * 0.05f, shade);
-                Raylib.DrawTextEx(textFont, tm.text, new Vector2(x - o, y - o), px, px * 0.05f, shade);
+                DrawText3D(tm, (sbyte*)bytes, sp, px, screenH);
             }
 
-            Raylib.DrawTextEx(textFont, tm.text, new Vector2(x, y), px, px * 0.05f, new RlColor(r, g, b, a));
             Stats.Texts++;
         }
+    }
+
+    private void DrawText3D(TextMesh tm, sbyte* text, Vector3 sp, float px, int screenH)
+    {
+        var size = Raylib.MeasureTextEx(textFont, text, px, px * 0.05f);
+        var ax = (int)tm.anchor % 3;
+        var ay = (int)tm.anchor / 3;
+        var x = sp.X - (size.X * ax * 0.5f);
+        var y = screenH - sp.Y - (size.Y * ay * 0.5f);
+        var (r, g, b, a) = tm.color.ToBytes();
+        if (tm.outline)
+        {
+            var o = Math.Max(1f, px / 16f);
+            var shade = new RlColor(0, 0, 0, (int)(a * 0.7f));
+            Raylib.DrawTextEx(textFont, text, new Vector2(x + o, y + o), px, px * 0.05f, shade);
+            Raylib.DrawTextEx(textFont, text, new Vector2(x - o, y - o), px, px * 0.05f, shade);
+        }
+
+        Raylib.DrawTextEx(textFont, text, new Vector2(x, y), px, px * 0.05f, new RlColor(r, g, b, a));
+    }
+
+    // Floating texts change rarely: their UTF-8 bytes are kept until the string does.
+    private byte[] Utf8Of(string text)
+    {
+        if (utf8Cache.TryGetValue(text, out var bytes))
+        {
+            return bytes;
+        }
+
+        if (utf8Cache.Count > 512)
+        {
+            utf8Cache.Clear();
+        }
+
+        var n = System.Text.Encoding.UTF8.GetByteCount(text);
+        bytes = new byte[n + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        utf8Cache[text] = bytes;
+        return bytes;
     }
 
     private static void RestoreDefaultState(int screenW, int screenH)

@@ -43,6 +43,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> casters = new(1024);
     private readonly List<Camera> cameras = new(8);
     private readonly List<Material> staleMaterials = new();
+    private readonly Dictionary<string, byte[]> utf8Cache = new(StringComparer.Ordinal);
     private int nextMaterialId;
     private readonly List<ScreenCaptureRequest> captures = new(2);
     // Two shadow maps in turn: the frame's passes read one while the next frame's map is drawn into the

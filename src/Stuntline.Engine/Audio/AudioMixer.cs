@@ -31,6 +31,9 @@ public sealed class AudioMixer
     private const float PanDepth = 0.65f;
     private const float VelocitySmoothing = 0.08f;
 
+    // Faster than any car: a jump that fast is a teleport (respawn, camera cut), not motion.
+    private const float TeleportSpeed = 120f;
+
     private readonly List<AudioSource> sources = new(128);
     private readonly List<AudioListener> listeners = new(2);
     private readonly float[] scratch = new float[ChunkFrames * 2];
@@ -217,7 +220,7 @@ public sealed class AudioMixer
             var p = s.transform.position;
             if (s.HasLastPosition)
             {
-                s.Velocity = Vector3.Lerp(s.Velocity, (p - s.LastPosition) / unscaledDelta, k);
+                s.Velocity = Smoothed(s.Velocity, (p - s.LastPosition) / unscaledDelta, k);
             }
 
             s.LastPosition = p;
@@ -230,7 +233,7 @@ public sealed class AudioMixer
             var p = l.transform.position;
             if (l.HasLastPosition)
             {
-                l.Velocity = Vector3.Lerp(l.Velocity, (p - l.LastPosition) / unscaledDelta, k);
+                l.Velocity = Smoothed(l.Velocity, (p - l.LastPosition) / unscaledDelta, k);
             }
 
             l.LastPosition = p;
@@ -292,6 +295,9 @@ public sealed class AudioMixer
         var linear = (max - distance) / (max - min);
         return mode == AudioRolloffMode.Linear ? linear : MathF.Min(1f, MathF.Max(min, 0.01f) / distance) * MathF.Min(1f, linear * 4f);
     }
+
+    private static Vector3 Smoothed(Vector3 velocity, Vector3 measured, float k) =>
+        !float.IsFinite(measured.X + measured.Y + measured.Z) || measured.LengthSquared() > TeleportSpeed * TeleportSpeed ? velocity : Vector3.Lerp(velocity, measured, k);
 
     private static bool HasLiveFilter(AudioFilter[] chain)
     {

@@ -15,6 +15,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     private string value = string.Empty;
     private string originalText = string.Empty;
     private int caret;
+    private int anchor = -1;
     private bool focused;
     private float focusTime;
 
@@ -31,6 +32,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     public Color caretColor = new(1f, 1f, 1f, 0.95f);
     public float caretWidth = 2f;
     public bool restoreOriginalTextOnEscape = true;
+
+    /// <summary>Selects the whole text when the field takes the keyboard, so typing replaces it.</summary>
+    public bool onFocusSelectAll;
+    public Color selectionColor = new(1f, 0.56f, 0.12f, 0.35f);
 
     public UIEvent<string> onValueChanged = new();
     public UIEvent<string> onEndEdit = new();
@@ -50,6 +55,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         get => caret;
         set => caret = Math.Clamp(value, 0, this.value.Length);
     }
+
+    /// <summary>The selected range (start, length); length 0 when nothing is selected.</summary>
+    public (int Start, int Length) selection =>
+        anchor < 0 || anchor == caret ? (caret, 0) : (Math.Min(anchor, caret), Math.Abs(anchor - caret));
 
     /// <summary>Whether the blinking caret shows at this moment (the painter asks).</summary>
     public bool caretVisible => focused && (caretBlinkRate <= 0f || ((Time.unscaledTime - focusTime) * caretBlinkRate * 2f % 2f) < 1f);
@@ -80,6 +89,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         focused = true;
         originalText = value;
         caret = value.Length;
+        anchor = onFocusSelectAll && value.Length > 0 ? 0 : -1;
         focusTime = Time.unscaledTime;
     }
 
@@ -92,6 +102,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         }
 
         focused = false;
+        anchor = -1;
         onEndEdit.Invoke(value);
     }
 
@@ -156,7 +167,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
         buffer.Clear();
         buffer.Append(value);
-        var changed = false;
+        var changed = DeleteSelection(buffer);
         for (var i = 0; i < typed.Count; i++)
         {
             var c = typed[i];
@@ -192,8 +203,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
     private void HandleKey(Key key, Keyboard kb)
     {
+        var shift = kb.shiftKey.isPressed;
+        var ctrl = kb.ctrlKey.isPressed;
         switch (key)
         {
+            case Key.Backspace or Key.Delete when selection.Length > 0:
+                buffer.Clear();
+                buffer.Append(value);
+                DeleteSelection(buffer);
+                Apply(buffer.ToString());
+                break;
             case Key.Backspace when caret > 0:
                 caret--;
                 Apply(value.Remove(caret, 1));
@@ -202,17 +221,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
                 Apply(value.Remove(caret, 1));
                 break;
             case Key.LeftArrow:
-                caret = Math.Max(0, caret - 1);
-                focusTime = Time.unscaledTime;
+                Move(shift, selection.Length > 0 && !shift ? selection.Start : Math.Max(0, caret - 1));
                 break;
             case Key.RightArrow:
-                caret = Math.Min(value.Length, caret + 1);
-                focusTime = Time.unscaledTime;
+                Move(shift, selection.Length > 0 && !shift ? selection.Start + selection.Length : Math.Min(value.Length, caret + 1));
                 break;
             case Key.Home:
-                caret = 0;
+                Move(shift, 0);
                 break;
             case Key.End:
+                Move(shift, value.Length);
+                break;
+            case Key.A when ctrl:
+                anchor = 0;
                 caret = value.Length;
                 break;
             case Key.Enter or Key.NumpadEnter:
@@ -227,9 +248,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
                 DeactivateInputField();
                 break;
-            case Key.V when kb.ctrlKey.isPressed && Clipboard.Get() is { Length: > 0 } paste:
+            case Key.V when ctrl && Clipboard.Get() is { Length: > 0 } paste:
                 buffer.Clear();
                 buffer.Append(value);
+                DeleteSelection(buffer);
                 foreach (var c in paste)
                 {
                     if ((characterLimit > 0 && buffer.Length >= characterLimit) || c is '\n' or '\r')
@@ -246,6 +268,36 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
                 Apply(buffer.ToString());
                 break;
         }
+    }
+
+    private void Move(bool extend, int to)
+    {
+        if (extend && anchor < 0)
+        {
+            anchor = caret;
+        }
+        else if (!extend)
+        {
+            anchor = -1;
+        }
+
+        caret = to;
+        focusTime = Time.unscaledTime;
+    }
+
+    /// <summary>Removes the selected range from the buffer and puts the caret at its start.</summary>
+    private bool DeleteSelection(StringBuilder sb)
+    {
+        var (start, length) = selection;
+        anchor = -1;
+        if (length == 0)
+        {
+            return false;
+        }
+
+        sb.Remove(start, length);
+        caret = start;
+        return true;
     }
 
     private bool Accepts(char c, StringBuilder current, int at)
@@ -305,6 +357,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
         value = s;
         caret = Math.Clamp(caret, 0, value.Length);
+        if (anchor > value.Length)
+        {
+            anchor = -1;
+        }
         Refresh();
         if (notify)
         {

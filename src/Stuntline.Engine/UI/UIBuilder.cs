@@ -20,7 +20,13 @@ public static class UIBuilder
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
-        EnsureEventSystem();
+
+        // A canvas built into a template gets its event system from the scene it is instantiated in.
+        if (go.Scene is not { IsDormant: true })
+        {
+            EnsureEventSystem();
+        }
+
         return canvas;
     }
 

@@ -32,8 +32,8 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private const float SpeedRunTimeout = 45f;
     private const float JumpSpeed = 110f;
     private const float RampApproach = 45f;
-    private const float MinRampHeight = 3f;
-    private const float LeaveRoadDistance = 70f;
+    private const float MinRampHeight = 2.8f;
+    private const float LeaveRoadDistance = 14f;
     private const float MaxSteerDegrees = 32f;
     private const float FlickTime = 0.3f;
     private const float ProbeSpread = 0.3f;
@@ -151,7 +151,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 FollowRoute(c, inputs, DriftEntrySpeed + 15f);
                 if ((speed >= DriftEntrySpeed && c.isOnRoad && Flat(c.transform.position - start).Length() > DriftEntryDistance) || phaseTime > 20f)
                 {
-                    driftSide = 1f;
+                    driftSide = -1f;
                     Enter(Phase.Drift);
                 }
 
@@ -178,6 +178,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 if (speed < 70f || phaseTime > 10f)
                 {
                     PickRamp(c.transform.position);
+                    PlanRoadToRamp(c);
                     Enter(Phase.ToRamp);
                 }
 
@@ -186,7 +187,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 ApproachRamp(c, inputs);
                 break;
             case Phase.Jump:
-                Steer(c, inputs, rampEnd + ((rampEnd - rampStart) * 2f));
+                Steer(c, inputs, OnRampLine(c.transform.position, 12f));
                 Speed(c, inputs, JumpSpeed + 10f);
                 if (!c.isGrounded)
                 {
@@ -209,8 +210,10 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
                 break;
             case Phase.Done:
-                inputs.brakeInput = 1f;
-                if (ReleaseWhenDone && speed < 1f)
+                // Brake to a stop without letting the gearbox select reverse.
+                inputs.brakeInput = MathF.Abs(speed) > 3f ? 1f : 0f;
+                inputs.handbrakeInput = 1f;
+                if (ReleaseWhenDone && MathF.Abs(speed) < 1f)
                 {
                     enabled = false;
                 }
@@ -279,24 +282,27 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         var approach = rampStart - (dir * RampApproach);
         var toStart = rampStart - p;
         var onLine = Vector3.Dot(Vector3.Normalize(Flat(toStart)), Flat(dir)) > 0.97f;
-        if (!leftRoad && route.Count > 0 && Flat(p - approach).Length() > LeaveRoadDistance)
+        var toApproach = Flat(p - approach).Length();
+        if (!leftRoad && route.Count > 0 && toApproach > LeaveRoadDistance)
         {
-            FollowRoute(c, inputs, 80f);
+            // Stay on the road, slowing for the turn off it.
+            FollowRoute(c, inputs, MathF.Min(80f, 35f + (toApproach * 0.5f)));
             return;
         }
 
         leftRoad = true;
-        var target = onLine || Flat(p - approach).Length() < 12f ? rampEnd : approach;
-        lockedOnRamp = target == rampEnd;
+        var lined = onLine || Flat(p - approach).Length() < 12f;
+        lockedOnRamp = lined;
+        var target = lined ? OnRampLine(p, 14f) : approach;
         Steer(c, inputs, target);
-        Speed(c, inputs, target == rampEnd ? JumpSpeed : 70f);
+        Speed(c, inputs, lined ? JumpSpeed : 55f);
         if (onLine && Flat(toStart).Length() < 25f)
         {
             wasAirborne = false;
             Enter(Phase.Jump);
         }
 
-        if (phaseTime > 45f)
+        if (phaseTime > 75f)
         {
             Enter(Phase.Done);
         }
@@ -543,6 +549,54 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         }
     }
 
+    /// <summary>A point on the ramp's centre line, the given distance past the car's place along it.</summary>
+    private Vector3 OnRampLine(Vector3 p, float lead)
+    {
+        var dir = Vector3.Normalize(Flat(rampEnd - rampStart));
+        var along = Vector3.Dot(Flat(p - rampStart), dir);
+        return rampStart + (dir * (along + lead));
+    }
+
+    /// <summary>Plans a road route toward the chosen ramp's run-up (turning round when it lies behind).</summary>
+    private void PlanRoadToRamp(VehicleController c)
+    {
+        var p = c.transform.position;
+        var dir = Vector3.Normalize(rampEnd - rampStart);
+        var approach = rampStart - (Flat(dir) * RampApproach);
+        var way = Flat(approach - p);
+        if (way.LengthSquared() < 1f)
+        {
+            return;
+        }
+
+        BuildRoadRoute(p, Vector3.Normalize(way));
+        WeaveAroundProps();
+    }
+
+    private float DistanceToRoad(Vector3 p)
+    {
+        var best = float.MaxValue;
+        var roads = Map?.Roads.Segments;
+        if (roads is null)
+        {
+            return best;
+        }
+
+        foreach (var seg in roads)
+        {
+            foreach (var w in seg.Waypoints)
+            {
+                var d = Flat(w - p).Length();
+                if (d < best)
+                {
+                    best = d;
+                }
+            }
+        }
+
+        return best;
+    }
+
     private void PickRamp(Vector3 from)
     {
         var ramps = Map?.Ramps;
@@ -553,22 +607,30 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
-        // The nearest proper ramp ahead of the car (kickers and kerb hops give no real air time).
+        // The nearest proper ramp whose run-up starts on a road, so the car can get to it (kickers and
+        // kerb hops give no real air time); ramps ahead of the car win over ramps behind it.
         var heading = Flat(car!.transform.forward);
         var best = ramps[0];
-        var bestDist = float.MaxValue;
+        var bestScore = float.MaxValue;
         foreach (var r in ramps)
         {
-            var to = Flat(r.Position - from);
-            if (r.Kicker || r.Height < MinRampHeight || Vector3.Dot(to, heading) <= 0f)
+            if (r.Kicker || r.Height < MinRampHeight)
             {
                 continue;
             }
 
-            var d = to.Length();
-            if (d < bestDist)
+            var dir = Vector3.Transform(Vector3.UnitZ, r.Rotation);
+            var runUpStart = r.Position - (dir * ((r.Length * 0.5f) + RampApproach));
+            if (DistanceToRoad(runUpStart) > 6f)
             {
-                bestDist = d;
+                continue;
+            }
+
+            var to = Flat(r.Position - from);
+            var score = to.Length() * (Vector3.Dot(to, heading) > 0f ? 1f : 1.5f);
+            if (score < bestScore)
+            {
+                bestScore = score;
                 best = r;
             }
         }

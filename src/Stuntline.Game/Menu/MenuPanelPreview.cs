@@ -4,7 +4,7 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// Developer aid for pictures of the garage: opens the panel named by the environment variable
-/// STUNTLINE_MENU_PANEL (Main, Level, Car, CarGrid, CarMessage, Driver, Paint, Credits, Box, Review,
+/// STUNTLINE_MENU_PANEL (Main, Level, Car, CarBuy, CarGrid, CarMessage, Driver, Paint, Credits, Box, Review,
 /// Leaderboard, LevelUp) a moment after the menu has started.
 /// </summary>
 public sealed class MenuPanelPreview : Behaviour
@@ -44,6 +44,7 @@ public sealed class MenuPanelPreview : Behaviour
             case "Main": menu.OpenMainPanel(); break;
             case "Level": menu.OpenLevelSelection(); break;
             case "Car": menu.OpenCarSelection(); break;
+            case "CarBuy": menu.OpenCarSelection(); cars?.ChangeCar(1); break;
             case "CarGrid": menu.OpenCarSelection(); cars?.OpenCloseCarPreviewsMenu(true); break;
             case "CarMessage": menu.OpenCarSelection(); cars?.OpenCloseEliteWarningMessage(true, MenuTexts.Line.NotEnoughCoins); break;
             case "Driver": menu.OpenDriverSelection(); break;

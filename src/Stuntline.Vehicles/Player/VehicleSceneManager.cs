@@ -65,7 +65,28 @@ public sealed class VehicleSceneManager : Behaviour
     }
 
     /// <summary>The registry if the scene has one, without creating it.</summary>
-    public static VehicleSceneManager? Existing => instance.Alive() ? instance : (instance = FindFirstObjectByType<VehicleSceneManager>());
+    public static VehicleSceneManager? Existing
+    {
+        get
+        {
+            if (instance.Alive())
+            {
+                return instance;
+            }
+
+            // Look through the scene at most once a frame: buttons ask every frame before a car exists.
+            if (searchedFrame == Time.frameCount)
+            {
+                return null;
+            }
+
+            searchedFrame = Time.frameCount;
+            instance = FindFirstObjectByType<VehicleSceneManager>();
+            return instance;
+        }
+    }
+
+    private static int searchedFrame = -1;
 
     /// <summary>The active player vehicle (null when none or destroyed).</summary>
     public static VehicleController? activePlayerVehicleOrNull

@@ -172,6 +172,13 @@ public class AudioMixerTests : MixerFixture
         Mix(0.9f);
         Assert.Equal(1f, s.time, 2);
 
+        // A teleport (a respawn far away) is not motion: the pitch does not jump.
+        s.transform.position = new Vector3(0, 0, 5000);
+        Runtime.Tick(1f / 60f);
+        s.time = 0f;
+        Mix(0.9f);
+        Assert.Equal(1f, s.time, 2);
+
         s.dopplerLevel = 0f;
         s.time = 0f;
         Mix(0.5f);

@@ -96,6 +96,29 @@ public class ControlTests : UIFixture
     }
 
     [Fact]
+    public void SelectedTextIsReplacedByTypingAndDeletedAsOne()
+    {
+        var field = UIBuilder.InputField(Canvas, "Name").Place(UIAnchor.Center, Vector2.Zero, new Vector2(300f, 50f));
+        field.text = "Driver";
+        field.onFocusSelectAll = true;
+        Host.Run(1);
+        field.ActivateInputField();
+        Assert.Equal((0, 6), field.selection);
+        Type("Ana");
+        Assert.Equal("Ana", field.text);
+
+        // Shift+Left twice selects "na"; Backspace removes both.
+        Keyboard.SetKey(Key.LeftShift, true);
+        Tap(Key.LeftArrow);
+        Tap(Key.LeftArrow);
+        Keyboard.SetKey(Key.LeftShift, false);
+        Assert.Equal((1, 2), field.selection);
+        Tap(Key.Backspace);
+        Assert.Equal("A", field.text);
+        Assert.Equal(1, field.caretPosition);
+    }
+
+    [Fact]
     public void PasswordFieldShowsDotsAndNumberFieldRejectsLetters()
     {
         var pass = UIBuilder.InputField(Canvas, "Pass").Place(UIAnchor.Top, new Vector2(0f, -60f), new Vector2(300f, 50f));

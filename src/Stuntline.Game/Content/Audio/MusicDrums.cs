@@ -9,10 +9,10 @@ internal static class MusicDrums
 
     /// <summary>Places the hits from index <paramref name="first"/> up to (not including) <paramref name="end"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Render(MusicStyle style, List<DrumHit> hits, int first, int end, float[] stereo)
+    public static void Render(MusicStyle style, List<DrumHit> hits, int first, int end, NoteBuffer stereo)
     {
         var kit = Kits.GetValue(style, BuildKit);
-        var frames = stereo.Length / 2;
+        var frames = stereo.TotalFrames;
         for (var h = first; h < end; h++)
         {
             var hit = hits[h];
@@ -39,8 +39,7 @@ internal static class MusicDrums
                 var pos = j * rate;
                 var idx = (int)pos;
                 var v = idx + 1 < sample.Length ? Synth.Lerp(sample[idx], sample[idx + 1], pos - idx) : sample[idx];
-                stereo[2 * f] += v * gl;
-                stereo[(2 * f) + 1] += v * gr;
+                stereo.Add(f, v * gl, v * gr);
             }
         }
     }

@@ -24,7 +24,7 @@ internal sealed class MusicRenderer
     private readonly MusicScore score;
     private readonly ParallelOptions options;
     private readonly int frames;
-    private readonly float[] drums, bass, chords, chordsOdd, lead, arp;
+    private readonly NoteBuffer drums, bass, chords, chordsOdd, lead, arp;
     private readonly float[] pump;
     private readonly int[] next = new int[6];
     private readonly Reverb reverb;
@@ -38,12 +38,12 @@ internal sealed class MusicRenderer
         options = new ParallelOptions { MaxDegreeOfParallelism = parallel ? -1 : 1 };
         frames = Synth.Frames(score.Length + Tail);
         Output = new float[frames * 2];
-        drums = new float[frames * 2];
-        bass = new float[frames * 2];
-        chords = new float[frames * 2];
-        chordsOdd = new float[frames * 2];
-        lead = new float[frames * 2];
-        arp = new float[frames * 2];
+        drums = new NoteBuffer(frames);
+        bass = new NoteBuffer(frames);
+        chords = new NoteBuffer(frames);
+        chordsOdd = new NoteBuffer(frames);
+        lead = new NoteBuffer(frames);
+        arp = new NoteBuffer(frames);
         pump = PumpEnvelope(style, score, frames);
         reverb = new Reverb(style.Bpm < 110f ? 0.84f : 0.78f);
         echo = new Echo(Synth.Frames(style.Beat * 0.75f), Synth.Frames(style.Beat * 0.5f));
@@ -109,7 +109,7 @@ internal sealed class MusicRenderer
         next[0] = i;
     }
 
-    private void Notes(List<NoteEvent> notes, float[] buffer, int slot, float end, Action<NoteEvent, float[]> voice, int parity)
+    private void Notes(List<NoteEvent> notes, NoteBuffer buffer, int slot, float end, Action<NoteEvent, NoteBuffer> voice, int parity)
     {
         var i = next[slot];
         while (i < notes.Count && notes[i].Start < end)
@@ -136,25 +136,33 @@ internal sealed class MusicRenderer
         var fadeOut = Synth.Frames(2.5f);
         for (var i = from; i < to; i++)
         {
-            echo.Process(lead, i);
+            var (dl, dr) = drums.Take(i);
+            var (bl, br) = bass.Take(i);
+            var (cl, cr) = chords.Take(i);
+            var (ol, or) = chordsOdd.Take(i);
+            var (al, ar) = arp.Take(i);
+            var (ll, lr) = echo.Process(lead.Take(i), i);
             var p = pump[i];
-            for (var c = 0; c < 2; c++)
-            {
-                var k = (2 * i) + c;
-                var harmony = ((chords[k] + chordsOdd[k]) * 0.55f + (arp[k] * 0.3f)) * p;
-                var dry = (drums[k] * 0.9f) + (bass[k] * 0.75f * (0.5f + (0.5f * p))) + harmony + (lead[k] * 0.5f);
-                var send = (harmony * 0.8f) + (lead[k] * 0.35f) + (drums[k] * 0.08f);
-                var x = (dry + (reverb.Process(send, c) * wet)) * gain;
-                var a = MathF.Abs(x);
-                if (a > Knee)
-                {
-                    x = MathF.Sign(x) * (Knee + ((1f - Knee) * MathF.Tanh((a - Knee) / (1f - Knee))));
-                }
-
-                var fade = MathF.Min(1f, MathF.Min(i / (float)fadeIn, (frames - 1 - i) / (float)fadeOut));
-                Output[k] = x * Ceiling * fade;
-            }
+            Output[2 * i] = Channel(dl, bl, cl + ol, al, ll, p, 0, gain, wet, i, fadeIn, fadeOut);
+            Output[(2 * i) + 1] = Channel(dr, br, cr + or, ar, lr, p, 1, gain, wet, i, fadeIn, fadeOut);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Channel(float drum, float bassValue, float chord, float arpValue, float leadValue, float p, int c, float gain, float wet, int i, int fadeIn, int fadeOut)
+    {
+        var harmony = ((chord * 0.55f) + (arpValue * 0.3f)) * p;
+        var dry = (drum * 0.9f) + (bassValue * 0.75f * (0.5f + (0.5f * p))) + harmony + (leadValue * 0.5f);
+        var send = (harmony * 0.8f) + (leadValue * 0.35f) + (drum * 0.08f);
+        var x = (dry + (reverb.Process(send, c) * wet)) * gain;
+        var a = MathF.Abs(x);
+        if (a > Knee)
+        {
+            x = MathF.Sign(x) * (Knee + ((1f - Knee) * MathF.Tanh((a - Knee) / (1f - Knee))));
+        }
+
+        var fade = MathF.Min(1f, MathF.Min(i / (float)fadeIn, (frames - 1 - i) / (float)fadeOut));
+        return x * Ceiling * fade;
     }
 
     /// <summary>Gain per frame that ducks under every kick and recovers (the pumping of dance music).</summary>
@@ -216,20 +224,19 @@ internal sealed class MusicRenderer
             echoR = new float[size];
         }
 
-        /// <summary>Adds the echo into frame i of the lead; frames must come in order.</summary>
-        public void Process(float[] lead, int i)
+        /// <summary>The lead at frame i with its echo added; frames must come in order.</summary>
+        public (float Left, float Right) Process((float Left, float Right) dry, int i)
         {
             var now = i % size;
             var l = (i - left) % size;
             var r = (i - right) % size;
             var inL = i >= left ? dryL[l] + (echoR[l] * Feedback) : 0f;
             var inR = i >= right ? dryR[r] + (echoL[r] * Feedback) : 0f;
-            dryL[now] = lead[2 * i];
-            dryR[now] = lead[(2 * i) + 1];
+            dryL[now] = dry.Left;
+            dryR[now] = dry.Right;
             echoL[now] = dampL.Lp(inL);
             echoR[now] = dampR.Lp(inR);
-            lead[2 * i] += echoL[now] * Amount;
-            lead[(2 * i) + 1] += echoR[now] * Amount;
+            return (dry.Left + (echoL[now] * Amount), dry.Right + (echoR[now] * Amount));
         }
     }
 

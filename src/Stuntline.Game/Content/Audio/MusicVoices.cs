@@ -5,7 +5,7 @@ namespace Stuntline.Game;
 /// <summary>The pitched instruments of the band, each rendering one note into a stereo buffer.</summary>
 internal static class MusicVoices
 {
-    public static void Bass(MusicStyle style, NoteEvent e, float[] stereo)
+    public static void Bass(MusicStyle style, NoteEvent e, NoteBuffer stereo)
     {
         var f = Synth.MidiToHz(e.Note);
         var dt = f / Synth.Rate;
@@ -60,7 +60,7 @@ internal static class MusicVoices
         });
     }
 
-    public static void Chord(MusicStyle style, NoteEvent e, float[] stereo)
+    public static void Chord(MusicStyle style, NoteEvent e, NoteBuffer stereo)
     {
         var f = Synth.MidiToHz(e.Note);
         var dt = f / Synth.Rate;
@@ -155,7 +155,7 @@ internal static class MusicVoices
         }
     }
 
-    public static void Lead(MusicStyle style, NoteEvent e, float[] stereo)
+    public static void Lead(MusicStyle style, NoteEvent e, NoteBuffer stereo)
     {
         var f = Synth.MidiToHz(e.Note);
         var dt = f / Synth.Rate;
@@ -217,7 +217,7 @@ internal static class MusicVoices
         }
     }
 
-    public static void Arp(NoteEvent e, float[] stereo)
+    public static void Arp(NoteEvent e, NoteBuffer stereo)
     {
         var f = Synth.MidiToHz(e.Note);
         var dt = f / Synth.Rate;
@@ -239,9 +239,9 @@ internal static class MusicVoices
 
     /// <summary>Runs a voice from the note's start through its release and pans it into the buffer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Place(NoteEvent e, float release, float[] stereo, float pan, Func<float, int, float> sample)
+    private static void Place(NoteEvent e, float release, NoteBuffer stereo, float pan, Func<float, int, float> sample)
     {
-        var frames = stereo.Length / 2;
+        var frames = stereo.TotalFrames;
         var start = Synth.Frames(e.Start);
         var length = Synth.Frames(e.Length + release);
         var gl = MathF.Sqrt(1f - pan) * 1.414f;
@@ -260,8 +260,7 @@ internal static class MusicVoices
             }
 
             var v = sample(j / (float)Synth.Rate, j);
-            stereo[2 * f] += v * gl;
-            stereo[(2 * f) + 1] += v * gr;
+            stereo.Add(f, v * gl, v * gr);
         }
     }
 }

@@ -342,6 +342,22 @@ public static class FreeroamMap
         d.DefaultSpawnPosition = new Vector3(cx - 40f, 0.9f, Zs[3] - 1.8f);
         d.DefaultSpawnRotation = MathUtil.Euler(0f, 90f, 0f);
         d.Buildings.Add(new BuildingPlacement(new Vector3(cx + 25f, 0f, cz + 25f), 0f, new Vector3(40f, 14f, 40f), 3));
+
+        // A car park in front of the offices: two rows, a few gaps.
+        for (var row = 0; row < 2; row++)
+        {
+            for (var k = 0; k < 9; k++)
+            {
+                if (Noise.Hash(k, row, 5) < 0.25f)
+                {
+                    continue;
+                }
+
+                var x = cx - 48f + (k * 3.2f);
+                var z = cz - 5f + (row * 14f);
+                d.ParkedCars.Add((new Vector3(x, 0.2f, z), row == 0 ? 180f : 0f, (k + row) % 4));
+            }
+        }
         d.StreetLights.Add(new Vector3(cx - 30f, 0.1f, cz));
         d.StreetLights.Add(new Vector3(cx, 0.1f, cz - 20f));
         d.CarWash = new BoxPlacement(new Vector3(0f, 0f, 0f), 0f, new Vector3(4f, 3f, 6f));
@@ -509,7 +525,7 @@ public static class FreeroamMap
         }
 
         // Trees on open ground, clear of roads, downtown, pads and the bare mountain tops.
-        var trees = MapLayout.Scatter(rnd, 4200, 1180f, (x, z) =>
+        var trees = MapLayout.Scatter(rnd, 3000, 1180f, (x, z) =>
         {
             if (MapLayout.InRect(x, z, City.MinX, City.MinZ, City.MaxX, City.MaxZ, 10f) || MapLayout.OnPadOrRamp(bp, x, z))
             {

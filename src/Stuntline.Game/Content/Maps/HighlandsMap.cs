@@ -140,6 +140,11 @@ public static class HighlandsMap
             d.Breakables.Add(new PropPlacement(new Vector3(-80f + (i * 15f), y, -412f), 0f, i % 3 == 0 ? PropKind.Bench : PropKind.Bin));
         }
 
+        for (var k = 0; k < 6; k++)
+        {
+            d.ParkedCars.Add((new Vector3(-20f + (k * 3.3f), y, -372f), 0f, k % 4));
+        }
+
         d.Ramps.Add(new RampPlacement(new Vector3(-60f, y, -440f), 90f, 8f, 6f, 2f));
         d.Ramps.Add(new RampPlacement(new Vector3(60f, y, -440f), 270f, 8f, 6f, 2f));
         d.SpeedTraps.Add(new SpeedTrapPlacement(new Vector3(-600f, Valley, -380f), 90f, new Vector3(12f, 5f, 3f)));
@@ -268,7 +273,7 @@ public static class HighlandsMap
             }
         }
 
-        var trees = MapLayout.Scatter(rnd, 5200, 1150f, (x, z) =>
+        var trees = MapLayout.Scatter(rnd, 3600, 1150f, (x, z) =>
         {
             if (MapLayout.OnPadOrRamp(bp, x, z))
             {

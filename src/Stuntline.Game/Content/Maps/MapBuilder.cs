@@ -383,6 +383,17 @@ public static class MapBuilder
             arch.AddComponent<MeshRenderer>().sharedMaterials = new[] { mats.Checker, mats.Red };
         }
 
+        var parked = GameObject.CreateChild(root, "ParkedCars");
+        foreach (var (pos, yaw, design) in data.ParkedCars)
+        {
+            var d = CarDesigns.Traffic[design % CarDesigns.Traffic.Count];
+            var car = CarAssembler.Build(d, CatalogueContent.StockLivery(d));
+            car.transform.SetParent(parked.transform, false);
+            car.transform.localPosition = pos;
+            car.transform.localRotation = MathUtil.Euler(0f, yaw, 0f);
+            PhysicsShapes.Box(car, new Vector3(0f, d.Height * 0.5f, 0f), new Vector3(d.Width, d.Height, d.Length));
+        }
+
         var repair = GameObject.CreateChild(root, "RepairStation", data.RepairStation.Position + new Vector3(0f, data.RepairStation.Size.Y * 0.5f, 0f));
         repair.transform.localRotation = data.RepairStation.Rotation;
         PhysicsShapes.Trigger(repair, Vector3.Zero, data.RepairStation.Size);

@@ -30,6 +30,9 @@ public sealed class MapData
     public List<Vector3> StreetLights = new();
     public List<Vector3> Trees = new();
     public List<BuildingPlacement> Buildings = new();
+
+    /// <summary>Parked cars (by traffic design index) that dress car parks and kerbs; solid, never driven.</summary>
+    public List<(Vector3 Position, float Yaw, int Design)> ParkedCars = new();
     public BoxPlacement RepairStation;
 
     /// <summary>The garage's car wash: where the spray stands and where it points.</summary>

@@ -151,7 +151,8 @@ public static class GameplayScene
         mat.SetColor("_EmissionColor", new Color(0.2f, 0.85f, 1f, 1f));
         mat.renderQueue = 3000;
         ring.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        marker.AddComponent<MoveObjectToGround>();
+        // The probe starts inside the car the marker is moved to, so cars are not ground.
+        marker.AddComponent<MoveObjectToGround>().layerMask = ~(1 << CarPhysicsRig.VehicleLayer);
         return marker;
     }
 

@@ -39,13 +39,13 @@ public static partial class MenuScene
         cars.EliteRequiredIcon = tier;
 
         // Not owned, level met: the discounted price and the buy button.
-        var discount = HudBuilder.Node("CarDiscountPanel", plate.transform).Place(UIAnchor.BottomLeft, new Vector2(24f, 20f), new Vector2(250f, 60f));
+        var discount = HudBuilder.Node("CarDiscountPanel", plate.transform).Place(UIAnchor.TopRight, new Vector2(-20f, -18f), new Vector2(200f, 36f));
         cars.CarDiscountPanel = discount.gameObject;
-        var original = MenuSceneUi.Label(discount, "OriginalPrice", UIAnchor.Left, new Vector2(0f, 0f), new Vector2(150f, 30f), "0", 22, MenuSceneUi.TextDim, TextAnchor.MiddleLeft);
+        var original = MenuSceneUi.Label(discount, "OriginalPrice", UIAnchor.Right, new Vector2(-72f, 0f), new Vector2(120f, 30f), "0", 18, MenuSceneUi.TextDim, TextAnchor.MiddleRight, bold: false);
         cars.CarOriginalPrice = original;
-        HudBuilder.Panel("Strike", original.transform, UIAnchor.Left, new Vector2(0f, 0f), new Vector2(110f, 2f), MenuSceneUi.Danger, 1f);
-        var badgePlate = MenuSceneUi.Plate(discount, "DiscountBadge", UIAnchor.Left, new Vector2(150f, 0f), new Vector2(76f, 32f), MenuSceneUi.Danger, 8f, outline: false);
-        cars.CarDiscount = MenuSceneUi.Label(badgePlate.transform, "Discount", UIAnchor.Center, Vector2.Zero, new Vector2(76f, 32f), CarSelectionMenu.DiscountBadge, 18, MenuSceneUi.TextWhite);
+        HudBuilder.Panel("Strike", original.transform, UIAnchor.Right, Vector2.Zero, new Vector2(64f, 2f), MenuSceneUi.Danger with { a = 0.8f }, 1f);
+        var badgePlate = MenuSceneUi.Plate(discount, "DiscountBadge", UIAnchor.Right, Vector2.Zero, new Vector2(62f, 28f), MenuSceneUi.Danger, 8f, outline: false);
+        cars.CarDiscount = MenuSceneUi.Label(badgePlate.transform, "Discount", UIAnchor.Center, Vector2.Zero, new Vector2(62f, 28f), CarSelectionMenu.DiscountBadge, 16, MenuSceneUi.TextWhite);
 
         var buy = MenuSceneUi.Plate(plate, "BuyCarButton", UIAnchor.BottomRight, new Vector2(-24f, 18f), new Vector2(300f, 64f), MenuSceneUi.Accent, 14f, outline: false);
         buy.gradientBottom = MenuSceneUi.AccentDeep;

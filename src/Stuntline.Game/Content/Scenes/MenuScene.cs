@@ -157,14 +157,6 @@ public static partial class MenuScene
         var neon = Glow("Neon", MenuSceneUi.Accent, 2.4f);
         Static("NeonLine", MeshBuilder.Box(new Vector3(18f, 0.08f, 0.06f)), neon, new Vector3(0f, 0.9f, 9.22f));
         Static("NeonLineHigh", MeshBuilder.Box(new Vector3(18f, 0.05f, 0.06f)), neon, new Vector3(0f, 5.95f, 9.22f));
-        var sign = new GameObject("GarageSign");
-        sign.transform.position = new Vector3(-3.2f, 3.7f, 9.1f);
-        sign.transform.rotation = MathUtil.Euler(0f, 180f, 0f);
-        var text = sign.AddComponent<TextMesh>();
-        text.text = "STUNTLINE";
-        text.color = MenuSceneUi.Accent;
-        text.characterSize = 0.11f;
-        text.fontSize = 80;
 
         // A tyre rack and a tool chest so the room reads as a working garage.
         var rubber = Mat("Tyre", new Color(0.06f, 0.06f, 0.065f), gloss: 0.2f);
