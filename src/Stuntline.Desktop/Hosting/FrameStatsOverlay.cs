@@ -13,11 +13,28 @@ public sealed class FrameStatsOverlay : IDesktopModule
     private string sceneName = string.Empty;
     private string sceneLine = string.Empty;
 
-    public void Init(DesktopContext desktop) => context = desktop;
+    private bool visible;
+
+    public void Init(DesktopContext desktop)
+    {
+        context = desktop;
+        visible = desktop.Options.Stats;
+    }
 
     public void Draw()
     {
         if (context is null)
+        {
+            return;
+        }
+
+        // A developer overlay: hidden unless asked for, so it never covers the game's own interface.
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            visible = !visible;
+        }
+
+        if (!visible)
         {
             return;
         }

@@ -33,6 +33,10 @@ public static class GameLauncher
         Application.isMobilePlatform = options.IsPhoneProfile;
         Application.UrlOpener = UrlOpener.Open;
         LaunchFlags.AutoDrive = options.AutoDrive;
+
+        // Each install draws its own numbers (a first start names the player from them); a scripted
+        // drive or an explicit seed replays the same run.
+        GameRandom.InitState(options.Seed ?? (options.AutoDrive ? 1 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue)));
         LaunchFlags.Headless = options.Headless;
         LaunchFlags.FrameLimit = options.Frames;
 

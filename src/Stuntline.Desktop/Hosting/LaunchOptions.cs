@@ -28,6 +28,12 @@ public sealed record LaunchOptions
 
     public bool AutoDrive { get; init; }
 
+    /// <summary>Seed of the game's random source; null draws one at launch (a scripted drive uses a fixed one).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Shows the frame statistics from the first frame (F3 toggles them at any time).</summary>
+    public bool Stats { get; init; }
+
     /// <summary>Build settings given as KEY=VALUE.</summary>
     public IReadOnlyList<string> Settings { get; init; } = Array.Empty<string>();
 
@@ -52,6 +58,8 @@ public sealed record LaunchOptions
         var profile = new Option<string>("--profile") { Description = "build profile", DefaultValueFactory = _ => "desktop" };
         profile.AcceptOnlyFromAmong("desktop", "phone");
         var autoDrive = new Option<bool>("--autodrive") { Description = "a scripted driver takes the player's car" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the game's random source (repeatable runs)", HelpName = "N" };
+        var stats = new Option<bool>("--stats") { Description = "show frame statistics (F3 toggles them)" };
         var set = new Option<string[]>("--set")
         {
             Description = "a build setting, e.g. --set ReachabilityProbeUrl=http://host/ping (repeatable)",
@@ -61,7 +69,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Stuntline: an open-world stunt-driving game")
         {
-            scene, frames, screenshot, dataDir, headless, dump, profile, autoDrive, set,
+            scene, frames, screenshot, dataDir, headless, dump, profile, autoDrive, seed, stats, set,
         };
         root.SetAction(parse => run(new LaunchOptions
         {
@@ -73,6 +81,8 @@ public sealed record LaunchOptions
             DumpSettings = parse.GetValue(dump),
             Profile = parse.GetValue(profile) ?? "desktop",
             AutoDrive = parse.GetValue(autoDrive),
+            Seed = parse.GetValue(seed),
+            Stats = parse.GetValue(stats),
             Settings = parse.GetValue(set) ?? Array.Empty<string>(),
         }));
         return root;

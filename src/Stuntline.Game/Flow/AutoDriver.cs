@@ -187,7 +187,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 ApproachRamp(c, inputs);
                 break;
             case Phase.Jump:
-                Steer(c, inputs, OnRampLine(c.transform.position, 12f));
+                Steer(c, inputs, OnRampLine(c.transform.position, 10f));
                 Speed(c, inputs, JumpSpeed + 10f);
                 if (!c.isGrounded)
                 {
@@ -293,9 +293,12 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         leftRoad = true;
         var lined = onLine || Flat(p - approach).Length() < 12f;
         lockedOnRamp = lined;
-        var target = lined ? OnRampLine(p, 14f) : approach;
+        var target = lined ? OnRampLine(p, 10f) : approach;
         Steer(c, inputs, target);
-        Speed(c, inputs, lined ? JumpSpeed : 55f);
+
+        // Turn in slowly (kerbs), settle on the line, then open up for the take-off.
+        var runUpLeft = Flat(toStart).Length();
+        Speed(c, inputs, !lined ? 40f : runUpLeft > 30f ? 50f : JumpSpeed);
         if (onLine && Flat(toStart).Length() < 25f)
         {
             wasAirborne = false;

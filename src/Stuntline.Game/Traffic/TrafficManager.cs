@@ -40,10 +40,6 @@ public sealed class TrafficManager : Behaviour
     /// <summary>How many traffic cars the spawn routine makes (10; benchmarks raise it).</summary>
     public int TrafficCount = TrafficCarCount;
 
-    // The drivers of the spawned cars, index-matched with the object lists.
-    private readonly List<CarAI?> trafficDrivers = new();
-    private readonly List<PoliceAI?> policeDrivers = new();
-
     protected override void Start() => StartCoroutine(SpawnAndRecycle());
 
     /// <summary>Radio chatter on, and the first police car that is not chasing yet goes after <paramref name="car"/>.</summary>
@@ -56,9 +52,9 @@ public sealed class TrafficManager : Behaviour
             chatter.Play();
         }
 
-        for (var i = 0; i < policeDrivers.Count; i++)
+        for (var i = 0; i < PoliceVehiclesObjects.Count; i++)
         {
-            var police = policeDrivers[i];
+            var police = PoliceVehiclesObjects[i].GetComponent<PoliceAI>();
             if (police is not null && !police.isChasing)
             {
                 police.StartChase(car);
@@ -70,9 +66,9 @@ public sealed class TrafficManager : Behaviour
     /// <summary>True while any police car chases.</summary>
     public bool IsPlayerChased()
     {
-        for (var i = 0; i < policeDrivers.Count; i++)
+        for (var i = 0; i < PoliceVehiclesObjects.Count; i++)
         {
-            if (policeDrivers[i] is { isChasing: true })
+            if (PoliceVehiclesObjects[i].GetComponent<PoliceAI>() is { isChasing: true })
             {
                 return true;
             }
@@ -125,7 +121,6 @@ public sealed class TrafficManager : Behaviour
         yield return startWait;
 
         TrafficVehiclesObjects = new List<GameObject>(TrafficCount);
-        trafficDrivers.Clear();
         for (var i = 0; i < TrafficCount; i++)
         {
             var car = Spawn(TrafficTemplatePrefix, NumberOfTrafficVehiclesInResources);
@@ -135,14 +130,12 @@ public sealed class TrafficManager : Behaviour
             {
                 car.transform.SetParent(TrafficVehicleContainer, true);
                 TrafficVehiclesObjects.Add(car);
-                trafficDrivers.Add(driver);
             }
 
             yield return spawnWait;
         }
 
         PoliceVehiclesObjects = new List<GameObject>(PoliceCarCount);
-        policeDrivers.Clear();
         for (var j = 0; j < PoliceCarCount; j++)
         {
             var car = Spawn(PoliceTemplatePrefix, NumberOfPoliceVehiclesInResources);
@@ -152,7 +145,6 @@ public sealed class TrafficManager : Behaviour
             {
                 car.transform.SetParent(PoliceVehicleContainer, true);
                 PoliceVehiclesObjects.Add(car);
-                policeDrivers.Add(driver);
                 if (driver is not null)
                 {
                     driver.minimapPointer = Marker(car.transform);
@@ -172,7 +164,7 @@ public sealed class TrafficManager : Behaviour
                 yield return recycleWait;
                 if (IsFarFromPlayer(TrafficVehiclesObjects[i]))
                 {
-                    trafficDrivers[i]?.FindNeartestSegment(HitPositionInsideCircle(SpawnRadius));
+                    TrafficVehiclesObjects[i].GetComponent<CarAI>()?.FindNeartestSegment(HitPositionInsideCircle(SpawnRadius));
                 }
             }
 
@@ -181,7 +173,7 @@ public sealed class TrafficManager : Behaviour
             for (var j = 0; j < PoliceVehiclesObjects.Count; j++)
             {
                 yield return recycleWait;
-                var police = policeDrivers[j];
+                var police = PoliceVehiclesObjects[j].GetComponent<PoliceAI>();
                 if (IsFarFromPlayer(PoliceVehiclesObjects[j]))
                 {
                     police?.FindNeartestSegment(HitPositionInsideCircle(police.isChasing ? ChaseRelocationRadius : SpawnRadius));

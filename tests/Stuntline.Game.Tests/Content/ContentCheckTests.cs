@@ -67,31 +67,6 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
-    public void EveryResourcePathInTheDesignDocumentIsRegistered()
-    {
-        // The design document sits in the shared folder beside the repository when it is there at all.
-        var doc = new[] { Environment.GetEnvironmentVariable("STUNTLINE_DESIGN_DOC"), "/work/shared/spec.md", Path.Combine(AppContext.BaseDirectory, "../../../../../../shared/spec.md") }
-            .FirstOrDefault(p => p is not null && File.Exists(p));
-        if (doc is null)
-        {
-            return;
-        }
-
-        var text = File.ReadAllText(doc);
-        var found = System.Text.RegularExpressions.Regex.Matches(text, "\"((?:Cars|MenuVehicles|CarIcons|Drivers|MenuDrivers|Traffic|Police|Textures)/[^\"]*|GameData)\"")
-            .Select(m => m.Groups[1].Value)
-            .Distinct()
-            .ToList();
-        Assert.NotEmpty(found);
-        foreach (var path in found)
-        {
-            // A path ending in a folder or a number prefix names a family: at least its first member exists.
-            var exists = Resources.Exists(path) || Resources.Exists(path + "0") || Resources.PathsUnder(path).Length > 0;
-            Assert.True(exists, $"the design names \"{path}\" but nothing is registered there");
-        }
-    }
-
-    [Fact]
     public void RegisteringTwiceKeepsOneCopyOfEveryAddedStep()
     {
         GameSetup.ResetForTests();

@@ -10,6 +10,9 @@ public class GameplayFixture : IDisposable
     {
         GameSetup.ResetForTests();
         Application.ResetForTests();
+
+        // Every test starts on an English system, whatever the machine or an earlier test set.
+        Application.systemLanguage = "English";
         SettingsStore.Current = new MemorySettingsStore();
         NetworkServices.Reset();
         VehicleSettings.Reset();

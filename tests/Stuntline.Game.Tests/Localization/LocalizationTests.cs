@@ -8,7 +8,15 @@ public sealed class LocalizationTests : GameplayFixture
 {
     private const string YesNo = "yes/sì/oui/ja/sim\n\nno/no/non/nee/não\r";
 
+    private readonly string systemLanguage = Application.systemLanguage;
+
     public LocalizationTests() => Resources.Register("Localization/Text/Menu", YesNo);
+
+    public override void Dispose()
+    {
+        Application.systemLanguage = systemLanguage;
+        base.Dispose();
+    }
 
     [Theory]
     [InlineData("French", null, false, 0, 2)]

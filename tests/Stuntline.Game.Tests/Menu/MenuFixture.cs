@@ -12,10 +12,12 @@ public class MenuFixture : GameplayFixture
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
     private readonly BuildSettings settings = BuildSettings.Current;
+    private readonly string systemLanguage = Application.systemLanguage;
 
     public MenuFixture()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        Application.systemLanguage = "English";
         BuildSettings.Current = settings.Clone();
         BuildSettings.Current.ReachabilityProbeUrl = "offline:probe";
         Resources.Register(MenuTexts.ResourcePath, () => MenuTexts.Build());
@@ -92,6 +94,7 @@ public class MenuFixture : GameplayFixture
     {
         CultureInfo.CurrentCulture = culture;
         BuildSettings.Current = settings;
+        Application.systemLanguage = systemLanguage;
         base.Dispose();
     }
 

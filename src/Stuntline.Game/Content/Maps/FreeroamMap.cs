@@ -525,7 +525,7 @@ public static class FreeroamMap
         }
 
         // Trees on open ground, clear of roads, downtown, pads and the bare mountain tops.
-        var trees = MapLayout.Scatter(rnd, 4200, 1180f, (x, z) =>
+        var trees = MapLayout.Scatter(rnd, 3000, 1180f, (x, z) =>
         {
             if (MapLayout.InRect(x, z, City.MinX, City.MinZ, City.MaxX, City.MaxZ, 10f) || MapLayout.OnPadOrRamp(bp, x, z))
             {

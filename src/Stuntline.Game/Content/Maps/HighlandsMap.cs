@@ -273,7 +273,7 @@ public static class HighlandsMap
             }
         }
 
-        var trees = MapLayout.Scatter(rnd, 5200, 1150f, (x, z) =>
+        var trees = MapLayout.Scatter(rnd, 3600, 1150f, (x, z) =>
         {
             if (MapLayout.OnPadOrRamp(bp, x, z))
             {

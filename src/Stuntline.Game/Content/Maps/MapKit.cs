@@ -170,11 +170,11 @@ public static class MapKit
     public static void Tree(MapGeometry geo, Material trunk, Material leaves, Vector3 foot, float scale, bool conifer)
     {
         var t = geo.At(trunk, foot);
-        t.Cylinder(0, 0, foot + new Vector3(0f, 1.5f * scale, 0f), Vector3.UnitY, 0.25f * scale, 3f * scale, 5);
+        t.Cylinder(0, 0, foot + new Vector3(0f, 1.5f * scale, 0f), Vector3.UnitY, 0.25f * scale, 3f * scale, 4, caps: false);
         var l = geo.At(leaves, foot);
         if (conifer)
         {
-            l.Frustum(0, foot + new Vector3(0f, 2f * scale, 0f), Vector3.UnitY, 2.6f * scale, 0f, 5f * scale, 7);
+            l.Frustum(0, foot + new Vector3(0f, 2f * scale, 0f), Vector3.UnitY, 2.6f * scale, 0f, 5f * scale, 7, bottom: false);
             l.Frustum(0, foot + new Vector3(0f, 4.5f * scale, 0f), Vector3.UnitY, 1.9f * scale, 0f, 4f * scale, 7);
         }
         else
@@ -187,7 +187,7 @@ public static class MapKit
     public static void StreetLamp(MapGeometry geo, Material metal, Material lamp, Vector3 foot, Vector3 towardRoad)
     {
         var m = geo.At(metal, foot);
-        m.Cylinder(0, 0, foot + new Vector3(0f, 4f, 0f), Vector3.UnitY, 0.12f, 8f, 6);
+        m.Cylinder(0, 0, foot + new Vector3(0f, 4f, 0f), Vector3.UnitY, 0.12f, 8f, 5, caps: false);
         var dir = MathUtil.NormalizeSafe(towardRoad with { Y = 0f });
         var arm = foot + new Vector3(0f, 7.9f, 0f) + (dir * 1.2f);
         m.Box(0, arm, new Vector3(0.12f, 0.12f, 2.4f), MathUtil.LookRotation(dir));

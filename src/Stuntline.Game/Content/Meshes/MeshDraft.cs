@@ -182,7 +182,7 @@ public sealed class MeshDraft
     }
 
     /// <summary>A closed cylinder around an axis through <paramref name="center"/>; caps go to <paramref name="capSub"/>.</summary>
-    public void Cylinder(int sideSub, int capSub, Vector3 center, Vector3 axis, float radius, float length, int segments)
+    public void Cylinder(int sideSub, int capSub, Vector3 center, Vector3 axis, float radius, float length, int segments, bool caps = true)
     {
         var ax = Vector3.Normalize(axis);
         var u = MathF.Abs(ax.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(ax, Vector3.UnitY)) : Vector3.UnitX;
@@ -197,6 +197,11 @@ public sealed class MeshDraft
             var p0 = center + (d0 * radius);
             var p1 = center + (d1 * radius);
             Quad(sideSub, p0 - half, p1 - half, p1 + half, p0 + half, d0 + d1, new(i / (float)segments, 0), new((i + 1) / (float)segments, 0), new((i + 1) / (float)segments, 1), new(i / (float)segments, 1));
+            if (!caps)
+            {
+                continue;
+            }
+
             var uv0 = new Vector2(0.5f + (0.5f * MathF.Cos(a0)), 0.5f + (0.5f * MathF.Sin(a0)));
             var uv1 = new Vector2(0.5f + (0.5f * MathF.Cos(a1)), 0.5f + (0.5f * MathF.Sin(a1)));
             Triangle(capSub, center + half, p0 + half, p1 + half, ax, new(0.5f, 0.5f), uv0, uv1);
@@ -205,7 +210,7 @@ public sealed class MeshDraft
     }
 
     /// <summary>A cone or frustum along an axis (tree crowns, cones, lamp shades).</summary>
-    public void Frustum(int sub, Vector3 baseCenter, Vector3 axis, float baseRadius, float topRadius, float height, int segments)
+    public void Frustum(int sub, Vector3 baseCenter, Vector3 axis, float baseRadius, float topRadius, float height, int segments, bool bottom = true)
     {
         var ax = Vector3.Normalize(axis);
         var u = MathF.Abs(ax.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(ax, Vector3.UnitY)) : Vector3.UnitX;
@@ -228,7 +233,10 @@ public sealed class MeshDraft
                 Triangle(sub, top, top + (d0 * topRadius), top + (d1 * topRadius), ax);
             }
 
-            Triangle(sub, baseCenter, baseCenter + (d0 * baseRadius), baseCenter + (d1 * baseRadius), -ax);
+            if (bottom)
+            {
+                Triangle(sub, baseCenter, baseCenter + (d0 * baseRadius), baseCenter + (d1 * baseRadius), -ax);
+            }
         }
     }
 

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Stuntline.Engine;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+/// <summary>The real traffic and police templates on the engine's wheel physics.</summary>
+public sealed class TrafficDrivingTests : TrafficFixture
+{
+    public TrafficDrivingTests()
+    {
+        GameSetup.ResetForTests();
+        GameSetup.RegisterAll();
+        Ground();
+    }
+
+    private static float DistanceToPolyline(Vector3 p, Vector3[] line)
+    {
+        var best = float.MaxValue;
+        var q = new Vector2(p.X, p.Z);
+        for (var i = 1; i < line.Length; i++)
+        {
+            var a = new Vector2(line[i - 1].X, line[i - 1].Z);
+            var b = new Vector2(line[i].X, line[i].Z);
+            var t = Math.Clamp(Vector2.Dot(q - a, b - a) / (b - a).LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(q, a + ((b - a) * t)));
+        }
+
+        return best;
+    }
+
+    [Fact]
+    public void ATrafficCarFollowsItsLaneRoundAJunctionTurnAndStopsForGoodWhenThePlayerHitsIt()
+    {
+        // A lane north, then a right turn at the junction into a lane east.
+        var north = new Vector3[8];
+        for (var i = 0; i < north.Length; i++)
+        {
+            north[i] = new Vector3(0f, GroundTop, i * 18f);
+        }
+
+        var east = new Vector3[8];
+        for (var i = 0; i < east.Length; i++)
+        {
+            east[i] = new Vector3(12f + (i * 18f), GroundTop, 138f);
+        }
+
+        Network(north, east);
+        var car = Resources.LoadTemplate("Traffic/TrafficCar0")!.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<CarAI>()!;
+        car.FindNeartestSegment(new Vector3(0f, 0f, -3f));
+        car.transform.position = new Vector3(0f, GroundTop + 0.6f, 0f);
+        var both = north.Concat(east).ToArray();
+        var worst = 0f;
+        var top = 0f;
+        for (var s = 0; s < 60 * 40 && car.curSeg == 0 || (car.curSeg == 1 && car.curWp < 5); s++)
+        {
+            Frame();
+            worst = MathF.Max(worst, DistanceToPolyline(car.transform.position, both));
+            top = MathF.Max(top, car.carController!.Speed);
+            Assert.True(car.transform.up.Y > 0.9f, "the car tipped over");
+        }
+
+        Assert.Equal((1, 5), (car.curSeg, car.curWp));
+        Assert.True(worst < 5f, $"strayed {worst} from the lane");
+        Assert.InRange(top, 15f, car.carController!.Topspeed + 3f);
+
+        // The player's car drops onto it (released ahead of it by the way it makes while the player
+        // falls, above the reach of its distance probe): the car stops and stays stopped.
+        var ahead = car.carController.body!.velocity * 0.75f;
+        var player = SpawnPlayer(car.transform.position + (ahead with { Y = 3.2f }));
+        var body = player.GetComponent<Rigidbody>()!;
+        body.isKinematic = false;
+        body.mass = 1200f;
+        Frame(60 * 5);
+        Assert.Equal(0f, car.carController.Topspeed);
+        Assert.True(car.carController.Speed < 3f, $"still at {car.carController.Speed} km/h");
+    }
+}
