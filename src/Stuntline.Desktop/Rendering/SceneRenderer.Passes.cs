@@ -14,10 +14,10 @@ public sealed unsafe partial class SceneRenderer
     private const int CullBack = 2;
 
     // Size on screen, in pixels, below which a dynamic part is skipped.
-    private const float MinPixels = 5f;
+    private const float MinPixels = 8f;
 
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
-    private const float MinCasterSize = 0.6f;
+    private const float MinCasterSize = 1f;
 
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
