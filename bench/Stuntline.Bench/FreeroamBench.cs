@@ -9,7 +9,8 @@ namespace Stuntline.Bench;
 /// <summary>
 /// The Freeroam scene headless with the player's car on the scripted drive and the traffic and
 /// police cars about it: whole-frame cost (physics, every component, routines) and bytes allocated
-/// per frame once every car is out on the road. `--traffic N` spawns N traffic cars instead of 10.
+/// per frame once every car is out on the road. `--traffic N` spawns N traffic cars instead of 10;
+/// `--scaling` measures 10 and then 100 traffic cars and prints how the frame cost grows.
 /// </summary>
 public sealed class FreeroamBench : IBenchmark
 {
@@ -33,14 +34,31 @@ public sealed class FreeroamBench : IBenchmark
             }
         }
 
-        var r = Measure(trafficCount);
+        var inv = CultureInfo.InvariantCulture;
+        if (Array.IndexOf(args, "--scaling") >= 0)
+        {
+            var few = Report(Measure(TrafficManager.TrafficCarCount));
+            Resources.Clear();
+            GameSetup.ResetForTests();
+            var many = Report(Measure(100));
+            var ratio = many.Median / few.Median;
+            Console.WriteLine($"freeroam scaling traffic={few.Traffic}/{many.Traffic} median_ms={few.Median.ToString("F3", inv)}/{many.Median.ToString("F3", inv)} p99_ms={few.P99.ToString("F3", inv)}/{many.P99.ToString("F3", inv)} alloc_bytes_per_frame={few.Alloc.ToString("F0", inv)}/{many.Alloc.ToString("F0", inv)} ratio={ratio.ToString("F2", inv)}");
+            return 0;
+        }
+
+        var r = Report(Measure(trafficCount));
+        Console.WriteLine($"freeroam traffic={r.Traffic} police={r.Police} median_ms={r.Median.ToString("F3", inv)} p99_ms={r.P99.ToString("F3", inv)} alloc_bytes_per_frame={r.Alloc.ToString("F0", inv)}");
+        return 0;
+    }
+
+    private static Result Report(Result r)
+    {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"freeroam: {r.Traffic} traffic + {r.Police} police cars ({r.Driving} driving, {r.Stopped} stopped at the end); {Repetitions} x {FramesPerRepetition} frames after {WarmupFrames} warm-up frames at 1/60 s");
         Console.WriteLine($"  frame cost     median {r.Median.ToString("F3", inv)} ms, p99 {r.P99.ToString("F3", inv)} ms");
         Console.WriteLine($"  allocations    {r.Alloc.ToString("F1", inv)} bytes per frame, {r.Gen0} gen-0 collections while measuring");
         Console.WriteLine($"  player drove   {r.PlayerDistance.ToString("F0", inv)} m, relocations seen {r.Relocations}");
-        Console.WriteLine($"freeroam traffic={r.Traffic} police={r.Police} median_ms={r.Median.ToString("F3", inv)} p99_ms={r.P99.ToString("F3", inv)} alloc_bytes_per_frame={r.Alloc.ToString("F0", inv)}");
-        return 0;
+        return r;
     }
 
     private readonly record struct Result(int Traffic, int Police, int Driving, int Stopped, double Median, double P99, double Alloc, int Gen0, float PlayerDistance, int Relocations);

@@ -15,6 +15,7 @@ public static class GameSetup
         }
 
         SceneRegistry.RegisterAll();
+        MusicSceneHook.Install();
     }
 
     /// <summary>Forget the one-time registration (tests that clear the resource registry call this).</summary>

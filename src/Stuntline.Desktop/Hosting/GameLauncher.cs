@@ -36,7 +36,7 @@ public static class GameLauncher
 
         // Each install draws its own numbers (a first start names the player from them); a scripted
         // drive or an explicit seed replays the same run.
-        GameRandom.InitState(options.Seed ?? (options.AutoDrive ? 1 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue)));
+        GameRandom.InitState(options.Seed ?? (options.AutoDrive ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue)));
         LaunchFlags.Headless = options.Headless;
         LaunchFlags.FrameLimit = options.Frames;
 

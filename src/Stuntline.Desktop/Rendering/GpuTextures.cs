@@ -14,7 +14,7 @@ public sealed unsafe class GpuTextures : IDisposable
 {
     private readonly Dictionary<EngineTexture, (RlTexture Tex, int Version)> plain = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Cubemap, (uint Id, int Version)> cubes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, TargetPair> targets = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The renderer's shared texture cache (set while a renderer is alive).</summary>
     public static GpuTextures? Shared { get; internal set; }
@@ -49,7 +49,7 @@ public sealed unsafe class GpuTextures : IDisposable
 
         if (texture is RenderTexture rt)
         {
-            return Target(rt).Texture;
+            return Pair(rt).Read.Texture;
         }
 
         if (plain.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
@@ -90,29 +90,37 @@ public sealed unsafe class GpuTextures : IDisposable
         return id;
     }
 
-    /// <summary>The frame buffer a camera draws into for a render texture.</summary>
-    public RenderTexture2D Target(RenderTexture rt)
-    {
-        if (targets.TryGetValue(rt, out var target))
-        {
-            return target;
-        }
+    /// <summary>
+    /// The frame buffer a camera draws into for a render texture. Each render texture has two: cameras
+    /// draw into one while materials and the interface show the other (last frame's picture), so the
+    /// software GL never waits for the picture it is still drawing.
+    /// </summary>
+    public RenderTexture2D Target(RenderTexture rt) => Pair(rt).Write;
 
-        target = Raylib.LoadRenderTexture(rt.width, rt.height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        targets[rt] = target;
-        return target;
+    /// <summary>Makes the pictures drawn this frame the ones shown from now on (call once per frame).</summary>
+    public void FlipTargets()
+    {
+        foreach (var pair in targets.Values)
+        {
+            if (pair.Drawn)
+            {
+                pair.Flip();
+            }
+        }
     }
 
-    /// <summary>Copies the GPU picture of a render texture into its pixels and completes its read-backs.</summary>
+    /// <summary>Copies the picture just drawn into a render texture into its pixels and completes its read-backs.</summary>
     public void Readback(RenderTexture rt)
     {
-        var img = Raylib.LoadImageFromTexture(Target(rt).Texture);
+        var img = Raylib.LoadImageFromTexture(Pair(rt).Write.Texture);
         CopyImage(img, rt.Pixels);
         Raylib.UnloadImage(img);
         rt.Apply();
         rt.CompleteReadback();
     }
+
+    /// <summary>Marks the write side of a render texture as drawn this frame.</summary>
+    public void MarkDrawn(RenderTexture rt) => Pair(rt).Drawn = true;
 
     internal static void CopyImage(Image img, Engine.Color[] into)
     {
@@ -143,7 +151,8 @@ public sealed unsafe class GpuTextures : IDisposable
 
         foreach (var t in targets.Values)
         {
-            Raylib.UnloadRenderTexture(t);
+            Raylib.UnloadRenderTexture(t.Write);
+            Raylib.UnloadRenderTexture(t.Read);
         }
 
         plain.Clear();
@@ -157,6 +166,24 @@ public sealed unsafe class GpuTextures : IDisposable
         {
             Shared = null;
         }
+    }
+
+    private TargetPair Pair(RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var pair))
+        {
+            pair = new TargetPair(NewTarget(rt), NewTarget(rt));
+            targets[rt] = pair;
+        }
+
+        return pair;
+    }
+
+    private static RenderTexture2D NewTarget(RenderTexture rt)
+    {
+        var t = Raylib.LoadRenderTexture(rt.width, rt.height);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        return t;
     }
 
     private static RlTexture Solid(byte r, byte g, byte b, byte a)
@@ -217,5 +244,26 @@ public sealed unsafe class GpuTextures : IDisposable
         Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         return id;
+    }
+
+    private sealed class TargetPair
+    {
+        public TargetPair(RenderTexture2D write, RenderTexture2D read)
+        {
+            Write = write;
+            Read = read;
+        }
+
+        public RenderTexture2D Write { get; private set; }
+
+        public RenderTexture2D Read { get; private set; }
+
+        public bool Drawn { get; set; }
+
+        public void Flip()
+        {
+            (Write, Read) = (Read, Write);
+            Drawn = false;
+        }
     }
 }

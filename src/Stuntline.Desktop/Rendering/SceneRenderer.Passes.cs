@@ -14,10 +14,10 @@ public sealed unsafe partial class SceneRenderer
     private const int CullBack = 2;
 
     // Size on screen, in pixels, below which a dynamic part is skipped.
-    private const float MinPixels = 5f;
+    private const float MinPixels = 8f;
 
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
-    private const float MinCasterSize = 0.6f;
+    private const float MinCasterSize = 1f;
 
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
@@ -206,6 +206,7 @@ public sealed unsafe partial class SceneRenderer
         UnbindTextures();
 
         DrawParticles(cam, view, proj);
+        passIndex++;
 
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -617,84 +618,7 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawParticles(Camera cam, Matrix4x4 view, Matrix4x4 proj)
     {
-        var systems = ParticleSystem.allSystems;
-        if (systems.Count == 0)
-        {
-            return;
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.EnableColorBlend();
-
-        var t = cam.transform;
-        var eye = t.position;
-        for (var s = 0; s < systems.Count; s++)
-        {
-            var ps = systems[s];
-            if (ps.particleCount == 0 || !cam.SeesLayer(ps.gameObject.layer))
-            {
-                continue;
-            }
-
-            Raylib.BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
-            var tex = ps.texture is null ? textures.SoftDot : textures.Get(ps.texture);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (var i = 0; i < ps.particleCount; i++)
-            {
-                ps.GetParticle(i, out var p, out var size, out var c);
-                if (Vector3.Dot(p - eye, t.forward) < cam.nearClipPlane)
-                {
-                    continue;
-                }
-
-                Rlgl.CheckRenderBatchLimit(4);
-                var (r, g, b, a) = c.ToBytes();
-                Rlgl.Color4ub(r, g, b, a);
-                // Billboards are built in view space, where facing the camera is just the x-y plane.
-                var v = Vector3.Transform(p, view);
-                var h = size * 0.5f;
-                Quad(v + new Vector3(-h, -h, 0f), v + new Vector3(h, -h, 0f), v + new Vector3(h, h, 0f), v + new Vector3(-h, h, 0f));
-                Stats.Particles++;
-            }
-
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Raylib.EndBlendMode();
-        }
-
-        Rlgl.DrawRenderBatchActive();
-
-        // One matrix stack serves both modes: pop in the reverse order of the pushes.
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.EnableDepthMask();
-    }
-
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Stats.Particles += particles.Draw(passIndex, cam, view, proj, textures);
     }
 
     private void DrawTexts()

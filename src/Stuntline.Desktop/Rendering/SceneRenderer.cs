@@ -48,6 +48,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<ScreenCaptureRequest> captures = new(2);
     // Two shadow maps in turn: the frame's passes read one while the next frame's map is drawn into the
     // other, so the software GL never has to finish one before it may overwrite it.
+    private readonly ParticleBatch particles = new();
+    private int passIndex;
     private readonly ShadowMap[] shadowMaps = { new(), new() };
     private int shadowRead;
     private readonly Vector4[] pointPos = new Vector4[4];
@@ -102,6 +104,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         skyLoc = new SkyLocations(skyShader);
+        particles.Init();
         quad = BuildQuad();
         LoadTextFont();
         for (var i = 0; i < lit.Length; i++)
@@ -124,6 +127,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Stats.Clear();
+        passIndex = 0;
         frame++;
         meshes.Frame = frame;
         if (frame % SweepEvery == 0)
@@ -190,6 +194,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             {
                 var fb = textures.Target(rt);
                 RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+                textures.MarkDrawn(rt);
                 rt.MarkRendered();
                 if (rt.ReadbackPending)
                 {
@@ -213,6 +218,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(RlColor.Black);
         }
 
+        textures.FlipTargets();
         var tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (shadowsThisFrame)
@@ -323,6 +329,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Array.Clear(lit);
+        particles.Dispose();
         shadowMaps[0].Dispose();
         shadowMaps[1].Dispose();
         meshes.Dispose();

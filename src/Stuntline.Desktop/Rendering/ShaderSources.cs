@@ -278,4 +278,22 @@ internal static class ShaderSources
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    public const string ParticleVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main() { fragUV = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string ParticleFragment = """
+        in vec2 fragUV;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main() { finalColor = texture(texture0, fragUV) * fragColor; }
+        """;
 }

@@ -37,11 +37,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private const float MaxSteerDegrees = 32f;
     private const float FlickTime = 0.3f;
     private const float ProbeSpread = 0.3f;
-    private const float WeaveSpacing = 3f;
-    private const float WeaveReach = 6f;
 
-    // Sideways shifts to try, in metres to the left of the lane's centre (the other lane is to the left).
-    private static readonly float[] WeaveOffsets = { -1f, 0f, 1.5f, 3f, 4.5f };
     private const float StuckTime = 1.5f;
     private const float ReverseTime = 1.6f;
     private const float DemoSpeedNeeded = 215f;
@@ -51,7 +47,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     /// <summary>Hand the car back to the player when the script ends (the attract mode keeps going instead).</summary>
     public bool ReleaseWhenDone = true;
 
-    private readonly List<Vector3> route = new(256);
+    private readonly AutoDriveRoute road = new();
     private VehicleController? car;
     private Phase phase;
     private float phaseTime;
@@ -115,8 +111,8 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         if (phase == Phase.WaitForCar)
         {
             start = car.transform.position;
-            BuildRoadRoute(start, car.transform.forward);
-            WeaveAroundProps();
+            road.Plan(Map, start, car.transform.forward);
+            routeIndex = 0;
             Enter(Phase.Launch);
         }
     }
@@ -187,7 +183,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
                 ApproachRamp(c, inputs);
                 break;
             case Phase.Jump:
-                Steer(c, inputs, OnRampLine(c.transform.position, 12f));
+                Steer(c, inputs, OnRampLine(c.transform.position, 10f));
                 Speed(c, inputs, JumpSpeed + 10f);
                 if (!c.isGrounded)
                 {
@@ -283,7 +279,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         var toStart = rampStart - p;
         var onLine = Vector3.Dot(Vector3.Normalize(Flat(toStart)), Flat(dir)) > 0.97f;
         var toApproach = Flat(p - approach).Length();
-        if (!leftRoad && route.Count > 0 && toApproach > LeaveRoadDistance)
+        if (!leftRoad && road.Points.Count > 0 && toApproach > LeaveRoadDistance)
         {
             // Stay on the road, slowing for the turn off it.
             FollowRoute(c, inputs, MathF.Min(80f, 35f + (toApproach * 0.5f)));
@@ -293,9 +289,12 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         leftRoad = true;
         var lined = onLine || Flat(p - approach).Length() < 12f;
         lockedOnRamp = lined;
-        var target = lined ? OnRampLine(p, 14f) : approach;
+        var target = lined ? OnRampLine(p, 10f) : approach;
         Steer(c, inputs, target);
-        Speed(c, inputs, lined ? JumpSpeed : 55f);
+
+        // Turn in slowly (kerbs), settle on the line, then open up for the take-off.
+        var runUpLeft = Flat(toStart).Length();
+        Speed(c, inputs, !lined ? 40f : runUpLeft > 30f ? 50f : JumpSpeed);
         if (onLine && Flat(toStart).Length() < 25f)
         {
             wasAirborne = false;
@@ -310,7 +309,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
     private void FollowRoute(VehicleController c, VehicleInputs inputs, float targetSpeed)
     {
-        if (route.Count == 0)
+        if (road.Points.Count == 0)
         {
             Speed(c, inputs, targetSpeed);
             return;
@@ -320,7 +319,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
         inputs.steerInput = RouteSteer(c);
 
         // Ease off before bends: look further down the route and compare headings.
-        var ahead = route[Math.Min(routeIndex + 6, route.Count - 1)];
+        var ahead = road.Points[Math.Min(routeIndex + 6, road.Points.Count - 1)];
         var bend = MathF.Abs(HeadingError(c, ahead));
         var limit = bend > 25f ? MathF.Min(targetSpeed, 120f) : bend > 12f ? MathF.Min(targetSpeed, 170f) : targetSpeed;
         Speed(c, inputs, limit);
@@ -330,7 +329,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     {
         var p = c.transform.position;
         var lookahead = 10f + (MathF.Abs(c.speed) * 0.18f);
-        while (routeIndex < route.Count - 1 && Flat(route[routeIndex] - p).Length() < lookahead)
+        while (routeIndex < road.Points.Count - 1 && Flat(road.Points[routeIndex] - p).Length() < lookahead)
         {
             routeIndex++;
         }
@@ -338,7 +337,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
     /// <summary>Steering toward the route's look-ahead point (0 without a route).</summary>
     private float RouteSteer(VehicleController c) =>
-        route.Count == 0 ? 0f : Math.Clamp(HeadingError(c, route[routeIndex]) / MaxSteerDegrees, -1f, 1f);
+        road.Points.Count == 0 ? 0f : Math.Clamp(HeadingError(c, road.Points[routeIndex]) / MaxSteerDegrees, -1f, 1f);
 
     /// <summary>Backs out when the car has stood still under throttle, as against a wall.</summary>
     private bool Unstick(VehicleController c, VehicleInputs inputs)
@@ -381,174 +380,6 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
-    private void BuildRoadRoute(Vector3 from, Vector3 forward)
-    {
-        route.Clear();
-        routeIndex = 0;
-        var roads = Map?.Roads.Segments;
-        if (roads is null || roads.Count == 0)
-        {
-            return;
-        }
-
-        // Start on the lane nearest the car that runs the way the car faces.
-        var best = -1;
-        var bestPoint = 0;
-        var bestScore = float.MaxValue;
-        for (var s = 0; s < roads.Count; s++)
-        {
-            var w = roads[s].Waypoints;
-            for (var i = 0; i < w.Count - 1; i++)
-            {
-                var dir = Vector3.Normalize(Flat(w[i + 1] - w[i]));
-                if (Vector3.Dot(dir, Flat(forward)) < 0.5f)
-                {
-                    continue;
-                }
-
-                var d = Flat(w[i] - from).Length();
-                if (d < bestScore)
-                {
-                    bestScore = d;
-                    best = s;
-                    bestPoint = i + 1;
-                }
-            }
-        }
-
-        if (best < 0)
-        {
-            return;
-        }
-
-        // Chain segments, at each junction taking the link that runs straightest on.
-        var seg = roads[best];
-        var start = bestPoint;
-        var visited = new HashSet<int>();
-        while (route.Count < 2000 && visited.Add(seg.Id))
-        {
-            for (var i = start; i < seg.Waypoints.Count; i++)
-            {
-                route.Add(seg.Waypoints[i]);
-            }
-
-            var w = seg.Waypoints;
-            var heading = Vector3.Normalize(Flat(w[^1] - w[Math.Max(0, w.Count - 2)]));
-            RoadSegmentData? next = null;
-            var straightest = -2f;
-            foreach (var id in seg.Next)
-            {
-                var candidate = roads.Find(r => r.Id == id);
-                if (candidate is null || candidate.Waypoints.Count < 2)
-                {
-                    continue;
-                }
-
-                var dir = Vector3.Normalize(Flat(candidate.Waypoints[1] - candidate.Waypoints[0]));
-                var dot = Vector3.Dot(dir, heading);
-                if (dot > straightest)
-                {
-                    straightest = dot;
-                    next = candidate;
-                }
-            }
-
-            if (next is null)
-            {
-                break;
-            }
-
-            seg = next;
-            start = 1;
-        }
-    }
-
-    /// <summary>
-    /// Resamples the route finely and shifts each point sideways, within the road, away from the props
-    /// the map stands on it (cones, barriers, hydrants, lamps), so the car threads past them.
-    /// </summary>
-    private void WeaveAroundProps()
-    {
-        if (Map is null || route.Count < 2)
-        {
-            return;
-        }
-
-        var obstacles = new List<Vector3>();
-        foreach (var b in Map.Breakables)
-        {
-            obstacles.Add(Flat(b.Position));
-        }
-
-        var fine = new List<Vector3>(route.Count * 4);
-        for (var i = 0; i + 1 < route.Count; i++)
-        {
-            var a = route[i];
-            var b = route[i + 1];
-            var steps = Math.Max(1, (int)(Flat(b - a).Length() / WeaveSpacing));
-            for (var k = 0; k < steps; k++)
-            {
-                fine.Add(Vector3.Lerp(a, b, k / (float)steps));
-            }
-        }
-
-        fine.Add(route[^1]);
-        var offsets = new float[fine.Count];
-        for (var i = 0; i < fine.Count; i++)
-        {
-            var dir = Vector3.Normalize(Flat(fine[Math.Min(i + 1, fine.Count - 1)] - fine[Math.Max(i - 1, 0)]));
-            var side = new Vector3(-dir.Z, 0f, dir.X);
-            var best = 0f;
-            var bestClear = -1f;
-            foreach (var o in WeaveOffsets)
-            {
-                var q = Flat(fine[i]) + (side * o);
-                var clear = 99f;
-                foreach (var ob in obstacles)
-                {
-                    // Only props on the carriageway count; the kerbside furniture is left alone.
-                    if (Vector3.Distance(Flat(fine[i]), ob) > WeaveReach)
-                    {
-                        continue;
-                    }
-
-                    var d = Vector3.Distance(q, ob);
-                    if (d < clear)
-                    {
-                        clear = d;
-                    }
-                }
-
-                // Prefer the lane line itself when nothing is near.
-                var score = MathF.Min(clear, 5f) - (MathF.Abs(o) * 0.05f);
-                if (score > bestClear)
-                {
-                    bestClear = score;
-                    best = o;
-                }
-            }
-
-            offsets[i] = best;
-        }
-
-        // Smooth the offsets so the car eases across rather than jinking.
-        route.Clear();
-        for (var i = 0; i < fine.Count; i++)
-        {
-            var sum = 0f;
-            var n = 0;
-            for (var k = Math.Max(0, i - 3); k <= Math.Min(fine.Count - 1, i + 3); k++)
-            {
-                sum += MathF.Abs(offsets[k]) > MathF.Abs(offsets[i]) ? offsets[k] : offsets[i];
-                n++;
-            }
-
-            var dir = Vector3.Normalize(Flat(fine[Math.Min(i + 1, fine.Count - 1)] - fine[Math.Max(i - 1, 0)]));
-            var side = new Vector3(-dir.Z, 0f, dir.X);
-            route.Add(fine[i] + (side * (sum / n)));
-        }
-    }
-
     /// <summary>A point on the ramp's centre line, the given distance past the car's place along it.</summary>
     private Vector3 OnRampLine(Vector3 p, float lead)
     {
@@ -569,32 +400,8 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
-        BuildRoadRoute(p, Vector3.Normalize(way));
-        WeaveAroundProps();
-    }
-
-    private float DistanceToRoad(Vector3 p)
-    {
-        var best = float.MaxValue;
-        var roads = Map?.Roads.Segments;
-        if (roads is null)
-        {
-            return best;
-        }
-
-        foreach (var seg in roads)
-        {
-            foreach (var w in seg.Waypoints)
-            {
-                var d = Flat(w - p).Length();
-                if (d < best)
-                {
-                    best = d;
-                }
-            }
-        }
-
-        return best;
+        road.Plan(Map, p, Vector3.Normalize(way));
+        routeIndex = 0;
     }
 
     private void PickRamp(Vector3 from)
@@ -621,7 +428,7 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
             var dir = Vector3.Transform(Vector3.UnitZ, r.Rotation);
             var runUpStart = r.Position - (dir * ((r.Length * 0.5f) + RampApproach));
-            if (DistanceToRoad(runUpStart) > 6f)
+            if (road.DistanceToRoad(Map, runUpStart) > 6f)
             {
                 continue;
             }

@@ -64,7 +64,7 @@ public sealed class CarSelectionMenu : Behaviour
     /// <summary>The livery editor on the same object, when the scene has one.</summary>
     public Component? LiverySelection;
 
-    /// <summary>Shows the shown car's name (not a field of the design's panel, a readout for the player).</summary>
+    /// <summary>Shows the shown car's name: a readout for the player beside the panel's own fields.</summary>
     public Text? CarNameText;
 
     /// <summary>Shows the shown car's handling setting as a word.</summary>

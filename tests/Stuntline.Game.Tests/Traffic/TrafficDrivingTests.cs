@@ -75,4 +75,26 @@ public sealed class TrafficDrivingTests : TrafficFixture
         Assert.Equal(0f, car.carController.Topspeed);
         Assert.True(car.carController.Speed < 3f, $"still at {car.carController.Speed} km/h");
     }
+
+    [Fact]
+    public void OneImpactOnAPoliceCarCostsItTenLifeHoweverManyOfItsPartsAreTouched()
+    {
+        Network(new[] { new Vector3(0f, GroundTop, 0f), new Vector3(0f, GroundTop, 18f), new Vector3(0f, GroundTop, 36f) });
+        var police = Resources.LoadTemplate("Police/PoliceCar0")!.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PoliceAI>()!;
+        police.FindNeartestSegment(new Vector3(0f, 0f, 36f));
+        Frame(30);
+        police.carController!.Topspeed = 0f;
+
+        // The player's car, body and cabin, lands flat across the police car's body and cabin.
+        var player = SpawnPlayer(police.transform.position + new Vector3(0f, 2.4f, 0f));
+        var cabin = GameObject.CreateChild(player.transform, "Cabin", new Vector3(0f, 0.9f, 0f));
+        cabin.layer = CarPhysicsRig.VehicleLayer;
+        cabin.AddComponent<BoxCollider>().size = new Vector3(1.4f, 0.6f, 2f);
+        var body = player.GetComponent<Rigidbody>()!;
+        body.isKinematic = false;
+        body.mass = 1200f;
+        Frame(60);
+        Assert.True(police.isChasing);
+        Assert.Equal(PoliceAI.FullLife - PoliceAI.HitDamage, police.life);
+    }
 }
