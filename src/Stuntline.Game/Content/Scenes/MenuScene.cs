@@ -27,6 +27,7 @@ public static partial class MenuScene
         var menu = controller.AddComponent<MainMenuManager>();
         var cameraPositions = controller.AddComponent<MenuCameraPositions>();
         var cars = controller.AddComponent<CarSelectionMenu>();
+        var drivers = controller.AddComponent<DriverSelectionMenu>();
 
         menu.Source = Source(controller.transform, "MenuSounds", 0.8f);
         foreach (var path in SoundPaths.MenuSounds)
@@ -54,9 +55,9 @@ public static partial class MenuScene
         cars.BuyCarEffect = Burst("BuyCarEffect", new Vector3(0f, 0.3f, 0f), MenuSceneUi.Gold, 140);
         menu.newLevelParticles = Burst("NewLevelParticles", new Vector3(0f, 0.4f, 0f), MenuSceneUi.Accent, 220);
 
-        menu.MisteryBoxContainer = MysteryBoxStand();
+        MisteryBoxStand(menu);
         menu.misteryBoxEffect = Sparkle(BoxStand + new Vector3(0f, 1.2f, 0f));
-        PedestalAt(DriverStand, "DriverStand", 0.9f);
+        DriverStandRig(drivers);
 
         var ui = new MenuSceneUi(localization, menu);
         BuildInterface(ui, cars);
@@ -189,28 +190,6 @@ public static partial class MenuScene
         point.transform.localRotation = MathUtil.Euler(0f, -30f, 0f);
         stand.AddComponent<GarageTurntable>();
         return stand.transform;
-    }
-
-    private static GameObject MysteryBoxStand()
-    {
-        PedestalAt(BoxStand, "BoxPedestal", 0.8f);
-        var box = new GameObject("MisteryBoxContainer");
-        box.transform.position = BoxStand + new Vector3(0f, 0.95f, 0f);
-        box.transform.rotation = MathUtil.Euler(0f, 30f, 0f);
-        var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, new Vector3(0.8f, 0.7f, 0.8f));
-        b.SubMesh(1).AddBox(new Vector3(0f, 0.38f, 0f), new Vector3(0.9f, 0.14f, 0.9f));
-        b.SubMesh(2).AddBox(Vector3.Zero, new Vector3(0.16f, 0.72f, 0.82f));
-        b.SubMesh(2).AddBox(new Vector3(0f, 0.38f, 0f), new Vector3(0.92f, 0.16f, 0.18f));
-        box.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("MysteryBox");
-        box.AddComponent<MeshRenderer>().sharedMaterials = new[]
-        {
-            Mat("BoxBody", Color.FromHex("#6B2BD9"), gloss: 0.55f),
-            Mat("BoxLid", Color.FromHex("#8A4BFF"), gloss: 0.6f),
-            Glow("BoxRibbon", MenuSceneUi.Gold, 1.3f),
-        };
-        box.AddComponent<GarageTurntable>().Speed = 35f;
-        return box;
     }
 
     private static void PedestalAt(Vector3 at, string name, float radius)
