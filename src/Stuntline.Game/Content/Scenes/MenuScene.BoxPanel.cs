@@ -31,6 +31,7 @@ public static partial class MenuScene
     private static void MisteryBoxStand(MainMenuManager menu)
     {
         PedestalAt(BoxStand, "BoxPedestal", 0.8f);
+        PedestalTop(BoxStand, "BoxPedestalTop", 0.8f);
         var box = new GameObject("MisteryBoxContainer");
         box.transform.position = BoxStand + new Vector3(0f, 0.95f, 0f);
         box.transform.rotation = MathUtil.Euler(0f, 30f, 0f);
@@ -65,7 +66,7 @@ public static partial class MenuScene
 
         // The prize comes out where the box stood, on the pedestal's top.
         var point = new GameObject("MisteryBoxContentInstancePoint").transform;
-        point.position = BoxStand + new Vector3(0f, 0.52f, 0f);
+        point.position = BoxStand + new Vector3(0f, 0.53f, 0f);
         point.rotation = MathUtil.Euler(0f, -35f, 0f);
         menu.MisteryBoxContentInstancePoint = point;
         menu.MisteryBoxContents = PrizeTable();
@@ -130,7 +131,7 @@ public static partial class MenuScene
         var root = new GameObject("CoinPrize");
         var gold = Mat("PrizeGold", MenuSceneUi.Gold, gloss: 0.9f, metallic: 0.9f);
         var rim = Glow("PrizeGoldRim", Color.FromHex("#FFE58A"), 0.6f);
-        var stacks = Math.Clamp(coins / 2_000, 1, 7);
+        var stacks = Math.Clamp((coins / 2_000) + 3, 3, 8);
         var b = new MeshBuilder();
         var e = b.SubMesh(1);
         for (var s = 0; s < stacks; s++)
@@ -151,7 +152,7 @@ public static partial class MenuScene
         e.AddCylinder(new Vector3(0f, 0.2f, -0.3f), 0.1f, 0.01f, 28, Vector3.UnitZ);
         root.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("CoinPrize");
         root.AddComponent<MeshRenderer>().sharedMaterials = new[] { gold, rim };
-        root.AddComponent<MisteryBoxPrizeReveal>().Size = 1.5f;
+        root.AddComponent<MisteryBoxPrizeReveal>().Size = 1.9f;
         return root;
     }
 

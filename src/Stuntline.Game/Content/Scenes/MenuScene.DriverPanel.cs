@@ -9,11 +9,12 @@ namespace Stuntline.Game;
 public static partial class MenuScene
 {
     // The figure turns its face towards the driver camera.
-    private const float DriverFacing = 152f;
+    private const float DriverFacing = 162f;
 
     private static void DriverStandRig(DriverSelectionMenu drivers)
     {
         PedestalAt(DriverStand, "DriverStand", 0.9f);
+        PedestalTop(DriverStand, "DriverStandTop", 0.9f);
         PointLight("DriverLight", DriverStand + new Vector3(1.2f, 3f, -1.6f), new Color(1f, 0.92f, 0.82f), 1.7f, 7f);
         var display = new GameObject("DriverSelection");
         display.transform.position = DriverStand;
@@ -26,6 +27,10 @@ public static partial class MenuScene
         drivers.gameData = Resources.Load<GameData>(GameData.ResourcePath);
         drivers.BuyCarEffect = Burst("BuyDriverEffect", DriverStand + new Vector3(0f, 0.6f, 0f), MenuSceneUi.Gold, 120);
     }
+
+    // A dark top inside the glowing ring, so the ring reads as a rim of light.
+    private static void PedestalTop(Vector3 at, string name, float radius) =>
+        Static(name, MeshBuilder.Cylinder(radius - 0.07f, 0.02f, 40), Mat(name, new Color(0.09f, 0.095f, 0.11f), gloss: 0.75f), at + new Vector3(0f, 0.52f, 0f));
 
     private static GameObject DriverPanel(MenuSceneUi ui, Transform canvas, DriverSelectionMenu drivers)
     {
