@@ -469,14 +469,10 @@ public static class FreeroamMap
             d.HitPoints.Add(new HitPointPlacement(new Vector3(786f, y, 60f + (i * 60f)), 90f, HitPoint.HitPointType.reset, 0, HitPropKind.Barrier));
         }
 
-        // Barriers along the open road side, in the gaps between the ramps' run-ups.
+        // Barriers along the west edge; the road side stays open so cars turn straight in to the run-ups.
         for (var i = 0; i < 15; i++)
         {
-            var x = 480f + (i * 20f);
-            if (!d.Ramps.Exists(r => MathF.Abs(r.Position.X - x) < (r.Width * 0.5f) + 3f))
-            {
-                d.Breakables.Add(new PropPlacement(new Vector3(x, y, -5f), 0f, PropKind.Barrier));
-            }
+            d.Breakables.Add(new PropPlacement(new Vector3(StuntPark.MinX + 4f, y, 10f + (i * 20f)), 90f, PropKind.Barrier));
         }
 
         for (var i = 0; i < 16; i++)
