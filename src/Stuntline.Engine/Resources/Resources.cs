@@ -12,8 +12,10 @@ public static class Resources
     {
         public Func<object>? Factory;
         public object? Value;
+        public WeakReference<object>? Released;
         public Template? Template;
         public int Loads;
+        public int LoadsAtLastUnload;
     }
 
     /// <summary>Registers a template object under a path.</summary>
@@ -46,6 +48,13 @@ public static class Resources
         }
         else
         {
+            if (e.Value is null && e.Released is not null && e.Released.TryGetTarget(out var kept))
+            {
+                // Released but still referenced somewhere: hand out the same object, never a duplicate.
+                e.Value = kept;
+                e.Released = null;
+            }
+
             if (e.Value is null && e.Factory is not null)
             {
                 try
@@ -111,12 +120,21 @@ public static class Resources
     {
         foreach (var e in Entries.Values)
         {
-            if (e.Factory is not null)
+            if (e.Factory is not null && e.Value is not null)
             {
+                // The registry lets go; the collector frees the asset once nothing else holds it, and a
+                // later load gets the same object back while something still does.
+                e.Released = new WeakReference<object>(e.Value);
                 e.Value = null;
             }
 
-            e.Template?.Release();
+            // A template loaded since the last unload is in use (its copies are being made); keep it.
+            if (e.Template is not null && e.Loads == e.LoadsAtLastUnload)
+            {
+                e.Template.Release();
+            }
+
+            e.LoadsAtLastUnload = e.Loads;
         }
     }
 

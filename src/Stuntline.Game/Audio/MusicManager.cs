@@ -196,6 +196,7 @@ public sealed class MusicManager : Behaviour
         if (Source.clip is not null)
         {
             Source.Play();
+            Log.Info($"music: playing '{path}' ({Source.clip.length:0} s)");
         }
     }
 

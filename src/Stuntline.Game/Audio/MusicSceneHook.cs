@@ -27,8 +27,8 @@ public static class MusicSceneHook
         return GameplayManager.Instance.Alive() ? MusicManager.State.Race : null;
     }
 
-    /// <summary>The music player of the run, made on first use.</summary>
-    public static MusicManager EnsurePlayer()
+    /// <summary>The music player of the run, made on first use with the list of the scene that made it.</summary>
+    public static MusicManager EnsurePlayer(MusicManager.State initial = MusicManager.State.Menu)
     {
         var existing = MusicManager.Instance;
         if (existing.Alive())
@@ -51,7 +51,7 @@ public static class MusicSceneHook
         filter.cutoffFrequency = MusicManager.OpenCutoff;
         var player = go.AddComponent<MusicManager>();
         player.Source = source;
-        player.state = MusicManager.State.Menu;
+        player.state = initial;
         player.maxMenuIndex = SoundPaths.MenuMusicCount;
         player.maxRaceIndex = SoundPaths.RaceMusicCount;
         go.SetActive(true);
@@ -65,7 +65,7 @@ public static class MusicSceneHook
             return;
         }
 
-        EnsurePlayer();
+        EnsurePlayer(wanted);
         if (Component.FindFirstObjectByType<MusicVolumeManager>(includeInactive: true) is null)
         {
             new GameObject("Music Volume Manager").AddComponent<MusicVolumeManager>().state = wanted;

@@ -14,6 +14,9 @@ public sealed class MusicVolumeManager : Behaviour
     public Sprite? MusicOFF;
     public Image? MusicIcon;
 
+    /// <summary>The manager of the loaded scene, for music buttons built elsewhere (null when the scene has none).</summary>
+    public static MusicVolumeManager? InScene => FindFirstObjectByType<MusicVolumeManager>();
+
     /// <summary>Whether the saved choice is music on (on when nothing is saved).</summary>
     public static bool StoredMusicOn => SavedKeys.MusicVolume.Read() >= 1f;
 

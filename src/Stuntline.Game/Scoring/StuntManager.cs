@@ -198,13 +198,13 @@ public sealed class StuntManager : Behaviour
         if (PointText is not null && shownPoints != ActualStuntPoints)
         {
             shownPoints = ActualStuntPoints;
-            PointText.text = ActualStuntPoints.ToString("N0", CultureInfo.CurrentCulture);
+            PointText.text = NumberText.N0(ActualStuntPoints);
         }
 
         if (MultiplierText is not null && shownMultiplier != ActualPointMultiplier)
         {
             shownMultiplier = ActualPointMultiplier;
-            MultiplierText.text = ActualPointMultiplier.ToString("N0", CultureInfo.CurrentCulture);
+            MultiplierText.text = NumberText.N0(ActualPointMultiplier);
         }
 
         if (open)

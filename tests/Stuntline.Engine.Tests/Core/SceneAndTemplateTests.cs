@@ -284,4 +284,30 @@ public class SceneAndTemplateTests : RuntimeFixture
         Assert.Equal(new[] { "a", "b" }, Resources.LoadAll<string>("Musics/Race"));
         Assert.Equal(new[] { "menu", "a", "b", "beside the folder" }, Resources.LoadAll<string>("Musics/"));
     }
+
+    [Fact]
+    public void UnloadingUnusedAssetsNeverDuplicatesWhatIsStillHeldOrInUse()
+    {
+        var made = 0;
+        Resources.Register("Textures/Held", () => new Texture2D(4, 4) { name = "held " + ++made });
+        var built = 0;
+        Resources.RegisterTemplate("Cars/Busy", () => new GameObject("busy " + ++built));
+        Resources.RegisterTemplate("Cars/Idle", () => new GameObject("idle " + ++built));
+
+        var held = Resources.Load<Texture2D>("Textures/Held");
+        var busy = Resources.LoadTemplate("Cars/Busy")!.Original;
+        var idle = Resources.LoadTemplate("Cars/Idle")!.Original;
+        Resources.UnloadUnusedAssets();
+
+        // Still referenced: the same texture comes back rather than a second copy.
+        Assert.Same(held, Resources.Load<Texture2D>("Textures/Held"));
+        Assert.Equal(1, made);
+
+        // A template used since the last unload survives the next one; one left alone is released.
+        Assert.Same(busy, Resources.LoadTemplate("Cars/Busy")!.Original);
+        Resources.UnloadUnusedAssets();
+        Assert.False(busy.IsDestroyed);
+        Assert.True(idle.IsDestroyed);
+        Assert.NotSame(idle, Resources.LoadTemplate("Cars/Idle")!.Original);
+    }
 }

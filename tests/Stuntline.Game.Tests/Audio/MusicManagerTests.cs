@@ -24,6 +24,7 @@ public sealed class MusicManagerTests : IDisposable
         SettingsStore.Current = new MemorySettingsStore();
         SceneManager.Register(0, MenuScene.Name, _ => { });
         SceneManager.Register(1, "Lobby", _ => { });
+        SceneManager.Register(2, "Freeroam", _ => new GameObject("Gameplay").AddComponent<GameplayManager>());
         runtime.LoadScene(0);
         host.Run(1);
         RegisterTracks(SoundPaths.MenuMusicPrefix, SoundPaths.MenuMusicCount);
@@ -32,6 +33,7 @@ public sealed class MusicManagerTests : IDisposable
 
     public void Dispose()
     {
+        Time.timeScale = 1f;
         Resources.Clear();
         runtime.Dispose();
         SettingsStore.Current = previousStore;
@@ -112,6 +114,26 @@ public sealed class MusicManagerTests : IDisposable
     }
 
     [Fact]
+    public void GameplaySceneAsksForRaceMusicAndTheMenuForMenuMusic()
+    {
+        MusicSceneHook.Install();
+        runtime.LoadScene("Freeroam");
+        host.Run(1);
+        var player = MusicManager.Instance!;
+        Assert.Equal(MusicManager.State.Race, player.state);
+        Assert.Equal(MusicManager.State.Race, MusicVolumeManager.InScene!.state);
+        Assert.StartsWith(SoundPaths.RaceMusicPrefix, player.Source!.clip!.name, StringComparison.Ordinal);
+        host.RunSeconds(0.5f);
+        Assert.Equal(0.2f, player.Source.volume);
+
+        runtime.LoadScene(MenuScene.Name);
+        host.RunSeconds(0.5f);
+        Assert.Equal(MusicManager.State.Menu, player.state);
+        host.RunSeconds(2.1f);
+        Assert.Equal(1f, player.Source.volume);
+    }
+
+    [Fact]
     public void SwitchingOffInTheMenuFadesOverTwoSecondsAndARaceStaysSilent()
     {
         var player = StartedMenuPlayer();
@@ -166,17 +188,29 @@ public sealed class MusicManagerTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingOffInARaceStaysSilentWhileDriving()
+    public void SwitchingOffInARaceFadesEvenWhilePausedAndStaysSilentWhileDriving()
     {
         var player = RacePlayerFollowing(PlayerCar(60f));
         Assert.Equal(0.75f, player.Source!.volume, 3);
 
+        // Switched off from the pause menu, which stops game time: the fade still completes.
+        Time.timeScale = 0f;
         VolumeManager(MusicManager.State.Race).SetMusicVolume(false);
         host.RunSeconds(1.6f);
         Assert.Equal(0f, player.Source.volume);
-        player.PlayerController!.speed = 120f;
+        var car = player.PlayerController!;
+        car.speed = 120f;
         host.RunSeconds(1f);
         Assert.Equal(0f, player.Source.volume);
+
+        // Back on: the new track rises from silence before the speed takes over again.
+        Time.timeScale = 1f;
+        VolumeManager(MusicManager.State.Race).SetMusicVolume(true);
+        host.RunSeconds(0.2f);
+        Assert.InRange(player.Source.volume, 0.05f, 0.15f);
+        host.RunSeconds(0.3f);
+        Assert.Equal(1f, player.Source.volume);
+        Assert.Same(car, player.PlayerController);
     }
 
     [Fact]
