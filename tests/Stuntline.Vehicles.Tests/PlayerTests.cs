@@ -79,6 +79,29 @@ public class PlayerTests
     }
 
     [Fact]
+    public void CockpitViewSitsAtTheCarsOwnEyeMarkerAndFallsBackToTheFixedOffset()
+    {
+        using var f = new VehicleFixture();
+        var car = f.Car(TestTrackBuilder.StraightStart);
+        var cam = new GameObject("cam").AddComponent<VehicleCamera>();
+        cam.SetTarget(car);
+        cam.ChangeCamera(CameraMode.FPS);
+        f.Host.Run(2);
+        Assert.True(Vector3.Distance(cam.transform.position, car.transform.TransformPoint(cam.FPSOffset)) < 0.01f);
+
+        // A marker deep in the body (as car templates place it) wins over the offset.
+        var body = GameObject.CreateChild(car.transform, "Body", Vector3.Zero);
+        var eye = new Vector3(-0.4f, 1.2f, 0.3f);
+        GameObject.CreateChild(body.transform, VehicleCamera.CockpitMarkerName, eye);
+        var other = f.Car(TestTrackBuilder.StraightStart + new Vector3(8f, 0f, 0f));
+        cam.SetTarget(other);
+        f.Host.Run(2);
+        cam.SetTarget(car);
+        f.Host.Run(2);
+        Assert.True(Vector3.Distance(cam.transform.position, car.transform.TransformPoint(eye)) < 0.01f);
+    }
+
+    [Fact]
     public void DashboardButtonsActOnThePlayerCarAndHandTheGamesKindsOn()
     {
         using var f = new VehicleFixture();

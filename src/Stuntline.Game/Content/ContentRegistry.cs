@@ -19,5 +19,6 @@ public static class ContentRegistry
         MenuTexts.Register();
         CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
         CarTemplates.MenuCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
+        CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<CarLiveryLoader>().Setup());
     }
 }

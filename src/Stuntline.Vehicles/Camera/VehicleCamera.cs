@@ -28,8 +28,11 @@ public sealed class VehicleCamera : Behaviour
     public float TPSOrbitMaxPitch = 60f;
     public float FPSFOV = 65f;
 
-    /// <summary>Cockpit eye point in the car's own axes.</summary>
+    /// <summary>Cockpit eye point in the car's own axes, for a car without a cockpit camera marker.</summary>
     public Vector3 FPSOffset = new(-0.35f, 0.95f, -0.05f);
+
+    /// <summary>Name of the child that marks a car's own cockpit eye point.</summary>
+    public const string CockpitMarkerName = "FirstPersonCamera";
 
     /// <summary>Field of view the camera wants now; the drawing camera takes it each frame.</summary>
     public float fieldOfView = 60f;
@@ -44,6 +47,8 @@ public sealed class VehicleCamera : Behaviour
     private Vector3 fixedPoint;
     private float cinematicAngle;
     private bool snapped;
+    private VehicleController? cockpitCar;
+    private Transform? cockpitMarker;
 
     /// <summary>The first-person view is on.</summary>
     public bool isFirstPerson => cameraMode == CameraMode.FPS;
@@ -213,7 +218,14 @@ public sealed class VehicleCamera : Behaviour
     private void FirstPerson(VehicleController car)
     {
         var ct = car.transform;
-        transform.position = ct.TransformPoint(FPSOffset);
+        if (!ReferenceEquals(cockpitCar, car))
+        {
+            // The car's own marker sits at the driver's eyes; the fixed offset only suits one body.
+            cockpitCar = car;
+            cockpitMarker = ct.FindDeep(CockpitMarkerName);
+        }
+
+        transform.position = cockpitMarker.Alive() ? cockpitMarker.position : ct.TransformPoint(FPSOffset);
         var look = MathUtil.Euler(orbitPitch * 0.5f, orbitYaw * 0.5f, 0f);
         transform.rotation = ct.rotation * look;
         fieldOfView = FPSFOV;

@@ -44,7 +44,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         Assert.True(max - min > 0.6f, $"brightness spans only {min:F2}..{max:F2}");
 
         // The floating name tag over the car: glyphs against whatever is behind them.
-        var (tx, ty) = NameTagOnScreen();
+        var (tx, ty) = NameTagOnScreen(shot.width, shot.height);
         var tag = Measure(shot, tx - 120, ty - 22, 240, 44);
         Assert.True(tag.Max - tag.Min > 0.45f, $"the name tag region has too little contrast ({tag.Min:F2}..{tag.Max:F2}) at {tx},{ty}");
         var glyphs = Count(shot, tx - 120, ty - 22, 240, 44, c => c.r > 0.8f && c.g > 0.62f && c.b < 0.4f);
@@ -94,8 +94,10 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     }
 
     // Where the renderer draws the name tag: the same scene, built headless, projected by its camera.
-    private static (int X, int Y) NameTagOnScreen()
+    private static (int X, int Y) NameTagOnScreen(int width, int height)
     {
+        Camera.DisplayWidth = width;
+        Camera.DisplayHeight = height;
         using var runtime = new Runtime();
         GameSetup.RegisterAll();
         runtime.LoadScene(ShowcaseScene.Name);

@@ -8,6 +8,7 @@ public sealed class FakeNetworkService : INetworkService
 {
     private readonly Dictionary<int, GameObject> views = new();
     private readonly Dictionary<string, RpcHandler> handlers = new();
+    private readonly HashSet<int> remote = new();
     private int nextView = 1001;
 
     public bool IsConnected { get; set; } = true;
@@ -38,6 +39,7 @@ public sealed class FakeNetworkService : INetworkService
     {
         var id = nextView++;
         views[id] = go;
+        remote.Add(id);
         return id;
     }
 
@@ -62,7 +64,7 @@ public sealed class FakeNetworkService : INetworkService
 
     public GameObject? FindView(int viewId) => views.TryGetValue(viewId, out var go) && go.Alive() ? go : null;
 
-    public bool IsMine(GameObject obj) => ViewIdOf(obj) != 0;
+    public bool IsMine(GameObject obj) => ViewIdOf(obj) is var id && id != 0 && !remote.Contains(id);
 
     public void Rpc(int viewId, string name, RpcTarget target, params object?[] args) => Sent.Add((viewId, name, target, args));
 

@@ -43,7 +43,11 @@ public static partial class MenuScene
         cars.CarDiscountPanel = discount.gameObject;
         var original = MenuSceneUi.Label(discount, "OriginalPrice", UIAnchor.Right, new Vector2(-72f, 0f), new Vector2(120f, 30f), "0", 18, MenuSceneUi.TextDim, TextAnchor.MiddleRight, bold: false);
         cars.CarOriginalPrice = original;
-        HudBuilder.Panel("Strike", original.transform, UIAnchor.Right, Vector2.Zero, new Vector2(64f, 2f), MenuSceneUi.Danger with { a = 0.8f }, 1f);
+        // The label takes the width of its figure so the line strikes exactly through it ("0" or "1,500,000").
+        original.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        original.horizontalOverflow = TextOverflow.Overflow;
+        HudBuilder.Panel("Strike", original.transform, UIAnchor.Right, Vector2.Zero, new Vector2(64f, 2f), MenuSceneUi.Danger with { a = 0.8f }, 1f)
+            .rectTransform.Stretch(-2f, 15f, -2f, 13f);
         var badgePlate = MenuSceneUi.Plate(discount, "DiscountBadge", UIAnchor.Right, Vector2.Zero, new Vector2(62f, 28f), MenuSceneUi.Danger, 8f, outline: false);
         cars.CarDiscount = MenuSceneUi.Label(badgePlate.transform, "Discount", UIAnchor.Center, Vector2.Zero, new Vector2(62f, 28f), CarSelectionMenu.DiscountBadge, 16, MenuSceneUi.TextWhite);
 
