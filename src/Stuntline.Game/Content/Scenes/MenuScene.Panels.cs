@@ -19,7 +19,7 @@ public static partial class MenuScene
         menu.LevelSelectionPanel = LevelPanel(ui, canvas);
         menu.DriverSelectionPanel = PlaceholderPanel(ui, canvas, "DriverSelectionPanel", MenuTexts.Line.Drivers, MenuTexts.Line.DriversSoon, UIIcon.Person, badge: true);
         menu.CarSelectionPanel = CarPanel(ui, canvas, cars);
-        menu.CarCustomizationPanel = PlaceholderPanel(ui, canvas, "CarCustomizationPanel", MenuTexts.Line.Paint, MenuTexts.Line.PaintSoon, UIIcon.Gear, badge: false);
+        menu.CarCustomizationPanel = LiveryPanel.Build(ui, canvas, cars.GetComponent<CarLiverySelection>()!);
         menu.CreditsPanel = CreditsPanel(ui, canvas);
         menu.MisteryBoxPanel = BoxPanel(ui, canvas);
         menu.ReviewPanel = ReviewPanel(ui, canvas);

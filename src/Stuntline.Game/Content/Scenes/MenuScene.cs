@@ -27,7 +27,7 @@ public static partial class MenuScene
         var menu = controller.AddComponent<MainMenuManager>();
         var cameraPositions = controller.AddComponent<MenuCameraPositions>();
         var cars = controller.AddComponent<CarSelectionMenu>();
-        var livery = controller.AddComponent<CarLiverySelection>();
+        controller.AddComponent<CarLiverySelection>();
 
         menu.Source = Source(controller.transform, "MenuSounds", 0.8f);
         foreach (var path in SoundPaths.MenuSounds)
