@@ -26,25 +26,7 @@ internal static class PhysicsBenchScene
             }
         }
 
-        var tris = new int[n * n * 6];
-        var k = 0;
-        for (var z = 0; z < n; z++)
-        {
-            for (var x = 0; x < n; x++)
-            {
-                var a = (z * (n + 1)) + x;
-                var b = a + 1;
-                var c = a + n + 1;
-                var d = c + 1;
-                tris[k++] = a;
-                tris[k++] = c;
-                tris[k++] = b;
-                tris[k++] = b;
-                tris[k++] = c;
-                tris[k++] = d;
-            }
-        }
-
+        var tris = Stuntline.Vehicles.MeshShapes.GridTriangles(n, n);
         var mesh = new Mesh { name = "BenchTerrain", vertices = verts, triangles = tris };
         mesh.RecalculateBounds();
         var go = new GameObject("Terrain");

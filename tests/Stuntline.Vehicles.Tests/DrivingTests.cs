@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using Stuntline.Engine;
 using Xunit;
 
 namespace Stuntline.Vehicles.Tests;
@@ -26,6 +28,39 @@ public class DrivingTests
         var (seconds, peak) = TrackScenarios.Drift();
         Assert.True(seconds >= 3f, $"drift held {seconds} s");
         Assert.InRange(peak, 20f, 80f);
+    }
+
+    [Fact]
+    public void MountingAKerbAtAnAngleBumpsTheCarButDoesNotLaunchOrTipIt()
+    {
+        using var f = new VehicleFixture();
+        var script = new ScriptedInputs();
+        VehicleInput.overrideSource = script;
+        var car = f.Car(TestTrackBuilder.StraightStart, external: false);
+        f.Host.RunSeconds(1f);
+
+        // A 14 cm kerb crossing the lane at 35 degrees, 40 m ahead.
+        var kerb = new GameObject("Kerb");
+        kerb.transform.position = car.transform.position with { Y = 0f } + new Vector3(0f, 0f, 40f);
+        kerb.transform.rotation = MathUtil.Euler(0f, 35f, 0f);
+        var box = kerb.AddComponent<BoxCollider>();
+        box.size = new Vector3(60f, 0.14f, 60f);
+        box.center = new Vector3(30f, 0.07f, 0f);
+
+        var restHeight = car.transform.position.Y;
+        script.Next.throttleInput = 1f;
+        var highest = restHeight;
+        var leastUp = 1f;
+        for (var i = 0; i < 300; i++)
+        {
+            f.Host.Run(1);
+            highest = MathF.Max(highest, car.transform.position.Y);
+            leastUp = MathF.Min(leastUp, car.transform.up.Y);
+        }
+
+        Assert.True(car.transform.position.Z > kerb.transform.position.Z + 10f, "the car drove over the kerb");
+        Assert.True(highest - restHeight < 0.5f, $"the kerb threw the car {highest - restHeight:F2} m up");
+        Assert.True(leastUp > 0.9f, $"the kerb tipped the car to up.y {leastUp:F2}");
     }
 
     [Fact]

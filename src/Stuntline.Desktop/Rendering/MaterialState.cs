@@ -8,6 +8,7 @@ internal sealed class MaterialState
 {
     public int Version = -1;
     public int LastUse;
+    public int Queue;
     public Vector4 Color;
     public Vector3 Spec;
     public float SpecPower;
@@ -39,6 +40,7 @@ internal sealed class MaterialState
     public static void Read(Material m, MaterialState s)
     {
         s.Version = m.Version;
+        s.Queue = m.renderQueue;
         var c = m.HasColor("_Color") ? m.GetColor("_Color") : Engine.Color.white;
         s.Color = c.ToVector4();
         s.MainTex = m.GetTexture("_MainTex");

@@ -319,6 +319,7 @@ public sealed unsafe partial class SceneRenderer
                     State = st,
                     ShaderKey = st.Car ? 1 : 0,
                     MaterialId = materialIds[mat],
+                    Queue = st.Queue,
                     Distance = dist,
                 };
                 (st.Transparent ? transparent : opaque).Add(item);
@@ -363,6 +364,7 @@ public sealed unsafe partial class SceneRenderer
                 State = st,
                 ShaderKey = st.Car ? 1 : 0,
                 MaterialId = materialId,
+                Queue = st.Queue,
                 Distance = distance,
             });
         }

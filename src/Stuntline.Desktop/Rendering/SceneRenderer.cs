@@ -18,7 +18,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
-        var c = a.ShaderKey.CompareTo(b.ShaderKey);
+        // The material's queue first (a ground can ask to come after the roads lying on it), then the shader.
+        var c = a.Queue.CompareTo(b.Queue);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.ShaderKey.CompareTo(b.ShaderKey);
         if (c != 0)
         {
             return c;
@@ -594,6 +601,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public MaterialState State;
         public int ShaderKey;
         public int MaterialId;
+        public int Queue;
         public float Distance;
     }
 }

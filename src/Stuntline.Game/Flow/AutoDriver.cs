@@ -273,8 +273,9 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
 
     private void ApproachRamp(VehicleController c, VehicleInputs inputs)
     {
+        // Headings on the ground: a steep ramp's rise must not read as being off its line.
         var p = c.transform.position;
-        var dir = Vector3.Normalize(rampEnd - rampStart);
+        var dir = Vector3.Normalize(Flat(rampEnd - rampStart));
         var approach = rampStart - (dir * RampApproach);
         var toStart = rampStart - p;
         var onLine = Vector3.Dot(Vector3.Normalize(Flat(toStart)), Flat(dir)) > 0.97f;

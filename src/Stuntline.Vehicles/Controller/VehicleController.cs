@@ -490,7 +490,17 @@ public sealed class VehicleController : Behaviour
             if (w.isGrounded)
             {
                 var x = w.compression;
-                var xdot = (x - w.lastCompression) / dt;
+
+                // The damper works on how fast the body closes on the ground, not on how fast the measured
+                // compression changed: a kerb or a landing makes the ray jump by centimetres within one step,
+                // and that jump divided by the step would fire the car into the air.
+                var closing = rb.GetPointVelocity(mountWorld);
+                if (w.hitCollider?.attachedRigidbody is { } groundBody)
+                {
+                    closing -= groundBody.GetPointVelocity(mountWorld);
+                }
+
+                var xdot = -Vector3.Dot(closing, up);
                 springForce = (t.springStrength * x) + (t.damperStrength * xdot);
                 // The last fifth of the travel is a progressive bump stop that soaks up landings.
                 var bumpStart = t.suspensionDistance * 0.8f;

@@ -6,6 +6,34 @@ namespace Stuntline.Vehicles;
 /// <summary>Small mesh makers for the test track and the reference car.</summary>
 public static class MeshShapes
 {
+    /// <summary>
+    /// Triangles of a grid of nx by nz quads whose (nx + 1) x (nz + 1) vertices run along x first;
+    /// clockwise seen from above, so the faces point up.
+    /// </summary>
+    public static int[] GridTriangles(int nx, int nz)
+    {
+        var tris = new int[nx * nz * 6];
+        var k = 0;
+        for (var j = 0; j < nz; j++)
+        {
+            for (var i = 0; i < nx; i++)
+            {
+                var a = (j * (nx + 1)) + i;
+                var b = a + 1;
+                var c = a + nx + 1;
+                var d = c + 1;
+                tris[k++] = a;
+                tris[k++] = c;
+                tris[k++] = b;
+                tris[k++] = b;
+                tris[k++] = c;
+                tris[k++] = d;
+            }
+        }
+
+        return tris;
+    }
+
     /// <summary>A flat grid of quads over [x0,x1] x [z0,z1] at a height, facing up, in cells of about the given size.</summary>
     public static Mesh Grid(string name, float x0, float x1, float z0, float z1, float y, float cell)
     {
@@ -24,26 +52,7 @@ public static class MeshShapes
             }
         }
 
-        var tris = new int[nx * nz * 6];
-        var k = 0;
-        for (var j = 0; j < nz; j++)
-        {
-            for (var i = 0; i < nx; i++)
-            {
-                var a = (j * (nx + 1)) + i;
-                var b = a + 1;
-                var c = a + nx + 1;
-                var d = c + 1;
-
-                // Clockwise seen from above: the faces point up.
-                tris[k++] = a;
-                tris[k++] = c;
-                tris[k++] = b;
-                tris[k++] = b;
-                tris[k++] = c;
-                tris[k++] = d;
-            }
-        }
+        var tris = GridTriangles(nx, nz);
 
         var mesh = new Mesh { name = name, vertices = verts, uv = uv, triangles = tris };
         mesh.RecalculateNormals();

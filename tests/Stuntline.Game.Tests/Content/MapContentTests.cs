@@ -133,6 +133,62 @@ public sealed class MapContentTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void EveryRampHasAClearRunUpAndLanding(string name)
+    {
+        var bp = MapCatalog.BlueprintOf(name)!;
+        var d = bp.Data;
+
+        // Things a car strikes: loose props, hit points, posts, trunks, parked cars and (on the run-up) buildings.
+        // Containers in a gap are jumped over, so buildings only count on the run-up.
+        var things = new List<(string What, Vector3 At, float Radius, bool RunUpOnly)>();
+        things.AddRange(d.Breakables.Select(b => ($"{b.Kind} prop", b.Position, 1f, false)));
+        things.AddRange(d.HitPoints.Select(h => ($"{h.Kind} hit point", h.Position, 1.2f, false)));
+        things.AddRange(d.StreetLights.Select(l => ("street light", l, 0.3f, false)));
+        things.AddRange(d.Trees.Select(t => ("tree", t, 0.5f, false)));
+        things.AddRange(d.ParkedCars.Select(c => ("parked car", c.Position, 2.4f, false)));
+        foreach (var b in d.Buildings)
+        {
+            var rot = MathUtil.Euler(0f, b.Yaw, 0f);
+            for (var x = -b.Size.X * 0.5f; x <= b.Size.X * 0.5f; x += 1f)
+            {
+                for (var z = -b.Size.Z * 0.5f; z <= b.Size.Z * 0.5f; z += 1f)
+                {
+                    things.Add(("building", b.Position + Vector3.Transform(new Vector3(x, 0f, z), rot), 0.5f, true));
+                }
+            }
+        }
+
+        var faults = new List<string>();
+        foreach (var ramp in d.Ramps.Concat(bp.DirtMounds))
+        {
+            // Room to build up speed behind the ramp, and room to come down ahead of it, both growing with height.
+            var runUp = 20f + (2f * ramp.Height);
+            var landing = MathF.Min(10f + (8f * ramp.Height), 100f);
+            var toLocal = Quaternion.Inverse(ramp.Rotation);
+            foreach (var (what, at, radius, runUpOnly) in things)
+            {
+                var local = Vector3.Transform((at - ramp.Position) with { Y = 0f }, toLocal);
+                if (MathF.Abs(local.X) > (ramp.Width * 0.5f) + 1f + radius)
+                {
+                    continue;
+                }
+
+                var back = -ramp.Length * 0.5f;
+                var front = ramp.Length * 0.5f;
+                var onRunUp = local.Z > back - runUp - radius && local.Z < back + radius;
+                var onLanding = !runUpOnly && local.Z > front - radius && local.Z < front + landing + radius;
+                if (onRunUp || onLanding)
+                {
+                    faults.Add($"{what} at {at} on the {(onRunUp ? "run-up" : "landing")} of the ramp at {ramp.Position}");
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
     [Fact]
     public void FreeroamHasAStraightLongEnoughToPass250()
     {

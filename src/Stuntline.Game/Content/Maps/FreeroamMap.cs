@@ -17,8 +17,11 @@ public static class FreeroamMap
 
     // Areas kept flat for the city and the parks.
     private static readonly (float MinX, float MinZ, float MaxX, float MaxZ) City = (-520f, -420f, 20f, 120f);
-    private static readonly PadArea StuntPark = new(470f, -12f, 790f, 300f, 0.1f, PadSurface.Concrete);
+    // The stunt park's floor runs up to the edge of the east road at the road's own height, so a car
+    // turns off the road straight onto it; a dirt drive leads from the field road onto the dirt field.
+    private static readonly PadArea StuntPark = new(470f, -20f, 790f, 300f, 0.08f, PadSurface.Concrete);
     private static readonly PadArea DirtField = new(480f, -880f, 880f, -400f, 0.06f, PadSurface.Dirt);
+    private static readonly PadArea DirtDrive = new(435f, -505f, 481f, -475f, 0.07f, PadSurface.Dirt);
 
     /// <summary>The map's data record (built once).</summary>
     public static MapData Data => Blueprint.Data;
@@ -128,10 +131,15 @@ public static class FreeroamMap
         // Terrain: natural ground, flattened under downtown and the pads, fitted to the roads.
         var terrain = new Heightfield(Half, 128, NaturalHeight);
         terrain.Flatten(City.MinX, City.MinZ, City.MaxX, City.MaxZ, -0.25f, 60f);
-        terrain.Flatten(StuntPark.MinX, StuntPark.MinZ, StuntPark.MaxX, StuntPark.MaxZ, StuntPark.Y - 0.3f, 50f);
-        terrain.Flatten(DirtField.MinX, DirtField.MinZ, DirtField.MaxX, DirtField.MaxZ, DirtField.Y - 0.3f, 50f);
         bp.Terrain = terrain;
         terrain.FitToRoads(g, 0.3f, 30f);
+
+        // After the road beds: the ground comes up just under the pads, and the park block's lawn just under
+        // the pavement, so a car rolls onto them instead of climbing a step or dropping half a metre.
+        FlattenUnder(terrain, StuntPark);
+        FlattenUnder(terrain, DirtField);
+        FlattenUnder(terrain, DirtDrive);
+        terrain.Flatten(Xs[1] + 9f, Zs[1] + 9f, Xs[2] - 9f, Zs[2] - 9f, 0.1f, 4f);
         bp.Terrain = terrain;
         bp.TerrainTint = (slope, h) =>
         {
@@ -142,6 +150,7 @@ public static class FreeroamMap
         };
         bp.Pads.Add(StuntPark);
         bp.Pads.Add(DirtField);
+        bp.Pads.Add(DirtDrive);
         float Ground(float x, float z)
         {
             if (MapLayout.PadAt(bp, x, z) is { } padY)
@@ -162,6 +171,14 @@ public static class FreeroamMap
         Events(bp, loop);
         d.Roads = g.BuildNetwork();
         return bp;
+    }
+
+    // Lays the ground just under a pad and one terrain cell around it, so the pad meets the ground flush
+    // instead of standing on a step (roads fitted in afterwards still cut their own bed).
+    private static void FlattenUnder(Heightfield terrain, PadArea pad)
+    {
+        var cell = terrain.CellSize;
+        terrain.Flatten(pad.MinX - cell, pad.MinZ - cell, pad.MaxX + cell, pad.MaxZ + cell, pad.Y - 0.1f, 50f);
     }
 
     /// <summary>Moving average of heights along a path so the road does not copy every bump of the hills.</summary>
@@ -276,21 +293,33 @@ public static class FreeroamMap
                     _ => PropKind.Bin,
                 };
                 var spot = at + (right * side * 7.6f) + (Vector3.Normalize(line[k] - line[k - 1]) * 8f) + new Vector3(0f, 0.22f, 0f);
-                d.Breakables.Add(new PropPlacement(spot, MapLayout.Yaw(right * -side), kind));
+                PlaceProp(d, spot, MapLayout.Yaw(right * -side), kind);
             }
         }
 
-        // Cones and barriers at a few junctions: roadworks to crash through.
+        // Roadworks at a few street ends: cones along one kerb, a barrier on the pavement opposite. They
+        // stand on the pavement, never in a lane, and are light enough to send flying.
+        var streets = new List<RoadGraph.Edge>();
+        foreach (var e in bp.Roads.Edges)
+        {
+            if (e.Kind == RoadKind.Street)
+            {
+                streets.Add(e);
+            }
+        }
+
         for (var n = 0; n < 8; n++)
         {
-            var x = Xs[rnd.Range(0, Xs.Length)];
-            var z = Zs[rnd.Range(0, Zs.Length)];
+            var line = streets[rnd.Range(0, streets.Count)].Trimmed;
+            var dir = Vector3.Normalize((line[1] - line[0]) with { Y = 0f });
+            var right = RoadGraph.RightAt(line, 0);
+            var kerb = RoadGraph.Width(RoadKind.Street) * 0.5f;
             for (var c = 0; c < 5; c++)
             {
-                d.Breakables.Add(new PropPlacement(new Vector3(x + 12f + (c * 1.2f), 0.08f, z + 3.5f - (c * 0.9f)), 0f, PropKind.Cone));
+                PlaceProp(d, line[0] + (dir * (3f + (c * 1.4f))) + (right * (kerb + 1.3f)) + new Vector3(0f, 0.22f, 0f), 0f, PropKind.Cone);
             }
 
-            d.Breakables.Add(new PropPlacement(new Vector3(x - 12f, 0.08f, z - 3f), 90f, PropKind.Barrier));
+            PlaceProp(d, line[0] + (dir * 6f) - (right * (kerb + 1.5f)) + new Vector3(0f, 0.22f, 0f), MapLayout.Yaw(right), PropKind.Barrier);
         }
 
         // Speed traps on two long streets.
@@ -300,22 +329,46 @@ public static class FreeroamMap
         d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(-430f, 200f, 60f), 60f));
     }
 
+    // Loose props may not start inside each other or a lamp post: they would burst apart on the first step.
+    private static void PlaceProp(MapData d, Vector3 spot, float yaw, PropKind kind)
+    {
+        foreach (var b in d.Breakables)
+        {
+            if (Vector2.Distance(new Vector2(b.Position.X, b.Position.Z), new Vector2(spot.X, spot.Z)) < 1.6f)
+            {
+                return;
+            }
+        }
+
+        foreach (var l in d.StreetLights)
+        {
+            if (Vector2.Distance(new Vector2(l.X, l.Z), new Vector2(spot.X, spot.Z)) < 1.4f)
+            {
+                return;
+            }
+        }
+
+        d.Breakables.Add(new PropPlacement(spot, yaw, kind));
+    }
+
     private static void Park(MapBlueprint bp, ContentRandom rnd, float cx, float cz)
     {
         var d = bp.Data;
+        var lawn = bp.Terrain!;
+        Vector3 OnLawn(float x, float z) => new(x, lawn.Height(x, z), z);
         for (var t = 0; t < 40; t++)
         {
-            d.Trees.Add(new Vector3(cx + rnd.Range(-48f, 48f), 0f, cz + rnd.Range(-48f, 48f)));
+            d.Trees.Add(OnLawn(cx + rnd.Range(-48f, 48f), cz + rnd.Range(-48f, 48f)));
         }
 
         for (var b = 0; b < 6; b++)
         {
-            d.Breakables.Add(new PropPlacement(new Vector3(cx + rnd.Range(-40f, 40f), 0f, cz + rnd.Range(-40f, 40f)), rnd.Range(0f, 360f), PropKind.Bench));
+            d.Breakables.Add(new PropPlacement(OnLawn(cx + rnd.Range(-40f, 40f), cz + rnd.Range(-40f, 40f)), rnd.Range(0f, 360f), PropKind.Bench));
         }
 
         for (var f = 0; f < 10; f++)
         {
-            d.Breakables.Add(new PropPlacement(new Vector3(cx - 45f + (f * 3f), 0f, cz - 50f), 0f, PropKind.Fence));
+            d.Breakables.Add(new PropPlacement(OnLawn(cx - 45f + (f * 3f), cz - 50f), 0f, PropKind.Fence));
         }
     }
 
@@ -325,10 +378,11 @@ public static class FreeroamMap
         bp.Pads.Add(new PadArea(cx - 54f, cz - 54f, cx + 54f, cz + 54f, 0.2f, PadSurface.Concrete));
         d.Ramps.Add(new RampPlacement(new Vector3(cx - 20f, 0.2f, cz - 20f), 0f, 9f, 6f, 2.2f));
         d.Ramps.Add(new RampPlacement(new Vector3(cx + 20f, 0.2f, cz + 10f), 180f, 12f, 7f, 3f));
+        // A ring of signs between the ramps, turned half a step so none stands on a run-up or a landing.
         for (var h = 0; h < 6; h++)
         {
-            var a = h * MathF.Tau / 6f;
-            d.HitPoints.Add(new HitPointPlacement(new Vector3(cx + (MathF.Cos(a) * 35f), 0.2f, cz + (MathF.Sin(a) * 35f)), h * 60f, HitPoint.HitPointType.addInstant, 750, HitPropKind.Sign));
+            var a = (h + 0.5f) * MathF.Tau / 6f;
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(cx + (MathF.Cos(a) * 35f), 0.2f, cz + (MathF.Sin(a) * 35f)), (h * 60f) + 30f, HitPoint.HitPointType.addInstant, 750, HitPropKind.Sign));
         }
     }
 
@@ -399,13 +453,14 @@ public static class FreeroamMap
 
         for (var i = 0; i < 8; i++)
         {
-            d.HitPoints.Add(new HitPointPlacement(new Vector3(495f + (i * 30f), y, 285f), 0f, HitPoint.HitPointType.add, 300, HitPropKind.Barrel));
+            d.HitPoints.Add(new HitPointPlacement(new Vector3(495f + (i * 30f), y, 292f), 0f, HitPoint.HitPointType.add, 300, HitPropKind.Barrel));
         }
 
         foreach (var r in new[] { 2, 3, 7 })
         {
             var ramp = d.Ramps[r];
-            var land = ramp.Position + Vector3.Transform(new Vector3(0f, 0f, ramp.Length + (ramp.Height * 5f)), ramp.Rotation);
+            // Targets beside the landing, for a car that lands and swerves into them.
+            var land = ramp.Position + Vector3.Transform(new Vector3((ramp.Width * 0.5f) + 4f, 0f, ramp.Length + (ramp.Height * 5f)), ramp.Rotation);
             d.HitPoints.Add(new HitPointPlacement(land with { Y = y }, ramp.Yaw, HitPoint.HitPointType.addInstant, 1500, HitPropKind.Sign));
         }
 
@@ -414,9 +469,10 @@ public static class FreeroamMap
             d.HitPoints.Add(new HitPointPlacement(new Vector3(786f, y, 60f + (i * 60f)), 90f, HitPoint.HitPointType.reset, 0, HitPropKind.Barrier));
         }
 
+        // Barriers along the west edge; the road side stays open so cars turn straight in to the run-ups.
         for (var i = 0; i < 15; i++)
         {
-            d.Breakables.Add(new PropPlacement(new Vector3(480f + (i * 20f), y, -5f), 0f, PropKind.Barrier));
+            d.Breakables.Add(new PropPlacement(new Vector3(StuntPark.MinX + 4f, y, 10f + (i * 20f)), 90f, PropKind.Barrier));
         }
 
         for (var i = 0; i < 16; i++)
@@ -427,7 +483,12 @@ public static class FreeroamMap
         for (var i = 0; i < 7; i++)
         {
             d.StreetLights.Add(new Vector3(475f + (i * 50f), y, 296f));
-            d.StreetLights.Add(new Vector3(475f + (i * 50f), y, -8f));
+        }
+
+        // The road-side lamps stand between the ramps' run-ups.
+        foreach (var x in new[] { 475f, 515f, 548f, 588f, 640f, 698f, 743f, 785f })
+        {
+            d.StreetLights.Add(new Vector3(x, y, -8f));
         }
 
         d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(630f, 200f, 145f), 150f));
@@ -511,7 +572,8 @@ public static class FreeroamMap
                 var right = RoadGraph.RightAt(e.Trimmed, k);
                 var p = e.Trimmed[k];
                 var side = k % 2 == 0 ? 1f : -1f;
-                d.Breakables.Add(new PropPlacement(p + (right * 6.5f * side) + new Vector3(0f, 0.1f, 0f), MapLayout.Yaw(e.Trimmed[k + 1] - p), PropKind.Fence));
+                var spot = p + (right * 6.5f * side);
+                d.Breakables.Add(new PropPlacement(spot with { Y = terrain.Height(spot.X, spot.Z) }, MapLayout.Yaw(e.Trimmed[k + 1] - p), PropKind.Fence));
             }
 
             for (var s = 1; s <= 4; s++)

@@ -185,7 +185,9 @@ public static class HighlandsMap
             d.HitPoints.Add(new HitPointPlacement(new Vector3(x, ly, land + 40f), 0f, HitPoint.HitPointType.addInstant, 2000, HitPropKind.Sign));
             for (var k = 0; k < 4; k++)
             {
-                d.Breakables.Add(new PropPlacement(new Vector3(x - 12f + (k * 8f), y, rimZ + 5f), 0f, PropKind.Barrier));
+                // A rim fence either side of the ramp, clear of its lip.
+                var side = k < 2 ? -1f : 1f;
+                d.Breakables.Add(new PropPlacement(new Vector3(x + (side * (9f + ((k % 2) * 6f))), y, rimZ + 5f), 0f, PropKind.Barrier));
             }
         }
 
@@ -236,7 +238,8 @@ public static class HighlandsMap
         {
             var k = i * track.Count / 40;
             var right = RoadGraph.RightAt(track, k);
-            d.Breakables.Add(new PropPlacement(track[k] + (right * 7.5f * (i % 2 == 0 ? 1f : -1f)), MapLayout.Yaw(right), PropKind.Cone));
+            // Three metres off the track's edge, wide of the mounds' landings.
+            d.Breakables.Add(new PropPlacement(track[k] + (right * 9f * (i % 2 == 0 ? 1f : -1f)), MapLayout.Yaw(right), PropKind.Cone));
         }
 
         d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(c.X - 250f, 300f, c.Y), 200f));

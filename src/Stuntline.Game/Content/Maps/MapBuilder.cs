@@ -321,7 +321,17 @@ public static class MapBuilder
             var hp = go.AddComponent<HitPoint>();
             hp.Type = h.Type;
             hp.AddPoints = h.Points;
-            PhysicsShapes.Box(go, new Vector3(0f, size.Y * 0.5f, 0f), size);
+
+            // Concrete blocks stay put (they end the combo when hit); crates, barrels and signs fly off the car.
+            if (h.Kind == HitPropKind.Barrier)
+            {
+                PhysicsShapes.Box(go, new Vector3(0f, size.Y * 0.5f, 0f), size);
+            }
+            else
+            {
+                PhysicsShapes.LooseBox(go, new Vector3(0f, size.Y * 0.5f, 0f), size, MassOf(h.Kind));
+            }
+
             map.HitPoints.Add(go);
         }
 
@@ -334,7 +344,7 @@ public static class MapBuilder
             go.transform.localRotation = MathUtil.Euler(0f, p.Yaw, 0f);
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             go.AddComponent<MeshRenderer>().sharedMaterials = m;
-            PhysicsShapes.Box(go, new Vector3(0f, size.Y * 0.5f, 0f), size);
+            PhysicsShapes.LooseBox(go, new Vector3(0f, size.Y * 0.5f, 0f), size, MassOf(p.Kind));
             map.Breakables.Add(go);
         }
 
@@ -403,6 +413,26 @@ public static class MapBuilder
         spawn.transform.localRotation = data.DefaultSpawnRotation;
         map.SpawnPoint = spawn;
     }
+
+    /// <summary>Weight of a loose prop in kilograms: light enough that a car barely notices knocking it over.</summary>
+    public static float MassOf(PropKind kind) => kind switch
+    {
+        PropKind.Cone => 3f,
+        PropKind.Barrier => 8f,
+        PropKind.Bin => 6f,
+        PropKind.Crate => 12f,
+        PropKind.Fence => 10f,
+        PropKind.Bench => 20f,
+        _ => 25f,
+    };
+
+    /// <summary>Weight of a loose hit-point prop in kilograms.</summary>
+    public static float MassOf(HitPropKind kind) => kind switch
+    {
+        HitPropKind.Sign => 10f,
+        HitPropKind.Barrel => 12f,
+        _ => 15f,
+    };
 
     /// <summary>One object per segment, placed at its first waypoint, with one child per waypoint.</summary>
     public static GameObject RoadNetworkObjects(RoadNetworkData net, Transform parent)

@@ -73,35 +73,58 @@ public static class MapKit
         var c = center + new Vector3(0f, 0.085f, 0f);
         var m = geo.At(asphalt, c, GroundRoad);
         m.Quad(0, c + new Vector3(-half, 0f, -half), c + new Vector3(-half, 0f, half), c + new Vector3(half, 0f, half), c + new Vector3(half, 0f, -half), Vector3.UnitY, new Vector2(0.3f, 0.8f), new Vector2(0.3f, 0.82f), new Vector2(0.33f, 0.82f), new Vector2(0.33f, 0.8f));
+        // Corner pavements rise from the asphalt on a bevel on their two road sides, like the kerbs.
         var p = geo.At(pavement, c, GroundRoad);
-        var size = half - roadHalf;
+        var r = roadHalf;
+        var t = r + KerbBevel;
         for (var sx = -1; sx <= 1; sx += 2)
         {
             for (var sz = -1; sz <= 1; sz += 2)
             {
-                var cc = c + new Vector3(sx * (roadHalf + (size * 0.5f)), 0.07f, sz * (roadHalf + (size * 0.5f)));
-                p.BoxWorldUv(0, cc, new Vector3(size, 0.14f, size) + new Vector3(0.02f, 0f, 0.02f), Quaternion.Identity, 3f);
+                Vector3 P(float u, float v, float y) => c + new Vector3(sx * u, y, sz * v);
+                var rise = KerbHeight;
+                var outX = new Vector3(-sx * rise, KerbBevel, 0f);
+                var outZ = new Vector3(0f, KerbBevel, -sz * rise);
+                p.QuadWorldUv(0, P(t, t, rise), P(half, t, rise), P(half, half, rise), P(t, half, rise), Vector3.UnitY, 3f);
+                p.QuadWorldUv(0, P(r, t, 0f), P(t, t, rise), P(t, half, rise), P(r, half, 0f), outX, 3f);
+                p.QuadWorldUv(0, P(t, r, 0f), P(half, r, 0f), P(half, t, rise), P(t, t, rise), outZ, 3f);
+                p.Triangle(0, P(r, r, 0f), P(t, r, 0f), P(t, t, rise), outZ + outX, Uv(P(r, r, 0f)), Uv(P(t, r, 0f)), Uv(P(t, t, rise)));
+                p.Triangle(0, P(r, r, 0f), P(t, t, rise), P(r, t, 0f), outZ + outX, Uv(P(r, r, 0f)), Uv(P(t, t, rise)), Uv(P(r, t, 0f)));
             }
         }
     }
 
-    /// <summary>Raised pavements on both sides of a street.</summary>
+    /// <summary>How far the pavement stands above the road surface.</summary>
+    public const float KerbHeight = 0.14f;
+
+    /// <summary>Width of the slope from the road up to the pavement: wide enough that a wheel rolls up it.</summary>
+    public const float KerbBevel = 0.9f;
+
+    private static Vector2 Uv(Vector3 p) => new(p.X / 3f, p.Z / 3f);
+
+    /// <summary>
+    /// Raised pavements on both sides of a street. The kerb is a low bevel from the road's edge up to the
+    /// pavement, so a wheel rolls up it instead of striking a step.
+    /// </summary>
     public static void Sidewalks(MapGeometry geo, Material pavement, List<Vector3> line, float roadWidth, float walkWidth)
     {
+        var road = new Vector3(0f, 0.08f, 0f);
+        var top = road + new Vector3(0f, KerbHeight, 0f);
         for (var side = -1; side <= 1; side += 2)
         {
             for (var i = 0; i + 1 < line.Count; i++)
             {
                 var r0 = RoadGraph.RightAt(line, i) * side;
                 var r1 = RoadGraph.RightAt(line, i + 1) * side;
-                var inner0 = line[i] + (r0 * roadWidth * 0.5f) + new Vector3(0f, 0.22f, 0f);
-                var inner1 = line[i + 1] + (r1 * roadWidth * 0.5f) + new Vector3(0f, 0.22f, 0f);
-                var outer0 = inner0 + (r0 * walkWidth);
-                var outer1 = inner1 + (r1 * walkWidth);
+                var edge0 = line[i] + (r0 * roadWidth * 0.5f);
+                var edge1 = line[i + 1] + (r1 * roadWidth * 0.5f);
+                var inner0 = edge0 + (r0 * KerbBevel) + top;
+                var inner1 = edge1 + (r1 * KerbBevel) + top;
+                var outer0 = edge0 + (r0 * walkWidth) + top;
+                var outer1 = edge1 + (r1 * walkWidth) + top;
                 var m = geo.At(pavement, inner0, GroundRoad);
                 m.QuadWorldUv(0, inner0, inner1, outer1, outer0, Vector3.UnitY, 3f);
-                var down = new Vector3(0f, -0.2f, 0f);
-                m.QuadWorldUv(0, inner0, inner1, inner1 + down, inner0 + down, -r0, 3f);
+                m.QuadWorldUv(0, edge0 + road, edge1 + road, inner1, inner0, (-r0 * KerbHeight) + (Vector3.UnitY * KerbBevel), 3f);
             }
         }
     }

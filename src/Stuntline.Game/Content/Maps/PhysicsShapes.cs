@@ -31,6 +31,19 @@ public static class PhysicsShapes
         return c;
     }
 
+    /// <summary>
+    /// A loose prop: a box on a light rigid body that a car knocks over instead of stopping dead on it.
+    /// </summary>
+    public static Rigidbody LooseBox(GameObject go, Vector3 center, Vector3 size, float mass)
+    {
+        Box(go, center, size);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.drag = 0.1f;
+        rb.angularDrag = 0.5f;
+        return rb;
+    }
+
     /// <summary>A trigger volume box.</summary>
     public static BoxCollider Trigger(GameObject go, Vector3 center, Vector3 size)
     {

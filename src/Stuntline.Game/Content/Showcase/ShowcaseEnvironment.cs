@@ -53,7 +53,8 @@ public static class ShowcaseEnvironment
     /// <summary>A square of grass-tinted ground, static.</summary>
     public static GameObject Ground(float size)
     {
-        var m = new Material("Terrain") { name = "Ground" };
+        // Drawn after the roads and buildings standing on it, so the depth test skips what they cover.
+        var m = new Material("Terrain") { name = "Ground", renderQueue = 2010 };
         m.SetColor("_Color", new Color(0.62f, 0.66f, 0.55f));
         m.SetTexture("_MainTex", ProceduralTextures.Get(ProceduralTextures.Grass));
         m.SetColor("_SpecColor", new Color(0.5f, 0.5f, 0.5f));

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Vehicles;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+/// <summary>
+/// A catalogue car driven on the built Freeroam map over the edges a player meets: kerbs onto the pavement,
+/// the turn from the east road onto the stunt park, the drive onto the dirt field. None may launch the car.
+/// </summary>
+public sealed class MapDrivingTests : IDisposable
+{
+    private readonly ContentFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    private readonly record struct Run(float HighestAboveGround, float FastestClimb, Vector3 End, float EndSpeed);
+
+    // Starts the car on the road at a point and heading, gives it a speed, holds the throttle and records how
+    // far its body ever rises above the ground under it and how fast it moves upwards.
+    private static Run Drive(MapData data, Vector3 start, float yaw, float kmh, float seconds)
+    {
+        var y = data.GroundHeight(start.X, start.Z);
+        var go = Resources.LoadTemplate("Cars/Kestrel")!.Instantiate(start with { Y = y + 0.6f }, MathUtil.Euler(0f, yaw, 0f));
+        var car = go.GetComponent<VehicleController>()!;
+        var rb = go.GetComponent<Rigidbody>()!;
+        car.externalController = true;
+        var host = new HeadlessHost(Runtime.Current, 1f / 50f);
+        host.Run(50);
+        var rest = go.transform.position.Y - Floor(go.transform.position, rb);
+        rb.velocity = go.transform.forward * (kmh / 3.6f);
+        car.throttleInput = 0.4f;
+        var highest = 0f;
+        var climb = 0f;
+        for (var f = 0; f < seconds * 50f; f++)
+        {
+            host.Run(1);
+            var p = go.transform.position;
+            highest = MathF.Max(highest, p.Y - Floor(p, rb) - rest);
+            climb = MathF.Max(climb, rb.velocity.Y);
+        }
+
+        var run = new Run(highest, climb, go.transform.position, car.speed);
+        EngineObject.DestroyImmediate(go);
+        return run;
+    }
+
+    // The drivable surface under a point (kerbs and pavements included), the car itself left out.
+    private static float Floor(Vector3 p, Rigidbody car) =>
+        Physics.Raycast(p + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 10f, Physics.DefaultRaycastLayers, car) ? hit.point.Y : p.Y;
+
+    [Fact]
+    public void CarsCrossKerbsAndDriveOntoThePadsWithoutBeingThrown()
+    {
+        var map = FreeroamMap.Build();
+        var data = map.Data;
+
+        // Over the kerb of a downtown street at a shallow and a steep angle, and straight up a crossing corner.
+        // Then off the east road onto the stunt park floor, and off the field road up the dirt drive.
+        var cases = new (string Name, Vector3 Start, float Yaw, float Kmh, Func<Vector3, bool> Arrived)[]
+        {
+            ("shallow kerb", new Vector3(-340f, 0f, -152f), 75f, 90f, p => p.Z > -140f),
+            ("steep kerb", new Vector3(-318f, 0f, -154f), 35f, 60f, p => p.Z > -140f),
+            ("crossing corner", new Vector3(-137f, 0f, -162f), 45f, 50f, p => p.X > -118f),
+            ("stunt park", new Vector3(650f, 0f, -27f), 0f, 70f, p => p.Z > 0f),
+            ("dirt field", new Vector3(428f, 0f, -490f), 90f, 60f, p => p.X > 478f),
+        };
+        var faults = new List<string>();
+        foreach (var (name, start, yaw, kmh, arrived) in cases)
+        {
+            var run = Drive(data, start, yaw, kmh, 3f);
+            if (!arrived(run.End) || run.HighestAboveGround > 0.35f || run.FastestClimb > 2f)
+            {
+                faults.Add($"{name}: ended at {run.End} doing {run.EndSpeed:F0} km/h, rose {run.HighestAboveGround:F2} m, climbed at {run.FastestClimb:F1} m/s");
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+}
