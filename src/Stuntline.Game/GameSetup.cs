@@ -16,6 +16,7 @@ public static class GameSetup
 
         SceneRegistry.RegisterAll();
         MusicSceneHook.Install();
+        WeatherTimer.InstallOnSceneLoads();
     }
 
     /// <summary>Forget the one-time registration (tests that clear the resource registry call this).</summary>

@@ -21,6 +21,9 @@ public interface INetworkService
     /// <summary>Players in the current room (0 when not in one).</summary>
     int PlayerCount { get; }
 
+    /// <summary>True when this client is the room's master (a service that does not say counts a room of one).</summary>
+    bool IsMasterClient => PlayerCount <= 1;
+
     /// <summary>Creates a template object on every client of the room; the local player owns it.</summary>
     GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation);
 

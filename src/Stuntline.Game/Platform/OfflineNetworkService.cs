@@ -12,6 +12,8 @@ public sealed class OfflineNetworkService : INetworkService
 
     public int PlayerCount => 0;
 
+    public bool IsMasterClient => true;
+
     public GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation) => null;
 
     public void Destroy(GameObject networkedObject)

@@ -20,6 +20,7 @@ public static class GameplayScene
     {
         var instance = buildMap();
         var map = instance?.Data;
+        WeatherScene.Attach(instance);
 
         if (RenderSettings.sun is null)
         {
