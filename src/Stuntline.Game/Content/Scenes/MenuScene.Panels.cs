@@ -21,7 +21,7 @@ public static partial class MenuScene
 
         // After the car panel: the driver panel's badge is account badge 3.
         menu.DriverSelectionPanel = DriverPanel(ui, canvas, menu.GetComponent<DriverSelectionMenu>()!);
-        menu.CarCustomizationPanel = PlaceholderPanel(ui, canvas, "CarCustomizationPanel", MenuTexts.Line.Paint, MenuTexts.Line.PaintSoon, UIIcon.Gear, badge: false);
+        menu.CarCustomizationPanel = LiveryPanel.Build(ui, canvas, cars.GetComponent<CarLiverySelection>()!);
         menu.CreditsPanel = CreditsPanel(ui, canvas);
         menu.MisteryBoxPanel = BoxPanel(ui, canvas);
         menu.ReviewPanel = ReviewPanel(ui, canvas);

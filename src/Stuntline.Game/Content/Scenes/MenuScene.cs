@@ -28,7 +28,7 @@ public static partial class MenuScene
         var cameraPositions = controller.AddComponent<MenuCameraPositions>();
         var cars = controller.AddComponent<CarSelectionMenu>();
         var drivers = controller.AddComponent<DriverSelectionMenu>();
-        var livery = controller.AddComponent<CarLiverySelection>();
+        controller.AddComponent<CarLiverySelection>();
 
         menu.Source = Source(controller.transform, "MenuSounds", 0.8f);
         foreach (var path in SoundPaths.MenuSounds)
