@@ -10,6 +10,12 @@ internal sealed unsafe class UiTextures : IDisposable
 
     public Raylib_cs.Texture2D Get(Engine.Texture2D texture)
     {
+        // A camera's target lives on the GPU only: show the renderer's latest picture of it.
+        if (texture is Engine.RenderTexture && Rendering.GpuTextures.Shared is { } scene)
+        {
+            return scene.Get(texture);
+        }
+
         if (cache.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
         {
             return entry.Gpu;

@@ -79,11 +79,11 @@ public static class MiniMapScene
 
         // The tinted arrow first, so the tint finds its renderer before the white edge under it.
         var arrow = Child(go.transform, "Arrow", new Vector3(0f, MarkerHeight, 0f));
-        arrow.AddComponent<MeshFilter>().sharedMesh = Chevron(1f, "PlayerArrow");
+        arrow.AddComponent<MeshFilter>().sharedMesh = Chevron(1.6f, "PlayerArrow");
         arrow.AddComponent<MeshRenderer>().sharedMaterial = Flat("PlayerPointer", Color.white, 0f);
-        var edge = Child(arrow.transform, "Edge", new Vector3(0f, -0.5f, -0.4f));
-        edge.AddComponent<MeshFilter>().sharedMesh = Chevron(1.35f, "PlayerArrowEdge");
-        edge.AddComponent<MeshRenderer>().sharedMaterial = Flat("PlayerPointerEdge", new Color(1f, 1f, 1f, 1f), 1.2f);
+        var edge = Child(arrow.transform, "Edge", new Vector3(0f, -0.5f, -0.6f));
+        edge.AddComponent<MeshFilter>().sharedMesh = Chevron(2.2f, "PlayerArrowEdge");
+        edge.AddComponent<MeshRenderer>().sharedMaterial = Flat("PlayerPointerEdge", new Color(0.04f, 0.05f, 0.08f, 1f), 0f);
         go.SetActive(false);
         return pointer;
     }
@@ -95,10 +95,10 @@ public static class MiniMapScene
         var pointer = go.AddComponent<MiniMapFollowPlayer>();
         pointer.Type = MiniMapFollowPlayer.PointerType.camera;
         var dot = Child(go.transform, "Dot", new Vector3(0f, MarkerHeight - 1f, 0f));
-        dot.AddComponent<MeshFilter>().sharedMesh = Chevron(0.8f, "OtherPlayerArrow");
+        dot.AddComponent<MeshFilter>().sharedMesh = Chevron(1.2f, "OtherPlayerArrow");
         dot.AddComponent<MeshRenderer>().sharedMaterial = Flat("OtherPlayerPointer", OtherPlayer, 1.2f);
         var ring = Child(go.transform, "Ring", new Vector3(0f, MarkerHeight - 1.5f, 0f));
-        ring.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cylinder(5.5f, 0.1f, 24);
+        ring.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cylinder(8.5f, 0.1f, 24);
         ring.AddComponent<MeshRenderer>().sharedMaterial = Flat("OtherPlayerHalo", new Color(0.05f, 0.2f, 0.25f, 1f));
         go.SetActive(false);
         return pointer;
