@@ -102,6 +102,24 @@ public class PlayerTests
     }
 
     [Fact]
+    public void AMessageInASceneWithoutALabelShowsOnScreenAndGoesAfterItsTime()
+    {
+        using var f = new VehicleFixture();
+        Assert.Null(InfoLabel.Instance);
+        InfoLabel.Display("Camera: cockpit", 1f);
+        var label = InfoLabel.Instance!;
+        Assert.NotNull(label.display);
+        Assert.Equal("Camera: cockpit", label.display.text);
+        Assert.True(label.display.gameObject.activeInHierarchy);
+
+        f.Host.RunSeconds(1.2f);
+        Assert.False(label.display.gameObject.activeInHierarchy);
+        InfoLabel.Display("ABS off");
+        Assert.Same(label, InfoLabel.Instance);
+        Assert.True(label.display.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void DashboardButtonsActOnThePlayerCarAndHandTheGamesKindsOn()
     {
         using var f = new VehicleFixture();

@@ -45,7 +45,8 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
         for (var i = 0; i < text.Length; i++)
         {
             var cp = TextLayout.Codepoint(text, ref i);
-            if (cp != ' ')
+            // Cultures group thousands with no-break and narrow no-break spaces (French "10 100"): never a glyph.
+            if (!IsSpace(cp))
             {
                 Raylib.DrawTextCodepoint(face.Font, face.Has(cp) ? cp : '?', new Vector2(x, y), size, tint);
             }
@@ -53,6 +54,8 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
             x += Advance(cp, size, isBold);
         }
     }
+
+    private static bool IsSpace(int cp) => cp < 0x10000 && char.IsWhiteSpace((char)cp);
 
     public void Dispose()
     {
@@ -148,7 +151,7 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
         public float Advance(int cp, float size)
         {
             var scale = size / Font.BaseSize;
-            if (!index.TryGetValue(cp, out var i) && !index.TryGetValue('?', out i))
+            if (!index.TryGetValue(cp, out var i) && !index.TryGetValue(IsSpace(cp) ? ' ' : '?', out i))
             {
                 return size * 0.5f;
             }

@@ -10,6 +10,12 @@ internal sealed unsafe class UiTextures : IDisposable
 
     public Raylib_cs.Texture2D Get(Engine.Texture2D texture)
     {
+        // A render texture's picture lives on the GPU (the renderer draws into it); its pixel array is empty.
+        if (texture is Engine.RenderTexture && Rendering.GpuTextures.Shared is { } gpuTextures)
+        {
+            return gpuTextures.Get(texture);
+        }
+
         if (cache.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
         {
             return entry.Gpu;

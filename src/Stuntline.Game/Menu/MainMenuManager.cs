@@ -192,8 +192,7 @@ public sealed partial class MainMenuManager : Behaviour
         PlayMenuSound(PanelOpenedSound);
         Show(MisteryBoxPanel, MenuCameraPositions.States.MisteryBox);
         UpdatePlayerMisteryBox();
-        EnableDisableMisteryBox(true);
-        GetComponent<CarSelectionMenu>()?.EnableDisableCarSelection(false);
+        PrepareMisteryBoxPanel();
         misteryBoxEffect?.Play();
     }
 

@@ -4,8 +4,9 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// Developer aid for pictures of the garage: opens the panel named by the environment variable
-/// STUNTLINE_MENU_PANEL (Main, Level, Car, CarBuy, CarGrid, CarMessage, Driver, Paint, Credits, Box, Review,
-/// Leaderboard, LevelUp) a moment after the menu has started.
+/// STUNTLINE_MENU_PANEL (Main, Level, Car, CarBuy, CarGrid, CarMessage, Driver, DriverBuy, DriverMessage, Paint, Credits, Box, BoxOpen, Review,
+/// Leaderboard, LevelUp) a moment after the menu has started. BoxOpen opens a box (granting one first
+/// when none is left); its prize prompt shows five seconds later.
 /// </summary>
 public sealed class MenuPanelPreview : Behaviour
 {
@@ -48,9 +49,20 @@ public sealed class MenuPanelPreview : Behaviour
             case "CarGrid": menu.OpenCarSelection(); cars?.OpenCloseCarPreviewsMenu(true); break;
             case "CarMessage": menu.OpenCarSelection(); cars?.OpenCloseEliteWarningMessage(true, MenuTexts.Line.NotEnoughCoins); break;
             case "Driver": menu.OpenDriverSelection(); break;
+            case "DriverBuy": menu.OpenDriverSelection(); GetComponent<DriverSelectionMenu>()?.ChangeDriver(1); break;
+            case "DriverMessage": menu.OpenDriverSelection(); GetComponent<DriverSelectionMenu>()?.OpenCloseEliteWarningMessage(true, MenuTexts.Line.NotEnoughCoins); break;
             case "Paint": menu.OpenCarCustomization(); break;
             case "Credits": menu.OpenCredits(); break;
             case "Box": menu.OpenMisteryBoxPanel(); break;
+            case "BoxOpen":
+                if (menu.PlayerMisteryBox <= 0)
+                {
+                    menu.IncreasePlayerMisteryBox(1);
+                }
+
+                menu.OpenMisteryBoxPanel();
+                menu.OpenMisteryBox();
+                break;
             case "Review": menu.OpenReviewPanel(); break;
             case "Leaderboard": menu.OpenLeaderboard(); break;
             case "LevelUp":

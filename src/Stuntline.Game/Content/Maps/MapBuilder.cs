@@ -171,7 +171,9 @@ public static class MapBuilder
                 }
                 else
                 {
-                    MapKit.JunctionPatch(geo, mats.Junction, n.Position, MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f), MapKit.GroundRoad);
+                    var radius = MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f);
+                    MapKit.JunctionPatch(geo, mats.Junction, n.Position, radius, MapKit.GroundRoad);
+                    MapKit.JunctionShoulder(geo, mats.Terrain, n.Position, radius);
                 }
             }
         }

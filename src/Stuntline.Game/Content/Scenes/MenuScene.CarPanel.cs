@@ -59,7 +59,7 @@ public static partial class MenuScene
         buyButton.colors = UITheme.current.buttonColors;
         buyButton.onClick.AddListener(cars.BuySelectedCar);
         cars.BuyCarButton = buy.gameObject;
-        ui.Localized(MenuSceneUi.Label(buy.transform, "BuyCaption", UIAnchor.Left, new Vector2(18f, 0f), new Vector2(110f, 40f), string.Empty, 24, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft), MenuTexts.Line.Buy);
+        ui.Localized(MenuSceneUi.Label(buy.transform, "BuyCaption", UIAnchor.Left, new Vector2(18f, 0f), new Vector2(98f, 40f), string.Empty, 24, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft), MenuTexts.Line.Buy);
         cars.BuyCarButtonIcon = MenuSceneUi.Icon(buy.transform, "CoinIcon", UIIcon.Coin, UIAnchor.Left, new Vector2(122f, 0f), 32f, Color.white);
         cars.BuyCarPrice = MenuSceneUi.Label(buy.transform, "BuyPrice", UIAnchor.Right, new Vector2(-16f, 0f), new Vector2(130f, 40f), "0", 24, MenuSceneUi.TextWhite, TextAnchor.MiddleRight);
 

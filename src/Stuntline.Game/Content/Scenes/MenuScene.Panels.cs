@@ -17,9 +17,11 @@ public static partial class MenuScene
 
         menu.MainPanel = MainPanel(ui, canvas);
         menu.LevelSelectionPanel = LevelPanel(ui, canvas);
-        menu.DriverSelectionPanel = PlaceholderPanel(ui, canvas, "DriverSelectionPanel", MenuTexts.Line.Drivers, MenuTexts.Line.DriversSoon, UIIcon.Person, badge: true);
         menu.CarSelectionPanel = CarPanel(ui, canvas, cars);
-        menu.CarCustomizationPanel = PlaceholderPanel(ui, canvas, "CarCustomizationPanel", MenuTexts.Line.Paint, MenuTexts.Line.PaintSoon, UIIcon.Gear, badge: false);
+
+        // After the car panel: the driver panel's badge is account badge 3.
+        menu.DriverSelectionPanel = DriverPanel(ui, canvas, menu.GetComponent<DriverSelectionMenu>()!);
+        menu.CarCustomizationPanel = LiveryPanel.Build(ui, canvas, cars.GetComponent<CarLiverySelection>()!);
         menu.CreditsPanel = CreditsPanel(ui, canvas);
         menu.MisteryBoxPanel = BoxPanel(ui, canvas);
         menu.ReviewPanel = ReviewPanel(ui, canvas);
@@ -142,26 +144,6 @@ public static partial class MenuScene
         MenuSceneUi.Label(card, "Studio", UIAnchor.Top, new Vector2(0f, -26f), new Vector2(480f, 50f), "STUNTLINE", 40, MenuSceneUi.Accent);
         ui.Localized(MenuSceneUi.Label(card, "Body", UIAnchor.Top, new Vector2(0f, -96f), new Vector2(460f, 180f), string.Empty, 19, MenuSceneUi.TextWhite, TextAnchor.UpperCenter, bold: false), MenuTexts.Line.CreditsBody);
         ui.Localized(MenuSceneUi.Label(card, "Thanks", UIAnchor.Bottom, new Vector2(0f, 26f), new Vector2(460f, 30f), string.Empty, 20, MenuSceneUi.Gold), MenuTexts.Line.ThanksForPlaying);
-        return panel;
-    }
-
-    private static GameObject BoxPanel(MenuSceneUi ui, Transform canvas)
-    {
-        var menu = ui.Menu;
-        var panel = MenuSceneUi.Screen(canvas, "MisteryBoxPanel");
-        var p = panel.transform;
-        var top = HudBuilder.Node("MisteryBoxTopUI", p.transform).Stretch();
-        ui.Back(top, () =>
-        {
-            menu.EnableDisableMisteryBox(false);
-            (menu.GetComponent<CarSelectionMenu>())?.EnableDisableCarSelection(true);
-            menu.OpenMainPanel();
-        });
-        ui.Title(top, MenuTexts.Line.MysteryBox);
-        menu.MisteryBoxCurrencyText = MenuSceneUi.CoinPill(top, "CoinPill", UIAnchor.TopRight, new Vector2(-24f, -22f));
-        var info = MenuSceneUi.Plate(p, "Info", UIAnchor.Bottom, new Vector2(0f, 36f), new Vector2(560f, 96f), MenuSceneUi.Glass, 18f).transform;
-        MenuSceneUi.Icon(info, "Icon", UIIcon.Box, UIAnchor.Left, new Vector2(22f, 0f), 52f, MenuSceneUi.Gold);
-        ui.Localized(MenuSceneUi.Label(info, "Body", UIAnchor.Left, new Vector2(92f, 0f), new Vector2(440f, 80f), string.Empty, 19, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft, bold: false), MenuTexts.Line.MysteryBoxBlurb);
         return panel;
     }
 

@@ -27,7 +27,8 @@ public static partial class MenuScene
         var menu = controller.AddComponent<MainMenuManager>();
         var cameraPositions = controller.AddComponent<MenuCameraPositions>();
         var cars = controller.AddComponent<CarSelectionMenu>();
-        var livery = controller.AddComponent<CarLiverySelection>();
+        var drivers = controller.AddComponent<DriverSelectionMenu>();
+        controller.AddComponent<CarLiverySelection>();
 
         menu.Source = Source(controller.transform, "MenuSounds", 0.8f);
         foreach (var path in SoundPaths.MenuSounds)
@@ -55,9 +56,9 @@ public static partial class MenuScene
         cars.BuyCarEffect = Burst("BuyCarEffect", new Vector3(0f, 0.3f, 0f), MenuSceneUi.Gold, 140);
         menu.newLevelParticles = Burst("NewLevelParticles", new Vector3(0f, 0.4f, 0f), MenuSceneUi.Accent, 220);
 
-        menu.MisteryBoxContainer = MysteryBoxStand();
+        MisteryBoxStand(menu);
         menu.misteryBoxEffect = Sparkle(BoxStand + new Vector3(0f, 1.2f, 0f));
-        PedestalAt(DriverStand, "DriverStand", 0.9f);
+        DriverStandRig(drivers);
 
         var ui = new MenuSceneUi(localization, menu);
         BuildInterface(ui, cars);
@@ -91,7 +92,7 @@ public static partial class MenuScene
         {
             ("MainMenu", new Vector3(6.4f, 1.75f, -8.6f), new Vector3(-1.55f, 0.5f, 0.2f)),
             ("LevelSelection", new Vector3(0f, 3.6f, -12.5f), new Vector3(0f, 0.9f, 1.5f)),
-            ("DriverSelection", new Vector3(-1.2f, 1.5f, -3.6f), new Vector3(-4.6f, 1.05f, 2.6f)),
+            ("DriverSelection", new Vector3(-4.1f, 1.6f, -3.3f), new Vector3(-4.6f, 1.15f, 2.6f)),
             ("CarSelection", new Vector3(3.2f, 1.55f, -9.4f), new Vector3(0f, 0.35f, 0f)),
             ("Credits", new Vector3(-7.5f, 2.8f, -7f), new Vector3(0.5f, 1.2f, 1f)),
             ("Customization", new Vector3(-5.2f, 1.25f, -3.2f), new Vector3(0.9f, 0.55f, 0.3f)),
@@ -190,28 +191,6 @@ public static partial class MenuScene
         point.transform.localRotation = MathUtil.Euler(0f, -30f, 0f);
         stand.AddComponent<GarageTurntable>();
         return stand.transform;
-    }
-
-    private static GameObject MysteryBoxStand()
-    {
-        PedestalAt(BoxStand, "BoxPedestal", 0.8f);
-        var box = new GameObject("MisteryBoxContainer");
-        box.transform.position = BoxStand + new Vector3(0f, 0.95f, 0f);
-        box.transform.rotation = MathUtil.Euler(0f, 30f, 0f);
-        var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, new Vector3(0.8f, 0.7f, 0.8f));
-        b.SubMesh(1).AddBox(new Vector3(0f, 0.38f, 0f), new Vector3(0.9f, 0.14f, 0.9f));
-        b.SubMesh(2).AddBox(Vector3.Zero, new Vector3(0.16f, 0.72f, 0.82f));
-        b.SubMesh(2).AddBox(new Vector3(0f, 0.38f, 0f), new Vector3(0.92f, 0.16f, 0.18f));
-        box.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("MysteryBox");
-        box.AddComponent<MeshRenderer>().sharedMaterials = new[]
-        {
-            Mat("BoxBody", Color.FromHex("#6B2BD9"), gloss: 0.55f),
-            Mat("BoxLid", Color.FromHex("#8A4BFF"), gloss: 0.6f),
-            Glow("BoxRibbon", MenuSceneUi.Gold, 1.3f),
-        };
-        box.AddComponent<GarageTurntable>().Speed = 35f;
-        return box;
     }
 
     private static void PedestalAt(Vector3 at, string name, float radius)

@@ -32,6 +32,13 @@ public sealed class MenuSceneUi
     /// <summary>Registers a text to be filled from a line of the menu's text table.</summary>
     public Text Localized(Text t, int line)
     {
+        // Translations run longer than the English captions the layout was drawn for: let them shrink a little.
+        if (!t.resizeTextForBestFit)
+        {
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = Math.Max(10, t.fontSize * 2 / 3);
+        }
+
         Localization.words.Add(new Localization.Words(t, line));
         return t;
     }

@@ -57,6 +57,9 @@ public static class MenuTexts
         public const int MysteryBoxBlurb = 41;
         public const int Select = 42;
         public const int ThanksForPlaying = 43;
+        public const int Accept = 44;
+        public const int PrizeWon = 45;
+        public const int Selected = 46;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -106,6 +109,9 @@ public static class MenuTexts
         "Every box holds coins or a brand-new car./Ogni scatola contiene monete o un'auto nuova./Chaque boîte contient des pièces ou une voiture neuve./Elke box bevat munten of een gloednieuwe auto./Cada caixa tem moedas ou um carro novinho.",
         "SELECT/SELEZIONA/CHOISIR/KIEZEN/ESCOLHER",
         "Thanks for playing!/Grazie per aver giocato!/Merci d'avoir joué !/Bedankt voor het spelen!/Obrigado por jogares!",
+        "ACCEPT/ACCETTA/ACCEPTER/ACCEPTEREN/ACEITAR",
+        "YOU WON!/HAI VINTO!/TU AS GAGNÉ !/GEWONNEN!/GANHASTE!",
+        "SELECTED/SELEZIONATO/SÉLECTIONNÉ/GESELECTEERD/SELECIONADO",
     };
 
     /// <summary>The whole table as one text, lines joined by "\n".</summary>
