@@ -11,7 +11,7 @@ namespace Stuntline.Game;
 /// </summary>
 public static class DashboardHud
 {
-    public static readonly Vector2 PanelSize = new(486f, 236f);
+    public static readonly Vector2 PanelSize = new(566f, 236f);
     private const float Sweep = 270f;
     private const float StartAngle = 135f;
     private static readonly Color Face = new(0.06f, 0.07f, 0.1f, 1f);
@@ -85,8 +85,29 @@ public static class DashboardHud
         inputs.NOSGauge = nos.gameObject;
         inputs.NoSNeedle = Needle(nos, 84f, NitroBlue).gameObject;
 
-        var barBack = HudBuilder.Panel("NosBar", root, UIAnchor.Bottom, new Vector2(0f, 14f), new Vector2(PanelSize.X - 56f, 10f), new Color(1f, 1f, 1f, 0.1f), 5f);
-        barBack.rectTransform.pivot = new Vector2(0.5f, 0f);
+        // Turbo boost under the nitro dial; fuel and engine heat in the left column.
+        var turbo = Dial("turboGauge", root, new Vector2(-243f, 18f), 66f, HudBuilder.TextDim);
+        MiniScale(turbo, 66f, 230f, 3);
+        HudBuilder.Label("TurboLabel", turbo, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), "BOOST", 9, HudBuilder.TextDim, bold: true);
+        inputs.turboGauge = turbo.gameObject;
+        inputs.turboNeedle = Needle(turbo, 66f, HudBuilder.TextWhite).gameObject;
+
+        var fuel = Dial("fuelGauge", root, new Vector2(-525f, 128f), 66f, HudBuilder.TextDim);
+        MiniScale(fuel, 66f, Sweep, 2);
+        RedArc(fuel, 66f, 0f, 40f);
+        HudBuilder.Label("FuelLabel", fuel, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), "FUEL", 9, HudBuilder.TextDim, bold: true);
+        inputs.fuelGauge = fuel.gameObject;
+        inputs.fuelNeedle = Needle(fuel, 66f, HudBuilder.TextWhite).gameObject;
+
+        var heat = Dial("heatGauge", root, new Vector2(-525f, 42f), 66f, HudBuilder.TextDim);
+        MiniScale(heat, 66f, Sweep, 2);
+        RedArc(heat, 66f, 220f, 270f);
+        HudBuilder.Label("HeatLabel", heat, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), "TEMP", 9, HudBuilder.TextDim, bold: true);
+        inputs.heatGauge = heat.gameObject;
+        inputs.heatNeedle = Needle(heat, 66f, HudBuilder.TextWhite).gameObject;
+
+        var barBack = HudBuilder.Panel("NosBar", root, UIAnchor.BottomRight, new Vector2(-28f, 14f), new Vector2(PanelSize.X - 136f, 10f), new Color(1f, 1f, 1f, 0.1f), 5f);
+        barBack.rectTransform.pivot = new Vector2(1f, 0f);
         var fill = HudBuilder.Panel("NosFuelFill", barBack.transform, UIAnchor.Center, Vector2.Zero, barBack.rectTransform.sizeDelta, NitroBlue with { a = DashboardInputs.NosFillAlpha }, 5f);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
@@ -109,6 +130,14 @@ public static class DashboardHud
         inner.gradientBottom = FaceBottom;
         track.transform.SetSiblingIndex(0);
         return face.transform;
+    }
+
+    private static void MiniScale(Transform dial, float size, float span, int steps)
+    {
+        for (var k = 0; k <= steps; k++)
+        {
+            Tick(dial, size, k * span / steps, major: true, HudBuilder.TextDim);
+        }
     }
 
     private static void RedArc(Transform dial, float size, float fromDeg, float toDeg)
@@ -136,8 +165,10 @@ public static class DashboardHud
     {
         var pivot = HudBuilder.Node("TickPivot", dial).Place(UIAnchor.Center, Vector2.Zero, Vector2.Zero);
         pivot.transform.localEulerAngles = new Vector3(0f, 0f, StartAngle - deg);
-        var len = major ? 12f : 6f;
-        var tick = HudBuilder.Panel("Tick", pivot.transform, UIAnchor.Center, new Vector2(0f, (size / 2f) - 13f - (len / 2f)), new Vector2(major ? 3f : 2f, len), color, 1f);
+        var small = size < 100f;
+        var len = small ? 5f : major ? 12f : 6f;
+        var inset = small ? 12f : 13f;
+        var tick = HudBuilder.Panel("Tick", pivot.transform, UIAnchor.Center, new Vector2(0f, (size / 2f) - inset - (len / 2f)), new Vector2(major && !small ? 3f : 2f, len), color, 1f);
         tick.raycastTarget = false;
     }
 
@@ -154,10 +185,12 @@ public static class DashboardHud
         var zero = HudBuilder.Node("NeedleZero", dial).Place(UIAnchor.Center, Vector2.Zero, Vector2.Zero);
         zero.transform.localEulerAngles = new Vector3(0f, 0f, StartAngle);
         var length = (size / 2f) - 16f;
-        var needle = HudBuilder.Panel("Needle", zero.transform, UIAnchor.Center, Vector2.Zero, new Vector2(size > 120f ? 5f : 3.5f, length + 14f), color, 2f);
-        needle.rectTransform.pivot = new Vector2(0.5f, 14f / (length + 14f));
+        var tail = size > 120f ? 14f : 5f;
+        var needle = HudBuilder.Panel("Needle", zero.transform, UIAnchor.Center, Vector2.Zero, new Vector2(size > 120f ? 5f : 3f, length + tail), color, 2f);
+        needle.rectTransform.pivot = new Vector2(0.5f, tail / (length + tail));
         needle.rectTransform.anchoredPosition = Vector2.Zero;
-        var cap = HudBuilder.Panel("Cap", dial, UIAnchor.Center, Vector2.Zero, new Vector2(size > 120f ? 20f : 12f, size > 120f ? 20f : 12f), new Color(0.16f, 0.17f, 0.2f, 1f), size > 120f ? 10f : 6f);
+        var capSize = size > 120f ? 20f : 10f;
+        var cap = HudBuilder.Panel("Cap", dial, UIAnchor.Center, Vector2.Zero, new Vector2(capSize, capSize), new Color(0.16f, 0.17f, 0.2f, 1f), capSize / 2f);
         cap.outlineColor = color with { a = 0.8f };
         cap.outlineWidth = 2f;
         return needle;
