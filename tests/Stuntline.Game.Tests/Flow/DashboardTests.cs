@@ -193,4 +193,35 @@ public sealed class DashboardTests : GameplayFixture
         var expected = saved ? new Color(0.2f, 0.4f, 1f, 0.6f) : stock with { a = 0.6f };
         Assert.Equal(expected, dash.NosFuelFill.color);
     }
+
+    [Fact]
+    public void EverySpawnOfThePlayersCarRetintsTheNitroBar()
+    {
+        Resources.RegisterTemplate("Cars/Comet", () =>
+        {
+            var go = new GameObject("Comet");
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            go.AddComponent<VehicleController>();
+            return go;
+        });
+        Store.SetFloat("Comet_nosR", 0f);
+        Store.SetFloat("Comet_nosG", 1f);
+        Store.SetFloat("Comet_nosB", 0f);
+        Car();
+        var manager = new GameObject("GameplayManager").AddComponent<GameplayManager>();
+        manager.gameData = new GameData { CarList = [new CarClass { CarName = "Comet" }] };
+        var dash = Dashboard();
+        Host.Run(30);
+        Assert.Equal(new Color(0f, 1f, 0f, 0.6f), dash.NosFuelFill!.color);
+
+        // A livery change shows with the next car.
+        Store.SetFloat("Comet_nosG", 0f);
+        Store.SetFloat("Comet_nosB", 1f);
+        manager.PlayerVehicleName = "Comet";
+        manager.Spawn();
+        Host.Run(12);
+        Assert.Equal(new Color(0f, 1f, 0f, 0.6f), dash.NosFuelFill.color);
+        Host.Run(12);
+        Assert.Equal(new Color(0f, 0f, 1f, 0.6f), dash.NosFuelFill.color);
+    }
 }
