@@ -66,6 +66,7 @@ public sealed class MapDrivingTests : IDisposable
             ("dirt field", new Vector3(428f, 0f, -490f), 90f, 60f, 4f, p => p.X > 478f),
             ("grass onto road", new Vector3(300f, 0f, -60f), 30f, 70f, 3f, p => p.Z > -25f),
             ("road onto grass", new Vector3(300f, 0f, -26f), 150f, 70f, 3f, p => p.Z < -40f),
+            ("grass onto the city's edge", new Vector3(-300f, 0f, -425f), 10f, 60f, 2.5f, p => p.Z > -402f),
             ("grass onto highway", new Vector3(-990f, 0f, 0f), 60f, 90f, 2f, p => p.X > -955f),
         };
         var faults = new List<string>();

@@ -151,7 +151,7 @@ public static class MapBuilder
             MapKit.RoadStrip(geo, surface, e.Kind == RoadKind.Dirt ? mats.DirtGround : mats.Terrain, e.Trimmed, RoadGraph.Width(e.Kind), ground);
             if (e.Kind == RoadKind.Street)
             {
-                MapKit.Sidewalks(geo, mats.Sidewalk, e.Trimmed, RoadGraph.Width(e.Kind), 3f);
+                MapKit.Sidewalks(geo, mats.Sidewalk, mats.Terrain, e.Trimmed, RoadGraph.Width(e.Kind), 3f);
             }
         }
 

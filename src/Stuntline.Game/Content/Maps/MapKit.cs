@@ -138,9 +138,10 @@ public static class MapKit
 
     /// <summary>
     /// Raised pavements on both sides of a street. The kerb is a low bevel from the road's edge up to the
-    /// pavement, so a wheel rolls up it instead of striking a step.
+    /// pavement, so a wheel rolls up it instead of striking a step; behind the pavement an earth slope runs
+    /// down into the ground (hidden under the blocks, the way off the pavement at the edge of town).
     /// </summary>
-    public static void Sidewalks(MapGeometry geo, Material pavement, List<Vector3> line, float roadWidth, float walkWidth)
+    public static void Sidewalks(MapGeometry geo, Material pavement, Material earth, List<Vector3> line, float roadWidth, float walkWidth)
     {
         var road = new Vector3(0f, 0.08f, 0f);
         var top = road + new Vector3(0f, KerbHeight, 0f);
@@ -159,6 +160,9 @@ public static class MapKit
                 var m = geo.At(pavement, inner0, GroundRoad);
                 m.QuadWorldUv(0, inner0, inner1, outer1, outer0, Vector3.UnitY, 3f);
                 m.QuadWorldUv(0, edge0 + road, edge1 + road, inner1, inner0, (-r0 * KerbHeight) + (Vector3.UnitY * KerbBevel), 3f);
+                var foot = new Vector3(0f, -ShoulderDepth, 0f) - top;
+                var back = geo.At(earth, outer0, GroundGrass);
+                back.QuadWorldUv(0, outer0, outer1, outer1 + (r1 * ShoulderWidth) + foot, outer0 + (r0 * ShoulderWidth) + foot, (r0 * 0.2f) + Vector3.UnitY, 4f);
             }
         }
     }
