@@ -30,6 +30,56 @@ public class DrivingTests
         Assert.InRange(peak, 20f, 80f);
     }
 
+    /// <summary>Full right lock at a speed in the grip preset; the largest slip angle in the next three seconds.</summary>
+    private static float GripPeakSlip(float kmh, bool handbrakeFlick)
+    {
+        using var f = new VehicleFixture();
+        var script = new ScriptedInputs();
+        VehicleInput.overrideSource = script;
+        var car = f.Car(TestTrackBuilder.StraightStart, external: false);
+        car.ApplyBehavior(HandlingPresets.Grip);
+        script.Next.throttleInput = 1f;
+        for (var guard = 0; car.speed < kmh && guard < 3000; guard++)
+        {
+            f.Host.Run(1);
+        }
+
+        script.Next.steerInput = 1f;
+        script.Next.handbrakeInput = handbrakeFlick ? 1f : 0f;
+        var peak = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            if (i == 25)
+            {
+                script.Next.handbrakeInput = 0f;
+            }
+
+            f.Host.Run(1);
+            var v = car.rigid!.velocity;
+            var fw = car.transform.forward;
+            var slip = MathF.Atan2((fw.X * v.Z) - (fw.Z * v.X), (fw.X * v.X) + (fw.Z * v.Z)) * MathUtil.Rad2Deg;
+            peak = MathF.Max(peak, MathF.Abs(slip));
+        }
+
+        return peak;
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(100f)]
+    public void GripPresetHoldsFullLockAtSpeedWithoutSpinning(float kmh)
+    {
+        var peak = GripPeakSlip(kmh, handbrakeFlick: false);
+        Assert.True(peak < 15f, $"full lock at {kmh} km/h slid to {peak:F0} degrees");
+    }
+
+    [Fact]
+    public void GripPresetStillSlidesOnAHandbrakeFlick()
+    {
+        var peak = GripPeakSlip(80f, handbrakeFlick: true);
+        Assert.InRange(peak, 20f, 70f);
+    }
+
     [Fact]
     public void MountingAKerbAtAnAngleBumpsTheCarButDoesNotLaunchOrTipIt()
     {

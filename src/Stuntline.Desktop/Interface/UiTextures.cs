@@ -10,10 +10,10 @@ internal sealed unsafe class UiTextures : IDisposable
 
     public Raylib_cs.Texture2D Get(Engine.Texture2D texture)
     {
-        // A camera's target lives on the GPU only: show the renderer's latest picture of it.
-        if (texture is Engine.RenderTexture && Rendering.GpuTextures.Shared is { } scene)
+        // A render texture's picture lives on the GPU (the renderer draws into it); its pixel array is empty.
+        if (texture is Engine.RenderTexture && Rendering.GpuTextures.Shared is { } gpuTextures)
         {
-            return scene.Get(texture);
+            return gpuTextures.Get(texture);
         }
 
         if (cache.TryGetValue(texture, out var entry) && entry.Version == texture.Version)

@@ -34,6 +34,9 @@ internal sealed class MaterialState
     public bool Glass;
     public bool Transparent;
 
+    /// <summary>The lit shader variant bits this material needs (car paint, reflection, emission); see <see cref="ShaderBits"/>.</summary>
+    public int Variant;
+
     /// <summary>0 no culling, 1 cull front faces, 2 cull back faces (the "_Cull" convention).</summary>
     public int Cull;
 
@@ -110,5 +113,23 @@ internal sealed class MaterialState
         }
 
         s.Car = s.Flakes is not null || s.Glass || s.Rim || s.DirtIntensity > 0f || s.DamageIntensity > 0f || m.HasFloat("_DirtIntensity") || m.HasFloat("_DamageIntensity");
+        s.Variant = VariantOf(s);
+    }
+
+    /// <summary>Plain surfaces (no cube reflection, no emission, no paint effects) get the cheapest shader.</summary>
+    public static int VariantOf(MaterialState s)
+    {
+        var v = s.Car ? ShaderBits.Car : 0;
+        if (s.CubeIntensity > 0f || s.Glass || s.Flakes is not null)
+        {
+            v |= ShaderBits.Reflect;
+        }
+
+        if (s.Emission is not null)
+        {
+            v |= ShaderBits.Emission;
+        }
+
+        return v;
     }
 }

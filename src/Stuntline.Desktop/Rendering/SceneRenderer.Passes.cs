@@ -317,7 +317,7 @@ public sealed unsafe partial class SceneRenderer
                     Model = m,
                     Identity = false,
                     State = st,
-                    ShaderKey = st.Car ? 1 : 0,
+                    ShaderKey = st.Variant,
                     MaterialId = materialIds[mat],
                     Queue = st.Queue,
                     Distance = dist,
@@ -362,7 +362,7 @@ public sealed unsafe partial class SceneRenderer
                 Model = model,
                 Identity = identity,
                 State = st,
-                ShaderKey = st.Car ? 1 : 0,
+                ShaderKey = st.Variant,
                 MaterialId = materialId,
                 Queue = st.Queue,
                 Distance = distance,
@@ -372,7 +372,7 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawItems(List<DrawItem> items, Matrix4x4 vp, Vector3 eye, bool shadows)
     {
-        var variantBase = (shadows ? 2 : 0) | (shadows && softShadows ? 4 : 0);
+        var variantBase = (shadows ? ShaderBits.Shadows : 0) | (shadows && softShadows ? ShaderBits.SoftShadows : 0);
         LitShader? shader = null;
         for (var i = 0; i < items.Count; i++)
         {

@@ -44,7 +44,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly StaticBatcher batcher;
     private readonly Dictionary<Material, MaterialState> states = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, int> materialIds = new(ReferenceEqualityComparer.Instance);
-    private readonly LitShader?[] lit = new LitShader?[8];
+    private readonly LitShader?[] lit = new LitShader?[ShaderBits.Count];
     private readonly List<DrawItem> opaque = new(1024);
     private readonly List<DrawItem> transparent = new(256);
     private readonly List<DrawItem> casters = new(1024);
@@ -116,7 +116,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         LoadTextFont();
         for (var i = 0; i < lit.Length; i++)
         {
-            Variant(i);
+            if (ShaderBits.Meaningful(i))
+            {
+                Variant(i);
+            }
         }
 
         ScreenCapture.HasPresenter = true;
@@ -520,11 +523,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return s;
         }
 
-        var car = (key & 1) != 0;
-        var shadows = (key & 2) != 0;
-        var soft = (key & 4) != 0;
-        var defines = (car ? "#define CAR\n" : string.Empty) + (shadows ? "#define SHADOWS\n" : string.Empty) + (soft ? "#define SOFT_SHADOWS\n" : string.Empty);
-        s = new LitShader(defines, car, shadows);
+        s = new LitShader(ShaderBits.Defines(key), (key & ShaderBits.Car) != 0, (key & ShaderBits.Shadows) != 0);
         lit[key] = s;
         return s;
     }

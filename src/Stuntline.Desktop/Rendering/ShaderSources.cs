@@ -199,6 +199,7 @@ internal static class ShaderSources
                 color += albedo * pointCol[i].rgb * max(dot(N, L), 0.0) * fall * fall;
             }
 
+        #ifdef REFLECT
             if (reflAmount > 0.0)
             {
                 vec3 R = reflect(-V, N);
@@ -210,8 +211,11 @@ internal static class ShaderSources
                 if (isGlass > 0.5) alpha = clamp(alpha + fres * 0.5, 0.0, 1.0);
         #endif
             }
+        #endif
 
-            if (useEmission > 0.5) color += texture(emissionMap, fragUV).rgb * emissionColor;
+        #ifdef EMISSION
+            color += texture(emissionMap, fragUV).rgb * emissionColor;
+        #endif
 
             if (fogParams.z > 0.5)
             {

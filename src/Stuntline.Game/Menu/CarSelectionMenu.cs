@@ -27,6 +27,10 @@ public sealed class CarSelectionMenu : Behaviour
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
     private static readonly Color LiteBadge = new(1f, 1f, 1f, 0.2f);
 
+    // The buy button goes dark when the price is out of reach, so the red price reads on it.
+    private static readonly Color OutOfReachPlate = new(0.2f, 0.21f, 0.26f, 1f);
+    private static readonly Color OutOfReachPlateBottom = new(0.13f, 0.14f, 0.18f, 1f);
+
     private Action? coinChangeHandler;
     private Action? gridRebuildHandler;
 
@@ -59,6 +63,9 @@ public sealed class CarSelectionMenu : Behaviour
     public CarPreviewSetupper? OriginalCarPreviewUI;
     public Transform? CarPreviewIconContainer;
     public string? lastCarID;
+
+    private Color? buyPlateTop;
+    private Color? buyPlateBottom;
     public GameObject? Car;
 
     /// <summary>The livery editor on the same object, when the scene has one.</summary>
@@ -167,6 +174,14 @@ public sealed class CarSelectionMenu : Behaviour
         if (BuyCarPrice is not null)
         {
             BuyCarPrice.color = priceColor;
+        }
+
+        if (BuyCarButton?.GetComponent<Image>() is { } plate)
+        {
+            buyPlateTop ??= plate.color;
+            buyPlateBottom ??= plate.gradientBottom ?? plate.color;
+            plate.color = affordable ? buyPlateTop.Value : OutOfReachPlate;
+            plate.gradientBottom = affordable ? buyPlateBottom : OutOfReachPlateBottom;
         }
 
         if (EliteRequiredIcon is not null)

@@ -100,6 +100,7 @@ public sealed class VehicleController : Behaviour
     private readonly Gearbox gearbox = new();
     private HandlingPreset preset = HandlingPresets.Get(HandlingPresets.Grip);
     private float steerSmoothed;
+    private float espPause;
     private float indicatorTimer;
     private Coroutine? hornRoutine;
     private IVehicleHorn? horn;
@@ -476,7 +477,7 @@ public sealed class VehicleController : Behaviour
         var espFrontRight = 0f;
         var espRearLeft = 0f;
         var espRearRight = 0f;
-        EspBrakes(forwardSpeed, ref espFrontLeft, ref espFrontRight, ref espRearLeft, ref espRearRight);
+        EspBrakes(forwardSpeed, dt, ref espFrontLeft, ref espFrontRight, ref espRearLeft, ref espRearRight);
 
         var roadWheels = 0;
         var worldCom = transform.TransformPoint(t.centerOfMass);
@@ -835,15 +836,28 @@ public sealed class VehicleController : Behaviour
         return target;
     }
 
-    private void EspBrakes(float forwardSpeed, ref float fl, ref float fr, ref float rl, ref float rr)
+    /// <summary>The lateral acceleration, in m/s², that the stability control expects the tyres to give.</summary>
+    private const float EspGripAcceleration = 9f;
+
+    /// <summary>Seconds the stability control stays out of a handbrake slide after the lever is released.</summary>
+    private const float EspHandbrakePause = 1.2f;
+
+    private void EspBrakes(float forwardSpeed, float dt, ref float fl, ref float fr, ref float rl, ref float rr)
     {
-        if (!ESP || !isGrounded || forwardSpeed < 6f)
+        // A pulled handbrake is the driver asking for a slide: let it happen, and let it be caught.
+        espPause = handbrakeInput > 0.1f ? EspHandbrakePause : MathF.Max(0f, espPause - dt);
+        if (!ESP || !isGrounded || forwardSpeed < 6f || espPause > 0f)
         {
             return;
         }
 
         var wheelbase = MathF.Max(1f, tuning.wheelPositions[0].Z - tuning.wheelPositions[2].Z);
         var expected = forwardSpeed * MathF.Tan(steerSmoothed * MathUtil.Deg2Rad) / wheelbase;
+
+        // The tyres cannot turn the car faster than their grip allows (lateral acceleration about 1 g):
+        // without this cap full lock at speed reads as understeer and braking the inner rear spins the car.
+        var reachable = EspGripAcceleration / MathF.Max(MathF.Abs(forwardSpeed), 1f);
+        expected = Math.Clamp(expected, -reachable, reachable);
         var error = yawRate - expected;
         const float threshold = 0.18f;
         if (MathF.Abs(error) < threshold)
@@ -1019,6 +1033,11 @@ public sealed class VehicleController : Behaviour
             {
                 var wheelbase = MathF.Max(1f, t.wheelPositions[0].Z - t.wheelPositions[2].Z);
                 var expected = forwardSpeed * MathF.Tan(steerSmoothed * MathUtil.Deg2Rad) / wheelbase;
+
+        // The tyres cannot turn the car faster than their grip allows (lateral acceleration about 1 g):
+        // without this cap full lock at speed reads as understeer and braking the inner rear spins the car.
+        var reachable = EspGripAcceleration / MathF.Max(MathF.Abs(forwardSpeed), 1f);
+        expected = Math.Clamp(expected, -reachable, reachable);
                 var dYaw = (expected - yawRate) * Math.Clamp(steerHelperAngularVelStrength * 3f * dt, 0f, 0.5f);
                 angularImpulse += up * (dYaw * inertiaGuess);
             }

@@ -135,6 +135,29 @@ public sealed class MapContentTests
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void NoPropHitPointOrLampStandsInALane(string name)
+    {
+        var bp = MapCatalog.BlueprintOf(name)!;
+        var d = bp.Data;
+        var faults = new List<string>();
+        var things = d.Breakables.Select(b => ($"{b.Kind} prop", b.Position))
+            .Concat(d.HitPoints.Select(h => ($"{h.Kind} hit point", h.Position)))
+            .Concat(d.StreetLights.Select(l => ("street light", l)));
+        foreach (var (what, at) in things)
+        {
+            // They stand at least half a metre clear of the paved width of every road and junction.
+            var (dist, _, kind) = bp.Roads.Nearest(at.X, at.Z);
+            if (dist < (RoadGraph.Width(kind) * 0.5f) + 0.5f)
+            {
+                faults.Add($"{what} at {at} is {dist:F1} m from the centre of a {kind} road");
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void EveryRampHasAClearRunUpAndLanding(string name)
     {
         var bp = MapCatalog.BlueprintOf(name)!;

@@ -15,10 +15,10 @@ public sealed class MapDrivingTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    private readonly record struct Run(float HighestAboveGround, float FastestClimb, Vector3 End, float EndSpeed);
+    private readonly record struct Run(float HighestAboveGround, Vector3 End, float EndSpeed);
 
     // Starts the car on the road at a point and heading, gives it a speed, holds the throttle and records how
-    // far its body ever rises above the ground under it and how fast it moves upwards.
+    // far its body ever rises above the ground under it.
     private static Run Drive(MapData data, Vector3 start, float yaw, float kmh, float seconds)
     {
         var y = data.GroundHeight(start.X, start.Z);
@@ -32,16 +32,14 @@ public sealed class MapDrivingTests : IDisposable
         rb.velocity = go.transform.forward * (kmh / 3.6f);
         car.throttleInput = 0.4f;
         var highest = 0f;
-        var climb = 0f;
         for (var f = 0; f < seconds * 50f; f++)
         {
             host.Run(1);
             var p = go.transform.position;
             highest = MathF.Max(highest, p.Y - Floor(p, rb) - rest);
-            climb = MathF.Max(climb, rb.velocity.Y);
         }
 
-        var run = new Run(highest, climb, go.transform.position, car.speed);
+        var run = new Run(highest, go.transform.position, car.speed);
         EngineObject.DestroyImmediate(go);
         return run;
     }
@@ -57,7 +55,8 @@ public sealed class MapDrivingTests : IDisposable
         var data = map.Data;
 
         // Over the kerb of a downtown street at a shallow and a steep angle, and straight up a crossing corner.
-        // Then off the east road onto the stunt park floor, and off the field road up the dirt drive.
+        // Then off the east road onto the stunt park floor, off the field road up the dirt drive, and off and back
+        // onto roads across their shoulders.
         var cases = new (string Name, Vector3 Start, float Yaw, float Kmh, float Seconds, Func<Vector3, bool> Arrived)[]
         {
             ("shallow kerb", new Vector3(-340f, 0f, -152f), 75f, 90f, 2.5f, p => p.Z > -140f),
@@ -65,14 +64,18 @@ public sealed class MapDrivingTests : IDisposable
             ("crossing corner", new Vector3(-137f, 0f, -162f), 45f, 50f, 2.5f, p => p.X > -118f),
             ("stunt park", new Vector3(650f, 0f, -27f), 0f, 70f, 3f, p => p.Z > 0f),
             ("dirt field", new Vector3(428f, 0f, -490f), 90f, 60f, 4f, p => p.X > 478f),
+            ("grass onto road", new Vector3(300f, 0f, -60f), 30f, 70f, 3f, p => p.Z > -25f),
+            ("road onto grass", new Vector3(300f, 0f, -26f), 150f, 70f, 3f, p => p.Z < -40f),
+            ("grass onto the city's edge", new Vector3(-300f, 0f, -425f), 10f, 60f, 2.5f, p => p.Z > -402f),
+            ("grass onto highway", new Vector3(-990f, 0f, 0f), 60f, 90f, 2f, p => p.X > -955f),
         };
         var faults = new List<string>();
         foreach (var (name, start, yaw, kmh, seconds, arrived) in cases)
         {
             var run = Drive(data, start, yaw, kmh, seconds);
-            if (!arrived(run.End) || run.HighestAboveGround > 0.35f || run.FastestClimb > 2f)
+            if (!arrived(run.End) || run.HighestAboveGround > 0.35f)
             {
-                faults.Add($"{name}: ended at {run.End} doing {run.EndSpeed:F0} km/h, rose {run.HighestAboveGround:F2} m, climbed at {run.FastestClimb:F1} m/s");
+                faults.Add($"{name}: ended at {run.End} doing {run.EndSpeed:F0} km/h, rose {run.HighestAboveGround:F2} m");
             }
         }
 

@@ -19,6 +19,8 @@ public sealed class CarSelectionTests : MenuFixture
 
     private CarSelectionMenu cars = null!;
 
+    private static readonly Color BuyOrange = new(1f, 0.5f, 0.1f, 1f);
+
     private CarSelectionMenu StartCars(int coins = 10_000)
     {
         Store.SetInt("Coins", coins);
@@ -35,6 +37,7 @@ public sealed class CarSelectionTests : MenuFixture
             cars.gameData = catalogue;
             cars.InstancePosition = new GameObject("Stand").transform;
             cars.BuyCarButton = new GameObject("Buy");
+            cars.BuyCarButton.AddComponent<Image>().color = BuyOrange;
             cars.NotEnoughtLevelPanel = new GameObject("Level");
             cars.LowPanels = new GameObject("Owned");
             cars.BuyCarPrice = new GameObject("Price").AddComponent<Text>();
@@ -75,6 +78,7 @@ public sealed class CarSelectionTests : MenuFixture
         Assert.True(cars.BuyCarButton!.activeSelf);
         Assert.Equal("2,000", cars.BuyCarPrice!.text);
         Assert.Equal("10,000", cars.CarOriginalPrice!.text);
+        Assert.Equal(BuyOrange, cars.BuyCarButton.GetComponent<Image>()!.color);
         var changes = 0;
         cars.OnCarInformationChange += () => changes++;
 
@@ -94,6 +98,7 @@ public sealed class CarSelectionTests : MenuFixture
     {
         StartCars(coins: 1_999);
         cars.ChangeCar(1);
+        Assert.NotEqual(BuyOrange, cars.BuyCarButton!.GetComponent<Image>()!.color); // the red price needs a dark plate
         cars.BuySelectedCar();
         Assert.Equal(1_999, Store.GetInt("Coins", -1));
         Assert.Equal(0, Store.GetInt("Beta_Unlocked", 0));

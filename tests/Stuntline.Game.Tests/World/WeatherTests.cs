@@ -58,8 +58,13 @@ public sealed class WeatherTests : GameplayFixture
     {
         GameSetup.RegisterAll();
         SceneManager.Register(7, "Other", _ => { });
-        var timer = WeatherTimer.Ensure();
+        SceneManager.Register(8, "Third", _ => { });
+
+        // Any scene load brings the clock, the first one included.
+        Runtime.LoadScene(8);
         Frame();
+        var timer = WeatherTimer.Instance;
+        Assert.True(timer.Alive());
         var extra = new GameObject("Extra").AddComponent<WeatherTimer>();
         Frame();
         Assert.False(extra.Alive());
@@ -67,7 +72,7 @@ public sealed class WeatherTests : GameplayFixture
         Runtime.LoadScene(7);
         Frame(2);
         Assert.Same(timer, WeatherTimer.Instance);
-        Assert.True(timer.Alive());
+        Assert.True(timer!.Alive());
     }
 
     [Theory]

@@ -134,10 +134,26 @@ public static class HighlandsMap
             d.Buildings.Add(new BuildingPlacement(new Vector3(x, y, z), 0f, new Vector3(rnd.Range(12f, 18f), rnd.Range(6f, 11f), rnd.Range(10f, 14f)), rnd.Range(0, 6)));
         }
 
+        // Lamps and street furniture line the village square, never on the roads that cross it.
+        bool OffTheRoads(Vector3 p)
+        {
+            var (dist, _, kind) = bp.Roads.Nearest(p.X, p.Z);
+            return dist > (RoadGraph.Width(kind) * 0.5f) + 1.5f;
+        }
+
         for (var i = 0; i < 12; i++)
         {
-            d.StreetLights.Add(new Vector3(-85f + (i * 15f), y, -392f));
-            d.Breakables.Add(new PropPlacement(new Vector3(-80f + (i * 15f), y, -412f), 0f, i % 3 == 0 ? PropKind.Bench : PropKind.Bin));
+            var lamp = new Vector3(-85f + (i * 15f), y, -392f);
+            if (OffTheRoads(lamp))
+            {
+                d.StreetLights.Add(lamp);
+            }
+
+            var prop = new Vector3(-80f + (i * 15f), y, -412f);
+            if (OffTheRoads(prop))
+            {
+                d.Breakables.Add(new PropPlacement(prop, 0f, i % 3 == 0 ? PropKind.Bench : PropKind.Bin));
+            }
         }
 
         for (var k = 0; k < 6; k++)

@@ -151,7 +151,7 @@ public static class MapBuilder
             MapKit.RoadStrip(geo, surface, e.Kind == RoadKind.Dirt ? mats.DirtGround : mats.Terrain, e.Trimmed, RoadGraph.Width(e.Kind), ground);
             if (e.Kind == RoadKind.Street)
             {
-                MapKit.Sidewalks(geo, mats.Sidewalk, e.Trimmed, RoadGraph.Width(e.Kind), 3f);
+                MapKit.Sidewalks(geo, mats.Sidewalk, mats.Terrain, e.Trimmed, RoadGraph.Width(e.Kind), 3f);
             }
         }
 
@@ -171,7 +171,9 @@ public static class MapBuilder
                 }
                 else
                 {
-                    MapKit.JunctionPatch(geo, mats.Junction, n.Position, MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f), MapKit.GroundRoad);
+                    var radius = MathF.Max(n.Clearance + 0.6f, (widest * 0.5f) + 1f);
+                    MapKit.JunctionPatch(geo, mats.Junction, n.Position, radius, MapKit.GroundRoad);
+                    MapKit.JunctionShoulder(geo, mats.Terrain, n.Position, radius);
                 }
             }
         }

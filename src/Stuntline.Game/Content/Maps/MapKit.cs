@@ -10,10 +10,21 @@ public static class MapKit
     public const int GroundDirt = 1;
     public const int GroundGrass = 2;
 
-    /// <summary>A road strip along a centre line (uv: u across 0..1, v along in 12 m tiles) with earth skirts.</summary>
+    /// <summary>Width of the drivable earth shoulder that slopes from a road's edge down into the ground.</summary>
+    public const float ShoulderWidth = 6f;
+
+    /// <summary>How far below the road's centre line the shoulder ends (the ground beside roads lies 0.3 m below it).</summary>
+    public const float ShoulderDepth = 0.4f;
+
+    /// <summary>
+    /// A road strip along a centre line (uv: u across 0..1, v along in 12 m tiles). Both edges run into a
+    /// drivable shoulder that slopes gently down under the ground beside the road, so a car leaves and
+    /// rejoins the road over a slope instead of a step; a steep earth skirt below hides embankment gaps.
+    /// </summary>
     public static void RoadStrip(MapGeometry geo, Material surface, Material skirt, List<Vector3> line, float width, int ground, float lift = 0.08f)
     {
         var half = width * 0.5f;
+        var shoulderGround = ground == GroundDirt ? GroundDirt : GroundGrass;
         var v = 0f;
         for (var i = 0; i + 1 < line.Count; i++)
         {
@@ -25,12 +36,18 @@ public static class MapKit
             var v1 = v + (len / 12f);
             var m = geo.At(surface, p0, ground);
             m.Quad(0, p0 - r0, p0 + r0, p1 + r1, p1 - r1, Vector3.UnitY, new Vector2(0f, v), new Vector2(1f, v), new Vector2(1f, v1), new Vector2(0f, v1));
-            var drop = new Vector3(0f, -2.5f, 0f);
+            var down = new Vector3(0f, -(lift + ShoulderDepth), 0f);
+            var sh = geo.At(skirt, p0, shoulderGround);
+            var o0 = RoadGraph.RightAt(line, i) * (half + ShoulderWidth);
+            var o1 = RoadGraph.RightAt(line, i + 1) * (half + ShoulderWidth);
+            sh.QuadWorldUv(0, p0 + r0, p1 + r1, p1 + o1 + down, p0 + o0 + down, (r0 * 0.2f) + Vector3.UnitY, 4f);
+            sh.QuadWorldUv(0, p0 - r0, p1 - r1, p1 - o1 + down, p0 - o0 + down, (-r0 * 0.2f) + Vector3.UnitY, 4f);
+            var deep = new Vector3(0f, -2.5f, 0f);
+            var e0 = RoadGraph.RightAt(line, i) * (half + ShoulderWidth + 1.5f);
+            var e1 = RoadGraph.RightAt(line, i + 1) * (half + ShoulderWidth + 1.5f);
             var s = geo.At(skirt, p0);
-            var o0 = RoadGraph.RightAt(line, i) * (half + 2.5f);
-            var o1 = RoadGraph.RightAt(line, i + 1) * (half + 2.5f);
-            s.QuadWorldUv(0, p0 + r0, p1 + r1, p1 + o1 + drop, p0 + o0 + drop, (r0 * 0.2f) + Vector3.UnitY, 4f);
-            s.QuadWorldUv(0, p0 - r0, p1 - r1, p1 - o1 + drop, p0 - o0 + drop, (-r0 * 0.2f) + Vector3.UnitY, 4f);
+            s.QuadWorldUv(0, p0 + o0 + down, p1 + o1 + down, p1 + e1 + deep, p0 + e0 + deep, (r0 * 0.2f) + Vector3.UnitY, 4f);
+            s.QuadWorldUv(0, p0 - o0 + down, p1 - o1 + down, p1 - e1 + deep, p0 - e0 + deep, (-r0 * 0.2f) + Vector3.UnitY, 4f);
             v = v1;
         }
     }
@@ -50,6 +67,23 @@ public static class MapKit
 
             // Sample the middle of the asphalt texture, away from the lane markings.
             m.Triangle(0, c, e0, e1, Vector3.UnitY, new Vector2(0.3f, 0.8f), new Vector2(0.33f, 0.8f), new Vector2(0.33f, 0.82f));
+        }
+    }
+
+    /// <summary>The drivable shoulder round a junction plate, sloping from its rim down into the ground.</summary>
+    public static void JunctionShoulder(MapGeometry geo, Material earth, Vector3 center, float radius)
+    {
+        var rim = center + new Vector3(0f, 0.085f, 0f);
+        var foot = center + new Vector3(0f, -ShoulderDepth, 0f);
+        var m = geo.At(earth, rim, GroundGrass);
+        const int n = 16;
+        for (var i = 0; i < n; i++)
+        {
+            var a0 = (i + 0.5f) * MathF.Tau / n;
+            var a1 = (i + 1.5f) * MathF.Tau / n;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            m.QuadWorldUv(0, rim + (d0 * radius), rim + (d1 * radius), foot + (d1 * (radius + ShoulderWidth)), foot + (d0 * (radius + ShoulderWidth)), (d0 * 0.2f) + Vector3.UnitY, 4f);
         }
     }
 
@@ -104,9 +138,10 @@ public static class MapKit
 
     /// <summary>
     /// Raised pavements on both sides of a street. The kerb is a low bevel from the road's edge up to the
-    /// pavement, so a wheel rolls up it instead of striking a step.
+    /// pavement, so a wheel rolls up it instead of striking a step; behind the pavement an earth slope runs
+    /// down into the ground (hidden under the blocks, the way off the pavement at the edge of town).
     /// </summary>
-    public static void Sidewalks(MapGeometry geo, Material pavement, List<Vector3> line, float roadWidth, float walkWidth)
+    public static void Sidewalks(MapGeometry geo, Material pavement, Material earth, List<Vector3> line, float roadWidth, float walkWidth)
     {
         var road = new Vector3(0f, 0.08f, 0f);
         var top = road + new Vector3(0f, KerbHeight, 0f);
@@ -125,6 +160,9 @@ public static class MapKit
                 var m = geo.At(pavement, inner0, GroundRoad);
                 m.QuadWorldUv(0, inner0, inner1, outer1, outer0, Vector3.UnitY, 3f);
                 m.QuadWorldUv(0, edge0 + road, edge1 + road, inner1, inner0, (-r0 * KerbHeight) + (Vector3.UnitY * KerbBevel), 3f);
+                var foot = new Vector3(0f, -ShoulderDepth, 0f) - top;
+                var back = geo.At(earth, outer0, GroundGrass);
+                back.QuadWorldUv(0, outer0, outer1, outer1 + (r1 * ShoulderWidth) + foot, outer0 + (r0 * ShoulderWidth) + foot, (r0 * 0.2f) + Vector3.UnitY, 4f);
             }
         }
     }
