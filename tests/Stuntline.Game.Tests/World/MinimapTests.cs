@@ -226,4 +226,24 @@ public sealed class MinimapTests : GameplayFixture
         Assert.Equal(x, p.X, 3);
         Assert.Equal(y, p.Y, 3);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(120f)]
+    [InlineData(250f)]
+    public void ObjectsTurnWithTheDownwardLookingMapCamera(float heading)
+    {
+        var manager = new GameObject("GameplayManager").AddComponent<GameplayManager>();
+        var pivot = new GameObject("Pivot").transform;
+        var cam = new GameObject("MapCam").AddComponent<Camera>();
+        cam.transform.SetParent(pivot, false);
+        cam.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
+        manager.MiniMapCamera = cam;
+        var follower = new GameObject("Follower").AddComponent<RotateWithMinimap>();
+        pivot.rotation = MathUtil.Euler(0f, heading, 0f);
+        Frame();
+        var e = follower.transform.eulerAngles;
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(heading, e.Y)) < 0.01f, $"heading {e.Y}, expected {heading}");
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(0f, e.X)) < 0.01f && MathF.Abs(MathUtil.DeltaAngle(0f, e.Z)) < 0.01f, $"tilted {e}");
+    }
 }
