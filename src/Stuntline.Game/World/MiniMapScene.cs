@@ -148,8 +148,7 @@ public static class MiniMapScene
         rim.outlineWidth = 1.5f;
 
         var map = HudBuilder.Panel("MiniMapView", holder, UIAnchor.Center, Vector2.Zero, new Vector2(MapSize, MapSize), Color.white, radius);
-        // A camera's picture is stored bottom row first: show the whole texture upside down to stand it upright.
-        map.sprite = Sprite.Create(texture, new Rect(0f, texture.height, texture.width, -texture.height));
+        map.sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height));
 
         var ring = HudBuilder.Panel("MiniMapRing", holder, UIAnchor.Center, Vector2.Zero, new Vector2(MapSize + 2f, MapSize + 2f), Color.clear, radius + 1f);
         ring.outlineColor = HudBuilder.Accent with { a = 0.9f };
