@@ -82,24 +82,10 @@ public sealed class WeatherManager : Behaviour
             ThunderSource?.gameObject.SetActive(false);
         }
 
-        var sun = RenderSettings.sun;
-        if (sun is not null)
-        {
-            sun.transform.rotation = MathUtil.Euler(w.SunRotation);
-            sun.color = w.SunColor;
-            sun.intensity = w.SunIntensity;
-        }
-
         w.SkyMaterial?.SetFloat("_Exposure", 1f);
         RenderSettings.skybox = w.SkyMaterial;
         RenderSettings.customReflection = w.SkyReflection;
-        RenderSettings.ambientSkyColor = w.AmbientColor;
-
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogColor = w.FogColor;
-        RenderSettings.fogStartDistance = w.UseFoggyWeather ? -80f : -50f;
-        RenderSettings.fogEndDistance = w.UseFoggyWeather ? 465f : 500f;
+        w.ApplyLightAndFog(RenderSettings.sun);
 
         if (RoadContainer is not null)
         {

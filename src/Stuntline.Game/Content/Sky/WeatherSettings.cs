@@ -27,6 +27,24 @@ public abstract class WeatherSettings
     public bool UseSunShaftBoost;
     public bool useHeadLight;
 
+    /// <summary>Lights the scene for this weather: the sun (when there is one), the ambient colour and the linear fog, closer in foggy weather.</summary>
+    public void ApplyLightAndFog(Light? sun)
+    {
+        if (sun is not null)
+        {
+            sun.transform.rotation = MathUtil.Euler(SunRotation);
+            sun.color = SunColor;
+            sun.intensity = SunIntensity;
+        }
+
+        RenderSettings.ambientSkyColor = AmbientColor;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = FogColor;
+        RenderSettings.fogStartDistance = UseFoggyWeather ? -80f : -50f;
+        RenderSettings.fogEndDistance = UseFoggyWeather ? 465f : 500f;
+    }
+
     /// <summary>Takes every setting of <paramref name="other"/>.</summary>
     protected void CopySettings(WeatherSettings other)
     {
