@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Dynamics;
 
@@ -54,18 +55,25 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void OnBeginCollide(Arbiter arb, RigidBody raisedBy)
+    // The two colliders of a contact event, once per pair: Jitter raises the event on both bodies.
+    private static bool TryEventColliders(Arbiter arb, RigidBody raisedBy, [NotNullWhen(true)] out Collider? a, [NotNullWhen(true)] out Collider? b)
     {
-        // Jitter raises the event on both bodies; count each pair once.
+        a = null;
+        b = null;
         if (!ReferenceEquals(raisedBy, arb.Body1))
         {
-            return;
+            return false;
         }
 
         var key = arb.Handle.Data.Key;
-        var a = ColliderOfArbiter(arb.Body1, key);
-        var b = ColliderOfArbiter(arb.Body2, key);
-        if (a is null || b is null)
+        a = ColliderOfArbiter(arb.Body1, key);
+        b = ColliderOfArbiter(arb.Body2, key);
+        return a is not null && b is not null;
+    }
+
+    private void OnBeginCollide(Arbiter arb, RigidBody raisedBy)
+    {
+        if (!TryEventColliders(arb, raisedBy, out var a, out var b))
         {
             return;
         }
@@ -82,15 +90,7 @@ public sealed partial class PhysicsWorld
 
     private void OnEndCollide(Arbiter arb, RigidBody raisedBy)
     {
-        if (!ReferenceEquals(raisedBy, arb.Body1))
-        {
-            return;
-        }
-
-        var key = arb.Handle.Data.Key;
-        var a = ColliderOfArbiter(arb.Body1, key);
-        var b = ColliderOfArbiter(arb.Body2, key);
-        if (a is null || b is null)
+        if (!TryEventColliders(arb, raisedBy, out var a, out var b))
         {
             return;
         }
