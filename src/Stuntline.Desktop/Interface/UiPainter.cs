@@ -166,11 +166,6 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             style.Texture = tex;
             var sr = sprite.rect;
             style.Uv = new Vector4(sr.x / tex.Width, sr.y / tex.Height, (sr.x + sr.width) / tex.Width, (sr.y + sr.height) / tex.Height);
-            if (sprite.texture is RenderTexture)
-            {
-                // Frame buffers are stored bottom row first.
-                style.Uv = new Vector4(style.Uv.X, 1f - style.Uv.Y, style.Uv.Z, 1f - style.Uv.W);
-            }
             if (img.preserveAspect && sr.width > 0f && sr.height > 0f)
             {
                 box = Fit(box, sr.width / sr.height);

@@ -15,6 +15,7 @@ public static class ContentRegistry
         TrafficContent.Register();
         DriverBuilder.Register();
         CollectibleTemplates.Register();
+        CollectibleTemplates.Steps.Add(CollectiblePickup.Apply);
         AudioContent.Register();
         MenuTexts.Register();
         CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);

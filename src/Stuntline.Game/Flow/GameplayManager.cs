@@ -46,6 +46,7 @@ public sealed class GameplayManager : Behaviour
     public Image? Fade;
     public GameObject? policeMiniMapEffect;
     public Camera? MiniMapCamera;
+    public MiniMapManager? minimapManager;
     public GameObject? PlayerCheckPoint;
     public InRaceMenuSound? RaceMenuSound;
     public AudioSource? trafficEffectSource;
@@ -145,6 +146,7 @@ public sealed class GameplayManager : Behaviour
             }
 
             VehicleSceneManager.RegisterPlayerVehicle(car, true, true);
+            minimapManager?.EnableOtherPlayerPointer(net.ViewIdOf(car.gameObject));
             net.Rpc(
                 view,
                 AssignPlayerNameRpc,
@@ -178,6 +180,7 @@ public sealed class GameplayManager : Behaviour
             }
         }
 
+        minimapManager?.SetLocalPlayer(car.gameObject, car);
         if (car.GetComponent<StuntPointManager>() is null)
         {
             // Every drivable car feeds the combo; a template without the feeder still scores.

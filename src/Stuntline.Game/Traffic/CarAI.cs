@@ -45,26 +45,17 @@ public sealed class CarAI : Behaviour
     /// <summary>Puts the car on the road at the waypoint nearest to <paramref name="position"/>.</summary>
     public void FindNeartestSegment(Vector3 position)
     {
-        var system = TrafficSystem.Instance;
-        if (!RoadFollowing.Nearest(system, position, out curSeg, out curWp))
+        if (RoadFollowing.PlaceAtNearest(this, carController, position, ref curSeg, ref curWp))
         {
-            return;
+            ResetMaxSpeed();
         }
-
-        RoadFollowing.SkipTakenSpots(system!, ref curSeg, ref curWp);
-        RoadFollowing.Place(transform, carController?.body ?? GetComponent<Rigidbody>(), system!.segments[curSeg], curWp);
-        ResetMaxSpeed();
     }
 
     /// <summary>Moves on to the next waypoint, or to a following segment, once the target is reached.</summary>
     public void WaypointChecker() => RoadFollowing.Check(TrafficSystem.Instance, transform.position, waypointThresh, ref curSeg, ref curWp);
 
     /// <summary>The id of a following segment drawn at random; 0 when the current one has none.</summary>
-    public int GetNextSegmentId()
-    {
-        var system = TrafficSystem.Instance;
-        return RoadFollowing.NextSegmentId(system is not null && (uint)curSeg < (uint)system.segments.Count ? system.segments[curSeg] : null);
-    }
+    public int GetNextSegmentId() => RoadFollowing.NextSegmentId(TrafficSystem.Instance, curSeg);
 
     /// <summary>Authoring: writes the traffic wheel settings to every wheel of the car.</summary>
     public void SetupWheelSettings() => RoadFollowing.ApplyWheelSettings(gameObject);

@@ -67,15 +67,10 @@ public sealed class PoliceAI : Behaviour
     /// <summary>Puts the car on the road at the waypoint nearest to <paramref name="position"/>; a chase goes on.</summary>
     public void FindNeartestSegment(Vector3 position)
     {
-        var system = TrafficSystem.Instance;
-        if (!RoadFollowing.Nearest(system, position, out curSeg, out curWp))
+        if (RoadFollowing.PlaceAtNearest(this, carController, position, ref curSeg, ref curWp))
         {
-            return;
+            ResetMaxSpeed();
         }
-
-        RoadFollowing.SkipTakenSpots(system!, ref curSeg, ref curWp);
-        RoadFollowing.Place(transform, carController?.body ?? GetComponent<Rigidbody>(), system!.segments[curSeg], curWp);
-        ResetMaxSpeed();
     }
 
     /// <summary>Sends this car after <paramref name="t"/> with siren, lights and marker.</summary>
@@ -92,11 +87,7 @@ public sealed class PoliceAI : Behaviour
 
     public void WaypointChecker() => RoadFollowing.Check(TrafficSystem.Instance, transform.position, waypointThresh, ref curSeg, ref curWp);
 
-    public int GetNextSegmentId()
-    {
-        var system = TrafficSystem.Instance;
-        return RoadFollowing.NextSegmentId(system is not null && (uint)curSeg < (uint)system.segments.Count ? system.segments[curSeg] : null);
-    }
+    public int GetNextSegmentId() => RoadFollowing.NextSegmentId(TrafficSystem.Instance, curSeg);
 
     /// <summary>Authoring: writes the traffic wheel settings to every wheel of the car.</summary>
     public void SetupWheelSettings() => RoadFollowing.ApplyWheelSettings(gameObject);

@@ -167,6 +167,27 @@ public static class RoadFollowing
         }
     }
 
+    /// <summary>
+    /// Puts a car on the road at the free waypoint nearest to <paramref name="position"/>; false (and the car
+    /// left where it is) when there is no road to put it on.
+    /// </summary>
+    public static bool PlaceAtNearest(Component car, VehiclePhysics? controller, Vector3 position, ref int seg, ref int wp)
+    {
+        var system = TrafficSystem.Instance;
+        if (!Nearest(system, position, out seg, out wp))
+        {
+            return false;
+        }
+
+        SkipTakenSpots(system!, ref seg, ref wp);
+        Place(car.transform, controller?.body ?? car.GetComponent<Rigidbody>(), system!.segments[seg], wp);
+        return true;
+    }
+
+    /// <summary>The id of a segment drawn at random from those following segment <paramref name="seg"/>; 0 when none follows or there is no such segment.</summary>
+    public static int NextSegmentId(TrafficSystem? system, int seg) =>
+        NextSegmentId(system is not null && (uint)seg < (uint)system.segments.Count ? system.segments[seg] : null);
+
     /// <summary>The id of a following segment drawn at random; 0 when none follows.</summary>
     public static int NextSegmentId(Segment? segment)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Stuntline.Engine;
 
 namespace Stuntline.Game;
@@ -83,24 +82,10 @@ public sealed class WeatherManager : Behaviour
             ThunderSource?.gameObject.SetActive(false);
         }
 
-        var sun = RenderSettings.sun;
-        if (sun is not null)
-        {
-            sun.transform.rotation = MathUtil.Euler(w.SunRotation);
-            sun.color = w.SunColor;
-            sun.intensity = w.SunIntensity;
-        }
-
         w.SkyMaterial?.SetFloat("_Exposure", 1f);
         RenderSettings.skybox = w.SkyMaterial;
         RenderSettings.customReflection = w.SkyReflection;
-        RenderSettings.ambientSkyColor = w.AmbientColor;
-
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogColor = w.FogColor;
-        RenderSettings.fogStartDistance = w.UseFoggyWeather ? -80f : -50f;
-        RenderSettings.fogEndDistance = w.UseFoggyWeather ? 465f : 500f;
+        w.ApplyLightAndFog(RenderSettings.sun);
 
         if (RoadContainer is not null)
         {
@@ -253,53 +238,19 @@ public sealed class WeatherManager : Behaviour
     }
 
     /// <summary>One weather preset of a scene.</summary>
-    public sealed class Weather
+    public sealed class Weather : WeatherSettings
     {
-        public string WeatherName = string.Empty;
-        public Vector3 SunRotation;
-        public Color SunColor = Color.white;
-        public float SunIntensity = 1.2f;
-        public Color AmbientColor;
-        public Color FogColor;
         public Material? SkyMaterial;
         public Cubemap? SkyReflection;
         public PhysicMaterial? RoadPhysicMaterial;
-        public bool UseRain;
-        public bool UseFoliage;
-        public bool UseFogParticles;
-        public bool UseMaterialEmission;
-        public bool UseThunders;
-        public bool UseFireworks;
-        public bool UseFoggyWeather;
-        public bool UseSunShaft;
-        public Vector3 SunShaftLocalPosition;
-        public bool UseSunShaftBoost;
-        public bool useHeadLight;
 
         /// <summary>A scene preset from the authored content.</summary>
-        public static Weather From(WeatherPresetContent c) => new()
+        public static Weather From(WeatherPresetContent c)
         {
-            WeatherName = c.WeatherName,
-            SunRotation = c.SunRotation,
-            SunColor = c.SunColor,
-            SunIntensity = c.SunIntensity,
-            AmbientColor = c.AmbientColor,
-            FogColor = c.FogColor,
-            SkyMaterial = c.SkyMaterial,
-            SkyReflection = c.SkyReflection,
-            RoadPhysicMaterial = c.RoadPhysicMaterial,
-            UseRain = c.UseRain,
-            UseFoliage = c.UseFoliage,
-            UseFogParticles = c.UseFogParticles,
-            UseMaterialEmission = c.UseMaterialEmission,
-            UseThunders = c.UseThunders,
-            UseFireworks = c.UseFireworks,
-            UseFoggyWeather = c.UseFoggyWeather,
-            UseSunShaft = c.UseSunShaft,
-            SunShaftLocalPosition = c.SunShaftLocalPosition,
-            UseSunShaftBoost = c.UseSunShaftBoost,
-            useHeadLight = c.useHeadLight,
-        };
+            var w = new Weather { SkyMaterial = c.SkyMaterial, SkyReflection = c.SkyReflection, RoadPhysicMaterial = c.RoadPhysicMaterial };
+            w.CopySettings(c);
+            return w;
+        }
     }
 
     /// <summary>A building material and its lit-windows emission picture.</summary>

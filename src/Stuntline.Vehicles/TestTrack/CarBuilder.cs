@@ -40,16 +40,8 @@ public static class CarBuilder
         var wheelMesh = MeshShapes.Box("Wheel", Vector3.Zero, new Vector3(0.25f, tuning.wheelRadius * 2f, tuning.wheelRadius * 2f));
         for (var i = 0; i < 4; i++)
         {
-            var front = i < 2;
             var go = GameObject.CreateChild(root.transform, "Wheel " + names[i], tuning.wheelPositions[i]);
-            var w = go.AddComponent<VehicleWheel>();
-            w.isFront = front;
-            w.isLeft = i % 2 == 0;
-            w.canSteer = front;
-            w.canPower = tuning.driveWheels == DriveWheels.All || (front ? tuning.driveWheels == DriveWheels.Front : tuning.driveWheels == DriveWheels.Rear);
-            w.canHandbrake = !front;
-            w.radius = tuning.wheelRadius;
-            w.mass = tuning.wheelMass;
+            var w = AddWheel(go, tuning, i);
             var model = GameObject.CreateChild(go.transform, "Model");
             model.AddComponent<MeshFilter>().sharedMesh = wheelMesh;
             model.AddComponent<MeshRenderer>().sharedMaterial = tyreMaterial;
@@ -91,5 +83,23 @@ public static class CarBuilder
         ps.emissionRate = 30f;
         ps.sizeOverLifetime = 2.5f;
         return go;
+    }
+
+    /// <summary>
+    /// Adds wheel <paramref name="i"/> of four (front left, front right, rear left, rear right) to
+    /// <paramref name="go"/>: steering at the front, handbrake at the rear, power as the tuning drives.
+    /// </summary>
+    public static VehicleWheel AddWheel(GameObject go, CarTuning tuning, int i)
+    {
+        var front = i < 2;
+        var w = go.AddComponent<VehicleWheel>();
+        w.isFront = front;
+        w.isLeft = i % 2 == 0;
+        w.canSteer = front;
+        w.canPower = tuning.driveWheels == DriveWheels.All || (front ? tuning.driveWheels == DriveWheels.Front : tuning.driveWheels == DriveWheels.Rear);
+        w.canHandbrake = !front;
+        w.radius = tuning.wheelRadius;
+        w.mass = tuning.wheelMass;
+        return w;
     }
 }

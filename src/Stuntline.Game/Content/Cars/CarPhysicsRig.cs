@@ -29,17 +29,9 @@ public static class CarPhysicsRig
         var wheels = GameObject.CreateChild(car.transform, "VehicleWheels");
         for (var i = 0; i < 4; i++)
         {
-            var front = i < 2;
             var go = GameObject.CreateChild(wheels.transform, "VehicleWheel_" + CarModel.WheelNames[i], tuning.wheelPositions[i]);
             go.layer = VehicleLayer;
-            var w = go.AddComponent<VehicleWheel>();
-            w.isFront = front;
-            w.isLeft = i % 2 == 0;
-            w.canSteer = front;
-            w.canPower = tuning.driveWheels == DriveWheels.All || (front ? tuning.driveWheels == DriveWheels.Front : tuning.driveWheels == DriveWheels.Rear);
-            w.canHandbrake = !front;
-            w.radius = tuning.wheelRadius;
-            w.mass = tuning.wheelMass;
+            var w = CarBuilder.AddWheel(go, tuning, i);
             w.wheelModel = rig.WheelMeshes[i];
             go.AddComponent<WheelGroundEffects>().wheel = w;
             go.AddComponent<WheelSkidmarks>().wheel = w;

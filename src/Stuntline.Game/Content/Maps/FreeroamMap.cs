@@ -151,16 +151,7 @@ public static class FreeroamMap
         bp.Pads.Add(StuntPark);
         bp.Pads.Add(DirtField);
         bp.Pads.Add(DirtDrive);
-        float Ground(float x, float z)
-        {
-            if (MapLayout.PadAt(bp, x, z) is { } padY)
-            {
-                return padY;
-            }
-
-            var (dist, roadY, kind) = g.Nearest(x, z);
-            return dist < RoadGraph.Width(kind) * 0.5f ? MathF.Max(roadY + 0.08f, terrain.Height(x, z)) : terrain.Height(x, z);
-        }
+        float Ground(float x, float z) => MapLayout.GroundAt(bp, g, terrain, x, z);
 
         d.GroundHeight = Ground;
 
@@ -498,21 +489,7 @@ public static class FreeroamMap
     {
         var d = bp.Data;
         var c = new Vector2((DirtField.MinX + DirtField.MaxX) * 0.5f, (DirtField.MinZ + DirtField.MaxZ) * 0.5f);
-        var control = new List<Vector3>();
-        const int n = 14;
-        for (var i = 0; i < n; i++)
-        {
-            var a = -i * MathF.Tau / n;
-            var r = 1f + (0.22f * MathF.Sin(a * 3f)) + rnd.Range(-0.06f, 0.06f);
-            control.Add(new Vector3(c.X + (MathF.Cos(a) * 160f * r), DirtField.Y, c.Y + (MathF.Sin(a) * 200f * r)));
-        }
-
-        control.Add(control[0]);
-        control.Add(control[1]);
-        var track = RoadGraph.Smooth(control, 6f);
-        var start = MapLayout.NearestIndex(track, control[0]);
-        var end = MapLayout.NearestIndex(track.GetRange(start + 5, track.Count - start - 5), control[0]) + start + 5;
-        track = track.GetRange(start, end - start + 1);
+        var track = MapLayout.DirtLoop(rnd, c, DirtField.Y, 14, 160f, 200f, 3f, 0.22f, 0.06f);
         bp.DirtTracks.Add(track);
 
         for (var m = 0; m < 6; m++)

@@ -87,16 +87,7 @@ public static class HighlandsMap
             var c = Color.Lerp(new Color(0.92f, 0.95f, 0.82f), new Color(0.6f, 0.55f, 0.5f), MathF.Max(rock, high * 0.8f));
             return Color.Lerp(c, new Color(2.2f, 2.2f, 2.4f), snow * (1f - rock));
         };
-        d.GroundHeight = (x, z) =>
-        {
-            if (MapLayout.PadAt(bp, x, z) is { } padY)
-            {
-                return padY;
-            }
-
-            var (dist, roadY, kind) = g.Nearest(x, z);
-            return dist < RoadGraph.Width(kind) * 0.5f ? MathF.Max(roadY + 0.08f, terrain.Height(x, z)) : terrain.Height(x, z);
-        };
+        d.GroundHeight = (x, z) => MapLayout.GroundAt(bp, g, terrain, x, z);
 
         VillageLayout(bp, rnd);
         CanyonLayout(bp, rnd, terrain);
@@ -215,21 +206,7 @@ public static class HighlandsMap
     {
         var d = bp.Data;
         var c = new Vector2((DirtZone.MinX + DirtZone.MaxX) * 0.5f, (DirtZone.MinZ + DirtZone.MaxZ) * 0.5f);
-        var control = new List<Vector3>();
-        const int n = 18;
-        for (var i = 0; i < n; i++)
-        {
-            var a = -i * MathF.Tau / n;
-            var r = 1f + (0.25f * MathF.Sin(a * 4f)) + rnd.Range(-0.05f, 0.05f);
-            control.Add(new Vector3(c.X + (MathF.Cos(a) * 470f * r), DirtZone.Y, c.Y + (MathF.Sin(a) * 170f * r)));
-        }
-
-        control.Add(control[0]);
-        control.Add(control[1]);
-        var track = RoadGraph.Smooth(control, 6f);
-        var start = MapLayout.NearestIndex(track, control[0]);
-        var end = MapLayout.NearestIndex(track.GetRange(start + 5, track.Count - start - 5), control[0]) + start + 5;
-        track = track.GetRange(start, end - start + 1);
+        var track = MapLayout.DirtLoop(rnd, c, DirtZone.Y, 18, 470f, 170f, 4f, 0.25f, 0.05f);
         bp.DirtTracks.Add(track);
         for (var m = 0; m < 10; m++)
         {

@@ -32,6 +32,40 @@ public static class MapLayout
         return RoadGraph.Resample(pts, spacing);
     }
 
+    /// <summary>
+    /// A closed, wobbly dirt loop around a centre: n control points on an ellipse of radii rx/rz, bulged by
+    /// a sine of the given lobe count and jittered, smoothed and cut back to exactly one lap.
+    /// </summary>
+    public static List<Vector3> DirtLoop(ContentRandom rnd, Vector2 centre, float y, int n, float radiusX, float radiusZ, float lobes, float bulge, float jitter)
+    {
+        var control = new List<Vector3>();
+        for (var i = 0; i < n; i++)
+        {
+            var a = -i * MathF.Tau / n;
+            var r = 1f + (bulge * MathF.Sin(a * lobes)) + rnd.Range(-jitter, jitter);
+            control.Add(new Vector3(centre.X + (MathF.Cos(a) * radiusX * r), y, centre.Y + (MathF.Sin(a) * radiusZ * r)));
+        }
+
+        control.Add(control[0]);
+        control.Add(control[1]);
+        var track = RoadGraph.Smooth(control, 6f);
+        var start = NearestIndex(track, control[0]);
+        var end = NearestIndex(track.GetRange(start + 5, track.Count - start - 5), control[0]) + start + 5;
+        return track.GetRange(start, end - start + 1);
+    }
+
+    /// <summary>Ground height on a map: a pad's top, else a road's surface where a road runs, else the terrain.</summary>
+    public static float GroundAt(MapBlueprint bp, RoadGraph g, Heightfield terrain, float x, float z)
+    {
+        if (PadAt(bp, x, z) is { } padY)
+        {
+            return padY;
+        }
+
+        var (dist, roadY, kind) = g.Nearest(x, z);
+        return dist < RoadGraph.Width(kind) * 0.5f ? MathF.Max(roadY + 0.08f, terrain.Height(x, z)) : terrain.Height(x, z);
+    }
+
     /// <summary>Index of the loop point nearest to a position.</summary>
     public static int NearestIndex(List<Vector3> line, Vector3 p)
     {

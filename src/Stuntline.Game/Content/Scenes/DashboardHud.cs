@@ -12,6 +12,9 @@ namespace Stuntline.Game;
 public static class DashboardHud
 {
     public static readonly Vector2 PanelSize = new(566f, 236f);
+
+    /// <summary>The share of the laid-out size the dashboard is drawn at.</summary>
+    public const float DisplayScale = 0.72f;
     private const float Sweep = 270f;
     private const float StartAngle = 135f;
     private static readonly Color Face = new(0.06f, 0.07f, 0.1f, 1f);
@@ -24,6 +27,9 @@ public static class DashboardHud
     {
         var panel = HudBuilder.Panel("Dashboard", canvas, UIAnchor.BottomRight, new Vector2(-16f, 14f), PanelSize, HudBuilder.PanelDark, 26f);
         panel.rectTransform.pivot = new Vector2(1f, 0f);
+
+        // Laid out at full size, shown smaller in the corner so the road ahead stays in view.
+        panel.transform.localScale = new System.Numerics.Vector3(DisplayScale, DisplayScale, 1f);
         panel.gradientBottom = HudBuilder.PanelDarker;
         panel.outlineColor = new Color(1f, 1f, 1f, 0.1f);
         panel.outlineWidth = 1.5f;

@@ -15,22 +15,12 @@ public static partial class MenuScene
         var p = panel.transform;
 
         // Single-car view.
-        var single = HudBuilder.Node("CarSelectionMenuUI", p.transform).Stretch();
-        cars.CarSelectionMenuUI = single.gameObject;
-        var s = single.transform;
-        ui.Back(s, () =>
-        {
-            cars.RestorePlayerVehicle();
-            menu.OpenMainPanel();
-        });
-        ui.Title(s, MenuTexts.Line.Garage);
-        cars.PlayerCoinText = MenuSceneUi.CoinPill(s, "CoinPill", UIAnchor.TopRight, new Vector2(-24f, -22f));
+        var s = ShopView(ui, p, "CarSelectionMenuUI", MenuTexts.Line.Garage, cars.RestorePlayerVehicle, out cars.CarSelectionMenuUI, out cars.PlayerCoinText);
         ui.Button(s, "AllCarsButton", UIAnchor.TopRight, new Vector2(-24f, -86f), new Vector2(230f, 50f), MenuTexts.Line.AllCars, UIIcon.Car, () => cars.OpenCloseCarPreviewsMenu(true), fontSize: 18);
         menu.EliteIcons.Add(MenuSceneUi.TierBadge(s, "EliteBadgeA", UIAnchor.TopLeft, new Vector2(206f, -30f), 36f));
         menu.EliteIcons.Add(MenuSceneUi.TierBadge(s, "EliteBadgeB", UIAnchor.TopLeft, new Vector2(246f, -30f), 36f));
 
-        ArrowButton(s, "PreviousCar", UIAnchor.Left, new Vector2(24f, 10f), UIIcon.ArrowLeft, () => cars.ChangeCar(-1));
-        ArrowButton(s, "NextCar", UIAnchor.Right, new Vector2(-24f, 10f), UIIcon.ArrowRight, () => cars.ChangeCar(1));
+        ArrowButtons(s, "PreviousCar", "NextCar", cars.ChangeCar);
 
         // Name plate under the car.
         var plate = MenuSceneUi.Plate(s, "CarInfo", UIAnchor.Bottom, new Vector2(0f, 24f), new Vector2(660f, 150f), MenuSceneUi.Glass, 20f).transform;
@@ -94,6 +84,31 @@ public static partial class MenuScene
         cars.EliteWarningMessageUI = MessagePanel(ui, p, cars);
         cars.EliteWarningMessageUI.SetActive(false);
         return panel;
+    }
+
+    // The full-size view of a shop screen: a back button that undoes the preview before going back to the
+    // main menu, the screen's title and the player's coins.
+    private static Transform ShopView(MenuSceneUi ui, Transform panel, string name, int title, Action restore, out GameObject? view, out Text? coins)
+    {
+        var menu = ui.Menu;
+        var node = HudBuilder.Node(name, panel).Stretch();
+        view = node.gameObject;
+        var s = node.transform;
+        ui.Back(s, () =>
+        {
+            restore();
+            menu.OpenMainPanel();
+        });
+        ui.Title(s, title);
+        coins = MenuSceneUi.CoinPill(s, "CoinPill", UIAnchor.TopRight, new Vector2(-24f, -22f));
+        return s;
+    }
+
+    // The previous/next arrows either side of a shop view, stepping the choice by one.
+    private static void ArrowButtons(Transform parent, string previous, string next, Action<int> step)
+    {
+        ArrowButton(parent, previous, UIAnchor.Left, new Vector2(24f, 10f), UIIcon.ArrowLeft, () => step(-1));
+        ArrowButton(parent, next, UIAnchor.Right, new Vector2(-24f, 10f), UIIcon.ArrowRight, () => step(1));
     }
 
     private static void ArrowButton(Transform parent, string name, UIAnchor anchor, Vector2 at, UIIcon icon, Action onClick)

@@ -38,20 +38,10 @@ public static partial class MenuScene
         var panel = MenuSceneUi.Screen(canvas, "DriverSelectionPanel");
         var p = panel.transform;
 
-        var main = HudBuilder.Node("DriverMainPanel", p.transform).Stretch();
-        drivers.DriverMainPanel = main.gameObject;
-        var s = main.transform;
-        ui.Back(s, () =>
-        {
-            drivers.RestorePlayerDriver();
-            menu.OpenMainPanel();
-        });
-        ui.Title(s, MenuTexts.Line.Drivers);
-        drivers.PlayerCoinText = MenuSceneUi.CoinPill(s, "CoinPill", UIAnchor.TopRight, new Vector2(-24f, -22f));
+        var s = ShopView(ui, p, "DriverMainPanel", MenuTexts.Line.Drivers, drivers.RestorePlayerDriver, out drivers.DriverMainPanel, out drivers.PlayerCoinText);
         menu.EliteIcons.Add(MenuSceneUi.TierBadge(p, "EliteBadge", UIAnchor.TopLeft, new Vector2(206f, -30f), 36f));
 
-        ArrowButton(s, "PreviousDriver", UIAnchor.Left, new Vector2(24f, 10f), UIIcon.ArrowLeft, () => drivers.ChangeDriver(-1));
-        ArrowButton(s, "NextDriver", UIAnchor.Right, new Vector2(-24f, 10f), UIIcon.ArrowRight, () => drivers.ChangeDriver(1));
+        ArrowButtons(s, "PreviousDriver", "NextDriver", drivers.ChangeDriver);
 
         // Name plate under the figure.
         var plate = MenuSceneUi.Plate(s, "DriverInfo", UIAnchor.Bottom, new Vector2(0f, 24f), new Vector2(620f, 150f), MenuSceneUi.Glass, 20f).transform;

@@ -101,21 +101,9 @@ public sealed class WeatherEffects
     /// <summary>Applies a preset for previews and tests (the game's weather manager does this in play).</summary>
     public void Apply(WeatherPresetContent w)
     {
-        if (Sun is not null)
-        {
-            Sun.transform.rotation = MathUtil.Euler(w.SunRotation);
-            Sun.color = w.SunColor;
-            Sun.intensity = w.SunIntensity;
-        }
-
         RenderSettings.skybox = w.SkyMaterial;
         RenderSettings.customReflection = w.SkyReflection;
-        RenderSettings.ambientSkyColor = w.AmbientColor;
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogColor = w.FogColor;
-        RenderSettings.fogStartDistance = w.UseFoggyWeather ? -80f : -50f;
-        RenderSettings.fogEndDistance = w.UseFoggyWeather ? 465f : 500f;
+        w.ApplyLightAndFog(Sun);
         RainEffect?.SetActive(w.UseRain);
         FoliageEffect?.SetActive(w.UseFoliage);
         FogEffect?.SetActive(w.UseFogParticles);

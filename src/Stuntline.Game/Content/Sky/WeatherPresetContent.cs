@@ -4,28 +4,11 @@ using Stuntline.Engine;
 namespace Stuntline.Game;
 
 /// <summary>The authored values of one weather preset: sun, sky, fog, road grip and which effects run.</summary>
-public sealed class WeatherPresetContent
+public sealed class WeatherPresetContent : WeatherSettings
 {
-    public string WeatherName = string.Empty;
-    public Vector3 SunRotation;
-    public Color SunColor = Color.white;
-    public float SunIntensity = 1.2f;
-    public Color AmbientColor;
-    public Color FogColor;
     public Material SkyMaterial = new("Sky");
     public Cubemap SkyReflection = new(8);
     public PhysicMaterial RoadPhysicMaterial = new("Road");
-    public bool UseRain;
-    public bool UseFoliage;
-    public bool UseFogParticles;
-    public bool UseMaterialEmission;
-    public bool UseThunders;
-    public bool UseFireworks;
-    public bool UseFoggyWeather;
-    public bool UseSunShaft;
-    public Vector3 SunShaftLocalPosition;
-    public bool UseSunShaftBoost;
-    public bool useHeadLight;
 }
 
 /// <summary>The six weather presets, indexed as the weather clock produces them (0..5).</summary>
