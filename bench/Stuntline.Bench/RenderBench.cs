@@ -22,6 +22,7 @@ public static class RenderBench
         SceneManager.Register(90, "RenderCity", RenderCity.Build);
 
         var results = new List<(string Key, double Fps)>();
+        var cpuResults = new List<(string Key, double Ms)>();
         Console.WriteLine("render: 1280x720, software GL shares the CPU; load average at start " + LoadAverage());
         var only = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ONLY");
         foreach (var (scene, levels) in new[] { ("Showcase", new[] { 1, 3, 5 }), ("RenderCity", new[] { 1, 3, 5 }) }.Where(s => only is null || s.Item1 == only))
@@ -44,12 +45,19 @@ public static class RenderBench
                 var p95s = new List<double>();
                 var draws = new List<double>();
                 var presents = new List<double>();
+
+                // Processor time per frame over all threads (the software GL's included): steadier than
+                // wall time on a shared machine, and what a variant really costs.
+                var cpus = new List<double>();
                 for (var rep = 0; rep < (shotDir is null ? Repetitions : 1); rep++)
                 {
                     preview.FrameMilliseconds.Clear();
                     preview.DrawMilliseconds.Clear();
                     preview.PresentMilliseconds.Clear();
-                    preview.Run(shotDir is null ? Measured : 30);
+                    var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                    var frames = shotDir is null ? Measured : 30;
+                    preview.Run(frames);
+                    cpus.Add((System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames);
                     var ms = preview.FrameMilliseconds.ToArray();
                     Array.Sort(ms);
                     medians.Add(ms[ms.Length / 2]);
@@ -62,7 +70,8 @@ public static class RenderBench
                 var p95 = Median(p95s);
                 var key = (scene == "Showcase" ? "showcase" : "city") + "_q" + q + "_fps";
                 results.Add((key, 1000.0 / median));
-                Console.WriteLine($"{scene,-10} quality {q}: median {median:F2} ms ({1000.0 / median:F1} fps), p95 {p95:F2} ms, draw {Median(draws):F2} ms, present {Median(presents):F2} ms ({medians.Count} runs); {preview.Renderer.Stats}");
+                cpuResults.Add((key.Replace("_fps", "_cpu_ms"), Median(cpus)));
+                Console.WriteLine($"{scene,-10} quality {q}: median {median:F2} ms ({1000.0 / median:F1} fps), p95 {p95:F2} ms, draw {Median(draws):F2} ms, present {Median(presents):F2} ms, cpu {Median(cpus):F1} ms/frame ({medians.Count} runs); {preview.Renderer.Stats}");
                 if (shotDir is not null)
                 {
                     preview.Screenshot(Path.Combine(shotDir, $"{scene}_q{q}.png"));
@@ -84,6 +93,7 @@ public static class RenderBench
 
         Console.WriteLine("render: load average at end " + LoadAverage());
         Console.WriteLine("render " + string.Join(' ', results.Select(r => $"{r.Key}={r.Fps:F1}")));
+        Console.WriteLine("render cpu " + string.Join(' ', cpuResults.Select(r => $"{r.Key}={r.Ms:F1}")));
         return 0;
     }
 
