@@ -45,40 +45,22 @@ public sealed class FirstDriveBench : IBenchmark
             host.Run(WarmupFrames);
 
             var frameMs = new double[MeasuredFrames];
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var f = 0; f < MeasuredFrames; f++)
-            {
-                var s = Stopwatch.GetTimestamp();
-                runtime.Tick(1f / 60f);
-                frameMs[f] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
-            }
-
-            allocs[r] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MeasuredFrames;
+            (medians[r], p99s[r], allocs[r]) = FrameTiming.Measure(runtime, 1f / 60f, frameMs);
             coins[r] = SettingsStore.Current.GetInt("Coins", 0);
-            Array.Sort(frameMs);
-            medians[r] = frameMs[MeasuredFrames / 2];
-            p99s[r] = frameMs[(int)(MeasuredFrames * 0.99)];
             Resources.Clear();
         }
 
         LaunchFlags.Reset();
-        var median = Median(medians);
-        var p99 = Median(p99s);
-        var alloc = Median(allocs);
+        var median = FrameTiming.Median(medians);
+        var p99 = FrameTiming.Median(p99s);
+        var alloc = FrameTiming.Median(allocs);
         Console.WriteLine($"first-drive: {Repetitions} fresh worlds, {MeasuredFrames} frames each after {WarmupFrames} warm-up frames, scripted driver on");
-        Console.WriteLine($"  scene build    median {Median(buildMs).ToString("F0", inv)} ms");
+        Console.WriteLine($"  scene build    median {FrameTiming.Median(buildMs).ToString("F0", inv)} ms");
         Console.WriteLine($"  frame cost     median {median.ToString("F3", inv)} ms, p99 {p99.ToString("F3", inv)} ms");
         Console.WriteLine($"  allocations    {alloc.ToString("F0", inv)} bytes per frame (the combo texts are rebuilt while points come in)");
         Console.WriteLine($"  coins banked   {string.Join(' ', coins)} (the same every repetition when the drive is deterministic)");
         var same = Array.TrueForAll(coins, c => c == coins[0]);
         Console.WriteLine($"first-drive median_ms={median.ToString("F3", inv)} p99_ms={p99.ToString("F3", inv)} alloc_bytes_per_frame={alloc.ToString("F0", inv)} coins={coins[0].ToString(inv)} deterministic={(same ? 1 : 0).ToString(inv)}");
         return 0;
-    }
-
-    private static double Median(double[] values)
-    {
-        var copy = (double[])values.Clone();
-        Array.Sort(copy);
-        return copy[copy.Length / 2];
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Game;
@@ -98,19 +97,7 @@ public sealed class FreeroamBench : IBenchmark
         var gen0 = GC.CollectionCount(0);
         for (var r = 0; r < Repetitions; r++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var f = 0; f < FramesPerRepetition; f++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                runtime.Tick(FrameTime);
-                frameMs[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-
-            var after = GC.GetAllocatedBytesForCurrentThread();
-            allocs[r] = (after - before) / (double)FramesPerRepetition;
-            Array.Sort(frameMs);
-            medians[r] = frameMs[FramesPerRepetition / 2];
-            p99s[r] = frameMs[(int)(FramesPerRepetition * 0.99)];
+            (medians[r], p99s[r], allocs[r]) = FrameTiming.Measure(runtime, FrameTime, frameMs);
             for (var i = 0; i < last.Length; i++)
             {
                 var now = traffic.TrafficVehiclesObjects[i].transform.position;
@@ -144,13 +131,6 @@ public sealed class FreeroamBench : IBenchmark
             }
         }
 
-        return new Result(traffic.TrafficVehiclesObjects.Count, traffic.PoliceVehiclesObjects.Count, driving, stopped, Median(medians), Median(p99s), Median(allocs), gen0, distance, relocations);
-    }
-
-    private static double Median(double[] values)
-    {
-        var copy = (double[])values.Clone();
-        Array.Sort(copy);
-        return copy[copy.Length / 2];
+        return new Result(traffic.TrafficVehiclesObjects.Count, traffic.PoliceVehiclesObjects.Count, driving, stopped, FrameTiming.Median(medians), FrameTiming.Median(p99s), FrameTiming.Median(allocs), gen0, distance, relocations);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Stuntline.Engine;
 
@@ -48,26 +47,14 @@ public sealed class RuntimeBench : IBenchmark
         var gen0 = GC.CollectionCount(0);
         for (var r = 0; r < Repetitions; r++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var f = 0; f < FramesPerRepetition; f++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                runtime.Tick(1f / 60f);
-                frameMs[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-
-            var after = GC.GetAllocatedBytesForCurrentThread();
-            allocs[r] = (after - before) / (double)FramesPerRepetition;
-            Array.Sort(frameMs);
-            medians[r] = frameMs[FramesPerRepetition / 2];
-            p99s[r] = frameMs[(int)(FramesPerRepetition * 0.99)];
+            (medians[r], p99s[r], allocs[r]) = FrameTiming.Measure(runtime, 1f / 60f, frameMs);
         }
 
         gen0 = GC.CollectionCount(0) - gen0;
         var inv = CultureInfo.InvariantCulture;
-        var median = Median(medians);
-        var p99 = Median(p99s);
-        var alloc = Median(allocs);
+        var median = FrameTiming.Median(medians);
+        var p99 = FrameTiming.Median(p99s);
+        var alloc = FrameTiming.Median(allocs);
         var resumed = Spinner.Resumes;
         Console.WriteLine($"runtime: {Objects} objects, each with Update and a routine; {Repetitions} x {FramesPerRepetition} frames after {WarmupFrames} warm-up frames");
         Console.WriteLine($"  frame cost     median {median.ToString("F3", inv)} ms, p99 {p99.ToString("F3", inv)} ms (medians over repetitions: {string.Join(' ', medians.Select(m => m.ToString("F3", inv)))})");
@@ -75,13 +62,6 @@ public sealed class RuntimeBench : IBenchmark
         Console.WriteLine($"  routine resumes {resumed.ToString(inv)}, frames {Time.frameCount.ToString(inv)}");
         Console.WriteLine($"runtime objects={Objects} median_ms={median.ToString("F3", inv)} p99_ms={p99.ToString("F3", inv)} alloc_bytes_per_frame={alloc.ToString("F0", inv)}");
         return 0;
-    }
-
-    private static double Median(double[] values)
-    {
-        var copy = (double[])values.Clone();
-        Array.Sort(copy);
-        return copy[copy.Length / 2];
     }
 
     /// <summary>A typical small component: turns every frame, and a routine that waits frames and seconds.</summary>
