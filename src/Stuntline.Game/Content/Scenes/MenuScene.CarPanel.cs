@@ -41,13 +41,7 @@ public static partial class MenuScene
         var badgePlate = MenuSceneUi.Plate(discount, "DiscountBadge", UIAnchor.Right, Vector2.Zero, new Vector2(62f, 28f), MenuSceneUi.Danger, 8f, outline: false);
         cars.CarDiscount = MenuSceneUi.Label(badgePlate.transform, "Discount", UIAnchor.Center, Vector2.Zero, new Vector2(62f, 28f), CarSelectionMenu.DiscountBadge, 16, MenuSceneUi.TextWhite);
 
-        var buy = MenuSceneUi.Plate(plate, "BuyCarButton", UIAnchor.BottomRight, new Vector2(-24f, 18f), new Vector2(300f, 64f), MenuSceneUi.Accent, 14f, outline: false);
-        buy.gradientBottom = MenuSceneUi.AccentDeep;
-        buy.raycastTarget = true;
-        var buyButton = buy.gameObject.AddComponent<Button>();
-        buyButton.targetGraphic = buy;
-        buyButton.colors = UITheme.current.buttonColors;
-        buyButton.onClick.AddListener(cars.BuySelectedCar);
+        var buy = BuyButton(plate, "BuyCarButton", UIAnchor.BottomRight, new Vector2(-24f, 18f), new Vector2(300f, 64f), cars.BuySelectedCar);
         cars.BuyCarButton = buy.gameObject;
         ui.Localized(MenuSceneUi.Label(buy.transform, "BuyCaption", UIAnchor.Left, new Vector2(18f, 0f), new Vector2(98f, 40f), string.Empty, 24, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft), MenuTexts.Line.Buy);
         cars.BuyCarButtonIcon = MenuSceneUi.Icon(buy.transform, "CoinIcon", UIIcon.Coin, UIAnchor.Left, new Vector2(122f, 0f), 32f, Color.white);
@@ -102,6 +96,19 @@ public static partial class MenuScene
         ui.Title(s, title);
         coins = MenuSceneUi.CoinPill(s, "CoinPill", UIAnchor.TopRight, new Vector2(-24f, -22f));
         return s;
+    }
+
+    // The accent buy button of a shop view's plate.
+    private static Image BuyButton(Transform plate, string name, UIAnchor anchor, Vector2 at, Vector2 size, Action onBuy)
+    {
+        var buy = MenuSceneUi.Plate(plate, name, anchor, at, size, MenuSceneUi.Accent, 14f, outline: false);
+        buy.gradientBottom = MenuSceneUi.AccentDeep;
+        buy.raycastTarget = true;
+        var buyButton = buy.gameObject.AddComponent<Button>();
+        buyButton.targetGraphic = buy;
+        buyButton.colors = UITheme.current.buttonColors;
+        buyButton.onClick.AddListener(onBuy);
+        return buy;
     }
 
     // The previous/next arrows either side of a shop view, stepping the choice by one.

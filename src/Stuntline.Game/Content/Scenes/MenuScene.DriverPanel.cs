@@ -59,13 +59,7 @@ public static partial class MenuScene
         drivers.DriverDiscount = MenuSceneUi.Label(badgePlate.transform, "Discount", UIAnchor.Center, Vector2.Zero, new Vector2(62f, 28f), CarSelectionMenu.DiscountBadge, 16, MenuSceneUi.TextWhite);
 
         // Not owned, level met: the buy button with the reduced price.
-        var buy = MenuSceneUi.Plate(plate, "BuyDriverButton", UIAnchor.Bottom, new Vector2(0f, 18f), new Vector2(340f, 64f), MenuSceneUi.Accent, 14f, outline: false);
-        buy.gradientBottom = MenuSceneUi.AccentDeep;
-        buy.raycastTarget = true;
-        var buyButton = buy.gameObject.AddComponent<Button>();
-        buyButton.targetGraphic = buy;
-        buyButton.colors = UITheme.current.buttonColors;
-        buyButton.onClick.AddListener(drivers.BuySelectedCar);
+        var buy = BuyButton(plate, "BuyDriverButton", UIAnchor.Bottom, new Vector2(0f, 18f), new Vector2(340f, 64f), drivers.BuySelectedCar);
         drivers.BuyDriverButton = buy.gameObject;
         ui.Localized(MenuSceneUi.Label(buy.transform, "BuyCaption", UIAnchor.Left, new Vector2(18f, 0f), new Vector2(120f, 40f), string.Empty, 24, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft), MenuTexts.Line.Buy);
         drivers.BuyDriverButtonIcon = MenuSceneUi.Icon(buy.transform, "CoinIcon", UIIcon.Coin, UIAnchor.Left, new Vector2(150f, 0f), 32f, Color.white);
