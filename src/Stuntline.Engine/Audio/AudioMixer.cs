@@ -347,14 +347,20 @@ public sealed class AudioMixer
         }
     }
 
+    // A source's pitch as played: 1 when it is not a number, held to 0..3.
+    private static float PlayPitch(AudioSource src) => Math.Clamp(float.IsFinite(src.pitch) ? src.pitch : 1f, 0f, 3f);
+
+    // How far through a clip one output frame moves at the given pitch and rate factor.
+    private static double Step(AudioClip clip, float pitch, double rateFactor) => clip.frequency / (double)OutputRate * pitch * rateFactor;
+
     private static void RenderSource(AudioSource src, double rateFactor, Span<float> dst, int frames)
     {
-        var pitch = Math.Clamp(float.IsFinite(src.pitch) ? src.pitch : 1f, 0f, 3f);
+        var pitch = PlayPitch(src);
         var clip = src.clip;
         if (src.MainPlaying && clip is not null)
         {
             var pos = src.MainPosition;
-            var step = clip.frequency / (double)OutputRate * pitch * rateFactor;
+            var step = Step(clip, pitch, rateFactor);
             if (RenderVoice(clip, ref pos, step, src.loop, 1f, dst, frames))
             {
                 src.EndMain();
@@ -374,7 +380,7 @@ public sealed class AudioMixer
                 continue;
             }
 
-            var step = shot.Clip.frequency / (double)OutputRate * pitch * rateFactor;
+            var step = Step(shot.Clip, pitch, rateFactor);
             if (RenderVoice(shot.Clip, ref shot.Position, step, false, shot.Scale, dst, frames))
             {
                 shot = default;
@@ -484,12 +490,12 @@ public sealed class AudioMixer
 
     private static void AdvanceSource(AudioSource src, double rateFactor, long frames)
     {
-        var pitch = Math.Clamp(float.IsFinite(src.pitch) ? src.pitch : 1f, 0f, 3f);
+        var pitch = PlayPitch(src);
         var clip = src.clip;
         if (src.MainPlaying && clip is not null)
         {
             var pos = src.MainPosition;
-            if (Skip(clip, ref pos, clip.frequency / (double)OutputRate * pitch * rateFactor, src.loop, frames))
+            if (Skip(clip, ref pos, Step(clip, pitch, rateFactor), src.loop, frames))
             {
                 src.EndMain();
             }
@@ -503,7 +509,7 @@ public sealed class AudioMixer
         for (var i = 0; i < shots.Length; i++)
         {
             ref var shot = ref shots[i];
-            if (shot.Clip is not null && Skip(shot.Clip, ref shot.Position, shot.Clip.frequency / (double)OutputRate * pitch * rateFactor, false, frames))
+            if (shot.Clip is not null && Skip(shot.Clip, ref shot.Position, Step(shot.Clip, pitch, rateFactor), false, frames))
             {
                 shot = default;
             }
