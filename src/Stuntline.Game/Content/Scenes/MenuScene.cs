@@ -13,7 +13,8 @@ public static partial class MenuScene
 
     private static readonly Vector3 StandCentre = Vector3.Zero;
     private static readonly Vector3 BoxStand = new(5.2f, 0f, 3.2f);
-    private static readonly Vector3 DriverStand = new(-4.6f, 0f, 2.6f);
+    // Left of the turntable as the main camera sees it, so the standing driver never looks as if it rose out of the car.
+    private static readonly Vector3 DriverStand = new(-5.6f, 0f, -1.0f);
 
     /// <summary>Builds the scene into the scene being loaded.</summary>
     public static void Build(Scene scene)
@@ -92,7 +93,7 @@ public static partial class MenuScene
         {
             ("MainMenu", new Vector3(6.4f, 1.75f, -8.6f), new Vector3(-1.55f, 0.5f, 0.2f)),
             ("LevelSelection", new Vector3(0f, 3.6f, -12.5f), new Vector3(0f, 0.9f, 1.5f)),
-            ("DriverSelection", new Vector3(-4.1f, 1.6f, -3.3f), new Vector3(-4.6f, 1.15f, 2.6f)),
+            ("DriverSelection", DriverStand + new Vector3(0.5f, 1.6f, -5.9f), DriverStand + new Vector3(0f, 1.15f, 0f)),
             ("CarSelection", new Vector3(3.2f, 1.55f, -9.4f), new Vector3(0f, 0.35f, 0f)),
             ("Credits", new Vector3(-7.5f, 2.8f, -7f), new Vector3(0.5f, 1.2f, 1f)),
             ("Customization", new Vector3(-5.2f, 1.25f, -3.2f), new Vector3(0.9f, 0.55f, 0.3f)),
