@@ -20,6 +20,10 @@ public sealed class ChaseMarker : Behaviour
     public Material? red;
     public Material? blue;
 
+    // One-entry material lists made once, so the flashing swaps lists instead of allocating one per frame.
+    private Material[]? redList;
+    private Material[]? blueList;
+
     protected override void LateUpdate()
     {
         if (target is null || !target.Alive())
@@ -30,7 +34,9 @@ public sealed class ChaseMarker : Behaviour
         transform.position = target.position + new Vector3(0f, Height, 0f);
         if (Disc is not null && red is not null && blue is not null)
         {
-            Disc.sharedMaterial = (int)(Time.time / FlashPeriod) % 2 == 0 ? red : blue;
+            redList ??= new[] { red };
+            blueList ??= new[] { blue };
+            Disc.sharedMaterials = (int)(Time.time / FlashPeriod) % 2 == 0 ? redList : blueList;
         }
     }
 
