@@ -10,7 +10,7 @@ internal sealed class MaterialState
     public int LastUse;
     public int Queue;
     public Vector4 Color;
-    public Vector3 Spec;
+    public Vector3 Specular;
     public float SpecPower;
     public float Metallic;
     public float CubeIntensity;
@@ -56,7 +56,7 @@ internal sealed class MaterialState
         if (m.HasColor("_SpecColor"))
         {
             var sc = m.GetColor("_SpecColor");
-            s.Spec = new Vector3(sc.r, sc.g, sc.b);
+            s.Specular = new Vector3(sc.r, sc.g, sc.b);
 
             // The classic shininess of roads and terrain runs 0..1; the exponent is 128 times that.
             s.SpecPower = m.HasFloat("_Shininess") ? Math.Max(1f, m.GetFloat("_Shininess") * 128f) : 8f + (gloss * 120f);
@@ -65,7 +65,7 @@ internal sealed class MaterialState
         {
             var f0 = 0.04f + (gloss * 0.2f);
             var tint = Vector3.Lerp(new Vector3(f0), new Vector3(c.r, c.g, c.b), s.Metallic);
-            s.Spec = tint * gloss;
+            s.Specular = tint * gloss;
             s.SpecPower = 4f + (MathF.Pow(gloss, 2f) * 250f);
         }
 

@@ -486,7 +486,7 @@ public sealed unsafe partial class SceneRenderer
     private void SetMaterial(LitShader s, MaterialState m)
     {
         s.SetVec4(s.ColDiffuse, m.Color);
-        s.SetVec3(s.SpecColor, m.Spec);
+        s.SetVec3(s.SpecColor, m.Specular);
         s.SetFloat(s.SpecPower, m.SpecPower);
         s.SetFloat(s.Metallic, m.Metallic);
         s.SetFloat(s.CubeIntensity, m.CubeIntensity * RenderSettings.reflectionIntensity);

@@ -123,7 +123,7 @@ internal static class ShaderSources
             float dist = length(toEye);
             vec3 V = toEye / max(dist, 1e-4);
             float ndv = max(dot(N, V), 0.0);
-            float spec = specPower;
+            float shininess = specPower;
             vec3 specTint = specColor;
             float reflAmount = cubeIntensity;
             vec3 reflTint = reflColor;
@@ -146,13 +146,13 @@ internal static class ShaderSources
                 flakes = smoothstep(0.8, 1.0, f.r);
                 flakeN = normalize(N + (f - 0.5) * 0.9);
                 float gloss = clamp(finish / 7.0, 0.0, 1.0);
-                spec = mix(40.0, 220.0, gloss);
+                shininess = mix(40.0, 220.0, gloss);
                 reflAmount = max(reflAmount, mix(0.35, 0.85, gloss));
             }
             if (isGlass > 0.5)
             {
                 reflAmount = max(reflAmount, 0.9);
-                spec = 300.0;
+                shininess = 300.0;
                 specTint = vec3(1.0);
             }
             if (damageIntensity > 0.0)
@@ -181,7 +181,7 @@ internal static class ShaderSources
             if (ndl > 0.0) shadow = sunShadow(ndl);
         #endif
             vec3 H = normalize(sunDir + V);
-            float s = spec > 0.0 ? pow(max(dot(N, H), 0.0), spec) * (spec + 8.0) / 25.0 : 0.0;
+            float s = shininess > 0.0 ? pow(max(dot(N, H), 0.0), shininess) * (shininess + 8.0) / 25.0 : 0.0;
             vec3 diffuseLight = ambient * (0.8 + 0.2 * N.y) + sunColor * ndl * shadow;
             vec3 color = albedo * (1.0 - metallic * 0.7) * diffuseLight + specTint * sunColor * s * shadow * ndl;
             if (flakes > 0.0)

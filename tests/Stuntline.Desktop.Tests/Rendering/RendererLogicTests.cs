@@ -101,7 +101,7 @@ public sealed class RendererLogicTests
         road.SetFloat("_CubeIntensity", 0.8f);
         var s = new MaterialState();
         MaterialState.Read(road, s);
-        Assert.Equal((32f, 0.8f, 0.9f), (s.SpecPower, s.CubeIntensity, s.Spec.X), new ToleranceComparer());
+        Assert.Equal((32f, 0.8f, 0.9f), (s.SpecPower, s.CubeIntensity, s.Specular.X), new ToleranceComparer());
 
         // Dry road: no reflection at all, and a version bump is what makes the renderer read it again.
         road.SetFloat("_CubeIntensity", 0f);

@@ -88,7 +88,7 @@ public static class MenuTexts
         "SKIP/SALTA/PASSER/OVERSLAAN/SALTAR",
         "FREEROAM/GIRO LIBERO/BALADE LIBRE/VRIJ RIJDEN/PASSEIO LIVRE",
         "HIGHLANDS/ALTOPIANI/HAUTES TERRES/HOOGLANDEN/TERRAS ALTAS",
-        "ALL CARS/TUTTE LE AUTO/TOUTES LES VOITURES/ALLE AUTO'S/TODOS OS CARROS",
+        "ALL CARS/TUTTE LE AUTO/TOUTES LES VOITURES/ALLE AUTO'S/LISTA DE CARROS",
         "OWNED/POSSEDUTA/POSSÉDÉE/IN BEZIT/TUA",
         "ENJOYING STUNTLINE?/TI PIACE STUNTLINE?/STUNTLINE TE PLAÎT ?/VIND JE STUNTLINE LEUK?/ESTÁS A GOSTAR DO STUNTLINE?",
         "Rate the game and get 5 Mystery Boxes as a thank-you./Valuta il gioco e ricevi 5 scatole misteriose in regalo./Note le jeu et reçois 5 boîtes mystère en remerciement./Beoordeel de game en krijg 5 mysterieboxen als bedankje./Avalia o jogo e recebe 5 caixas misteriosas de agradecimento.",
