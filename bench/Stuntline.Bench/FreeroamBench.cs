@@ -55,12 +55,12 @@ public sealed class FreeroamBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"freeroam: {r.Traffic} traffic + {r.Police} police cars ({r.Driving} driving, {r.Stopped} stopped at the end); {Repetitions} x {FramesPerRepetition} frames after {WarmupFrames} warm-up frames at 1/60 s");
         Console.WriteLine($"  frame cost     median {r.Median.ToString("F3", inv)} ms, p99 {r.P99.ToString("F3", inv)} ms");
-        Console.WriteLine($"  allocations    {r.Alloc.ToString("F1", inv)} bytes per frame, {r.Gen0} gen-0 collections while measuring");
+        Console.WriteLine($"  allocations    {r.Alloc.ToString("F1", inv)} bytes per frame (median repetition; each: {r.AllocEach}), {r.Gen0} gen-0 collections while measuring");
         Console.WriteLine($"  player drove   {r.PlayerDistance.ToString("F0", inv)} m, relocations seen {r.Relocations}");
         return r;
     }
 
-    private readonly record struct Result(int Traffic, int Police, int Driving, int Stopped, double Median, double P99, double Alloc, int Gen0, float PlayerDistance, int Relocations);
+    private readonly record struct Result(int Traffic, int Police, int Driving, int Stopped, double Median, double P99, double Alloc, string AllocEach, int Gen0, float PlayerDistance, int Relocations);
 
     private static Result Measure(int trafficCount)
     {
@@ -131,6 +131,7 @@ public sealed class FreeroamBench : IBenchmark
             }
         }
 
-        return new Result(traffic.TrafficVehiclesObjects.Count, traffic.PoliceVehiclesObjects.Count, driving, stopped, FrameTiming.Median(medians), FrameTiming.Median(p99s), FrameTiming.Median(allocs), gen0, distance, relocations);
+        var each = string.Join(" / ", allocs.Select(a => a.ToString("F2", CultureInfo.InvariantCulture)));
+        return new Result(traffic.TrafficVehiclesObjects.Count, traffic.PoliceVehiclesObjects.Count, driving, stopped, FrameTiming.Median(medians), FrameTiming.Median(p99s), FrameTiming.Median(allocs), each, gen0, distance, relocations);
     }
 }

@@ -8,10 +8,11 @@ namespace Stuntline.Engine;
 public sealed partial class PhysicsWorld
 {
     // Shape pairs touching per collider pair: several triangles under one car are one contact.
-    private readonly Dictionary<long, int> touching = new(256);
-    private readonly List<PendingContact> pending = new(64);
-    private readonly List<long> forgetScratch = new(16);
-    private readonly List<long> endedThisStep = new(16);
+    // Sized for a whole map of resting props so a crash into a pile does not grow them mid-step.
+    private readonly Dictionary<long, int> touching = new(PhysicsPools.WorkItems);
+    private readonly List<PendingContact> pending = new(256);
+    private readonly List<long> forgetScratch = new(256);
+    private readonly List<long> endedThisStep = new(256);
     private readonly Collision sideA = new();
     private readonly Collision sideB = new();
     private bool delivering;

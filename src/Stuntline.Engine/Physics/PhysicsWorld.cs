@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> statics = new(256);
     private readonly List<Collider> movedStatics = new(4);
     private readonly uint[] layerCollides = new uint[32];
+    private readonly PhysicsPools pools;
     private bool disposed;
 
     public PhysicsWorld()
@@ -32,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             AllowDeactivation = true,
         };
+        pools = new PhysicsPools(world);
         Array.Fill(layerCollides, AllLayerBits);
         world.BroadPhaseFilter = new LayerFilter(this);
         rayPre = RayPreFilter;
@@ -59,6 +61,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal World Jitter => world;
 
+    internal PhysicsPools Pools => pools;
+
     /// <summary>Advances the simulation by one fixed step and delivers contacts and trigger events.</summary>
     public void Step(float dt)
     {
@@ -74,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FollowBodies();
         DeliverContacts();
         UpdateTriggers();
+        pools.Refill();
     }
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -151,6 +156,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         var body = world.CreateRigidBody();
+        PhysicsPools.Reserve(body, PhysicsPools.PerBody);
         body.Tag = rb;
         body.AffectedByGravity = rb.useGravity;
         body.EnableCcd = rb.enableCcd;
@@ -333,6 +339,9 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = MotionType.Static;
         if (c is MeshCollider mc && mc.UsesTriangles)
         {
+            // A stretch of road or ground carries every prop and car resting on it.
+            PhysicsPools.Reserve(body, PhysicsPools.PerGroundBody);
+
             // Terrain and roads: baked into world space once, so the body sits at the origin.
             var mesh = mc.BuildWorldTriangles(t.localToWorldMatrix);
             if (mesh is null)
@@ -347,6 +356,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
+            PhysicsPools.Reserve(body, PhysicsPools.PerBody);
             var shape = c.BuildShape(t.lossyScale, out var off, out var rot);
             if (shape is null)
             {

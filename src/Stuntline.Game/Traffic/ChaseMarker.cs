@@ -20,7 +20,7 @@ public sealed class ChaseMarker : Behaviour
     public Material? red;
     public Material? blue;
 
-    // One-entry material lists made once, so the flashing swaps lists instead of allocating one per frame.
+    // One-entry material lists made with the marker, so the flashing swaps lists instead of allocating.
     private Material[]? redList;
     private Material[]? blueList;
 
@@ -51,6 +51,8 @@ public sealed class ChaseMarker : Behaviour
         marker.red = Glow("PoliceMarkerRed", new Color(1f, 0.1f, 0.1f));
         marker.blue = Glow("PoliceMarkerBlue", new Color(0.1f, 0.3f, 1f));
         r.sharedMaterial = marker.red;
+        marker.redList = new[] { marker.red };
+        marker.blueList = new[] { marker.blue };
         return go;
     }
 

@@ -45,10 +45,25 @@ public sealed class PoliceAI : Behaviour
     {
         carController ??= GetComponent<VehiclePhysics>();
         ResetMaxSpeed();
+        Wake(sirenePivot);
+        Wake(minimapPointer);
         StartCoroutine(WaypointRoutine());
     }
 
     protected override void Update() => MoveVehicle();
+
+    // Shows a hidden part for a moment so it wakes up now, while the car spawns, and not in the
+    // middle of the first chase.
+    private static void Wake(GameObject? part)
+    {
+        if (part is null || part.activeSelf)
+        {
+            return;
+        }
+
+        part.SetActive(true);
+        part.SetActive(false);
+    }
 
     /// <summary>A fresh top speed (60 to 80 km/h chasing, 20 to 30 patrolling), full life, no smoke.</summary>
     public void ResetMaxSpeed()

@@ -33,6 +33,8 @@ public sealed class VehicleSounds : Behaviour
     /// <summary>Blow-off clips (a car's own turbo sounds replace the package's).</summary>
     public List<AudioClip> blowOffClips = new();
 
+    private List<AudioClip> crashClips = new();
+    private List<AudioClip> heavyCrashClips = new();
     private VehicleController? car;
     private VehicleExhaust? exhaust;
     private float popCooldown;
@@ -57,6 +59,10 @@ public sealed class VehicleSounds : Behaviour
         gravel = new VehicleSoundSlot("Gravel Sound AudioSource", true, Vector3.Zero, 5f, 50f) { clip = VehicleSettings.Clip("Gravel") };
         wind = new VehicleSoundSlot("Wind Sound AudioSource", true, Vector3.Zero, 1f, 10f) { clip = VehicleSettings.Clip("Wind") };
         crash = new VehicleSoundSlot("Crash Sound AudioSource", false, Vector3.Zero, 5f, 50f);
+
+        // Impact clips load now: loading one at the first crash would stall that frame.
+        crashClips = VehicleSettings.Clips("Crash");
+        heavyCrashClips = VehicleSettings.Clips("HeavyCrash");
         if (blowOffClips.Count == 0)
         {
             blowOffClips.AddRange(VehicleSettings.Clips("BlowOff"));
@@ -133,7 +139,7 @@ public sealed class VehicleSounds : Behaviour
             return;
         }
 
-        var clips = VehicleSettings.Clips(relativeSpeed > 12f ? "HeavyCrash" : "Crash");
+        var clips = relativeSpeed > 12f ? heavyCrashClips : crashClips;
         var clip = clips.Count > 0 ? clips[GameRandom.Range(0, clips.Count)] : null;
         crash.PlayOnce(clip, GameRandom.Range(0.9f, 1.1f), Math.Clamp(relativeSpeed / 20f, 0.1f, 1f));
     }
