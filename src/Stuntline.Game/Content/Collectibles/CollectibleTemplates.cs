@@ -55,15 +55,24 @@ public static class CollectibleTemplates
 
     private static GameObject BuildMoneyBoard()
     {
+        // A big coin on a dark post: a bright rim, a deeper gold face on both sides and a raised
+        // diamond in the middle, so it reads as money from across the street.
         var go = new GameObject("MoneyBoard");
-        var d = new MeshDraft(2);
-        d.Cylinder(0, 1, new Vector3(0f, 1.2f, 0f), Vector3.UnitZ, 0.7f, 0.12f, 16);
-        d.Box(1, new Vector3(0f, 0.3f, 0f), new Vector3(0.1f, 0.6f, 0.1f));
+        var d = new MeshDraft(4);
+        var centre = new Vector3(0f, 1.2f, 0f);
+        d.Box(0, new Vector3(0f, 0.3f, 0f), new Vector3(0.08f, 0.6f, 0.08f));
+        d.Cylinder(1, 1, centre, Vector3.UnitZ, 0.7f, 0.12f, 20);
+        d.Cylinder(2, 2, centre, Vector3.UnitZ, 0.56f, 0.15f, 20);
+        d.Box(3, centre, new Vector3(0.42f, 0.42f, 0.19f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
         go.AddComponent<MeshFilter>().sharedMesh = d.ToMesh("MoneyBoard");
+        var post = new Material("Standard") { name = "MoneyBoard_Post" };
+        post.SetColor("_Color", new Color(0.18f, 0.18f, 0.2f));
         go.AddComponent<MeshRenderer>().sharedMaterials = new[]
         {
-            Glow("MoneyBoard_Rim", new Color(1f, 0.8f, 0.15f), new Color(0.6f, 0.45f, 0.05f)),
-            Glow("MoneyBoard_Face", new Color(1f, 0.9f, 0.35f), new Color(0.8f, 0.65f, 0.1f)),
+            post,
+            Glow("MoneyBoard_Rim", new Color(1f, 0.78f, 0.2f), new Color(0.35f, 0.25f, 0.04f)),
+            Glow("MoneyBoard_Face", new Color(0.85f, 0.55f, 0.08f), new Color(0.18f, 0.1f, 0.01f)),
+            Glow("MoneyBoard_Emblem", new Color(1f, 0.92f, 0.55f), new Color(0.5f, 0.4f, 0.12f)),
         };
         PhysicsShapes.Box(go, new Vector3(0f, 1.2f, 0f), new Vector3(1.4f, 1.4f, 0.3f));
         var hp = go.AddComponent<HitPoint>();

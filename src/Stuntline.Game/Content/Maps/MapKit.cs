@@ -134,6 +134,9 @@ public static class MapKit
     /// <summary>Width of the slope from the road up to the pavement: wide enough that a wheel rolls up it.</summary>
     public const float KerbBevel = 0.9f;
 
+    /// <summary>How far below a walk's outer edge the earth behind it begins.</summary>
+    public const float BackLip = 0.05f;
+
     private static Vector2 Uv(Vector3 p) => new(p.X / 3f, p.Z / 3f);
 
     /// <summary>
@@ -160,9 +163,12 @@ public static class MapKit
                 var m = geo.At(pavement, inner0, GroundRoad);
                 m.QuadWorldUv(0, inner0, inner1, outer1, outer0, Vector3.UnitY, 3f);
                 m.QuadWorldUv(0, edge0 + road, edge1 + road, inner1, inner0, (-r0 * KerbHeight) + (Vector3.UnitY * KerbBevel), 3f);
+                // The earth behind starts a little below the walk, so a plaza laid just under the
+                // walk's top hides it entirely instead of showing a sliver of grass along its edge.
                 var foot = new Vector3(0f, -ShoulderDepth, 0f) - top;
+                var lip = new Vector3(0f, -BackLip, 0f);
                 var back = geo.At(earth, outer0, GroundGrass);
-                back.QuadWorldUv(0, outer0, outer1, outer1 + (r1 * ShoulderWidth) + foot, outer0 + (r0 * ShoulderWidth) + foot, (r0 * 0.2f) + Vector3.UnitY, 4f);
+                back.QuadWorldUv(0, outer0 + lip, outer1 + lip, outer1 + (r1 * ShoulderWidth) + foot, outer0 + (r0 * ShoulderWidth) + foot, (r0 * 0.2f) + Vector3.UnitY, 4f);
             }
         }
     }

@@ -14,8 +14,8 @@ public sealed class MapMaterials
         RoadPaint = Road("Road_Paint", ProceduralTextures.Sidewalk);
         RoadPaint.SetColor("_Color", new Color(1.4f, 1.4f, 1.4f));
         DirtRoad = Ground("Road_Dirt", ProceduralTextures.RoadDirt, new Color(1f, 1f, 1f));
-        Sidewalk = Ground("Sidewalk", ProceduralTextures.Sidewalk, new Color(0.8f, 0.8f, 0.82f));
-        Concrete = Ground("Concrete", ProceduralTextures.Concrete, new Color(1f, 1f, 1f));
+        Sidewalk = Ground("Sidewalk", ProceduralTextures.Sidewalk, new Color(0.66f, 0.66f, 0.68f));
+        Concrete = Ground("Concrete", ProceduralTextures.Concrete, new Color(0.74f, 0.74f, 0.74f));
         Terrain = Ground("Terrain", ProceduralTextures.Grass, new Color(1f, 1f, 1f));
         DirtGround = Ground("DirtGround", ProceduralTextures.GroundDirt, new Color(1f, 1f, 1f));
         Rock = Ground("Rock", ProceduralTextures.Rock, new Color(1f, 1f, 1f));

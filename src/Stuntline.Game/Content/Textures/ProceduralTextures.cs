@@ -191,8 +191,9 @@ public static class ProceduralTextures
     private static Color GrassPixel(int x, int y)
     {
         var n = Noise.FractalTiled(x / 8f, y / 8f, 16, 4, 41);
-        var blade = Noise.Hash(x, y, 43) * 0.08f;
-        return new Color(0.20f + (n * 0.10f) + blade, 0.36f + (n * 0.16f) + blade, 0.12f + (n * 0.05f), 1f);
+        // Kept dark: under a full sun and sky light a brighter green reads as plastic.
+        var blade = Noise.Hash(x, y, 43) * 0.06f;
+        return new Color(0.15f + (n * 0.08f) + blade, 0.26f + (n * 0.12f) + (blade * 0.8f), 0.09f + (n * 0.04f), 1f);
     }
 
     private static Color Earth(int x, int y, int size, int seed, float k)
