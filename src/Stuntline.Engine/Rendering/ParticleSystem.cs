@@ -213,6 +213,9 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnEnable()
     {
+        // The buffers are made when the system is switched on, not at its first particle, which may
+        // come in the middle of a drive (the first skid on dirt, the first wreck).
+        EnsureCapacity();
         if (!Enabled.Contains(this))
         {
             Enabled.Add(this);

@@ -6,13 +6,26 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// The traffic driver: slow (20 to 30 km/h) from waypoint to waypoint, a random turn at the end of
-/// each segment, and a dead stop when the player's car or another traffic car runs into it.
+/// each segment, and a dead stop when the player's car or another traffic car runs into it. The
+/// stop lasts <see cref="ContactStopSeconds"/> after the last knock, then the car drives on: a car
+/// that stayed stopped for good blocked its street until the player drove far away.
 /// </summary>
 public sealed class CarAI : Behaviour
 {
     private const float MinTopSpeed = 20f;
     private const float MaxTopSpeed = 30f;
     private const float CheckInterval = 1f;
+
+    /// <summary>How long a knocked car stands before it drives on.</summary>
+    public const float ContactStopSeconds = 6f;
+
+    /// <summary>Checks in a row a car that should drive may stay put before it is put back on its road.</summary>
+    public const int StuckChecks = 8;
+
+    private const float StuckDistance = 0.5f;
+
+    // Only a car near its road counts as wedged; one far from it is left to the traffic manager's recycling.
+    private const float StuckRoadReach = 40f;
 
     private readonly WaitForSeconds checkWait = new(CheckInterval);
 
@@ -21,6 +34,10 @@ public sealed class CarAI : Behaviour
     public int curWp;
     public int curSeg;
 
+    private float stoppedUntil = -1f;
+    private Vector3 lastCheckPosition;
+    private int stuckChecks;
+
     protected override void Start()
     {
         carController ??= GetComponent<VehiclePhysics>();
@@ -28,7 +45,16 @@ public sealed class CarAI : Behaviour
         StartCoroutine(WaypointRoutine());
     }
 
-    protected override void Update() => MoveVehicle();
+    protected override void Update()
+    {
+        if (stoppedUntil >= 0f && Time.time >= stoppedUntil)
+        {
+            stoppedUntil = -1f;
+            ResetMaxSpeed();
+        }
+
+        MoveVehicle();
+    }
 
     /// <summary>A fresh top speed of 20 to 30 km/h and the engine running again.</summary>
     public void ResetMaxSpeed()
@@ -40,6 +66,7 @@ public sealed class CarAI : Behaviour
 
         carController.Topspeed = GameRandom.Range(MinTopSpeed, MaxTopSpeed);
         carController.engineSound?.Play();
+        stoppedUntil = -1f;
     }
 
     /// <summary>Puts the car on the road at the waypoint nearest to <paramref name="position"/>.</summary>
@@ -76,6 +103,26 @@ public sealed class CarAI : Behaviour
         {
             yield return checkWait;
             WaypointChecker();
+            CheckStuck();
+        }
+    }
+
+    // A car that should be driving (not knocked, not waiting for the car ahead) but has not moved
+    // for several checks is wedged somewhere: it goes back on the road a waypoint on.
+    private void CheckStuck()
+    {
+        var here = transform.position;
+        var moved = Vector3.Distance(here, lastCheckPosition);
+        lastCheckPosition = here;
+        var shouldDrive = carController is { Topspeed: > 0f, WaitingFor: null }
+            && RoadFollowing.TryTarget(TrafficSystem.Instance, curSeg, curWp, out var target, out _)
+            && Vector3.Distance(here, target) < StuckRoadReach;
+        stuckChecks = shouldDrive && moved < StuckDistance ? stuckChecks + 1 : 0;
+        if (stuckChecks >= StuckChecks)
+        {
+            stuckChecks = 0;
+            RoadFollowing.Unstick(this, carController, ref curSeg, ref curWp);
+            lastCheckPosition = transform.position;
         }
     }
 
@@ -91,6 +138,7 @@ public sealed class CarAI : Behaviour
         {
             carController.Topspeed = 0f;
             carController.engineSound?.Stop();
+            stoppedUntil = Time.time + ContactStopSeconds;
         }
     }
 }

@@ -104,12 +104,24 @@ public static class RoadFollowing
         car.ApplyDrive(1f);
     }
 
-    private static bool Blocked(VehiclePhysics car, Transform transform)
+    /// <summary>
+    /// True while a car is close ahead. Two cars that meet nose to nose in a junction would each wait
+    /// for the other for good, so of a pair waiting for each other the earlier car goes.
+    /// </summary>
+    public static bool Blocked(VehiclePhysics car, Transform transform)
     {
         var forward = transform.forward;
         var origin = transform.position + new Vector3(0f, ProbeHeight, 0f) + (forward * ProbeStart);
         var reach = MinGap + (car.Speed / 3.6f * Headway);
-        return Physics.Raycast(origin, forward, out _, reach, CarMask, car.body);
+        if (!Physics.Raycast(origin, forward, out var hit, reach, CarMask, car.body))
+        {
+            car.WaitingFor = null;
+            return false;
+        }
+
+        var other = hit.rigidbody?.GetComponent<VehiclePhysics>();
+        car.WaitingFor = other;
+        return other is null || other.WaitingFor != car || other.Serial < car.Serial;
     }
 
     /// <summary>
@@ -142,6 +154,33 @@ public static class RoadFollowing
         else
         {
             car.SetPositionAndRotation(pos, rot);
+        }
+    }
+
+    /// <summary>
+    /// Puts a car that got wedged (on a post at a corner, in a ditch) back on its road at the next free
+    /// waypoint ahead, facing along the road.
+    /// </summary>
+    public static void Unstick(Component car, VehiclePhysics? controller, ref int seg, ref int wp)
+    {
+        var system = TrafficSystem.Instance;
+        if (!TryTarget(system, seg, wp, out _, out var segment))
+        {
+            return;
+        }
+
+        if (wp + 1 < segment.waypoints.Count)
+        {
+            wp++;
+        }
+
+        SkipTakenSpots(system!, ref seg, ref wp);
+        var body = controller?.body ?? car.GetComponent<Rigidbody>();
+        Place(car.transform, body, system!.segments[seg], wp);
+        if (body is not null)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class TrafficDrivingTests : TrafficFixture
     }
 
     [Fact]
-    public void ATrafficCarFollowsItsLaneRoundAJunctionTurnAndStopsForGoodWhenThePlayerHitsIt()
+    public void ATrafficCarFollowsItsLaneRoundAJunctionTurnAndStandsAWhileWhenThePlayerHitsIt()
     {
         // A lane north, then a right turn at the junction into a lane east.
         var north = new Vector3[8];
@@ -65,7 +65,7 @@ public sealed class TrafficDrivingTests : TrafficFixture
         Assert.InRange(top, 15f, car.carController!.Topspeed + 3f);
 
         // The player's car drops onto it (released ahead of it by the way it makes while the player
-        // falls, above the reach of its distance probe): the car stops and stays stopped.
+        // falls, above the reach of its distance probe): the car stops, stands, then drives on.
         var ahead = car.carController.body!.velocity * 0.75f;
         var player = SpawnPlayer(car.transform.position + (ahead with { Y = 3.2f }));
         var body = player.GetComponent<Rigidbody>()!;
@@ -74,6 +74,53 @@ public sealed class TrafficDrivingTests : TrafficFixture
         Frame(60 * 5);
         Assert.Equal(0f, car.carController.Topspeed);
         Assert.True(car.carController.Speed < 3f, $"still at {car.carController.Speed} km/h");
+        EngineObject.Destroy(player.gameObject);
+        Frame((int)(60 * (CarAI.ContactStopSeconds + 1f)));
+        Assert.InRange(car.carController.Topspeed, 20f, 30f);
+    }
+
+    [Fact]
+    public void OfTwoCarsWaitingForEachOtherNoseToNoseTheEarlierOneGoes()
+    {
+        var a = Resources.LoadTemplate("Traffic/TrafficCar0")!.Instantiate(new Vector3(0f, GroundTop + 0.6f, 0f), Quaternion.Identity).GetComponent<VehiclePhysics>()!;
+        var b = Resources.LoadTemplate("Traffic/TrafficCar1")!.Instantiate(new Vector3(0f, GroundTop + 0.6f, 7.5f), MathUtil.Euler(0f, 180f, 0f)).GetComponent<VehiclePhysics>()!;
+        a.GetComponent<CarAI>()!.enabled = false;
+        b.GetComponent<CarAI>()!.enabled = false;
+        Frame(30);
+
+        Assert.True(RoadFollowing.Blocked(a, a.transform), "the first look sees the other car");
+        Assert.True(RoadFollowing.Blocked(b, b.transform));
+        var first = a.Serial < b.Serial ? a : b;
+        var second = first == a ? b : a;
+        Assert.False(RoadFollowing.Blocked(first, first.transform), "the earlier car goes");
+        Assert.True(RoadFollowing.Blocked(second, second.transform), "the later car keeps waiting");
+    }
+
+    [Fact]
+    public void ACarWedgedAgainstAPostIsPutBackOnItsRoadAWaypointOn()
+    {
+        var lane = new Vector3[6];
+        for (var i = 0; i < lane.Length; i++)
+        {
+            lane[i] = new Vector3(0f, GroundTop, i * 18f);
+        }
+
+        Network(lane);
+        var post = new GameObject("Post") { layer = PhysicsShapes.WorldLayer };
+        post.transform.position = new Vector3(0f, GroundTop + 1.5f, 7f);
+        post.AddComponent<BoxCollider>().size = new Vector3(3f, 3f, 0.5f);
+        var car = Resources.LoadTemplate("Traffic/TrafficCar0")!.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<CarAI>()!;
+        car.FindNeartestSegment(new Vector3(0f, 0f, -3f));
+        car.transform.position = new Vector3(0f, GroundTop + 0.6f, 2f);
+        car.carController!.body!.position = car.transform.position;
+
+        Frame(60 * 4);
+        Assert.True(car.transform.position.Z < 7f, "the post holds the car");
+        Frame(60 * (CarAI.StuckChecks + 2));
+
+        Assert.True(car.transform.position.Z > 9f, $"still at {car.transform.position}");
+        Assert.True(car.curWp >= 1);
+        Assert.True(car.transform.up.Y > 0.9f);
     }
 
     [Fact]
