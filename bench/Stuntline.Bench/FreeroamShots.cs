@@ -84,10 +84,10 @@ public sealed class FreeroamShots : IBenchmark
         // A police car ahead turns round towards the player with its siren on.
         preview.Runtime.Render = null;
         var police = traffic.PoliceVehiclesObjects[0].GetComponent<PoliceAI>()!;
-        // On the other side of the road, 25 m ahead, facing the player.
+        // On the other side of the road, 14 m ahead, facing the player.
         var forward = Vector3.Normalize((lane[1].transform.position - lane[0].transform.position) with { Y = 0f });
         var left = new Vector3(-forward.Z, 0f, forward.X);
-        var ahead = player.transform.position + (forward * 25f) + (left * 4f);
+        var ahead = player.transform.position + (forward * 14f) + (left * 3.5f);
         Place(police.carController!.body!, ahead, player.transform.position);
         traffic.StartPoliceChase(player.transform);
         Step(preview, 0.4f);
