@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Stuntline.Desktop.Rendering;
 
 namespace Stuntline.Desktop.Interface;
 
@@ -15,7 +15,7 @@ internal static class UiFontFiles
     {
         foreach (var p in patterns)
         {
-            var f = FromFontconfig(p);
+            var f = FontLookup.FromFontconfig(p);
             if (f is not null)
             {
                 return f;
@@ -35,33 +35,5 @@ internal static class UiFontFiles
         }
 
         return null;
-    }
-
-    private static string? FromFontconfig(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p is null)
-            {
-                return null;
-            }
-
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            var ok = file.Length > 0 && File.Exists(file) &&
-                     (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
-            return ok ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
     }
 }

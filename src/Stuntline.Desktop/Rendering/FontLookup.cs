@@ -45,7 +45,8 @@ public static class FontLookup
         return cached;
     }
 
-    private static string? FromFontconfig(string pattern)
+    /// <summary>The TrueType or OpenType file fontconfig gives for a pattern, or null (no fontconfig, no such font).</summary>
+    internal static string? FromFontconfig(string pattern)
     {
         try
         {

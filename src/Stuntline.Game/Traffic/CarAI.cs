@@ -6,9 +6,10 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// The traffic driver: slow (20 to 30 km/h) from waypoint to waypoint, a random turn at the end of
-/// each segment, and a dead stop when the player's car or another traffic car runs into it. The
-/// stop lasts <see cref="ContactStopSeconds"/> after the last knock, then the car drives on: a car
-/// that stayed stopped for good blocked its street until the player drove far away.
+/// each segment, and a dead stop when the player's car or another traffic car runs into it. A car
+/// the player hit stays stopped until it is relocated; one knocked by other traffic drives on
+/// <see cref="ContactStopSeconds"/> after the knock, so two cars touching in a junction do not
+/// close the street for good, and a car held up behind a stopped one goes round it.
 /// </summary>
 public sealed class CarAI : Behaviour
 {
@@ -19,13 +20,9 @@ public sealed class CarAI : Behaviour
     /// <summary>How long a knocked car stands before it drives on.</summary>
     public const float ContactStopSeconds = 6f;
 
-    /// <summary>Checks in a row a car that should drive may stay put before it is put back on its road.</summary>
-    public const int StuckChecks = 8;
+    /// <summary>How long after driving on a knock by other traffic does not stop the car again.</summary>
+    public const float DriveOnGraceSeconds = 3f;
 
-    private const float StuckDistance = 0.5f;
-
-    // Only a car near its road counts as wedged; one far from it is left to the traffic manager's recycling.
-    private const float StuckRoadReach = 40f;
 
     private readonly WaitForSeconds checkWait = new(CheckInterval);
 
@@ -35,8 +32,9 @@ public sealed class CarAI : Behaviour
     public int curSeg;
 
     private float stoppedUntil = -1f;
-    private Vector3 lastCheckPosition;
-    private int stuckChecks;
+    private bool stoppedForGood;
+    private float graceUntil;
+    private readonly StuckWatch stuck = new();
 
     protected override void Start()
     {
@@ -49,8 +47,8 @@ public sealed class CarAI : Behaviour
     {
         if (stoppedUntil >= 0f && Time.time >= stoppedUntil)
         {
-            stoppedUntil = -1f;
             ResetMaxSpeed();
+            graceUntil = Time.time + DriveOnGraceSeconds;
         }
 
         MoveVehicle();
@@ -67,6 +65,7 @@ public sealed class CarAI : Behaviour
         carController.Topspeed = GameRandom.Range(MinTopSpeed, MaxTopSpeed);
         carController.engineSound?.Play();
         stoppedUntil = -1f;
+        stoppedForGood = false;
     }
 
     /// <summary>Puts the car on the road at the waypoint nearest to <paramref name="position"/>.</summary>
@@ -107,22 +106,14 @@ public sealed class CarAI : Behaviour
         }
     }
 
-    // A car that should be driving (not knocked, not waiting for the car ahead) but has not moved
-    // for several checks is wedged somewhere: it goes back on the road a waypoint on.
     private void CheckStuck()
     {
-        var here = transform.position;
-        var moved = Vector3.Distance(here, lastCheckPosition);
-        lastCheckPosition = here;
-        var shouldDrive = carController is { Topspeed: > 0f, WaitingFor: null }
-            && RoadFollowing.TryTarget(TrafficSystem.Instance, curSeg, curWp, out var target, out _)
-            && Vector3.Distance(here, target) < StuckRoadReach;
-        stuckChecks = shouldDrive && moved < StuckDistance ? stuckChecks + 1 : 0;
-        if (stuckChecks >= StuckChecks)
+        // A car knocked by other traffic counts as one that should drive: two cars locked nose to
+        // nose would otherwise knock each other to a stop for good.
+        if (carController is not null && stuck.Check(carController, transform.position, curSeg, curWp, !stoppedForGood))
         {
-            stuckChecks = 0;
             RoadFollowing.Unstick(this, carController, ref curSeg, ref curWp);
-            lastCheckPosition = transform.position;
+            stuck.Restart(transform.position);
         }
     }
 
@@ -134,11 +125,22 @@ public sealed class CarAI : Behaviour
             return;
         }
 
-        if (RoadFollowing.IsPlayerCar(other) || other.GetComponentInParent<CarAI>() is not null)
+        var byPlayer = RoadFollowing.IsPlayerCar(other);
+        if (byPlayer || other.GetComponentInParent<CarAI>() is not null)
         {
             carController.Topspeed = 0f;
             carController.engineSound?.Stop();
-            stoppedUntil = Time.time + ContactStopSeconds;
+            if (byPlayer)
+            {
+                stoppedForGood = true;
+                stoppedUntil = -1f;
+            }
+            else if (!stoppedForGood && stoppedUntil < 0f && Time.time >= graceUntil)
+            {
+                // Bumpers that keep touching raise new contacts; only a fresh knock starts the wait,
+                // and a car that just drove on is given a moment to leave the one it touched.
+                stoppedUntil = Time.time + ContactStopSeconds;
+            }
         }
     }
 }

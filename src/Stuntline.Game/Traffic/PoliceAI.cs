@@ -41,6 +41,8 @@ public sealed class PoliceAI : Behaviour
     public GameObject? sirenePivot;
     public GameObject? minimapPointer;
 
+    private readonly StuckWatch stuck = new();
+
     protected override void Start()
     {
         carController ??= GetComponent<VehiclePhysics>();
@@ -134,6 +136,13 @@ public sealed class PoliceAI : Behaviour
         {
             yield return checkWait;
             WaypointChecker();
+
+            // A patrol wedged somewhere goes back on its road like traffic; a chase goes its own way.
+            if (!isChasing && carController is not null && stuck.Check(carController, transform.position, curSeg, curWp, carController.Topspeed > 0f))
+            {
+                RoadFollowing.Unstick(this, carController, ref curSeg, ref curWp);
+                stuck.Restart(transform.position);
+            }
         }
     }
 

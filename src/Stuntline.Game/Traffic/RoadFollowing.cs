@@ -116,12 +116,14 @@ public static class RoadFollowing
         if (!Physics.Raycast(origin, forward, out var hit, reach, CarMask, car.body))
         {
             car.WaitingFor = null;
+            car.Waiting = false;
             return false;
         }
 
         var other = hit.rigidbody?.GetComponent<VehiclePhysics>();
         car.WaitingFor = other;
-        return other is null || other.WaitingFor != car || other.Serial < car.Serial;
+        car.Waiting = other is null || other.WaitingFor != car || other.Serial < car.Serial;
+        return car.Waiting;
     }
 
     /// <summary>

@@ -24,16 +24,16 @@ public sealed class VehiclePhysics : Behaviour
     public float currentTorque;
     public Behaviour? ai;
 
-    /// <summary>The car this one waited for in its last distance check, or null.</summary>
+    /// <summary>True while the last distance check held the car back.</summary>
+    public bool Waiting;
+
+    /// <summary>The traffic or police car this one waited for in its last distance check, or null.</summary>
     public VehiclePhysics? WaitingFor;
 
     /// <summary>Order of creation; when two cars wait for each other the earlier one goes first.</summary>
     public int Serial { get; private set; }
 
     private static int nextSerial;
-
-    /// <summary>Below this speed (km/h) the car drives with its full torque.</summary>
-    public const float CrawlSpeed = 12f;
 
     /// <summary>Speed of the body in km/h.</summary>
     public float Speed => body is null ? 0f : body.velocity.Length() * MsToKmh;
@@ -77,16 +77,11 @@ public sealed class VehiclePhysics : Behaviour
         }
     }
 
-    /// <summary>
-    /// Drive torque on the driven wheels below the top speed; at or above it the car coasts. Below
-    /// <see cref="CrawlSpeed"/> it pulls with all its torque, as in a low gear, so it gets up steep roads.
-    /// </summary>
+    /// <summary>Drive torque on the driven wheels below the top speed; at or above it the car coasts.</summary>
     public void ApplyDrive(float throttle)
     {
         var count = MotorWheels.Count;
-        var speed = Speed;
-        var available = speed < CrawlSpeed ? MathF.Max(currentTorque, FullTorqueOverAllWheels) : currentTorque;
-        var torque = count > 0 && speed < Topspeed ? available / count * throttle : 0f;
+        var torque = count > 0 && Speed < Topspeed ? currentTorque / count * throttle : 0f;
         for (var i = 0; i < count; i++)
         {
             MotorWheels[i].motorTorque = torque;

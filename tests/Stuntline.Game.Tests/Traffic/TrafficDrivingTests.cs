@@ -30,7 +30,7 @@ public sealed class TrafficDrivingTests : TrafficFixture
     }
 
     [Fact]
-    public void ATrafficCarFollowsItsLaneRoundAJunctionTurnAndStandsAWhileWhenThePlayerHitsIt()
+    public void ATrafficCarFollowsItsLaneRoundAJunctionTurnAndStopsForGoodWhenThePlayerHitsIt()
     {
         // A lane north, then a right turn at the junction into a lane east.
         var north = new Vector3[8];
@@ -65,7 +65,7 @@ public sealed class TrafficDrivingTests : TrafficFixture
         Assert.InRange(top, 15f, car.carController!.Topspeed + 3f);
 
         // The player's car drops onto it (released ahead of it by the way it makes while the player
-        // falls, above the reach of its distance probe): the car stops, stands, then drives on.
+        // falls, above the reach of its distance probe): the car stops and stays stopped.
         var ahead = car.carController.body!.velocity * 0.75f;
         var player = SpawnPlayer(car.transform.position + (ahead with { Y = 3.2f }));
         var body = player.GetComponent<Rigidbody>()!;
@@ -76,6 +76,31 @@ public sealed class TrafficDrivingTests : TrafficFixture
         Assert.True(car.carController.Speed < 3f, $"still at {car.carController.Speed} km/h");
         EngineObject.Destroy(player.gameObject);
         Frame((int)(60 * (CarAI.ContactStopSeconds + 1f)));
+        Assert.Equal(0f, car.carController.Topspeed);
+    }
+
+    [Fact]
+    public void ATrafficCarKnockedByAnotherStandsAWhileThenDrivesOn()
+    {
+        var lane = new Vector3[8];
+        for (var i = 0; i < lane.Length; i++)
+        {
+            lane[i] = new Vector3(0f, GroundTop, i * 18f);
+        }
+
+        Network(lane);
+        var car = Resources.LoadTemplate("Traffic/TrafficCar0")!.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<CarAI>()!;
+        car.FindNeartestSegment(new Vector3(0f, 0f, -3f));
+        Frame(60 * 2);
+
+        // A second traffic car dropped onto its roof, out of reach of the distance probe.
+        var other = Resources.LoadTemplate("Traffic/TrafficCar1")!.Instantiate(car.transform.position + new Vector3(0f, 3f, 0f), car.transform.rotation);
+        other.GetComponent<CarAI>()!.enabled = false;
+        Frame(60);
+        Assert.Equal(0f, car.carController!.Topspeed);
+        EngineObject.Destroy(other);
+        Frame((int)(60 * CarAI.ContactStopSeconds));
+
         Assert.InRange(car.carController.Topspeed, 20f, 30f);
     }
 
@@ -116,7 +141,7 @@ public sealed class TrafficDrivingTests : TrafficFixture
 
         Frame(60 * 4);
         Assert.True(car.transform.position.Z < 7f, "the post holds the car");
-        Frame(60 * (CarAI.StuckChecks + 2));
+        Frame(60 * (StuckWatch.Checks + 2));
 
         Assert.True(car.transform.position.Z > 9f, $"still at {car.transform.position}");
         Assert.True(car.curWp >= 1);

@@ -48,7 +48,8 @@ public static class TrafficTemplates
         var rig = car.AddComponent<TrafficCarRig>();
         rig.IsPolice = police;
         rig.CenterOfMass = parts.CenterOfMass;
-        rig.FullTorqueOverAllWheels = design.Tuning.PowerKw * 12f;
+        // The drivers use half of this; that half must still pull a laden car up the hill road from walking pace.
+        rig.FullTorqueOverAllWheels = design.Tuning.PowerKw * 36f;
 
         var body = car.AddComponent<Rigidbody>();
         body.mass = design.Tuning.MassKg;
