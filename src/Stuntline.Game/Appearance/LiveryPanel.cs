@@ -80,10 +80,10 @@ public static class LiveryPanel
         livery.CarBodySliderG = Channel(body, 1, "G", Green, livery.BodyColorGreen);
         livery.CarBodySliderB = Channel(body, 2, "B", Blue, livery.BodyColorBlue);
 
-        var spec = Page(card, tabs, "SPECULAR HIGHLIGHT");
-        livery.CarSpecularSliderR = Channel(spec, 0, "R", Red, livery.SpecularColorRed);
-        livery.CarSpecularSliderG = Channel(spec, 1, "G", Green, livery.SpecularColorGreen);
-        livery.CarSpecularSliderB = Channel(spec, 2, "B", Blue, livery.SpecularColorBlue);
+        var specular = Page(card, tabs, "SPECULAR HIGHLIGHT");
+        livery.CarSpecularSliderR = Channel(specular, 0, "R", Red, livery.SpecularColorRed);
+        livery.CarSpecularSliderG = Channel(specular, 1, "G", Green, livery.SpecularColorGreen);
+        livery.CarSpecularSliderB = Channel(specular, 2, "B", Blue, livery.SpecularColorBlue);
 
         var reflect = Page(card, tabs, "REFLECTION TINT");
         livery.CarReflectionSliderR = Channel(reflect, 0, "R", Red, livery.BodyReflectionRed);

@@ -95,9 +95,9 @@ public sealed class SoftwareRasterizer
         var sky = 0.5f + (0.5f * n.Y);
         var shade = 0.28f + (0.62f * diffuse) + (0.18f * sky);
         var half = Vector3.Normalize(LightDirection + toEye);
-        var spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 24f) * gloss;
+        var highlight = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 24f) * gloss;
         var fresnel = MathF.Pow(1f - MathF.Abs(facing), 3f) * gloss * 0.35f;
-        var rgb = (new Vector3(baseColor.r, baseColor.g, baseColor.b) * shade) + new Vector3(spec + fresnel);
+        var rgb = (new Vector3(baseColor.r, baseColor.g, baseColor.b) * shade) + new Vector3(highlight + fresnel);
         var shaded = new Vector4(Vector3.Min(rgb, Vector3.One), baseColor.a);
 
         if (!Project(a, out var pa) || !Project(b, out var pb) || !Project(c, out var pc))
