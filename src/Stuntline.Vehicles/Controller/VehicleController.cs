@@ -1070,7 +1070,7 @@ public sealed class VehicleController : Behaviour
             // In the air the car slowly levels itself and its tumbling calms, so landings stay on the wheels.
             var tilt = Vector3.Cross(up, Vector3.UnitY);
             var pitchRoll = angular - (up * Vector3.Dot(angular, up));
-            angularImpulse += ((tilt * 2.2f) - (pitchRoll * 0.9f)) * (dt * inertiaGuess);
+            angularImpulse += ((tilt * 4f) - (pitchRoll * 1.8f)) * (dt * inertiaGuess);
         }
 
         rb.AddForce(impulse, ForceMode.Impulse);
