@@ -23,7 +23,6 @@ public sealed class CarAI : Behaviour
     /// <summary>How long after driving on a knock by other traffic does not stop the car again.</summary>
     public const float DriveOnGraceSeconds = 3f;
 
-
     private readonly WaitForSeconds checkWait = new(CheckInterval);
 
     public VehiclePhysics? carController;
@@ -117,6 +116,12 @@ public sealed class CarAI : Behaviour
         }
     }
 
+    private void Stop()
+    {
+        carController!.Topspeed = 0f;
+        carController.engineSound?.Stop();
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
@@ -125,22 +130,18 @@ public sealed class CarAI : Behaviour
             return;
         }
 
-        var byPlayer = RoadFollowing.IsPlayerCar(other);
-        if (byPlayer || other.GetComponentInParent<CarAI>() is not null)
+        if (RoadFollowing.IsPlayerCar(other))
         {
-            carController.Topspeed = 0f;
-            carController.engineSound?.Stop();
-            if (byPlayer)
-            {
-                stoppedForGood = true;
-                stoppedUntil = -1f;
-            }
-            else if (!stoppedForGood && stoppedUntil < 0f && Time.time >= graceUntil)
-            {
-                // Bumpers that keep touching raise new contacts; only a fresh knock starts the wait,
-                // and a car that just drove on is given a moment to leave the one it touched.
-                stoppedUntil = Time.time + ContactStopSeconds;
-            }
+            Stop();
+            stoppedForGood = true;
+            stoppedUntil = -1f;
+        }
+        else if (other.GetComponentInParent<CarAI>() is not null && !stoppedForGood && stoppedUntil < 0f && Time.time >= graceUntil)
+        {
+            // Bumpers that keep touching raise new contacts; only a fresh knock starts the wait,
+            // and a car that just drove on is given a moment to leave the one it touched.
+            Stop();
+            stoppedUntil = Time.time + ContactStopSeconds;
         }
     }
 }
