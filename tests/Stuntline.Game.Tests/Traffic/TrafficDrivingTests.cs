@@ -100,7 +100,12 @@ public sealed class TrafficDrivingTests : TrafficFixture
         Assert.Equal(0f, car.carController!.Topspeed);
         EngineObject.Destroy(other);
         Frame((int)(60 * CarAI.ContactStopSeconds));
+        Assert.InRange(car.carController.Topspeed, 20f, 30f);
 
+        // A knock in the moment after it drove on leaves it driving, with no stop to end.
+        var again = Resources.LoadTemplate("Traffic/TrafficCar1")!.Instantiate(car.transform.position + new Vector3(0f, 3f, 0f), car.transform.rotation);
+        again.GetComponent<CarAI>()!.enabled = false;
+        Frame(40);
         Assert.InRange(car.carController.Topspeed, 20f, 30f);
     }
 
