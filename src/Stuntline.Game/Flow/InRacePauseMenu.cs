@@ -120,7 +120,7 @@ public sealed class InRacePauseMenu : Behaviour
         }
         else
         {
-            SavedKeys.LastSceneOpened.Write(SceneManager.GetActiveScene().name);
+            RaceButtonActions.SaveLastOpenedScene();
         }
 
         Unpause();

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.UI;
 
 namespace Stuntline.Vehicles;
 
@@ -128,6 +129,25 @@ public sealed class DashboardButton : Behaviour
         var notch = (int)MathF.Round(Math.Clamp(gearSlider, 0f, 1f) * gears);
         car.automaticGear = false;
         car.Gears.ShiftTo(notch - 1, car.tuning);
+    }
+
+    /// <summary>
+    /// Switches the in-race interface off as a whole, before leaving or restarting, so no further
+    /// button can be pressed: the interface at the root of this button's hierarchy stops drawing and
+    /// every direct child of that root is deactivated, in order.
+    /// </summary>
+    public void DisableRaceUI()
+    {
+        var root = transform.root;
+        if (root.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.enabled = false;
+        }
+
+        for (var i = 0; i < root.childCount; i++)
+        {
+            root.GetChild(i).gameObject.SetActive(false);
+        }
     }
 
     private static VehicleRecorder Recorder(VehicleController car) =>

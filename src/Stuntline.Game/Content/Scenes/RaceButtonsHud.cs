@@ -1,0 +1,46 @@
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.UI;
+using Stuntline.Vehicles;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The row of small dashboard buttons at the top left of the drive: back to the garage, restart,
+/// set the checkpoint, back to the checkpoint, change the camera and slow motion.
+/// </summary>
+public static class RaceButtonsHud
+{
+    private static readonly Vector2 Size = new(104f, 30f);
+    private const float Gap = 8f;
+
+    private static readonly (string Caption, ButtonType Kind)[] Buttons =
+    {
+        ("GARAGE", ButtonType.ExitButton),
+        ("RESTART", ButtonType.RestartScene),
+        ("SAVE POINT", ButtonType.SetupCheckpointPosition),
+        ("RESPAWN", ButtonType.RespawnButton),
+        ("CAMERA", ButtonType.ChangeCamera),
+        ("SLOW-MO", ButtonType.SlowMo),
+    };
+
+    public static void Build(Transform canvas)
+    {
+        var row = HudBuilder.Node("RaceButtons", canvas).Stretch();
+        var x = 18f;
+        foreach (var (caption, kind) in Buttons)
+        {
+            var plate = HudBuilder.Panel(caption, row.transform, UIAnchor.TopLeft, new Vector2(x, -18f), Size, HudBuilder.PanelDark, 8f);
+            plate.raycastTarget = true;
+            plate.outlineColor = new Color(1f, 1f, 1f, 0.14f);
+            plate.outlineWidth = 1f;
+            var dashboard = plate.gameObject.AddComponent<DashboardButton>();
+            dashboard._buttonType = kind;
+            var button = plate.gameObject.AddComponent<Button>();
+            button.targetGraphic = plate;
+            button.onClick.AddListener(dashboard.OnClicked);
+            HudBuilder.Label(caption + " Label", plate.transform, UIAnchor.Center, Vector2.Zero, Size, caption, 13, HudBuilder.TextDim);
+            x += Size.X + Gap;
+        }
+    }
+}
