@@ -8,7 +8,8 @@ namespace Stuntline.Bench;
 
 /// <summary>
 /// Pictures of the traffic from behind the player's car in the city: traffic on the road, then a
-/// police car chasing with its lights on. `freeroam-shot DIR` (needs a display; run under Xvfb).
+/// police car chasing with its lights on, then the first race's grid and its start.
+/// `freeroam-shot DIR` (needs a display; run under Xvfb).
 /// </summary>
 public sealed class FreeroamShots : IBenchmark
 {
@@ -96,6 +97,22 @@ public sealed class FreeroamShots : IBenchmark
         preview.Run(3, FrameTime);
         preview.Screenshot(Path.Combine(dir, "freeroam_chase.png"));
         Console.WriteLine($"freeroam-shot: {dir}/freeroam_traffic.png, {dir}/freeroam_chase.png (segment {seg}, chased={traffic.IsPlayerChased()})");
+
+        // The first race: the player drives into its start, the grid fills, then the field pulls away.
+        preview.Runtime.Render = null;
+        var start = Component.FindObjectsByType<StartEventTrigger>()[0];
+        var race = start.Event!.GetComponent<EventManager>()!;
+        Place(player.rigid!, start.transform.position with { Y = start.transform.position.Y - 1.5f }, start.transform.position + start.transform.forward);
+        Step(preview, 2.6f);
+        preview.Runtime.Render = draw;
+        preview.Run(3, FrameTime);
+        preview.Screenshot(Path.Combine(dir, "freeroam_race_grid.png"));
+        preview.Runtime.Render = null;
+        Step(preview, 8f);
+        preview.Runtime.Render = draw;
+        preview.Run(3, FrameTime);
+        preview.Screenshot(Path.Combine(dir, "freeroam_race.png"));
+        Console.WriteLine($"freeroam-shot: {dir}/freeroam_race_grid.png, {dir}/freeroam_race.png ({race.Opponents.Count} opponents, player in neutral {player.NGear})");
         return 0;
     }
 

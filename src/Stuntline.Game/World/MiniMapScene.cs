@@ -26,6 +26,7 @@ public static class MiniMapScene
     private static readonly Vector2 MapCorner = new(18f, 44f);
     private static readonly Color Ground = new(0.09f, 0.11f, 0.14f, 1f);
     private static readonly Color OtherPlayer = new(0.25f, 0.95f, 1f, 1f);
+    private static readonly Color Opponent = new(1f, 0.55f, 0.1f, 1f);
 
     /// <summary>Creates the minimap, tells the gameplay manager about it and puts the map on the canvas.</summary>
     public static MiniMapManager Attach(GameplayManager manager, Transform canvas, Vector3 start)
@@ -102,6 +103,20 @@ public static class MiniMapScene
         ring.AddComponent<MeshRenderer>().sharedMaterial = Flat("OtherPlayerHalo", new Color(0.05f, 0.2f, 0.25f, 1f));
         go.SetActive(false);
         return pointer;
+    }
+
+    /// <summary>The marker of a race opponent: an orange arrow, kept switched off to be cloned for each opponent.</summary>
+    public static GameObject OpponentMarker(Transform parent)
+    {
+        var go = new GameObject("OpponentPointer") { layer = MarkerLayer };
+        go.transform.SetParent(parent, false);
+        var pointer = go.AddComponent<MiniMapFollowPlayer>();
+        pointer.Type = MiniMapFollowPlayer.PointerType.opponent;
+        var arrow = Child(go.transform, "Arrow", new Vector3(0f, MarkerHeight - 1f, 0f));
+        arrow.AddComponent<MeshFilter>().sharedMesh = Chevron(1.2f, "OpponentArrow");
+        arrow.AddComponent<MeshRenderer>().sharedMaterial = Flat("OpponentPointer", Opponent, 1.2f);
+        go.SetActive(false);
+        return go;
     }
 
     private static GameObject Child(Transform parent, string name, Vector3 local)

@@ -1,0 +1,29 @@
+namespace Stuntline.Game;
+
+/// <summary>Wires the races a map carries: a start trigger and an event manager each.</summary>
+public static class RaceEvents
+{
+    public static void Attach(MapInstance? map)
+    {
+        if (map is null)
+        {
+            return;
+        }
+
+        foreach (var (trigger, ev, grid, route) in map.Events)
+        {
+            (trigger.GetComponent<StartEventTrigger>() ?? trigger.AddComponent<StartEventTrigger>()).Event = ev;
+            var manager = ev.GetComponent<EventManager>() ?? ev.AddComponent<EventManager>();
+            manager.SpawnPoints.Clear();
+            foreach (var slot in grid)
+            {
+                manager.SpawnPoints.Add(slot.transform);
+            }
+
+            manager.Waypoints = route.transform;
+            manager.OpponentContainer = ev.transform.Find("OpponentContainer") ?? ev.transform;
+            manager.OpponentPointer = MiniMapScene.OpponentMarker(manager.OpponentContainer);
+            manager.OpponentRaycastMask = RoadFollowing.CarMask | (1 << PhysicsShapes.WorldLayer);
+        }
+    }
+}
