@@ -607,7 +607,9 @@ public static class FreeroamMap
 
         var hw = new RaceEventData { Name = "HighwayRun", Loop = true, Route = MapLayout.Route(ordered, 40f, 280f, 170f, 50f) };
         var dir = ordered[3] - ordered[0];
-        hw.Grid = MapLayout.Grid(ordered[0], dir, 6, 1.9f, 9f, d.GroundHeight);
+        // The route follows the outer lane; the grid sits a little inside it so both columns are on the asphalt.
+        var gridFront = ordered[0] - (RoadGraph.RightOf(MathUtil.NormalizeSafe(dir with { Y = 0f })) * 1.6f);
+        hw.Grid = MapLayout.Grid(gridFront, dir, 6, 1.9f, 9f, d.GroundHeight);
         hw.StartTrigger = new BoxPlacement(ordered[0] + (Vector3.Normalize(dir) * 15f), MapLayout.Yaw(dir), new Vector3(18f, 4f, 4f));
         d.Events.Add(hw);
 
