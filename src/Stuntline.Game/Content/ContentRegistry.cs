@@ -22,5 +22,6 @@ public static class ContentRegistry
         CarTemplates.MenuCarSteps.Add(static (car, design) => car.AddComponent<CarNameHolder>().CarName = design.Name);
         CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<CarLiveryLoader>().Setup());
         CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<SetupBehaviour>().IsOfforad = design.Style == BodyStyle.Pickup);
+        CarTemplates.DrivableCarSteps.Add(DamageContent.Apply);
     }
 }

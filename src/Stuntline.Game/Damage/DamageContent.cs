@@ -1,0 +1,59 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Gives every drivable car its damage (with engine smoke) and a map's repair station its game part.</summary>
+public static class DamageContent
+{
+    /// <summary>The life budget of every drivable car.</summary>
+    public const float StuntCarLife = 1500f;
+
+    /// <summary>A car step: the life budget, a smoke plume over the bonnet and its sound.</summary>
+    public static void Apply(GameObject car, CarDesign design)
+    {
+        var damage = car.AddComponent<CarDamageAndContact>();
+        damage.Setup();
+
+        // Jumps land on the body too, so a stunt car gets three times the stock budget before it smokes.
+        damage.MaxCarLife = StuntCarLife;
+        var smoke = GameObject.CreateChild(car.transform, "DamageSmoke", new Vector3(0f, CarBodyBuilder.TopAt(design, design.FrontAxleZ) + 0.1f, design.FrontAxleZ));
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.startColor = new Color(0.18f, 0.18f, 0.18f, 0.7f);
+        ps.startSize = 1f;
+        ps.startSpeed = 2f;
+        ps.startLifetime = 2f;
+        ps.emissionRate = 20f;
+        ps.shapeRadius = 0.3f;
+        ps.gravityModifier = -0.1f;
+        ps.sizeOverLifetime = 3f;
+        damage.EngineSmokeSystem = ps;
+        var sound = GameObject.CreateChild(smoke.transform, "DamageSmokeSound").AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        sound.loop = true;
+        sound.volume = 0.7f;
+        sound.spatialBlend = 1f;
+        sound.maxDistance = 40f;
+        sound.clip = Resources.Load<AudioClip>(SoundPaths.EngineSmoke);
+        damage.EngineSmokeSource = sound;
+    }
+
+    /// <summary>Makes the map's repair volume repair damage, with its sound.</summary>
+    public static void AttachRepairStation(MapInstance? map)
+    {
+        if (map?.RepairStation is not { } volume || volume.GetComponent<CarRepairStation>() is not null)
+        {
+            return;
+        }
+
+        var station = volume.AddComponent<CarRepairStation>();
+        var source = GameObject.CreateChild(volume.transform, "RepairSound").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 1f;
+        source.maxDistance = 60f;
+        source.clip = Resources.Load<AudioClip>(SoundPaths.Repair);
+        station.source = source;
+    }
+}
