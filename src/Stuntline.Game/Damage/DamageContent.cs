@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stuntline.Engine;
 
 namespace Stuntline.Game;
@@ -17,26 +16,9 @@ public static class DamageContent
 
         // Jumps land on the body too, so a stunt car gets three times the stock budget before it smokes.
         damage.MaxCarLife = StuntCarLife;
-        var smoke = GameObject.CreateChild(car.transform, "DamageSmoke", new Vector3(0f, CarBodyBuilder.TopAt(design, design.FrontAxleZ) + 0.1f, design.FrontAxleZ));
-        var ps = smoke.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = true;
-        ps.startColor = new Color(0.18f, 0.18f, 0.18f, 0.7f);
-        ps.startSize = 1f;
-        ps.startSpeed = 2f;
-        ps.startLifetime = 2f;
-        ps.emissionRate = 20f;
-        ps.shapeRadius = 0.3f;
-        ps.gravityModifier = -0.1f;
-        ps.sizeOverLifetime = 3f;
-        damage.EngineSmokeSystem = ps;
-        var sound = GameObject.CreateChild(smoke.transform, "DamageSmokeSound").AddComponent<AudioSource>();
-        sound.playOnAwake = false;
-        sound.loop = true;
-        sound.volume = 0.7f;
-        sound.spatialBlend = 1f;
-        sound.maxDistance = 40f;
+        var (plume, sound) = EngineSmoke.Build(car, design, "DamageSmoke", 1f, 20f, 0.7f);
         sound.clip = Resources.Load<AudioClip>(SoundPaths.EngineSmoke);
+        damage.EngineSmokeSystem = plume;
         damage.EngineSmokeSource = sound;
     }
 

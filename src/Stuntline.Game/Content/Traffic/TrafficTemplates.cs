@@ -139,20 +139,7 @@ public static class TrafficTemplates
         rig.SirenPivot = siren;
         rig.SirenSound = Sound(car.transform, "SirenSound", 1f, true, 150f);
 
-        var smoke = GameObject.CreateChild(car.transform, "EngineSmoke", new Vector3(0f, CarBodyBuilder.TopAt(design, design.FrontAxleZ) + 0.1f, design.FrontAxleZ));
-        var ps = smoke.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = true;
-        ps.startColor = new Color(0.2f, 0.2f, 0.2f, 0.7f);
-        ps.startSize = 1.2f;
-        ps.startSpeed = 2f;
-        ps.startLifetime = 2.5f;
-        ps.emissionRate = 25f;
-        ps.shapeRadius = 0.3f;
-        ps.gravityModifier = -0.1f;
-        ps.sizeOverLifetime = 3f;
-        rig.EngineSmoke = ps;
-        rig.EngineSmokeSound = Sound(smoke.transform, "EngineSmokeSound", 0.8f, true, 40f);
+        (rig.EngineSmoke, rig.EngineSmokeSound) = EngineSmoke.Build(car, design, "EngineSmoke", 1.2f, 25f, 0.8f);
     }
 
     private static AudioSource Sound(Transform parent, string name, float volume, bool loop, float maxDistance)
