@@ -40,9 +40,11 @@ public sealed class MapMaterials
 
         Roof = Plain("Roof", "#5A5C60");
         Trunk = Plain("TreeTrunk", "#5A4030");
-        Leaves = Plain("TreeLeaves", "#3F7A34");
+        Leaves = Plain("TreeLeaves", "#FFFFFF");
+        Leaves.SetTexture("_MainTex", ProceduralTextures.Get(ProceduralTextures.Leaves));
         Leaves.SetFloat("_Foliage", 1f);
-        DarkLeaves = Plain("TreeLeavesDark", "#2E5A2A");
+        DarkLeaves = Plain("TreeLeavesDark", "#FFFFFF");
+        DarkLeaves.SetTexture("_MainTex", ProceduralTextures.Get(ProceduralTextures.DarkLeaves));
         DarkLeaves.SetFloat("_Foliage", 1f);
         AlphaMaterials.Add(Leaves);
         AlphaMaterials.Add(DarkLeaves);

@@ -24,6 +24,8 @@ public static class ProceduralTextures
     public const string RampStripes = "Textures/Props/RampStripes";
     public const string Checker = "Textures/Props/Checker";
     public const string HeadlightGlow = "Textures/Car/LightEmission";
+    public const string Leaves = "Textures/Foliage/Leaves";
+    public const string DarkLeaves = "Textures/Foliage/DarkLeaves";
 
     /// <summary>Registers every texture path (each is painted on first load).</summary>
     public static void Register()
@@ -47,6 +49,10 @@ public static class ProceduralTextures
         Resources.Register(RampStripes, () => Paint(RampStripes, 64, 64, (x, y) => ((x + y) / 16 % 2 == 0) ? Color.FromHex("#F2C21B") : Color.FromHex("#1A1A1A")));
         Resources.Register(Checker, () => Paint(Checker, 64, 64, (x, y) => ((x / 8) + (y / 8)) % 2 == 0 ? Color.white : new Color(0.05f, 0.05f, 0.05f)));
         Resources.Register(HeadlightGlow, () => Paint(HeadlightGlow, 32, 32, (x, y) => new Color(1f, 0.97f, 0.9f)));
+
+        // Foliage carries its green in the texture: the weather tints the leaves with the sky's ambient colour.
+        Resources.Register(Leaves, () => Paint(Leaves, 16, 16, (x, y) => LeafPixel(x, y, 1f)));
+        Resources.Register(DarkLeaves, () => Paint(DarkLeaves, 16, 16, (x, y) => LeafPixel(x, y, 0.75f)));
     }
 
     /// <summary>The texture at a path (painted on first use).</summary>
@@ -186,6 +192,12 @@ public static class ProceduralTextures
         var edge = MathUtil.SmoothStep(0f, 1f, MathF.Abs(u - 0.5f) * 2.2f - 0.8f);
         var k = 0.68f - (rut * 0.1f) + (edge * 0.25f);
         return Earth(x, y, 128, 11, k);
+    }
+
+    private static Color LeafPixel(int x, int y, float shade)
+    {
+        var n = Noise.Hash(x, y, 71) * 0.08f;
+        return new Color((0.40f + n) * shade, (0.74f + n) * shade, (0.30f + n) * shade, 1f);
     }
 
     private static Color GrassPixel(int x, int y)
