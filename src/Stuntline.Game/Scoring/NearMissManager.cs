@@ -59,7 +59,8 @@ public sealed class NearMissManager : Behaviour
         while (true)
         {
             yield return probeWait;
-            if (CarController is null || CarController.speed <= MinProbeSpeed)
+            // Only the player's own car scores near misses: race opponents are built from the same cars.
+            if (CarController is null || CarController.speed <= MinProbeSpeed || CarController != VehicleSceneManager.activePlayerVehicleOrNull)
             {
                 continue;
             }

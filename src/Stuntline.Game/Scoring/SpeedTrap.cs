@@ -38,8 +38,9 @@ public sealed class SpeedTrap : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        // Only the player's own car is caught: race opponents are built from the same cars.
         var car = other.GetComponentInParent<VehicleController>();
-        if (car is null)
+        if (car is null || car != VehicleSceneManager.activePlayerVehicleOrNull)
         {
             return;
         }

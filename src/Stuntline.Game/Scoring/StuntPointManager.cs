@@ -42,7 +42,9 @@ public sealed class StuntPointManager : Behaviour
         }
 
         var manager = Manager.Alive() ? Manager : Manager = StuntManager.Instance;
-        if (manager is null || Controller is null)
+
+        // Only the player's own car scores: race opponents are built from the same cars.
+        if (manager is null || Controller is null || Controller != VehicleSceneManager.activePlayerVehicleOrNull)
         {
             return;
         }
@@ -98,7 +100,7 @@ public sealed class StuntPointManager : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!feeds || Manager is null)
+        if (!feeds || Manager is null || Controller != VehicleSceneManager.activePlayerVehicleOrNull)
         {
             return;
         }

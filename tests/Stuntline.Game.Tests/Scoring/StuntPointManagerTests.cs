@@ -18,6 +18,7 @@ public sealed class StuntPointManagerTests : GameplayFixture
         car.transform.position = new Vector3(0f, 10f, 0f);
         controller = car.AddComponent<VehicleController>();
         feeder = car.AddComponent<StuntPointManager>();
+        VehicleSceneManager.RegisterPlayerVehicle(controller);
         Frame();
 
         // The controller's own simulation is held still so the test sets what it reports.
@@ -29,6 +30,22 @@ public sealed class StuntPointManagerTests : GameplayFixture
         var g = new GameObject("Ground");
         g.transform.position = new Vector3(0f, topY - 0.5f, 0f);
         g.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, 50f);
+    }
+
+    [Fact]
+    public void ACarThatIsNotThePlayersFeedsNothing()
+    {
+        var other = new GameObject("Opponent");
+        var opponent = other.AddComponent<VehicleController>();
+        other.AddComponent<StuntPointManager>();
+        Frame();
+        opponent.enabled = false;
+        controller.speed = 10f;
+        opponent.speed = 250f;
+        opponent.driftingNow = true;
+        Frame();
+        Assert.Equal(10f, stunts.Speed);
+        Assert.False(stunts.DriftingNow);
     }
 
     [Theory]
