@@ -105,6 +105,52 @@ public static class MiniMapScene
         return pointer;
     }
 
+    /// <summary>
+    /// Places on the minimap: the repair station (a green disc with a white cross) and each race's start
+    /// (an orange disc with a dark centre, gone once the race has started with its trigger).
+    /// </summary>
+    public static void PlaceMarkers(MapInstance? map)
+    {
+        if (map is null)
+        {
+            return;
+        }
+
+        if (map.RepairStation is { } repair)
+        {
+            var go = Child(repair.transform, "RepairStationMarker", Vector3.Zero);
+            go.transform.rotation = Quaternion.Identity;
+            go.transform.position = repair.transform.position + new Vector3(0f, MarkerHeight - 3f, 0f);
+            Disc(go.transform, "Disc", 10f, 0f, Flat("RepairMarker", new Color(0.15f, 0.75f, 0.3f, 1f), 1f));
+            var cross = Flat("RepairMarkerCross", Color.white, 1f);
+            Bar(go.transform, "CrossA", new Vector3(12f, 0.2f, 3.4f), cross);
+            Bar(go.transform, "CrossB", new Vector3(3.4f, 0.2f, 12f), cross);
+        }
+
+        foreach (var (trigger, _, _, _) in map.Events)
+        {
+            var go = Child(trigger.transform, "RaceStartMarker", Vector3.Zero);
+            go.transform.rotation = Quaternion.Identity;
+            go.transform.position = trigger.transform.position + new Vector3(0f, MarkerHeight - 3f, 0f);
+            Disc(go.transform, "Disc", 9f, 0f, Flat("RaceMarker", new Color(1f, 0.55f, 0.1f, 1f), 1f));
+            Disc(go.transform, "Centre", 4f, 0.15f, Flat("RaceMarkerCentre", new Color(0.05f, 0.05f, 0.08f, 1f), 0f));
+        }
+    }
+
+    private static void Disc(Transform parent, string name, float radius, float lift, Material material)
+    {
+        var go = Child(parent, name, new Vector3(0f, lift, 0f));
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cylinder(radius, 0.1f, 24);
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    private static void Bar(Transform parent, string name, Vector3 size, Material material)
+    {
+        var go = Child(parent, name, new Vector3(0f, 0.2f, 0f));
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size);
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
     /// <summary>The marker of a race opponent: an orange arrow, kept switched off to be cloned for each opponent.</summary>
     public static GameObject OpponentMarker(Transform parent)
     {

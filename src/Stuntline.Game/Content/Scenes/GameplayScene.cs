@@ -83,6 +83,7 @@ public static class GameplayScene
         ComboHud.Build(canvas.transform, stunts);
         DashboardHud.Build(canvas.transform);
         MiniMapScene.Attach(manager, canvas.transform, spawn.position);
+        MiniMapScene.PlaceMarkers(instance);
         CollectiblesScene.Attach(instance, manager);
         HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(420f, 20f), "ESC  menu     2  save checkpoint     R  back to checkpoint", 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false)
             .rectTransform.pivot = new Vector2(0f, 0f);
