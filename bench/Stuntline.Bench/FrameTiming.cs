@@ -25,6 +25,15 @@ public static class FrameTiming
         return (frameMs[frameMs.Length / 2], frameMs[(int)(frameMs.Length * 0.99)], alloc);
     }
 
+    /// <summary>Runs <paramref name="frames"/> warm-up frames, then collects garbage so the measured frames start clean.</summary>
+    public static void WarmUp(HeadlessHost host, int frames)
+    {
+        host.Run(frames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     /// <summary>The middle value (the upper one of an even count), leaving the array as it was.</summary>
     public static double Median(double[] values)
     {

@@ -75,10 +75,7 @@ public sealed class FreeroamBench : IBenchmark
         var traffic = Component.FindFirstObjectByType<TrafficManager>() ?? throw new InvalidOperationException("no traffic manager in Freeroam");
         traffic.TrafficCount = trafficCount;
         new GameObject("FreeroamDriver").AddComponent<FreeroamDriver>();
-        host.Run(WarmupFrames);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FrameTiming.WarmUp(host, WarmupFrames);
 
         var frameMs = new double[FramesPerRepetition];
         var medians = new double[Repetitions];

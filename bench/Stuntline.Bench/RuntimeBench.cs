@@ -35,10 +35,7 @@ public sealed class RuntimeBench : IBenchmark
         runtime.LoadScene(0);
 
         var host = new HeadlessHost(runtime);
-        host.Run(WarmupFrames);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FrameTiming.WarmUp(host, WarmupFrames);
 
         var frameMs = new double[FramesPerRepetition];
         var medians = new double[Repetitions];
