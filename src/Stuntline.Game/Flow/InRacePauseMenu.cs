@@ -113,25 +113,8 @@ public sealed class InRacePauseMenu : Behaviour
 
     public void Quit()
     {
-        var m = Manager;
-        if (m is not null && m.IsMultiplayerEnabled)
-        {
-            NetworkServices.Current.Disconnect();
-        }
-        else
-        {
-            RaceButtonActions.SaveLastOpenedScene();
-        }
-
         Unpause();
-        if (m is not null)
-        {
-            m.Quit();
-        }
-        else
-        {
-            Application.Quit();
-        }
+        RaceButtonActions.QuitGame();
     }
 
     /// <summary>Steps the driving input type: keyboard, gamepad, on-screen, custom.</summary>

@@ -47,13 +47,7 @@ public sealed class RaceButtonActions : Behaviour
                 DashboardButton.Car?.SoundHorn();
                 break;
             case ButtonType.Escape:
-                if (m is not null && m.IsMultiplayerEnabled)
-                {
-                    NetworkServices.Current.Disconnect();
-                }
-
-                SaveLastOpenedScene();
-                Application.Quit();
+                QuitGame();
                 break;
             case ButtonType.Low:
                 QualitySettings.SetQualityLevel(1);
@@ -65,6 +59,19 @@ public sealed class RaceButtonActions : Behaviour
                 QualitySettings.SetQualityLevel(5);
                 break;
         }
+    }
+
+    /// <summary>Leaves the game from a drive: a shared room is left, a single-player scene is recorded for the next launch.</summary>
+    public static void QuitGame()
+    {
+        var m = Manager;
+        if (m is not null && m.IsMultiplayerEnabled)
+        {
+            NetworkServices.Current.Disconnect();
+        }
+
+        SaveLastOpenedScene();
+        Application.Quit();
     }
 
     /// <summary>Records the active scene as the one to reopen at the next launch; not in a shared room, not without a manager.</summary>

@@ -118,23 +118,28 @@ public static class MiniMapScene
 
         if (map.RepairStation is { } repair)
         {
-            var go = Child(repair.transform, "RepairStationMarker", Vector3.Zero);
-            go.transform.rotation = Quaternion.Identity;
-            go.transform.position = repair.transform.position + new Vector3(0f, MarkerHeight - 3f, 0f);
-            Disc(go.transform, "Disc", 10f, 0f, Flat("RepairMarker", new Color(0.15f, 0.75f, 0.3f, 1f), 1f));
+            var go = PlaceMarker(repair.transform, "RepairStationMarker");
+            Disc(go, "Disc", 10f, 0f, Flat("RepairMarker", new Color(0.15f, 0.75f, 0.3f, 1f), 1f));
             var cross = Flat("RepairMarkerCross", Color.white, 1f);
-            Bar(go.transform, "CrossA", new Vector3(12f, 0.2f, 3.4f), cross);
-            Bar(go.transform, "CrossB", new Vector3(3.4f, 0.2f, 12f), cross);
+            Bar(go, "CrossA", new Vector3(12f, 0.2f, 3.4f), cross);
+            Bar(go, "CrossB", new Vector3(3.4f, 0.2f, 12f), cross);
         }
 
         foreach (var (trigger, _, _, _) in map.Events)
         {
-            var go = Child(trigger.transform, "RaceStartMarker", Vector3.Zero);
-            go.transform.rotation = Quaternion.Identity;
-            go.transform.position = trigger.transform.position + new Vector3(0f, MarkerHeight - 3f, 0f);
-            Disc(go.transform, "Disc", 9f, 0f, Flat("RaceMarker", new Color(1f, 0.55f, 0.1f, 1f), 1f));
-            Disc(go.transform, "Centre", 4f, 0.15f, Flat("RaceMarkerCentre", new Color(0.05f, 0.05f, 0.08f, 1f), 0f));
+            var go = PlaceMarker(trigger.transform, "RaceStartMarker");
+            Disc(go, "Disc", 9f, 0f, Flat("RaceMarker", new Color(1f, 0.55f, 0.1f, 1f), 1f));
+            Disc(go, "Centre", 4f, 0.15f, Flat("RaceMarkerCentre", new Color(0.05f, 0.05f, 0.08f, 1f), 0f));
         }
+    }
+
+    // A level marker high above a place, carried by the place's object (so it goes when the place does).
+    private static Transform PlaceMarker(Transform place, string name)
+    {
+        var go = Child(place, name, Vector3.Zero);
+        go.transform.rotation = Quaternion.Identity;
+        go.transform.position = place.position + new Vector3(0f, MarkerHeight - 3f, 0f);
+        return go.transform;
     }
 
     private static void Disc(Transform parent, string name, float radius, float lift, Material material)

@@ -240,96 +240,68 @@ public static class ProceduralTextures
         return new Color(g, g, g * 0.98f, 1f);
     }
 
+    private const int FacadeSize = 256;
+    private const int Bay = FacadeSize / 8;
+
     // Brick walls with narrow windows in pairs and a ledge under each floor; lit windows are seeded too.
-    private static Texture2D BrickTexture(bool emission)
-    {
-        const int size = 256;
-        const int bay = size / 8;
-        var t = new Texture2D(size, size) { name = emission ? BrickFacadeEmission : BrickFacade };
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var bx = x / bay;
-                var by = y / bay;
-                var lx = x % bay;
-                var ly = y % bay;
-                var window = (lx is >= 7 and < 14 || lx is >= 18 and < 25) && ly >= 9 && ly < bay - 6;
-                var lit = Noise.Hash(bx, by, 171) > 0.5f;
-                Color c;
-                if (emission)
-                {
-                    var warm = Noise.Hash(bx, by, 173);
-                    c = window && lit ? new Color(1f, 0.72f + (warm * 0.2f), 0.4f + (warm * 0.25f)) : Color.black;
-                }
-                else if (window)
-                {
-                    var sky = 1f - (ly / (float)bay);
-                    c = new Color(0.16f + (sky * 0.15f), 0.2f + (sky * 0.18f), 0.25f + (sky * 0.2f));
-                }
-                else
-                {
-                    var row = y / 4;
-                    var mortar = y % 4 == 0 || ((x + ((row % 2) * 4)) % 8) == 0;
-                    var n = Noise.Hash(x / 8, row, 179) * 0.1f;
-                    c = mortar ? new Color(0.78f, 0.76f, 0.72f) : new Color(0.62f + n, 0.34f + (n * 0.5f), 0.26f + (n * 0.4f));
-                    if (ly < 3)
-                    {
-                        c = new Color(0.8f, 0.78f, 0.74f);
-                    }
-                }
-
-                t.Pixels[(y * size) + x] = c;
-            }
-        }
-
-        t.Apply();
-        return t;
-    }
+    private static Texture2D BrickTexture(bool emission) =>
+        Paint(emission ? BrickFacadeEmission : BrickFacade, FacadeSize, FacadeSize, (x, y) => BrickPixel(x, y, emission));
 
     // 8 x 8 window bays per tile; the emission map lights a fixed, seeded half of the windows.
-    private static Texture2D FacadeTexture(bool emission)
-    {
-        const int size = 256;
-        const int bay = size / 8;
-        var t = new Texture2D(size, size) { name = emission ? FacadeEmission : Facade };
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var bx = x / bay;
-                var by = y / bay;
-                var lx = x % bay;
-                var ly = y % bay;
-                var window = lx >= 5 && lx < bay - 5 && ly >= 7 && ly < bay - 4;
-                var lit = Noise.Hash(bx, by, 71) > 0.45f;
-                Color c;
-                if (emission)
-                {
-                    var warm = Noise.Hash(bx, by, 73);
-                    c = window && lit ? new Color(1f, 0.78f + (warm * 0.15f), 0.45f + (warm * 0.3f)) : Color.black;
-                }
-                else if (window)
-                {
-                    var sky = 1f - (ly / (float)bay);
-                    c = new Color(0.18f + (sky * 0.2f), 0.24f + (sky * 0.22f), 0.30f + (sky * 0.25f));
-                    if (lx == bay / 2)
-                    {
-                        c = new Color(0.3f, 0.3f, 0.32f);
-                    }
-                }
-                else
-                {
-                    var n = Noise.Hash(x, y, 79) * 0.05f;
-                    var ledge = ly < 3 ? 0.1f : 0f;
-                    c = new Color(0.85f + n - ledge, 0.85f + n - ledge, 0.85f + n - ledge);
-                }
+    private static Texture2D FacadeTexture(bool emission) =>
+        Paint(emission ? FacadeEmission : Facade, FacadeSize, FacadeSize, (x, y) => FacadePixel(x, y, emission));
 
-                t.Pixels[(y * size) + x] = c;
-            }
+    private static Color BrickPixel(int x, int y, bool emission)
+    {
+        var bx = x / Bay;
+        var by = y / Bay;
+        var lx = x % Bay;
+        var ly = y % Bay;
+        var window = (lx is >= 7 and < 14 || lx is >= 18 and < 25) && ly >= 9 && ly < Bay - 6;
+        if (emission)
+        {
+            var warm = Noise.Hash(bx, by, 173);
+            return window && Noise.Hash(bx, by, 171) > 0.5f ? new Color(1f, 0.72f + (warm * 0.2f), 0.4f + (warm * 0.25f)) : Color.black;
         }
 
-        t.Apply();
-        return t;
+        if (window)
+        {
+            var sky = 1f - (ly / (float)Bay);
+            return new Color(0.16f + (sky * 0.15f), 0.2f + (sky * 0.18f), 0.25f + (sky * 0.2f));
+        }
+
+        if (ly < 3)
+        {
+            return new Color(0.8f, 0.78f, 0.74f);
+        }
+
+        var row = y / 4;
+        var mortar = y % 4 == 0 || ((x + ((row % 2) * 4)) % 8) == 0;
+        var n = Noise.Hash(x / 8, row, 179) * 0.1f;
+        return mortar ? new Color(0.78f, 0.76f, 0.72f) : new Color(0.62f + n, 0.34f + (n * 0.5f), 0.26f + (n * 0.4f));
+    }
+
+    private static Color FacadePixel(int x, int y, bool emission)
+    {
+        var bx = x / Bay;
+        var by = y / Bay;
+        var lx = x % Bay;
+        var ly = y % Bay;
+        var window = lx >= 5 && lx < Bay - 5 && ly >= 7 && ly < Bay - 4;
+        if (emission)
+        {
+            var warm = Noise.Hash(bx, by, 73);
+            return window && Noise.Hash(bx, by, 71) > 0.45f ? new Color(1f, 0.78f + (warm * 0.15f), 0.45f + (warm * 0.3f)) : Color.black;
+        }
+
+        if (window)
+        {
+            var sky = 1f - (ly / (float)Bay);
+            return lx == Bay / 2 ? new Color(0.3f, 0.3f, 0.32f) : new Color(0.18f + (sky * 0.2f), 0.24f + (sky * 0.22f), 0.30f + (sky * 0.25f));
+        }
+
+        var n = Noise.Hash(x, y, 79) * 0.05f;
+        var ledge = ly < 3 ? 0.1f : 0f;
+        return new Color(0.85f + n - ledge, 0.85f + n - ledge, 0.85f + n - ledge);
     }
 }
