@@ -50,4 +50,71 @@ public interface INetworkService
 
     /// <summary>Leaves the room and closes the connection.</summary>
     void Disconnect();
+
+    // ---- Lobby and rooms. The offline service answers with nothing and never connects. ----
+
+    /// <summary>True when a room server is configured (the offline service says false).</summary>
+    bool IsOnlineCapable => false;
+
+    /// <summary>True while in the service's default lobby.</summary>
+    bool InLobby => false;
+
+    /// <summary>True while in a room; a gameplay scene is multiplayer exactly when this holds.</summary>
+    bool InRoom => false;
+
+    /// <summary>Name of the current room, empty when not in one.</summary>
+    string RoomName => string.Empty;
+
+    /// <summary>This client's number in its room (0 when not in one).</summary>
+    int LocalActorNumber => 0;
+
+    /// <summary>Players connected to the service, summed over every room and the lobby.</summary>
+    int CountOfPlayers => 0;
+
+    /// <summary>Rooms open on the service.</summary>
+    int CountOfRooms => 0;
+
+    /// <summary>The connected region's name.</summary>
+    string Region => string.Empty;
+
+    /// <summary>The scene the room's master loaded for the room, empty until one is set.</summary>
+    string RoomSceneName => string.Empty;
+
+    /// <summary>Starts connecting with the build settings and <see cref="NickName"/>; false when it cannot start.</summary>
+    bool ConnectUsingSettings() => false;
+
+    void JoinLobby() { }
+
+    void LeaveLobby() { }
+
+    /// <summary>Joins the room of this name, creating it with the options when it does not exist.</summary>
+    void JoinOrCreateRoom(string roomName, RoomOptions options) { }
+
+    /// <summary>Joins an existing room by name (fails when it does not exist or is full or closed).</summary>
+    void JoinRoom(string roomName) { }
+
+    void LeaveRoom() { }
+
+    /// <summary>The master client sets the room's scene; every member and later joiner is told to load it.</summary>
+    void LoadLevel(string sceneName) { }
+
+    /// <summary>
+    /// The newest interpolated pose of a networked object that another player owns (about 100 ms
+    /// behind, extrapolated briefly through a lost packet); false when none has arrived.
+    /// </summary>
+    bool TryGetRemotePose(int viewId, out System.Numerics.Vector3 position, out System.Numerics.Quaternion rotation, out System.Numerics.Vector3 velocity)
+    {
+        position = default;
+        rotation = System.Numerics.Quaternion.Identity;
+        velocity = default;
+        return false;
+    }
+
+    /// <summary>Registers a listener for the service's notifications.</summary>
+    void AddCallbackTarget(INetworkCallbacks target) { }
+
+    void RemoveCallbackTarget(INetworkCallbacks target) { }
+
+    /// <summary>Sends and receives; called once a frame on the main thread (notifications fire inside).</summary>
+    void Service() { }
 }

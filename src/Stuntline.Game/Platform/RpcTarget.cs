@@ -6,4 +6,7 @@ public enum RpcTarget
     AllBuffered,
     OthersBuffered,
     AllBufferedViaServer,
+    All,
+    Others,
+    MasterClient,
 }
