@@ -17,7 +17,14 @@ public sealed class MemorySettingsStore : SettingsStore
 
     public override void SetInt(string key, int value) => values[key] = value;
 
-    public override void SetFloat(string key, float value) => values[key] = value;
+    public override void SetFloat(string key, float value)
+    {
+        // The same rule as the store on disk: a non-finite number is refused and the old value stands.
+        if (float.IsFinite(value))
+        {
+            values[key] = value;
+        }
+    }
 
     public override void SetString(string key, string value) => values[key] = value ?? string.Empty;
 

@@ -15,6 +15,12 @@ public abstract class SettingsStore : IDisposable
         set => current = value;
     }
 
+    /// <summary>
+    /// Null while writes reach permanent storage; otherwise one sentence for the player saying that
+    /// progress is not being saved and why (the desktop shows it on screen).
+    /// </summary>
+    public virtual string? SaveProblem => null;
+
     public abstract int GetInt(string key, int defaultValue = 0);
 
     public abstract float GetFloat(string key, float defaultValue = 0f);

@@ -7,24 +7,48 @@ namespace Stuntline.Engine;
 /// The saved settings store on disk: one SQLite row per key with its type. Every write is its own
 /// transaction and is on disk when the call returns (WAL journal, full sync), so a crash or a kill
 /// never loses a write that returned and never leaves half a value. Reads come from a copy kept in
-/// memory. A file that cannot be read is moved aside and a fresh store takes its place.
+/// memory. Only a file that is not a store of ours is moved aside; a store the game cannot write
+/// (read-only, full disk, no access) is read and left alone, and the run says progress is not saved.
 /// </summary>
-public sealed class SqliteSettingsStore : SettingsStore
+public sealed partial class SqliteSettingsStore : SettingsStore
 {
     /// <summary>The store's file name inside the data folder.</summary>
     public const string FileName = "settings.db";
 
-    private const string Schema = "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID";
+    /// <summary>A row that cannot be read is kept under its key plus this suffix rather than overwritten.</summary>
+    public const string UnreadableSuffix = ".unreadable";
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+
+    // Keys whose last change did not reach the disk; they are written again after the next write that does.
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+
+    // Keys whose failed write was already logged (cleared once writes succeed again), so a full disk
+    // names each key once instead of flooding the log every game minute.
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
     private SqliteCommand? deleteAll;
+    private bool wipeUnsaved;
     private bool disposed;
     private bool recovering;
+    private string? problem;
 
     private SqliteSettingsStore(string path) => FilePath = path;
+
+    /// <summary>How the store reaches its file.</summary>
+    public enum Access
+    {
+        /// <summary>Reads and writes reach the file.</summary>
+        ReadWrite,
+
+        /// <summary>The saved values were read; writes stay in memory for this run.</summary>
+        ReadOnly,
+
+        /// <summary>The file could not be read at all: values live for this run only.</summary>
+        MemoryOnly,
+    }
 
     private enum Kind
     {
@@ -37,20 +61,48 @@ public sealed class SqliteSettingsStore : SettingsStore
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
-    /// <summary>False when not even a fresh file could be made: values then live for this run only.</summary>
-    public bool IsPersistent => connection is not null;
+    /// <summary>How the file is used this run.</summary>
+    public Access Mode { get; private set; } = Access.MemoryOnly;
 
-    /// <summary>Where an unreadable file was moved by the last open or recovery, if it was.</summary>
+    /// <summary>True when writes reach the file.</summary>
+    public bool IsPersistent => Mode == Access.ReadWrite;
+
+    /// <summary>Where a file that was not a store of ours was moved by the last open or recovery, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Rows of the file that could not be read at the last open (they read as missing).</summary>
+    public int SkippedRows { get; private set; }
+
+    public override string? SaveProblem => problem;
 
     /// <summary>Opens (or creates) the store in a data folder.</summary>
     public static SqliteSettingsStore OpenFolder(string dataFolder) => Open(Path.Combine(dataFolder, FileName));
 
-    /// <summary>Opens (or creates) the store at a file path. Never throws for a bad file: it is moved aside and logged.</summary>
+    /// <summary>Opens (or creates) the store at a file path. Never throws for a bad file or disk; see <see cref="Mode"/>.</summary>
     public static SqliteSettingsStore Open(string path)
     {
         var store = new SqliteSettingsStore(Path.GetFullPath(path));
-        store.Connect(allowRecovery: true);
+        store.Connect();
+        return store;
+    }
+
+    /// <summary>
+    /// Opens the store only to read it: nothing is created, written or moved. A missing file is an
+    /// empty store; a file that cannot be read throws <see cref="IOException"/> saying why.
+    /// </summary>
+    public static SqliteSettingsStore OpenReadOnly(string path)
+    {
+        var store = new SqliteSettingsStore(Path.GetFullPath(path));
+        if (File.Exists(store.FilePath) || Directory.Exists(store.FilePath))
+        {
+            var error = store.TryOpenReadOnly();
+            if (error is not null)
+            {
+                store.Dispose();
+                throw new IOException($"cannot read the settings store '{store.FilePath}': {error}");
+            }
+        }
+
         return store;
     }
 
@@ -68,7 +120,18 @@ public sealed class SqliteSettingsStore : SettingsStore
 
     public override void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, value, 0, null));
 
-    public override void SetFloat(string key, float value) => Write(key, new Entry(Kind.Float, 0, value, null));
+    public override void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            // A NaN would poison every sum it joins (level points, colours); the old value stands.
+            Log.Warning($"Settings store: '{key}' was not written: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
+            return;
+        }
+
+        Write(key, new Entry(Kind.Float, 0, value, null));
+    }
 
     public override void SetString(string key, string value) => Write(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
 
@@ -84,17 +147,13 @@ public sealed class SqliteSettingsStore : SettingsStore
             return;
         }
 
-        Persist(() =>
-        {
-            delete!.Parameters["$key"].Value = key;
-            return delete;
-        });
+        Persist(key, () => Bind(delete!, key, null));
     }
 
     public override void DeleteAll()
     {
         values.Clear();
-        Persist(() => deleteAll!);
+        Persist(null, () => deleteAll!);
     }
 
     public override IReadOnlyList<(string Key, string Type, string Value)> Dump()
@@ -136,310 +195,176 @@ public sealed class SqliteSettingsStore : SettingsStore
         _ => "string",
     };
 
-    // SQLITE_BUSY and SQLITE_LOCKED: another process holds the file; it is fine, only not ours right now.
-    private static bool IsLockedByOther(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };
+    private static object ValueOf(Entry entry) => entry.Kind switch
+    {
+        Kind.Float => entry.Real,
+        Kind.String => entry.Text!,
+        _ => entry.Number,
+    };
 
     private void Write(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (disposed)
-        {
-            throw new ObjectDisposedException(nameof(SqliteSettingsStore));
-        }
+        ObjectDisposedException.ThrowIf(disposed, this);
 
         // Writing the value a key already holds costs a disk sync and changes nothing.
-        if (values.TryGetValue(key, out var old) && old.Equals(entry))
+        if (values.TryGetValue(key, out var old) && old.Equals(entry) && !unsaved.Contains(key))
         {
             return;
         }
 
         values[key] = entry;
-        Persist(() =>
-        {
-            var p = upsert!.Parameters;
-            p["$key"].Value = key;
-            p["$type"].Value = TypeName(entry.Kind);
-            p["$value"].Value = entry.Kind switch
-            {
-                Kind.Float when !double.IsFinite(entry.Real) => ((float)entry.Real).ToString(CultureInfo.InvariantCulture),
-                Kind.Float => entry.Real,
-                Kind.String => entry.Text!,
-                _ => entry.Number,
-            };
-            return upsert;
-        });
+        Persist(key, () => Bind(upsert!, key, entry));
     }
 
-    /// <summary>Runs one statement in its own transaction; a file that went bad under us is recovered once.</summary>
-    private void Persist(Func<SqliteCommand> prepare)
+    private SqliteCommand Bind(SqliteCommand cmd, string key, Entry? entry)
     {
-        if (connection is null)
+        cmd.Parameters["$key"].Value = key;
+        if (entry is { } e)
         {
+            cmd.Parameters["$type"].Value = TypeName(e.Kind);
+            cmd.Parameters["$value"].Value = ValueOf(e);
+        }
+
+        return cmd;
+    }
+
+    /// <summary>
+    /// Runs one change (of a key, or of every key when null) in its own transaction. A file that went
+    /// bad under us is recovered once; a write the disk refuses stays in memory, is logged with its key
+    /// and is written again after the next write that succeeds.
+    /// </summary>
+    private void Persist(string? key, Func<SqliteCommand> prepare)
+    {
+        if (Mode != Access.ReadWrite || connection is null)
+        {
+            NotSaved(key, Mode == Access.ReadOnly ? "the file is read-only this run" : "the store has no file this run");
             return;
         }
 
         try
         {
-            using var tx = connection.BeginTransaction();
-            var cmd = prepare();
-            cmd.Transaction = tx;
-            cmd.ExecuteNonQuery();
-            tx.Commit();
+            Run(prepare());
+            if (key is null)
+            {
+                unsaved.Clear();
+                wipeUnsaved = false;
+            }
+            else
+            {
+                unsaved.Remove(key);
+            }
+
+            if (unsaved.Count > 0 || wipeUnsaved)
+            {
+                WriteUnsaved();
+            }
+
+            if (unsaved.Count == 0 && !wipeUnsaved && reported.Count > 0)
+            {
+                reported.Clear();
+                problem = null;
+                Log.Info($"Settings store '{FilePath}': writes reach the disk again");
+            }
         }
-        catch (SqliteException e) when (!recovering && e.SqliteErrorCode is 11 /* CORRUPT */ or 26 /* NOTADB */)
+        catch (SqliteException e) when (!recovering && e.SqliteErrorCode is SqliteCodes.Corrupt or SqliteCodes.NotADatabase)
         {
-            Log.Error($"Settings store '{FilePath}' became unreadable ({e.Message}); starting a fresh file with the values of this run");
-            recovering = true;
-            try
-            {
-                CloseConnection();
-                MoveAside();
-                if (TryOpenFresh(keepValues: true))
-                {
-                    RewriteAll();
-                }
-            }
-            finally
-            {
-                recovering = false;
-            }
+            Recover(e);
         }
         catch (SqliteException e)
         {
-            // The value stays in memory for this run; the game goes on.
-            Log.Error($"Settings store '{FilePath}': a write failed: {e.Message}");
+            problem = "Progress is not being saved: " + e.Message;
+            NotSaved(key, e.Message);
         }
     }
 
-    private void Connect(bool allowRecovery)
+    private void NotSaved(string? key, string why)
     {
-        try
+        if (key is null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            OpenAndLoad();
-            return;
+            wipeUnsaved = true;
         }
-        catch (Exception e) when (IsLockedByOther(e))
+        else
         {
-            Log.Error($"Settings store '{FilePath}' is locked by another process ({e.Message}); settings are kept for this run only");
-            CloseConnection();
-            values.Clear();
-            return;
-        }
-        catch (Exception e) when (allowRecovery && (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException))
-        {
-            Log.Error($"Settings store '{FilePath}' cannot be read ({e.Message}); moving it aside and starting a fresh store");
-            CloseConnection();
-            values.Clear();
+            unsaved.Add(key);
         }
 
-        MoveAside();
-        TryOpenFresh();
-    }
-
-    private bool TryOpenFresh(bool keepValues = false)
-    {
-        try
+        // Each key is named once until writes succeed again; the value lives on for this run.
+        if (reported.Add(key ?? "*"))
         {
-            OpenAndLoad(keepValues);
-            return true;
-        }
-        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Settings store '{FilePath}' cannot be created ({e.Message}); settings are kept for this run only");
-            CloseConnection();
-            return false;
+            var what = key is null ? "deleting every key" : $"'{key}'";
+            Log.Error($"Settings store '{FilePath}': {what} was not saved ({why}); it is kept for this run only");
         }
     }
 
-    private void OpenAndLoad(bool keepValues = false)
+    private void WriteUnsaved()
     {
-        if (Directory.Exists(FilePath))
+        if (wipeUnsaved)
         {
-            throw new InvalidDataException("the path is a folder");
+            Run(deleteAll!);
+            wipeUnsaved = false;
+            unsaved.UnionWith(values.Keys);
         }
 
-        var cs = new SqliteConnectionStringBuilder
+        foreach (var key in unsaved.ToList())
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString();
-        connection = new SqliteConnection(cs);
-        connection.Open();
-
-        Exec("PRAGMA busy_timeout = 5000");
-        var mode = Scalar("PRAGMA journal_mode = WAL");
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-        {
-            Log.Warning($"Settings store '{FilePath}': journal mode is {mode}, not WAL");
-        }
-
-        // FULL syncs the journal on every commit: a write that returned survives a power cut.
-        Exec("PRAGMA synchronous = FULL");
-        var check = Scalar("PRAGMA quick_check");
-        if (!string.Equals(check, "ok", StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("integrity check failed: " + check);
-        }
-
-        Exec(Schema);
-        if (!keepValues)
-        {
-            LoadAll();
-        }
-
-        PrepareCommands();
-    }
-
-    private void LoadAll()
-    {
-        values.Clear();
-        using var cmd = connection!.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM settings";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-        {
-            var key = r.GetString(0);
-            var type = r.GetString(1);
-            if (TryRead(type, r, out var entry))
-            {
-                values[key] = entry;
-            }
-            else
-            {
-                Log.Warning($"Settings store: key '{key}' holds an unreadable {type}; it reads as missing");
-            }
+            Run(values.TryGetValue(key, out var entry) ? Bind(upsert!, key, entry) : Bind(delete!, key, null));
+            unsaved.Remove(key);
         }
     }
 
-    private static bool TryRead(string type, SqliteDataReader r, out Entry entry)
+    private void Run(SqliteCommand cmd)
     {
-        entry = default;
-        if (r.IsDBNull(2))
-        {
-            return false;
-        }
-
-        var raw = r.GetValue(2);
-        switch (type)
-        {
-            case "int" when raw is long l && l is >= int.MinValue and <= int.MaxValue:
-                entry = new Entry(Kind.Int, l, 0, null);
-                return true;
-            case "bool" when raw is long b:
-                entry = new Entry(Kind.Bool, b != 0 ? 1 : 0, 0, null);
-                return true;
-            case "float" when raw is double d:
-                entry = new Entry(Kind.Float, 0, (float)d, null);
-                return true;
-            case "float" when raw is long n:
-                entry = new Entry(Kind.Float, 0, (float)n, null);
-                return true;
-            case "float" when raw is string s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
-                entry = new Entry(Kind.Float, 0, f, null);
-                return true;
-            case "string" when raw is string text:
-                entry = new Entry(Kind.String, 0, 0, text);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private void PrepareCommands()
-    {
-        upsert = connection!.CreateCommand();
-        upsert.CommandText = "INSERT INTO settings (key, type, value) VALUES ($key, $type, $value) " +
-                             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        upsert.Parameters.Add("$key", SqliteType.Text);
-        upsert.Parameters.Add("$type", SqliteType.Text);
-        upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM settings WHERE key = $key";
-        delete.Parameters.Add("$key", SqliteType.Text);
-
-        deleteAll = connection.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM settings";
-    }
-
-    private void RewriteAll()
-    {
-        var snapshot = new List<KeyValuePair<string, Entry>>(values);
-        values.Clear();
-        foreach (var (key, entry) in snapshot)
-        {
-            Write(key, entry);
-        }
-    }
-
-    private void Exec(string sql)
-    {
-        using var cmd = connection!.CreateCommand();
-        cmd.CommandText = sql;
+        using var tx = connection!.BeginTransaction();
+        cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
+        tx.Commit();
     }
 
-    private string Scalar(string sql)
+    private void Recover(SqliteException e)
     {
-        using var cmd = connection!.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? string.Empty;
-    }
-
-    private void CloseConnection()
-    {
-        upsert?.Dispose();
-        delete?.Dispose();
-        deleteAll?.Dispose();
-        upsert = delete = deleteAll = null;
-        connection?.Dispose();
-        connection = null;
-    }
-
-    /// <summary>Moves the file and its journal files to "name.unreadable-STAMP" so nothing is lost for good.</summary>
-    private void MoveAside()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.unreadable-{stamp}";
-        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = $"{FilePath}.unreadable-{stamp}-{n}";
-        }
-
+        Log.Error($"Settings store '{FilePath}' became unreadable ({e.Message}); starting a fresh file with the values of this run");
+        recovering = true;
         try
         {
-            if (Directory.Exists(FilePath))
+            CloseConnection();
+            Mode = Access.MemoryOnly;
+            if (!MoveAside())
             {
-                Directory.Move(FilePath, target);
-            }
-            else if (File.Exists(FilePath))
-            {
-                File.Move(FilePath, target);
-            }
-            else
-            {
+                problem = "Progress will not be saved: the settings file became unreadable";
                 return;
             }
 
-            foreach (var suffix in new[] { "-wal", "-shm" })
+            var error = TryOpenReadWrite(load: false);
+            if (error is not null)
             {
-                if (File.Exists(FilePath + suffix))
-                {
-                    File.Move(FilePath + suffix, target + suffix);
-                }
+                problem = "Progress will not be saved: " + error;
+                Log.Error($"Settings store '{FilePath}' cannot be created ({error}); settings are kept for this run only");
+                return;
             }
 
-            MovedAsidePath = target;
-            Log.Warning($"Settings store: the unreadable file was moved to '{target}'");
+            unsaved.UnionWith(values.Keys);
+            WriteUnsaved();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (SqliteException again)
         {
-            Log.Error($"Settings store: could not move '{FilePath}' aside: {e.Message}");
+            problem = "Progress is not being saved: " + again.Message;
+            Log.Error($"Settings store '{FilePath}': the fresh file cannot be written either ({again.Message})");
+        }
+        finally
+        {
+            recovering = false;
         }
     }
 
     private readonly record struct Entry(Kind Kind, long Number, double Real, string? Text);
+
+    /// <summary>SQLite's primary result codes that the store tells apart.</summary>
+    private static class SqliteCodes
+    {
+        public const int Busy = 5;
+        public const int Locked = 6;
+        public const int Corrupt = 11;
+        public const int NotADatabase = 26;
+    }
 }
