@@ -35,9 +35,14 @@ public sealed partial class SqliteSettingsStore
         }
 
         var wasEmpty = IsEmptyFile();
-        string? notOurs;
+        var notOurs = ForeignHeader();
         try
         {
+            if (notOurs is not null)
+            {
+                throw new InvalidDataException(notOurs);
+            }
+
             var error = TryOpenReadWrite(load: true);
             if (error is null)
             {
@@ -103,7 +108,12 @@ public sealed partial class SqliteSettingsStore
                 return "the file is read-only";
             }
 
+            // Until the file is known to be ours, closing must not fold its journal into it: a file
+            // that is moved aside keeps its -wal and -shm exactly as they were.
+            SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
             Exec("PRAGMA busy_timeout = 5000");
+            CheckIntegrity();
+            var ours = HasOurTable();
             var mode = Scalar("PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             {
@@ -112,8 +122,7 @@ public sealed partial class SqliteSettingsStore
 
             // FULL syncs the journal on every commit: a write that returned survives a power cut.
             Exec("PRAGMA synchronous = FULL");
-            CheckIntegrity();
-            if (!HasOurTable())
+            if (!ours)
             {
                 Exec(Schema);
             }
@@ -125,6 +134,7 @@ public sealed partial class SqliteSettingsStore
             }
 
             PrepareCommands();
+            SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
             Mode = Access.ReadWrite;
             return null;
         }
@@ -419,6 +429,27 @@ public sealed partial class SqliteSettingsStore
 
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = "DELETE FROM settings";
+    }
+
+    /// <summary>Why the file's first bytes are not an SQLite header, or null (also when it cannot be read).</summary>
+    private string? ForeignHeader()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[16];
+            var n = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (n == 0)
+            {
+                return null;
+            }
+
+            return n == header.Length && header.SequenceEqual("SQLite format 3\0"u8) ? null : "file is not a database";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private bool IsEmptyFile()

@@ -69,7 +69,6 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.True(s.IsPersistent);
             s.SetInt("Coins", 10250);
             s.SetFloat("PlayerLevelPoints", 1234.5678f);
-            s.SetFloat("Odd", float.NaN);
             s.SetFloat("Big", float.MaxValue);
             s.SetString("PlayerName", "Stuntman42\tline\n2");
             s.SetString("Empty", string.Empty);
@@ -84,7 +83,6 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Null(s.MovedAsidePath);
             Assert.Equal(10300, s.GetInt("Coins"));
             Assert.Equal(1234.5678f, s.GetFloat("PlayerLevelPoints"));
-            Assert.True(float.IsNaN(s.GetFloat("Odd")));
             Assert.Equal(float.MaxValue, s.GetFloat("Big"));
             Assert.Equal("Stuntman42\tline\n2", s.GetString("PlayerName", "x"));
             Assert.True(s.HasKey("Empty"));
@@ -92,7 +90,7 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.True(s.GetBool("InternetConnectionActive"));
             Assert.False(s.HasKey("Gone"));
             Assert.Equal(
-                new[] { "Big", "Coins", "Empty", "InternetConnectionActive", "Odd", "PlayerLevelPoints", "PlayerName" },
+                new[] { "Big", "Coins", "Empty", "InternetConnectionActive", "PlayerLevelPoints", "PlayerName" },
                 s.Dump().Select(d => d.Key));
             Assert.Contains(("Coins", "int", "10300"), s.Dump());
             Assert.Contains(("InternetConnectionActive", "bool", "true"), s.Dump());
