@@ -9,8 +9,27 @@ namespace Stuntline.Desktop.Hosting;
 public static class GameLauncher
 {
     /// <summary>Parses the command line and runs the game; returns the process exit code.</summary>
-    public static int Start(string[] args, Func<LaunchOptions, IReadOnlyList<IDesktopModule>> modules) =>
-        LaunchOptions.CreateCommand(options => Run(options, modules)).Parse(args).Invoke();
+    public static int Start(string[] args, Func<LaunchOptions, IReadOnlyList<IDesktopModule>> modules)
+    {
+        if (args is [DisplayProbe.ChildArgument])
+        {
+            return DisplayProbe.RunChild();
+        }
+
+        var parse = LaunchOptions.CreateCommand(options => Run(options, modules)).Parse(args);
+        if (parse.Errors.Count > 0 && !parse.Tokens.Any(t => t.Value is "--help" or "-h" or "-?"))
+        {
+            // One line per mistake and the usual exit code of a bad command line; --help lists the options.
+            foreach (var error in parse.Errors)
+            {
+                Console.Error.WriteLine(error.Message);
+            }
+
+            return ExitCodes.BadOption;
+        }
+
+        return parse.Invoke();
+    }
 
     public static int Run(LaunchOptions options, Func<LaunchOptions, IReadOnlyList<IDesktopModule>> createModules)
     {
@@ -21,14 +40,29 @@ public static class GameLauncher
             return DumpSettings(dataFolder);
         }
 
-        // SIGTERM and Ctrl+C end the run between frames, so quit-time saves still happen.
+        if (!options.Headless && options.Screenshot is { } shot && ScreenshotFolderError(shot) is { } shotError)
+        {
+            Console.Error.WriteLine(shotError);
+            return ExitCodes.BadOption;
+        }
+
+        // SIGTERM and Ctrl+C end the run between frames, so quit-time saves still happen; a second one
+        // ends a run that is stuck at once.
         var stop = new StopSignal();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
 
-        BuildSettings.Current = BuildSettingsLoader.Load(AppContext.BaseDirectory, options.Settings);
+        // The log opens first, so that what the build settings say about themselves reaches its file.
         using var store = PlayerData.Open(dataFolder);
+        BuildSettings.Current = BuildSettingsLoader.Load(AppContext.BaseDirectory, options.Settings);
         Log.Info($"Stuntline {Application.version}: data folder {dataFolder}{(store.IsPersistent ? string.Empty : " (settings not saved this run)")}");
+        if (!options.Headless && DisplayProbe.Check() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            Log.CloseFile();
+            SettingsStore.Current = new MemorySettingsStore();
+            return ExitCodes.NoDisplay;
+        }
 
         Application.isMobilePlatform = options.IsPhoneProfile;
         Application.UrlOpener = UrlOpener.Open;
@@ -54,12 +88,12 @@ public static class GameLauncher
             GameSetup.RegisterAll();
             LoadFirstScene(options.Scene);
             var ok = loop.Run();
-            return ok ? 0 : 1;
+            return ok ? ExitCodes.Ok : ExitCodes.Failed;
         }
         catch (Exception e)
         {
             Log.Exception(e, "the game stopped on an unexpected error");
-            return 1;
+            return ExitCodes.Failed;
         }
         finally
         {
@@ -75,17 +109,49 @@ public static class GameLauncher
 
             loop.Close();
             SettingsStore.Current = new MemorySettingsStore();
-            Log.Info("Stuntline closed");
+            Log.Info(stop.Signal is { } signal ? $"Stuntline closed ({signal})" : "Stuntline closed");
             Log.CloseFile();
         }
     }
 
     private static int DumpSettings(string dataFolder)
     {
+        // Only reads: a dump never creates, changes or moves the player's file.
         Application.persistentDataPath = dataFolder;
-        using var store = SqliteSettingsStore.OpenFolder(dataFolder);
-        SettingsDump.Write(store, Console.Out);
-        return 0;
+        try
+        {
+            using var store = SqliteSettingsStore.OpenReadOnly(Path.Combine(dataFolder, SqliteSettingsStore.FileName));
+            SettingsDump.Write(store, Console.Out);
+            return ExitCodes.Ok;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Failed;
+        }
+    }
+
+    /// <summary>Why the screenshot cannot be written where asked, found before the first frame rather than after the run.</summary>
+    private static string? ScreenshotFolderError(string path)
+    {
+        if (LaunchOptions.ScreenshotPathError(path) is { } error)
+        {
+            return error;
+        }
+
+        var full = Path.GetFullPath(path);
+        var probe = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot: cannot write in the folder of '{full}': {e.Message}";
+        }
     }
 
     private static void LoadFirstScene(string? scene)
@@ -115,13 +181,26 @@ public static class GameLauncher
 /// <summary>Set from a signal handler thread, read by the loop between frames.</summary>
 internal sealed class StopSignal
 {
-    private volatile bool requested;
+    private volatile string? signal;
 
-    public bool Requested => requested;
+    public bool Requested => signal is not null;
+
+    /// <summary>The signal that asked the run to end, if one did.</summary>
+    public string? Signal => signal;
 
     public void Handle(PosixSignalContext context)
     {
         context.Cancel = true;
-        requested = true;
+        var name = context.Signal.ToString();
+        if (signal is not null)
+        {
+            // The first one was not heeded in time: the game is stuck. Every confirmed write is on disk already.
+            Log.Warning($"{name} again: ending at once");
+            Log.CloseFile();
+            Environment.Exit(128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15));
+        }
+
+        signal = name;
+        Log.Info($"{name} received: ending the run after this frame ({name} again ends it at once)");
     }
 }

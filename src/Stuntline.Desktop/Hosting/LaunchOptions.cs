@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Stuntline.Desktop.Hosting;
 
@@ -43,22 +45,22 @@ public sealed record LaunchOptions
     public static RootCommand CreateCommand(Func<LaunchOptions, int> run)
     {
         var scene = new Option<string?>("--scene") { Description = "start in this scene (name or build index)", HelpName = "NAME" };
-        var frames = new Option<int>("--frames") { Description = "quit after N frames", HelpName = "N" };
-        frames.Validators.Add(r =>
+        var frames = new Option<int>("--frames") { Description = "quit after N frames", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 0) };
+        var screenshot = new Option<string?>("--screenshot") { Description = "write a PNG of the last frame before quitting", HelpName = "PATH" };
+        screenshot.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 0)
+            if (r.Tokens.Count > 0 && ScreenshotPathError(r.Tokens[^1].Value) is { } error)
             {
-                r.AddError("--frames must be 0 or more");
+                r.AddError(error);
             }
         });
-        var screenshot = new Option<string?>("--screenshot") { Description = "write a PNG of the last frame before quitting", HelpName = "PATH" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the data folder (saved settings, log file); also STUNTLINE_DATA_DIR", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device; frames of 1/60 s as fast as possible" };
         var dump = new Option<bool>("--dump-settings") { Description = "print every saved key as key<TAB>type<TAB>value and exit" };
         var profile = new Option<string>("--profile") { Description = "build profile", DefaultValueFactory = _ => "desktop" };
         profile.AcceptOnlyFromAmong("desktop", "phone");
         var autoDrive = new Option<bool>("--autodrive") { Description = "a scripted driver takes the player's car" };
-        var seed = new Option<int?>("--seed") { Description = "seed of the game's random source (repeatable runs)", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the game's random source (repeatable runs)", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
         var stats = new Option<bool>("--stats") { Description = "show frame statistics (F3 toggles them)" };
         var set = new Option<string[]>("--set")
         {
@@ -86,5 +88,46 @@ public sealed record LaunchOptions
             Settings = parse.GetValue(set) ?? Array.Empty<string>(),
         }));
         return root;
+    }
+
+    /// <summary>Why a --screenshot path cannot name a PNG file to write, or null when it can (its folder is checked at start).</summary>
+    public static string? ScreenshotPathError(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "--screenshot: the path is empty";
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot: '{path}' is not a usable path ({e.Message})";
+        }
+
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path) || Path.GetFileName(full).Length == 0)
+        {
+            return $"--screenshot: '{path}' is a folder; give a file name such as shot.png";
+        }
+
+        return Path.GetExtension(full).Equals(".png", StringComparison.OrdinalIgnoreCase)
+            ? null
+            : $"--screenshot: '{path}' must end in .png";
+    }
+
+    private static int WholeNumber(ArgumentResult r, string name, int min)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+        var style = min < 0 ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (int.TryParse(text, style, CultureInfo.InvariantCulture, out var n) && n >= min)
+        {
+            return n;
+        }
+
+        r.AddError($"{name}: '{text}' is not a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}");
+        return 0;
     }
 }
