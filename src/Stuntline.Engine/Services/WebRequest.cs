@@ -11,18 +11,26 @@ namespace Stuntline.Engine;
 /// </summary>
 public sealed class WebRequest : CustomYieldInstruction, IDisposable
 {
-    private const long MaxBodyBytes = 4 * 1024 * 1024;
+    /// <summary>The largest answer body read; a longer one (or a body that inflates past it) is a failure.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
+
+    /// <summary>Redirects followed before giving up (each must stay on http or https).</summary>
+    public const int MaxRedirects = 5;
+
+    private const float LongestTimeout = 3600f;
 
     private static readonly ConcurrentQueue<WebRequest> Finished = new();
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.All,
+
+        // Redirects are followed by hand, so that each hop is checked to be a web address.
+        AllowAutoRedirect = false,
     })
     {
         // Each request carries its own time-out; the client-wide one stays out of the way.
         Timeout = Timeout.InfiniteTimeSpan,
-        MaxResponseContentBufferSize = MaxBodyBytes,
     };
 
     private static int inFlight;
@@ -39,7 +47,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     private WebRequest(string url, float timeoutSeconds)
     {
         this.url = url;
-        timeout = timeoutSeconds > 0 && float.IsFinite(timeoutSeconds) ? timeoutSeconds : 10f;
+        timeout = timeoutSeconds > 0 && timeoutSeconds <= LongestTimeout ? timeoutSeconds : 10f;
     }
 
     /// <summary>The address requested.</summary>
@@ -51,7 +59,10 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     /// <summary>True once the outcome has reached the main thread.</summary>
     public bool isDone => done;
 
-    /// <summary>True when the request did not succeed: no answer, a time-out, or an HTTP status outside 200-299.</summary>
+    /// <summary>
+    /// True when the request did not succeed: no answer, a time-out, an HTTP status outside 200-299, a
+    /// body that cannot be read or is too large, a redirect off the web or too many of them.
+    /// </summary>
     public bool isError => done && error is not null;
 
     /// <summary>What went wrong, or null after a success (and while running).</summary>
@@ -135,25 +146,94 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         }
     }
 
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static async Task<string?> ReadCapped(HttpContent content, CancellationToken token, Action<string> text)
+    {
+        if (content.Headers.ContentLength is > MaxBodyBytes)
+        {
+            return $"the answer is larger than {MaxBodyBytes} bytes";
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(MaxBodyBytes + 1, 64 * 1024)];
+        using var body = new MemoryStream();
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            body.Write(buffer, 0, n);
+            if (body.Length > MaxBodyBytes)
+            {
+                return $"the answer is larger than {MaxBodyBytes} bytes";
+            }
+        }
+
+        var encoding = System.Text.Encoding.UTF8;
+        if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
+        {
+            try
+            {
+                encoding = System.Text.Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset: read it as UTF-8.
+            }
+        }
+
+        text(encoding.GetString(body.GetBuffer(), 0, (int)body.Length));
+        return null;
+    }
+
     private async Task RunAsync(Uri uri, float seconds)
     {
         try
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-            pendingCode = (long)response.StatusCode;
-            pendingText = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            for (var hop = 0; ; hop++)
             {
-                pendingError = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+                using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                pendingCode = (long)response.StatusCode;
+                if (IsRedirect(response.StatusCode) && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    {
+                        pendingError = $"redirected to a non-web address ({Log.Printable(next.Scheme)}:)";
+                        return;
+                    }
+
+                    if (hop >= MaxRedirects)
+                    {
+                        pendingError = $"more than {MaxRedirects} redirects";
+                        return;
+                    }
+
+                    uri = next;
+                    continue;
+                }
+
+                var bodyError = await ReadCapped(response.Content, cancel.Token, t => pendingText = t).ConfigureAwait(false);
+                if (bodyError is not null)
+                {
+                    pendingError = bodyError;
+                }
+                else if (!response.IsSuccessStatusCode)
+                {
+                    pendingError = $"HTTP {(int)response.StatusCode} {Log.Printable(response.ReasonPhrase, 80)}".TrimEnd();
+                }
+
+                return;
             }
         }
         catch (OperationCanceledException)
         {
             pendingError = Volatile.Read(ref aborted) != 0 ? "aborted" : $"timed out after {seconds:0.##} s";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
-            pendingError = e.Message;
+            // Whatever went wrong (a corrupt gzip body, a broken connection, a bad header), it is not a success.
+            pendingError = "the request failed: " + Log.Printable(e.Message, 160);
         }
         finally
         {

@@ -77,6 +77,129 @@ public sealed class WebRequestTests : RuntimeFixture
         }
     }
 
+    /// <summary>A server on loopback that answers every connection with the same raw bytes (HTTP or not).</summary>
+    private sealed class HostileServer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource stop = new();
+
+        public HostileServer(Func<string, byte[]> reply)
+        {
+            listener.Start();
+            _ = Serve(reply);
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/ping";
+
+        public int Connections;
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+
+        private async Task Serve(Func<string, byte[]> reply)
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                    Interlocked.Increment(ref Connections);
+                    var stream = client.GetStream();
+                    var buffer = new byte[4096];
+                    var head = new StringBuilder();
+                    while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                    {
+                        var n = await stream.ReadAsync(buffer, stop.Token);
+                        if (n == 0)
+                        {
+                            break;
+                        }
+
+                        head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    }
+
+                    try
+                    {
+                        await stream.WriteAsync(reply(Url), stop.Token);
+                    }
+                    catch (IOException)
+                    {
+                        // The client gave up reading (a body past the cap): fine.
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or IOException)
+            {
+            }
+        }
+    }
+
+    private static byte[] Raw(string head, byte[] body) => Encoding.ASCII.GetBytes(head).Concat(body).ToArray();
+
+    private static byte[] Gzip(byte[] data)
+    {
+        using var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            z.Write(data);
+        }
+
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, string> Hostile => new()
+    {
+        { "not-http", "the request failed" },
+        { "corrupt-gzip", "the request failed" },
+        { "gzip-bomb", "larger than" },
+        { "huge-length", "larger than" },
+        { "redirect-loop", "more than 5 redirects" },
+        { "redirect-file", "non-web address" },
+        { "escapes-in-status", "HTTP 503 Down ?[31mred" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void HostileAnswersAreFailuresNeverSuccesses(string kind, string errorPart)
+    {
+        var bomb = kind == "gzip-bomb" ? Gzip(new byte[64 * 1024 * 1024]) : Array.Empty<byte>();
+        using var server = new HostileServer(url => kind switch
+        {
+            "not-http" => Encoding.ASCII.GetBytes("\u0001\u0002 this is not HTTP at all\r\n\r\n"),
+            "corrupt-gzip" => Raw("HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: 40\r\nConnection: close\r\n\r\n", Enumerable.Repeat((byte)0x1F, 40).ToArray()),
+            "gzip-bomb" => Raw($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {bomb.Length}\r\nConnection: close\r\n\r\n", bomb),
+            "huge-length" => Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 999999999999\r\nConnection: close\r\n\r\nA|1"),
+            "redirect-loop" => Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {url}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+            "redirect-file" => Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+            _ => Encoding.ASCII.GetBytes("HTTP/1.1 503 Down \u001b[31mred\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+        });
+
+        var r = WebRequest.Get(server.Url, 10f);
+        Assert.True(RunUntilInRealTime(() => r.isDone));
+        Assert.True(r.isError, $"{kind} was taken for a success");
+        Assert.Contains(errorPart, r.error, StringComparison.Ordinal);
+        Assert.DoesNotContain(r.error!, c => char.IsControl(c));
+        Assert.True(r.text.Length <= WebRequest.MaxBodyBytes);
+        if (kind == "redirect-loop")
+        {
+            Assert.Equal(WebRequest.MaxRedirects + 1, server.Connections);
+        }
+    }
+
+    [Fact]
+    public void ARedirectToAnotherWebAddressIsFollowed()
+    {
+        using var target = new HostileServer(_ => Encoding.ASCII.GetBytes(Reply(200, "OK", "pong")));
+        using var first = new HostileServer(_ => Encoding.ASCII.GetBytes($"HTTP/1.1 307 Temporary Redirect\r\nLocation: {target.Url}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+        var r = WebRequest.Get(first.Url, 10f);
+        Assert.True(RunUntilInRealTime(() => r.isDone));
+        Assert.Null(r.error);
+        Assert.Equal("pong", r.text);
+    }
+
     private static string Reply(int status, string reason, string body) =>
         $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
