@@ -26,11 +26,35 @@ public sealed class PicturesGallery : IGalleryService
         }
 
         Directory.CreateDirectory(albumDir);
-        var temp = target + ".part";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, target, overwrite: true);
+
+        // Written beside the target and moved over it, so the album never shows half a picture; a
+        // write the disk refuses takes its partial file with it.
+        var temp = $"{target}.{Environment.ProcessId}.part";
+        try
+        {
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+
         Log.Info($"picture saved to {target}");
         return target;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot remove the partial picture {file}: {e.Message}");
+        }
     }
 
     /// <summary>The user's Pictures folder: $XDG_PICTURES_DIR, the user-dirs file, or ~/Pictures.</summary>

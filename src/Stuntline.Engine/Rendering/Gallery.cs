@@ -3,7 +3,7 @@ namespace Stuntline.Engine;
 /// <summary>The platform's photo gallery: PNG pictures stored by album and file name.</summary>
 public interface IGalleryService
 {
-    /// <summary>Stores the picture; returns where it went (a path or an identifier), or null when it failed.</summary>
+    /// <summary>Stores the picture; returns where it went (a path, or an identifier such as "memory:..." that is not one), or null when it failed.</summary>
     string? SaveImage(byte[] png, string album, string fileName);
 }
 
@@ -27,11 +27,16 @@ public static class Gallery
         ArgumentNullException.ThrowIfNull(png);
         var safeAlbum = SafeName(album, "Pictures");
         var safeFile = SafeName(fileName, "Picture.png");
+        if (Service is null)
+        {
+            Log.Info($"no photo gallery on this run: {safeFile} is kept in memory only");
+        }
+
         try
         {
             return (Service ?? Fallback).SaveImage(png, safeAlbum, safeFile);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"could not save the picture {safeFile} in {safeAlbum}: {e.Message}");
             return null;
@@ -61,9 +66,13 @@ public static class Gallery
     }
 }
 
-/// <summary>A gallery that keeps the pictures in memory.</summary>
+/// <summary>A gallery that keeps the pictures in memory; what it answers is marked as not being a file.</summary>
 public sealed class MemoryGallery : IGalleryService
 {
+    /// <summary>The start of every identifier this gallery answers, so nobody shows it as a saved file.</summary>
+    public const string Prefix = "memory:";
+
+
     private readonly List<(string Album, string FileName, byte[] Png)> saved = new();
 
     public IReadOnlyList<(string Album, string FileName, byte[] Png)> Saved => saved;
@@ -71,7 +80,7 @@ public sealed class MemoryGallery : IGalleryService
     public string? SaveImage(byte[] png, string album, string fileName)
     {
         saved.Add((album, fileName, png));
-        return album + "/" + fileName;
+        return Prefix + album + "/" + fileName;
     }
 
     public void Clear() => saved.Clear();

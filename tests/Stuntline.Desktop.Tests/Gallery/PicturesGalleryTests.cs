@@ -1,4 +1,6 @@
 using Stuntline.Desktop.Gallery;
+using Stuntline.Engine;
+using Stuntline.Tests;
 using Xunit;
 
 namespace Stuntline.Desktop.Tests;
@@ -37,6 +39,32 @@ public sealed class PicturesGalleryTests : IDisposable
         {
             Engine.Gallery.Service = null;
         }
+    }
+
+    [SkippableFact]
+    public void AWriteTheDiskRefusesIsAFailureAndLeavesNoPartialFile()
+    {
+        using var disk = HostileDisk.Mount(256, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        Engine.Gallery.Service = new PicturesGallery(disk.Folder);
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(disk.Folder, "Stuntline"));
+            disk.Fill();
+            Assert.Null(Engine.Gallery.SaveImage(new byte[64 * 1024], "Stuntline", "Screenshot_05-03-2024-14-07-09.png"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(disk.Folder, "Stuntline")));
+        }
+        finally
+        {
+            Log.ConsoleEnabled = true;
+            Engine.Gallery.Service = null;
+        }
+
+        // Without a gallery the picture stays in memory, and the answer does not pass for a file.
+        var kept = Engine.Gallery.SaveImage(new byte[] { 1 }, "Stuntline", "a.png");
+        Assert.StartsWith(MemoryGallery.Prefix, kept, StringComparison.Ordinal);
+        Assert.False(Path.IsPathRooted(kept));
     }
 
     [Theory]

@@ -150,16 +150,26 @@ public sealed class AudioContentTests : IDisposable
     }
 
     [Fact]
-    public void AnOldCacheVersionIsRemovedWhenTheNewOneIsWritten()
+    public void AnOldCacheVersionAndDeadWritersTemporaryFilesAreRemovedWhenTheNewOneIsWritten()
     {
         var old = Path.Combine(dataDir, "AudioCache", "v0");
         Directory.CreateDirectory(old);
         File.WriteAllBytes(Path.Combine(old, "Sounds_Horn.pcm"), [1, 2, 3]);
 
+        // A file in progress of a running copy (process 1 always runs) stays; a dead writer's goes.
+        Directory.CreateDirectory(AudioCache.Folder);
+        var running = Path.Combine(AudioCache.Folder, "Sounds_Siren.pcm.1.tmp");
+        var dead = Path.Combine(AudioCache.Folder, $"Sounds_Wind.pcm.{int.MaxValue}.tmp");
+        File.WriteAllBytes(running, [1]);
+        File.WriteAllBytes(dead, [2]);
+
+        // Loaded first by another test or not, the horn of this data folder is made and written here.
         Resources.Load<AudioClip>(SoundPaths.Horn);
 
         Assert.False(Directory.Exists(old));
         Assert.True(AudioCache.IsCached(SoundPaths.Horn, 1));
+        Assert.True(File.Exists(running));
+        Assert.False(File.Exists(dead));
     }
 
     public static TheoryData<int, bool> Tracks()

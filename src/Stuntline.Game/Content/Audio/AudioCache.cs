@@ -18,7 +18,11 @@ internal static class AudioCache
     private const int HeaderBytes = 16;
 
     private static readonly ConcurrentDictionary<string, object> Gates = new(StringComparer.Ordinal);
-    private static int cleaned;
+    // A temporary file older than this is a leftover even if its writer's process id was reused.
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
+
+    // The cache folder last cleaned: once per folder, so a run (or a test) that moves its data folder cleans the new one too.
+    private static string? cleanedFolder;
     private static int writeWarned;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
@@ -242,18 +246,22 @@ internal static class AudioCache
 
     private static void CleanOldVersions()
     {
-        if (Interlocked.Exchange(ref cleaned, 1) == 1)
+        var folder = Folder;
+        if (string.Equals(Interlocked.Exchange(ref cleanedFolder, folder), folder, StringComparison.Ordinal))
         {
             return;
         }
 
-        // Temporary files of a run that was stopped mid-write.
-        foreach (var stale in Directory.GetFiles(Folder, "*.tmp"))
+        // Temporary files of a run that was stopped mid-write; another running copy's file in progress stays.
+        foreach (var temp in Directory.GetFiles(folder, "*.tmp"))
         {
-            TryDelete(stale);
+            if (IsLeftover(temp))
+            {
+                TryDelete(temp);
+            }
         }
 
-        var root = Path.GetDirectoryName(Folder)!;
+        var root = Path.GetDirectoryName(folder)!;
         foreach (var dir in Directory.GetDirectories(root))
         {
             if (!string.Equals(Path.GetFileName(dir), "v" + ContentVersion, StringComparison.Ordinal))
@@ -267,6 +275,49 @@ internal static class AudioCache
                     Log.Warning($"audio cache: cannot remove the old cache {dir}: {e.Message}");
                 }
             }
+        }
+    }
+
+    /// <summary>True for a temporary file whose writer (the process id in its name) is gone, or that is old.</summary>
+    internal static bool IsLeftover(string temp)
+    {
+        try
+        {
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > StaleAfter)
+            {
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        var name = Path.GetFileNameWithoutExtension(temp);
+        var dot = name.LastIndexOf('.');
+        if (dot < 0 || !int.TryParse(name.AsSpan(dot + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid))
+        {
+            return false;
+        }
+
+        if (pid == Environment.ProcessId)
+        {
+            // Ours from this run would be in use under the path's lock; a leftover of ours cannot exist.
+            return false;
+        }
+
+        try
+        {
+            using var writer = System.Diagnostics.Process.GetProcessById(pid);
+            return writer.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
         }
     }
 
