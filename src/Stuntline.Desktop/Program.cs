@@ -16,6 +16,7 @@ public static class Program
         new FrameStatsOverlay(),
         new AudioModule(),
         new Interface.InterfaceModule(),
+        new SaveProblemNotice(),
         new Gallery.GalleryModule(),
         new Rendering.ScreenCaptureModule(),
     };

@@ -161,7 +161,7 @@ public sealed partial class SqliteSettingsStore
         var error = TryOpenReadOnly();
         if (error is null)
         {
-            problem = $"Progress will not be saved: the settings file cannot be written ({whyNotWritable})";
+            problem = $"Progress will not be saved: the settings file cannot be written ({Plain(whyNotWritable)})";
             Log.Error($"Settings store '{FilePath}' cannot be written ({whyNotWritable}); the saved values are read but nothing is saved this run");
             return;
         }
@@ -224,7 +224,17 @@ public sealed partial class SqliteSettingsStore
         CloseConnection();
         values.Clear();
         Mode = Access.MemoryOnly;
-        problem = "Progress will not be saved: " + why;
+        problem = "Progress will not be saved: " + Plain(why);
+    }
+
+    /// <summary>SQLite's "SQLite Error 10: 'disk I/O error'." as the player should read it: "disk I/O error".</summary>
+    private static string Plain(string message)
+    {
+        var start = message.IndexOf(": '", StringComparison.Ordinal);
+        var end = message.LastIndexOf('\'');
+        return message.StartsWith("SQLite Error", StringComparison.Ordinal) && start > 0 && end > start + 3
+            ? message[(start + 3)..end]
+            : message;
     }
 
     private void OpenConnection(string source, SqliteOpenMode mode)

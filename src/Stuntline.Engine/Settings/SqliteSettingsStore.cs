@@ -273,7 +273,7 @@ public sealed partial class SqliteSettingsStore : SettingsStore
         }
         catch (SqliteException e)
         {
-            problem = "Progress is not being saved: " + e.Message;
+            problem = "Progress is not being saved: " + Plain(e.Message);
             NotSaved(key, e.Message);
         }
     }
@@ -338,7 +338,7 @@ public sealed partial class SqliteSettingsStore : SettingsStore
             var error = TryOpenReadWrite(load: false);
             if (error is not null)
             {
-                problem = "Progress will not be saved: " + error;
+                problem = "Progress will not be saved: " + Plain(error);
                 Log.Error($"Settings store '{FilePath}' cannot be created ({error}); settings are kept for this run only");
                 return;
             }
@@ -348,7 +348,7 @@ public sealed partial class SqliteSettingsStore : SettingsStore
         }
         catch (SqliteException again)
         {
-            problem = "Progress is not being saved: " + again.Message;
+            problem = "Progress is not being saved: " + Plain(again.Message);
             Log.Error($"Settings store '{FilePath}': the fresh file cannot be written either ({again.Message})");
         }
         finally
