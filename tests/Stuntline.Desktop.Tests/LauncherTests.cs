@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Stuntline.Engine;
+using Stuntline.Tests;
 using Xunit;
 
 namespace Stuntline.Desktop.Tests;
@@ -20,32 +21,45 @@ public sealed partial class LauncherTests : IDisposable
 
     private sealed record Result(int ExitCode, string Out, string Err);
 
-    private static Process StartGame(params string[] args)
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Stuntline.Desktop.dll");
+
+    private static Process StartGame(params string[] args) => Process.Start(GameStart(args))!;
+
+    private static ProcessStartInfo GameStart(IEnumerable<string> args, string file = "dotnet")
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stuntline.Desktop.dll"));
+        if (file == "dotnet")
+        {
+            start.ArgumentList.Add(GameDll);
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
         start.Environment.Remove("STUNTLINE_DATA_DIR");
-        return Process.Start(start)!;
+        return start;
     }
 
-    private static Result RunGame(params string[] args)
+    private static Result RunGame(params string[] args) => Run(GameStart(args));
+
+    private static Result Run(ProcessStartInfo start)
     {
-        using var p = StartGame(args);
+        using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "the game did not exit");
         return new Result(p.ExitCode, output, err.Result);
     }
+
+    private static void AssertNoStackTrace(Result r) =>
+        Assert.False(r.Out.Contains("   at ", StringComparison.Ordinal) || r.Err.Contains("   at ", StringComparison.Ordinal), r.Out + r.Err);
 
     [Fact]
     public void DumpSettingsPrintsEveryKeyWithItsTypeOnePerLine()
@@ -80,12 +94,132 @@ public sealed partial class LauncherTests : IDisposable
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "-1")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--seed", "x")]
     [InlineData("--profile", "console")]
-    public void BadOptionsAreRefused(params string[] args)
+    [InlineData("--screenshot", "/")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot", "/proc/no-such-folder/shot.png")]
+    public void EveryOptionMistakeIsOneLineAndExitTwoBeforeAnythingStarts(params string[] args)
     {
         var r = RunGame(args.Append("--data-dir").Append(folder).ToArray());
-        Assert.NotEqual(0, r.ExitCode);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, r.Err);
+        Assert.Equal(string.Empty, r.Out);
         Assert.False(File.Exists(Path.Combine(folder, SqliteSettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void DumpSettingsOnlyReadsAndFailsWithOneLineOnAFileItCannotRead()
+    {
+        var store = Path.Combine(folder, SqliteSettingsStore.FileName);
+        var empty = RunGame("--dump-settings", "--data-dir", folder);
+        Assert.Equal((0, string.Empty), (empty.ExitCode, empty.Out));
+        Assert.False(File.Exists(store));
+
+        File.WriteAllText(store, "not a database");
+        var bad = RunGame("--dump-settings", "--data-dir", folder);
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Single(bad.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        AssertNoStackTrace(bad);
+        Assert.Equal("not a database", File.ReadAllText(store));
+        Assert.Equal(new[] { store }, Directory.GetFiles(folder));
+    }
+
+    [SkippableFact]
+    public void AHeadlessRunOnAFullDiskPlaysAndKeepsEveryKey()
+    {
+        using var disk = HostileDisk.Mount(64 * 1024, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        var data = Path.Combine(disk.Folder, "data");
+        Assert.Equal(0, RunGame("--headless", "--frames", "30", "--data-dir", data).ExitCode);
+        var before = RunGame("--dump-settings", "--data-dir", data).Out;
+        Assert.Contains("Coins\tint\t", before, StringComparison.Ordinal);
+
+        disk.Fill();
+        var r = RunGame("--headless", "--frames", "120", "--data-dir", data);
+        Assert.True(r.ExitCode == 0, r.Err);
+        AssertNoStackTrace(r);
+        Assert.Contains("cannot be written", r.Err, StringComparison.Ordinal);
+        disk.Free();
+        Assert.Equal(before, RunGame("--dump-settings", "--data-dir", data).Out);
+        Assert.Empty(Directory.GetFiles(data, "*.unreadable-*"));
+    }
+
+    [SkippableFact]
+    public void AHeadlessRunOnAReadOnlyDataFolderPlaysAndLeavesTheStoreAsItWas()
+    {
+        var why = HostileDisk.WhyNoUnprivilegedUser();
+        Skip.If(why is not null, why);
+        Assert.Equal(0, RunGame("--headless", "--frames", "30", "--data-dir", folder).ExitCode);
+        var before = RunGame("--dump-settings", "--data-dir", folder).Out;
+
+        // The folder stays root's: the unprivileged player can read it but not write a byte.
+        HostileDisk.Run("chmod", "-R", "a+rX", folder);
+        var r = Run(HostileDisk.DotnetAsUnprivileged(new[] { GameDll, "--headless", "--frames", "120", "--data-dir", folder }));
+        Assert.True(r.ExitCode == 0, r.Err);
+        AssertNoStackTrace(r);
+        Assert.Contains("cannot write the log file", r.Err, StringComparison.Ordinal);
+        Assert.Contains("cannot be written", r.Err, StringComparison.Ordinal);
+        Assert.Equal(before, RunGame("--dump-settings", "--data-dir", folder).Out);
+        Assert.Empty(Directory.GetFiles(folder, "*.unreadable-*"));
+    }
+
+    [Fact]
+    public async Task ASecondInterruptEndsAStuckRunAtOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Both arrive while the game is still building its world: the first cannot be heeded yet.
+        using var p = StartGame("--headless", "--data-dir", folder);
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.Contains("data folder", p.StandardOutput.ReadLine(), StringComparison.Ordinal);
+        Assert.Equal(0, Kill(p.Id, 2));
+        Thread.Sleep(20);
+        Assert.Equal(0, Kill(p.Id, 2));
+        Assert.True(p.WaitForExit(30_000));
+        Assert.True(p.ExitCode == 130, await err);
+        var log = File.ReadAllText(Path.Combine(folder, PlayerData.LogFileName));
+        Assert.Contains("SIGINT received", log, StringComparison.Ordinal);
+        Assert.Contains("SIGINT again: ending at once", log, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> MissingDisplays => new() { "no-display", "no-glx", "old-gl" };
+
+    [SkippableTheory]
+    [MemberData(nameof(MissingDisplays))]
+    public void WithoutADisplayOrTheOpenGlItNeedsTheGameSaysWhatIsMissingAndExits(string kind)
+    {
+        Skip.If(!OperatingSystem.IsLinux(), "the display probe is checked on Linux");
+        Skip.If(kind != "no-display" && !File.Exists("/usr/bin/xvfb-run"), "xvfb-run (package xvfb) is not installed");
+        var game = new[] { "--frames", "5", "--data-dir", folder };
+        var start = kind switch
+        {
+            "no-display" => GameStart(game),
+            "no-glx" => GameStart(new[] { "-a", "-s", "-screen 0 640x480x24 -extension GLX", "dotnet", GameDll }.Concat(game), "xvfb-run"),
+            _ => GameStart(new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", GameDll }.Concat(game), "xvfb-run"),
+        };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (kind == "old-gl")
+        {
+            start.Environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+            start.Environment["MESA_GLSL_VERSION_OVERRIDE"] = "120";
+        }
+
+        var r = Run(start);
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}: {r.Out}{r.Err}");
+        AssertNoStackTrace(r);
+        var said = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot open the game window", said, StringComparison.Ordinal);
+        Assert.Contains("--headless", said, StringComparison.Ordinal);
+        Assert.Contains(kind switch { "no-display" => "no display", "no-glx" => "no GLX", _ => "OpenGL 3.3" }, said, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -102,7 +236,9 @@ public sealed partial class LauncherTests : IDisposable
         Assert.Equal(0, Kill(p.Id, 15));
         Assert.True(p.WaitForExit(30_000));
         Assert.True(p.ExitCode == 0, await err);
-        Assert.Contains("Stuntline closed", File.ReadAllText(Path.Combine(folder, PlayerData.LogFileName)), StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(folder, PlayerData.LogFileName));
+        Assert.Contains("SIGTERM received", log, StringComparison.Ordinal);
+        Assert.Contains("Stuntline closed (SIGTERM)", log, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public static class GameLauncher
             // One line per mistake and the usual exit code of a bad command line; --help lists the options.
             foreach (var error in parse.Errors)
             {
-                Console.Error.WriteLine(error.Message);
+                Console.Error.WriteLine(string.Join(' ', error.Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
             }
 
             return ExitCodes.BadOption;

@@ -185,14 +185,12 @@ public sealed partial class SqliteSettingsStore
         }
 
         string? error = null;
-        foreach (var immutable in new[] { false, true })
+        // With no journal holding writes the main file lacks, the file read as immutable is exact and
+        // SQLite makes no WAL index beside it (it could not in a read-only folder); otherwise the journal
+        // must be read through SQLite's own read-only path.
+        var journal = HasJournalContent();
+        foreach (var immutable in journal ? new[] { false } : new[] { true, false })
         {
-            // Without write access to the folder SQLite cannot make the WAL index; reading the file as
-            // immutable is then exact as long as no journal holds writes the main file lacks.
-            if (immutable && HasJournalContent())
-            {
-                break;
-            }
 
             try
             {

@@ -266,6 +266,18 @@ public sealed class WebRequestTests : RuntimeFixture
         Assert.Equal(body, f.Seen);
     }
 
+    [Theory]
+    [InlineData(5_000_000f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void ATimeOutOutOfRangeFallsBackInsteadOfThrowing(float seconds)
+    {
+        var r = WebRequest.Get(FreePortUrl(), seconds);
+        Assert.Equal(10f, r.timeout);
+        Assert.True(RunUntilInRealTime(() => r.isDone));
+        Assert.True(r.isError);
+    }
+
     [Fact]
     public void AnAbortedRequestFinishesWithAnAbortError()
     {
