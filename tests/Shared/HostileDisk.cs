@@ -37,8 +37,12 @@ internal static class HostileDisk
         return new SmallDisk(folder);
     }
 
+    private static readonly Lazy<string?> UnprivilegedProblem = new(FindUnprivilegedProblem);
+
     /// <summary>Why a child cannot run as an unprivileged user here, or null when it can.</summary>
-    public static string? WhyNoUnprivilegedUser()
+    public static string? WhyNoUnprivilegedUser() => UnprivilegedProblem.Value;
+
+    private static string? FindUnprivilegedProblem()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -50,7 +54,17 @@ internal static class HostileDisk
             return null;
         }
 
-        return File.Exists("/usr/sbin/runuser") || File.Exists("/sbin/runuser") ? null : "runuser (util-linux) is not installed";
+        if (!File.Exists("/usr/sbin/runuser") && !File.Exists("/sbin/runuser"))
+        {
+            return "runuser (util-linux) is not installed";
+        }
+
+        // The checkout or the SDK may sit where only root can reach (under /root, say).
+        var probe = Path.Combine(AppContext.BaseDirectory, "xunit.core.dll");
+        var (code, output) = Run("runuser", "-u", Unprivileged, "--", "sh", "-c", "test -r \"$1\" && dotnet --list-runtimes", "sh", probe);
+        return code == 0
+            ? null
+            : $"the user '{Unprivileged}' cannot run dotnet or read the test binaries in {AppContext.BaseDirectory} ({output.Trim()})";
     }
 
     /// <summary>

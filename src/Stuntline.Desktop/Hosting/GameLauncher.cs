@@ -194,9 +194,14 @@ internal sealed class StopSignal
         var name = context.Signal.ToString();
         if (signal is not null)
         {
-            // The first one was not heeded in time: the game is stuck. Every confirmed write is on disk already.
-            Log.Warning($"{name} again: ending at once");
-            Log.CloseFile();
+            // The first one was not heeded in time: the game is stuck. Every confirmed write is on disk
+            // already. Saying so may wait on a log the stuck thread holds, so it gets a moment, no more.
+            var said = Task.Run(() =>
+            {
+                Log.Warning($"{name} again: ending at once");
+                Log.CloseFile();
+            });
+            said.Wait(TimeSpan.FromSeconds(1));
             Environment.Exit(128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15));
         }
 

@@ -245,36 +245,48 @@ public sealed partial class SqliteSettingsStore : SettingsStore
         try
         {
             Run(prepare());
-            if (key is null)
-            {
-                unsaved.Clear();
-                wipeUnsaved = false;
-            }
-            else
-            {
-                unsaved.Remove(key);
-            }
-
-            if (unsaved.Count > 0 || wipeUnsaved)
-            {
-                WriteUnsaved();
-            }
-
-            if (unsaved.Count == 0 && !wipeUnsaved && reported.Count > 0)
-            {
-                reported.Clear();
-                problem = null;
-                Log.Info($"Settings store '{FilePath}': writes reach the disk again");
-            }
         }
         catch (SqliteException e) when (!recovering && e.SqliteErrorCode is SqliteCodes.Corrupt or SqliteCodes.NotADatabase)
         {
             Recover(e);
+            return;
         }
         catch (SqliteException e)
         {
             problem = "Progress is not being saved: " + Plain(e.Message);
             NotSaved(key, e.Message);
+            return;
+        }
+
+        if (key is null)
+        {
+            unsaved.Clear();
+            wipeUnsaved = false;
+        }
+        else
+        {
+            unsaved.Remove(key);
+        }
+
+        try
+        {
+            if (unsaved.Count > 0 || wipeUnsaved)
+            {
+                WriteUnsaved();
+            }
+        }
+        catch (SqliteException e)
+        {
+            // Still refused: they stay waiting (each was named when it first failed).
+            problem = "Progress is not being saved: " + Plain(e.Message);
+            return;
+        }
+
+        if (reported.Count > 0)
+        {
+            reported.Clear();
+            problem = null;
+            Log.Info($"Settings store '{FilePath}': writes reach the disk again");
         }
     }
 
