@@ -129,6 +129,30 @@ public sealed partial class LauncherTests : IDisposable
         Assert.Equal(new[] { store }, Directory.GetFiles(folder));
     }
 
+    [Theory]
+    [InlineData("CREATE TABLE settings (key, type, value); INSERT INTO settings VALUES (NULL, 'int', 1), ('Coins', NULL, 5), ('Good', 'int', 7);")]
+    [InlineData("CREATE TABLE settings (key, type, value); INSERT INTO settings VALUES ('PlayerLevelPoints', 'float', 'NaN'), ('Weather', 'int', x'00'), ('Good', 'int', 7);")]
+    public void UnreadableRowsNeverStopTheGameOrTheDump(string sql)
+    {
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SqliteSettingsStore.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+
+        for (var launch = 0; launch < 2; launch++)
+        {
+            var run = RunGame("--headless", "--frames", "30", "--data-dir", folder);
+            Assert.True(run.ExitCode == 0, run.Err);
+            AssertNoStackTrace(run);
+            var dump = RunGame("--dump-settings", "--data-dir", folder);
+            Assert.Equal(0, dump.ExitCode);
+            Assert.Contains("Good\tint\t7\n", dump.Out, StringComparison.Ordinal);
+        }
+    }
+
     [SkippableFact]
     public void AHeadlessRunOnAFullDiskPlaysAndKeepsEveryKey()
     {
