@@ -47,7 +47,24 @@ public static class Log
 
     public static void Error(string message) => Write(Level.Error, message);
 
-    public static void Exception(Exception e, string context) => Write(Level.Error, $"{context}: {e}");
+    /// <summary>
+    /// An error with its exception: the log file gets the whole trace, the console one line that points
+    /// at the file (the whole trace too when there is no file).
+    /// </summary>
+    public static void Exception(Exception e, string context)
+    {
+        var full = $"{context}: {e}";
+        string? console = null;
+        lock (Gate)
+        {
+            if (file is not null)
+            {
+                console = $"{context}: {e.GetType().Name}: {e.Message} (the trace is in {filePath})";
+            }
+        }
+
+        Write(Level.Error, full, console);
+    }
 
     /// <summary>
     /// Text from outside (a server's answer, a file) made safe for one log line: control characters
@@ -105,20 +122,21 @@ public static class Log
         }
     }
 
-    private static void Write(Level level, string message)
+    private static void Write(Level level, string message, string? consoleMessage = null)
     {
-        var line = level switch
+        var prefix = level switch
         {
-            Level.Warning => "[warning] " + message,
-            Level.Error => "[error] " + message,
-            _ => message,
+            Level.Warning => "[warning] ",
+            Level.Error => "[error] ",
+            _ => string.Empty,
         };
+        var line = prefix + message;
         lock (Gate)
         {
             // Warnings and errors go to the error stream so that a command's own output stays clean.
             if (ConsoleEnabled && level >= ConsoleLevel)
             {
-                ToConsole(level == Level.Info ? Console.Out : Console.Error, line);
+                ToConsole(level == Level.Info ? Console.Out : Console.Error, consoleMessage is null ? line : prefix + consoleMessage);
             }
 
             if (file is not null)
@@ -133,9 +151,9 @@ public static class Log
                     var path = filePath;
                     DropFile();
                     ToConsole(Console.Error, $"[log] the log file {path} cannot be written any more ({e.Message}); logging to the console only");
-                    if (ConsoleEnabled && level < ConsoleLevel)
+                    if (ConsoleEnabled && (level < ConsoleLevel || consoleMessage is not null))
                     {
-                        // The file was its only reader.
+                        // The file was this line's only (or only whole) reader.
                         ToConsole(Console.Error, line);
                     }
                 }
