@@ -82,11 +82,14 @@ public sealed partial class LauncherTests : IDisposable
     [Fact]
     public void AHeadlessRunWithAnUnknownSceneLogsItStartsAtIndexZeroAndWritesTheLogFile()
     {
-        var r = RunGame("--headless", "--frames", "30", "--scene", "NoSuchScene", "--data-dir", folder);
+        var r = RunGame("--headless", "--frames", "30", "--scene", "NoSuchScene", "--set", "RoomServerPort=0", "--data-dir", folder);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("NoSuchScene", r.Err, StringComparison.Ordinal);
         var log = File.ReadAllText(Path.Combine(folder, PlayerData.LogFileName));
         Assert.Contains("no such scene", log, StringComparison.Ordinal);
+
+        // The build settings are read after the log opens, so what they say about themselves is kept.
+        Assert.Contains("setting RoomServerPort: '0' is not a port from 1 to 65535", log, StringComparison.Ordinal);
         Assert.Contains("Stuntline closed", log, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, SqliteSettingsStore.FileName)));
     }
