@@ -156,6 +156,18 @@ public sealed partial class LauncherTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ADataFolderThatIsAFilePlaysInMemoryAndLeavesTheFileAlone()
+    {
+        var notAFolder = Path.Combine(folder, "data");
+        File.WriteAllText(notAFolder, "mine");
+        var r = RunGame("--headless", "--frames", "30", "--data-dir", notAFolder);
+        Assert.True(r.ExitCode == 0, r.Err);
+        AssertNoStackTrace(r);
+        Assert.Contains("settings not saved this run", r.Out, StringComparison.Ordinal);
+        Assert.Equal("mine", File.ReadAllText(notAFolder));
+    }
+
     [SkippableFact]
     public void AHeadlessRunOnAFullDiskPlaysAndKeepsEveryKey()
     {

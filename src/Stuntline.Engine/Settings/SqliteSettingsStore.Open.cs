@@ -206,7 +206,7 @@ public sealed partial class SqliteSettingsStore
                 Mode = Access.ReadOnly;
                 return null;
             }
-            catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 CloseConnection();
                 values.Clear();

@@ -82,7 +82,17 @@ public sealed partial class SqliteSettingsStore : SettingsStore
     public static SqliteSettingsStore Open(string path)
     {
         var store = new SqliteSettingsStore(Path.GetFullPath(path));
-        store.Connect();
+        try
+        {
+            store.Connect();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the file or the disk did that was not foreseen, the game starts; the file is left as it is.
+            Log.Error($"Settings store '{store.FilePath}' cannot be opened ({e.Message}); settings are kept for this run only");
+            store.GoMemoryOnly(e.Message);
+        }
+
         return store;
     }
 
