@@ -47,7 +47,7 @@ public sealed class InRaceShortcuts : Behaviour, IMenusActions, IDevActions
 
         Inputs.Menus.SetCallbacks(this);
         Inputs.Menus.Enable();
-        if (BuildSettings.Current.DeveloperConsoleEnabled && Console is not null)
+        if (BuildSettings.Current.DeveloperConsoleEnabled)
         {
             Inputs.Dev.SetCallbacks(this);
             Inputs.Dev.Enable();

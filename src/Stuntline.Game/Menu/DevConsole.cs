@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
+using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
 
@@ -29,6 +30,8 @@ public sealed class DevConsole : Behaviour
 
     /// <summary>The field the tester types a command's number into (optional).</summary>
     public InputField? ArgumentField;
+
+    private IVehicleInputSource? drivingInput;
 
     /// <summary>The answer to the last command.</summary>
     public string LastAnswer { get; private set; } = string.Empty;
@@ -143,6 +146,23 @@ public sealed class DevConsole : Behaviour
     public void RunWithTypedArgument(string command) => Run(command, ArgumentField?.text);
 
     protected override void Start() => Answer(string.Empty);
+
+    // While the console is open the typed words must not drive the car (I starts the engine, L the lights).
+    protected override void OnEnable()
+    {
+        drivingInput = VehicleInput.overrideSource;
+        VehicleInput.overrideSource = NoDriverInput.Instance;
+    }
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(VehicleInput.overrideSource, NoDriverInput.Instance))
+        {
+            VehicleInput.overrideSource = drivingInput;
+        }
+
+        drivingInput = null;
+    }
 
     private string Do(Action command)
     {

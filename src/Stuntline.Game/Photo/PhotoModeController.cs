@@ -33,8 +33,6 @@ public sealed class PhotoModeController : Behaviour
     /// <summary>The driving interface, hidden while photo mode is on and given back as it was.</summary>
     public GameObject? Interface;
 
-    private static readonly IVehicleInputSource HandsOff = new NoDriverInput();
-
     private Vector3 followPosition;
     private Quaternion followRotation = Quaternion.Identity;
     private Vector3 enteredPosition;
@@ -229,7 +227,7 @@ public sealed class PhotoModeController : Behaviour
 
         // The flying keys are driving keys too; the car sits still until photo mode ends.
         drivingInput = VehicleInput.overrideSource;
-        VehicleInput.overrideSource = HandsOff;
+        VehicleInput.overrideSource = NoDriverInput.Instance;
     }
 
     private void Leave()
@@ -344,11 +342,5 @@ public sealed class PhotoModeController : Behaviour
         var parent = decidedParent!;
         followPosition = parent.InverseTransformPoint(transform.position);
         followRotation = Quaternion.Inverse(parent.rotation) * transform.rotation;
-    }
-
-    // Holds the car still: no throttle, no steering, no presses.
-    private sealed class NoDriverInput : IVehicleInputSource
-    {
-        public void Read(VehicleInputs inputs) => inputs.Clear();
     }
 }

@@ -77,8 +77,8 @@ public sealed class InRaceShortcutsTests : GameplayFixture
 
     private InRaceShortcuts Build()
     {
+        // Built active, as the scene builds it: the references arrive after the component wakes.
         var go = new GameObject("GameplayManager");
-        go.SetActive(false);
         go.AddComponent<ManageTrailerMode>();
         go.AddComponent<GameplayManager>().Fade = new GameObject("Fade").AddComponent<Image>();
         hud = new GameObject("InRaceCanvas");
@@ -88,7 +88,6 @@ public sealed class InRaceShortcutsTests : GameplayFixture
         shortcuts.Interface = hud;
         shortcuts.Console = console;
         shortcuts.Screenshot = go.AddComponent<ScreenShoot>();
-        go.SetActive(true);
         Frame(2);
         return shortcuts;
     }

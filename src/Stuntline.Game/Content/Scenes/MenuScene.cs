@@ -66,6 +66,8 @@ public static partial class MenuScene
         var ui = new MenuSceneUi(localization, menu);
         BuildInterface(ui, cars);
 
+        controller.AddComponent<DevConsoleShortcut>().Console = DevConsoleHud.Build();
+
         if (MenuPanelPreview.Requested() is { Length: > 0 } panel)
         {
             controller.AddComponent<MenuPanelPreview>().Panel = panel;
