@@ -17,6 +17,7 @@ public sealed class PhotoModeController : Behaviour
     public const float MinFieldOfView = 10f;
     public const float MaxFieldOfView = 180f;
     public const float DriverYawOffset = 90f;
+    public const string EnteredMessage = "Photo mode: 1 takes a picture, Ctrl drives on";
 
     public bool isPhotoModeEnabled;
     public float movementSpeed = 0.2f;
@@ -228,6 +229,7 @@ public sealed class PhotoModeController : Behaviour
         // The flying keys are driving keys too; the car sits still until photo mode ends.
         drivingInput = VehicleInput.overrideSource;
         VehicleInput.overrideSource = NoDriverInput.Instance;
+        GameplayManager.Instance?.GetComponent<ScreenShoot>()?.ShowMessage(EnteredMessage);
     }
 
     private void Leave()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Engine.UI;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
@@ -27,12 +28,19 @@ public sealed class ScreenShoot : Behaviour
     public AudioSource? Source;
     public AudioClip? ScreenShotClip;
 
+    /// <summary>Where the confirmation or the error shows for a few seconds; never in a picture.</summary>
+    public Text? Message;
+
+    /// <summary>The plate around <see cref="Message"/>, shown and hidden with it (optional).</summary>
+    public GameObject? MessagePanel;
+
     /// <summary>The local time a picture is named after (replaced in tests).</summary>
     public Func<DateTime> Clock = () => DateTime.Now;
 
     private ManageTrailerMode? trailerMode;
     private string lastName = string.Empty;
     private int sameNameCount;
+    private float messageUntil;
 
     /// <summary>Raised as a capture begins, before the picture is taken.</summary>
     public event Action? OnScreenShotStarted;
@@ -49,14 +57,41 @@ public sealed class ScreenShoot : Behaviour
     /// <summary>Pictures being taken right now.</summary>
     public int CapturesInProgress { get; private set; }
 
+    private GameObject? MessageObject => MessagePanel ?? Message?.gameObject;
+
     /// <summary>The file name of a picture taken at a local time.</summary>
     public static string FileNameFor(DateTime localTime) =>
         FilePrefix + localTime.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".png";
 
+    /// <summary>Shows a short note on the message line for a few seconds (pictures never hold it).</summary>
+    public void ShowMessage(string text)
+    {
+        if (Message is null)
+        {
+            return;
+        }
+
+        Message.text = text;
+        MessageObject?.SetActive(true);
+        messageUntil = Time.unscaledTime + MessageSeconds;
+    }
+
     /// <summary>Starts a capture; each call takes its own picture.</summary>
     public void StartScreenshot() => StartCoroutine(ScreenShot());
 
-    protected override void Start() => trailerMode = GetComponent<ManageTrailerMode>();
+    protected override void Start()
+    {
+        trailerMode = GetComponent<ManageTrailerMode>();
+        MessageObject?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (MessageObject is { activeSelf: true } shown && Time.unscaledTime >= messageUntil)
+        {
+            shown.SetActive(false);
+        }
+    }
 
     private IEnumerator ScreenShot()
     {
@@ -73,6 +108,7 @@ public sealed class ScreenShoot : Behaviour
         var label = InfoLabel.Instance?.display;
         var labelWasShown = label is not null && label.gameObject.activeSelf;
         label?.gameObject.SetActive(false);
+        MessageObject?.SetActive(false);
         yield return WaitForEndOfFrame.Instance;
 
         // The interface is hidden, so the picture with the interface holds only the logo over the world.
@@ -104,7 +140,7 @@ public sealed class ScreenShoot : Behaviour
         LastMessage = LastSavedPath is not null
             ? "Picture saved: " + fileName
             : "The picture could not be saved: the Pictures folder cannot be written";
-        InfoLabel.Display(LastMessage, MessageSeconds);
+        ShowMessage(LastMessage);
         CapturesInProgress--;
         OnScreenShotFinished?.Invoke();
     }

@@ -65,6 +65,10 @@ public sealed class ScreenShootTests : GameplayFixture
         Assert.Equal(36, ReadBigEndian(png, 20));
         Assert.Equal(2, png[25]); // colour type 2: RGB without alpha
         Assert.StartsWith("Picture saved", shot.LastMessage, StringComparison.Ordinal);
+        Assert.True(shot.Message!.gameObject.activeSelf);
+        Assert.Equal(shot.LastMessage, shot.Message.text);
+        Frame((int)(ScreenShoot.MessageSeconds * 60f) + 2);
+        Assert.False(shot.Message.gameObject.activeSelf);
     }
 
     [Fact]
@@ -116,6 +120,7 @@ public sealed class ScreenShootTests : GameplayFixture
         shot.Source = go.AddComponent<AudioSource>();
         shot.ScreenShotClip = AudioClip.Create("Shutter", 480, 1, 48000);
         shot.Clock = () => FifthOfMarch;
+        shot.Message = new GameObject("Message").AddComponent<Stuntline.Engine.UI.Text>();
         shot.OnScreenShotStarted += () =>
         {
             seen.Add("started");

@@ -129,6 +129,12 @@ public static class GameplayScene
         logo.outlineWidth = 2f;
         shot.Logo = logoCanvas.gameObject;
         logoCanvas.gameObject.SetActive(false);
+
+        // Its own canvas, so the confirmation shows in trailer and photo mode too.
+        var messageCanvas = HudBuilder.Canvas("PictureMessageCanvas", 85);
+        var plate = HudBuilder.Panel("PictureMessage", messageCanvas.transform, UIAnchor.Top, new Vector2(0f, -70f), new Vector2(640f, 40f), HudBuilder.PanelDark, 12f);
+        shot.Message = HudBuilder.Label("Text", plate.transform, UIAnchor.Center, Vector2.Zero, new Vector2(620f, 40f), string.Empty, 18, HudBuilder.TextWhite);
+        shot.MessagePanel = plate.gameObject;
         return shot;
     }
 
