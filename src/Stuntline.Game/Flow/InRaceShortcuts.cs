@@ -13,6 +13,8 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class InRaceShortcuts : Behaviour, IMenusActions, IDevActions
 {
+    public const string TrailerModeMessage = "Trailer mode: Ctrl for photo mode, F9 to leave";
+
     public ManageTrailerMode? TrailerMode;
     public ScreenShoot? Screenshot;
     public InRacePauseMenu? PauseMenu;
@@ -85,9 +87,13 @@ public sealed class InRaceShortcuts : Behaviour, IMenusActions, IDevActions
             manager.LoadAndApplyCarPosition();
         }
 
-        if (Input.GetKeyDown(Key.F9))
+        if (Input.GetKeyDown(Key.F9) && TrailerMode is not null)
         {
-            TrailerMode?.manageTrailerMode();
+            TrailerMode.manageTrailerMode();
+            if (TrailerMode.TrailerModeEnabled && PhotoMode is not null)
+            {
+                Screenshot?.ShowMessage(TrailerModeMessage);
+            }
         }
     }
 
