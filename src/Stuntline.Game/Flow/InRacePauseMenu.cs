@@ -1,12 +1,11 @@
 using Stuntline.Engine;
-using Stuntline.Engine.InputSystem;
 using Stuntline.Engine.UI;
 using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
 
 /// <summary>
-/// The in-race pause menu (opened with Escape): resume, restart, back to the garage, quit, and the
+/// The in-race pause menu (the pause shortcut, Escape, opens it): resume, restart, back to the garage, quit, and the
 /// control scheme, handling preset and quality settings, all through the gameplay manager.
 /// </summary>
 public sealed class InRacePauseMenu : Behaviour
@@ -32,14 +31,6 @@ public sealed class InRacePauseMenu : Behaviour
     protected override void Start()
     {
         Panel?.SetActive(false);
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Toggle();
-        }
     }
 
     protected override void OnDisable() => Unpause();

@@ -287,6 +287,25 @@ public sealed class MusicManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheMusicButtonOfTheGarageAndThePauseMenuSwitchesAtOnce()
+    {
+        StartedMenuPlayer();
+        var panel = HudBuilder.Node("Panel", null);
+        var manager = MusicButtonHud.Build(new GameObject("Host"), panel.transform, MusicManager.State.Menu, UIAnchor.TopLeft, System.Numerics.Vector2.Zero, 56f);
+        var button = panel.transform.Find("MusicButton")!.GetComponent<Button>()!;
+        Assert.Same(manager.MusicOn, manager.MusicIcon!.sprite);
+
+        button.onClick.Invoke();
+        Assert.Equal(0f, SavedKeys.MusicVolume.Read());
+        Assert.True(MusicManager.Instance!.IsMusicOff);
+        Assert.Same(manager.MusicOFF, manager.MusicIcon.sprite);
+        button.onClick.Invoke();
+        Assert.Equal(1f, SavedKeys.MusicVolume.Read());
+        Assert.False(MusicManager.Instance.IsMusicOff);
+        Assert.Same(manager.MusicOn, manager.MusicIcon.sprite);
+    }
+
+    [Fact]
     public void WithoutAPlayerTheSwitchStoresNothing()
     {
         new GameObject("Music button").AddComponent<MusicVolumeManager>().SetMusicVolume(false);

@@ -58,6 +58,14 @@ public sealed class MinimapTests : GameplayFixture
         Frame();
         Assert.Equal(fov, cam.fieldOfView, 3);
         Assert.Equal(far, cam.farClipPlane, 3);
+
+        // The zoom key steps to the close view and back.
+        zoom.Zoom();
+        Frame();
+        Assert.Equal(fov * MiniMapCameraFOV.CloseZoom, cam.fieldOfView, 3);
+        zoom.Zoom();
+        Frame();
+        Assert.Equal(fov, cam.fieldOfView, 3);
     }
 
     [Fact]

@@ -85,11 +85,21 @@ public static class GameplayScene
         MiniMapScene.Attach(manager, canvas.transform, spawn.position);
         MiniMapScene.PlaceMarkers(instance);
         CollectiblesScene.Attach(instance, manager);
-        HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(420f, 20f), "ESC  menu     2  save checkpoint     R  back to checkpoint", 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false)
+        HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(520f, 20f), "ESC  menu     1  picture     2  save checkpoint     R  back to checkpoint", 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false)
             .rectTransform.pivot = new Vector2(0f, 0f);
-        RaceButtonsHud.Build(canvas.transform);
-        PauseMenuHud.Build(canvas.transform);
-        managerGo.AddComponent<InRaceShortcuts>().TrailerMode = trailer;
+        var screenshot = BuildScreenShoot(managerGo, canvas.gameObject);
+        RaceButtonsHud.Build(canvas.transform, screenshot.StartScreenshot);
+        var pause = PauseMenuHud.Build(canvas.transform);
+        MusicButtonHud.Build(managerGo, pause.Panel!.transform.Find("Panel")!, MusicManager.State.Race, UIAnchor.TopRight, new Vector2(-18f, -18f), 52f);
+        var photo = BuildPhotoMode(follow, canvas.gameObject);
+        var shortcuts = managerGo.AddComponent<InRaceShortcuts>();
+        shortcuts.TrailerMode = trailer;
+        shortcuts.Screenshot = screenshot;
+        shortcuts.PauseMenu = pause;
+        shortcuts.MiniMap = Component.FindFirstObjectByType<MiniMapCameraFOV>();
+        shortcuts.PhotoMode = photo;
+        shortcuts.Interface = canvas.gameObject;
+        shortcuts.Console = DevConsoleHud.Build();
         managerGo.AddComponent<RaceButtonActions>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
@@ -104,6 +114,45 @@ public static class GameplayScene
         {
             managerGo.AddComponent<AutoDriver>().Map = map;
         }
+    }
+
+    // The picture taker beside the gameplay manager, with the logo laid over pictures outside trailer mode.
+    private static ScreenShoot BuildScreenShoot(GameObject managerGo, GameObject canvas)
+    {
+        var shot = managerGo.AddComponent<ScreenShoot>();
+        shot.Canvas = canvas;
+        shot.Source = Source(managerGo.transform, "Shutter", 1f, SoundPaths.Shutter);
+        shot.ScreenShotClip = shot.Source.clip;
+        var logoCanvas = HudBuilder.Canvas("ScreenshotLogoCanvas", 80);
+        var logo = HudBuilder.Label("Logo", logoCanvas.transform, UIAnchor.BottomRight, new Vector2(-28f, 22f), new Vector2(320f, 44f), "STUNTLINE", 34, HudBuilder.Accent with { a = 0.9f }, TextAnchor.MiddleRight);
+        logo.outlineColor = new Color(0f, 0f, 0f, 0.6f);
+        logo.outlineWidth = 2f;
+        shot.Logo = logoCanvas.gameObject;
+        logoCanvas.gameObject.SetActive(false);
+
+        // Its own canvas, so the confirmation shows in trailer and photo mode too.
+        var messageCanvas = HudBuilder.Canvas("PictureMessageCanvas", 85);
+        var plate = HudBuilder.Panel("PictureMessage", messageCanvas.transform, UIAnchor.Top, new Vector2(0f, -70f), new Vector2(640f, 40f), HudBuilder.PanelDark, 12f);
+        shot.Message = HudBuilder.Label("Text", plate.transform, UIAnchor.Center, Vector2.Zero, new Vector2(620f, 40f), string.Empty, 18, HudBuilder.TextWhite);
+        shot.MessagePanel = plate.gameObject;
+        return shot;
+    }
+
+    // Photo mode rides on the gameplay camera; the phone build removes it.
+    private static PhotoModeController? BuildPhotoMode(VehicleCamera follow, GameObject canvas)
+    {
+        if (Application.isMobilePlatform)
+        {
+            return null;
+        }
+
+        var photo = follow.gameObject.AddComponent<PhotoModeController>();
+        photo.camera = follow.GetComponent<Camera>();
+        photo.vehicleCamera = follow;
+        photo.Interface = canvas;
+        photo.layerMask = ~(1 << 5);
+        follow.gameObject.AddComponent<DesktopOnlyElement>();
+        return photo;
     }
 
     private static VehicleCamera BuildCamera(Transform spawn)

@@ -86,6 +86,8 @@ public static partial class MenuScene
         ui.Tile(row, "CreditsButton", UIAnchor.BottomLeft, new Vector2(280f, 0f), new Vector2(128f, 96f), MenuTexts.Line.Credits, UIIcon.Star, menu.OpenCredits);
         ui.Tile(row, "QuitButton", UIAnchor.BottomLeft, new Vector2(420f, 0f), new Vector2(128f, 96f), MenuTexts.Line.Quit, UIIcon.Exit, menu.Quit);
 
+        MusicButtonHud.Build(menu.gameObject, p, MusicManager.State.Menu, UIAnchor.TopLeft, new Vector2(24f, -22f), 56f);
+
         var version = MenuSceneUi.Label(p, "Version", UIAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(300f, 20f), string.Empty, 13, MenuSceneUi.TextDim with { a = 0.7f }, TextAnchor.MiddleRight, bold: false);
         version.gameObject.AddComponent<AppVersionVisualizer>();
         return panel;
@@ -160,13 +162,10 @@ public static partial class MenuScene
 
         ui.Localized(MenuSceneUi.Label(card, "Title", UIAnchor.Top, new Vector2(0f, -80f), new Vector2(520f, 40f), string.Empty, 28, MenuSceneUi.TextWhite), MenuTexts.Line.ReviewTitle);
         ui.Localized(MenuSceneUi.Label(card, "Body", UIAnchor.Top, new Vector2(0f, -124f), new Vector2(480f, 60f), string.Empty, 18, MenuSceneUi.TextDim, TextAnchor.UpperCenter, bold: false), MenuTexts.Line.ReviewBody);
-        var rate = ui.Button(card, "RateButton", UIAnchor.BottomRight, new Vector2(-24f, 22f), new Vector2(240f, 56f), MenuTexts.Line.ReviewAccept, UIIcon.Star, () =>
-        {
-            menu.OpenURLfromUI(BuildSettings.Current.StorePageUrl);
-            menu.OpenMainPanel();
-        }, MenuSceneUi.Accent, 20, TextAnchor.MiddleCenter);
+        var review = menu.GetComponent<ReviewManager>()!;
+        var rate = ui.Button(card, "RateButton", UIAnchor.BottomRight, new Vector2(-24f, 22f), new Vector2(240f, 56f), MenuTexts.Line.ReviewAccept, UIIcon.Star, review.StartReviewProcess, MenuSceneUi.Accent, 20, TextAnchor.MiddleCenter);
         ((Image)rate.targetGraphic!).gradientBottom = MenuSceneUi.AccentDeep;
-        ui.Button(card, "DeclineButton", UIAnchor.BottomLeft, new Vector2(24f, 22f), new Vector2(240f, 56f), MenuTexts.Line.ReviewDecline, null, menu.OpenMainPanel, fontSize: 20, align: TextAnchor.MiddleCenter);
+        ui.Button(card, "DeclineButton", UIAnchor.BottomLeft, new Vector2(24f, 22f), new Vector2(240f, 56f), MenuTexts.Line.ReviewDecline, null, review.DeclineReview, fontSize: 20, align: TextAnchor.MiddleCenter);
         return panel;
     }
 

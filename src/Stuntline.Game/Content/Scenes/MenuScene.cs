@@ -30,6 +30,7 @@ public static partial class MenuScene
         var cars = controller.AddComponent<CarSelectionMenu>();
         var drivers = controller.AddComponent<DriverSelectionMenu>();
         controller.AddComponent<CarLiverySelection>();
+        var review = controller.AddComponent<ReviewManager>();
 
         menu.Source = Source(controller.transform, "MenuSounds", 0.8f);
         foreach (var path in SoundPaths.MenuSounds)
@@ -56,6 +57,7 @@ public static partial class MenuScene
         cars.gameData = Resources.Load<GameData>(GameData.ResourcePath);
         cars.BuyCarEffect = Burst("BuyCarEffect", new Vector3(0f, 0.3f, 0f), MenuSceneUi.Gold, 140);
         menu.newLevelParticles = Burst("NewLevelParticles", new Vector3(0f, 0.4f, 0f), MenuSceneUi.Accent, 220);
+        review.RewardEffect = cars.BuyCarEffect;
 
         MisteryBoxStand(menu);
         menu.misteryBoxEffect = Sparkle(BoxStand + new Vector3(0f, 1.2f, 0f));
@@ -63,6 +65,8 @@ public static partial class MenuScene
 
         var ui = new MenuSceneUi(localization, menu);
         BuildInterface(ui, cars);
+
+        controller.AddComponent<DevConsoleShortcut>().Console = DevConsoleHud.Build();
 
         if (MenuPanelPreview.Requested() is { Length: > 0 } panel)
         {

@@ -7,7 +7,7 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// The row of small dashboard buttons at the top left of the drive: back to the garage, restart,
-/// set the checkpoint, back to the checkpoint, change the camera and slow motion.
+/// set the checkpoint, back to the checkpoint, change the camera, slow motion and take a picture.
 /// </summary>
 public static class RaceButtonsHud
 {
@@ -24,7 +24,7 @@ public static class RaceButtonsHud
         ("SLOW-MO", ButtonType.SlowMo),
     };
 
-    public static void Build(Transform canvas)
+    public static void Build(Transform canvas, Action? takePicture = null)
     {
         var row = HudBuilder.Node("RaceButtons", canvas).Stretch();
         var x = 18f;
@@ -41,6 +41,18 @@ public static class RaceButtonsHud
             button.onClick.AddListener(dashboard.OnClicked);
             HudBuilder.Label(caption + " Label", plate.transform, UIAnchor.Center, Vector2.Zero, Size, caption, 13, HudBuilder.TextDim);
             x += Size.X + Gap;
+        }
+
+        if (takePicture is not null)
+        {
+            var picture = HudBuilder.Panel("PICTURE", row.transform, UIAnchor.TopLeft, new Vector2(x, -18f), Size, HudBuilder.PanelDark, 8f);
+            picture.raycastTarget = true;
+            picture.outlineColor = new Color(1f, 1f, 1f, 0.14f);
+            picture.outlineWidth = 1f;
+            var button = picture.gameObject.AddComponent<Button>();
+            button.targetGraphic = picture;
+            button.onClick.AddListener(takePicture);
+            HudBuilder.Label("PICTURE Label", picture.transform, UIAnchor.Center, Vector2.Zero, Size, "PICTURE", 13, HudBuilder.TextDim);
         }
     }
 }
