@@ -46,6 +46,9 @@ public sealed class FracturableObject : Behaviour
     /// <summary>True from the moment the prop starts to break.</summary>
     public bool IsBroken => breaking;
 
+    /// <summary>The broken version this prop was replaced by, once it has broken (for its listeners).</summary>
+    public GameObject? LastBrokenVersion { get; private set; }
+
     /// <summary>
     /// Breaks the prop. <paramref name="CollisionDirection"/> and <paramref name="CollisionPoint"/> are the
     /// contact's impulse and first point (zero for a blast); the origin, force and radius are a blast's.
@@ -79,7 +82,7 @@ public sealed class FracturableObject : Behaviour
 
     private void BreakIntoPieces(Vector3 direction, Vector3 point)
     {
-        var broken = BrokenVersion?.Instantiate(transform.position, transform.rotation);
+        var broken = LastBrokenVersion = BrokenVersion?.Instantiate(transform.position, transform.rotation);
         if (broken is not null && direction.LengthSquared() >= NonZero && point.LengthSquared() >= NonZero)
         {
             var push = direction * PieceImpulseScale;
@@ -119,7 +122,7 @@ public sealed class FracturableObject : Behaviour
 
         found.Clear();
         ListPool.Push(found);
-        BrokenVersion?.Instantiate(centre, transform.rotation);
+        LastBrokenVersion = BrokenVersion?.Instantiate(centre, transform.rotation);
         gameObject.SetActive(false);
     }
 

@@ -471,6 +471,15 @@ public static class FreeroamMap
             d.Breakables.Add(new PropPlacement(new Vector3(700f + ((i % 4) * 2.2f), y, 110f + ((i / 4) * 2.2f)), 0f, PropKind.Crate));
         }
 
+        // A fuel depot to blow up, stacks of crates and a fence line to plough through.
+        PropClusters.FuelDepot(d, new Vector3(580f, y, 224f), 0f, 6);
+        PropClusters.CrateStack(d, new Vector3(640f, y, 110f), 0f, 4, 3);
+        PropClusters.CrateStack(d, new Vector3(760f, y, 120f), 90f, 3, 2);
+        for (var f = 0; f < 8; f++)
+        {
+            d.Breakables.Add(new PropPlacement(new Vector3(615f + (f * 3f), y, 75f), 0f, PropKind.Fence));
+        }
+
         for (var i = 0; i < 7; i++)
         {
             d.StreetLights.Add(new Vector3(475f + (i * 50f), y, 296f));
@@ -513,6 +522,8 @@ public static class FreeroamMap
             d.Breakables.Add(new PropPlacement(p + (right * 7.5f * (i % 2 == 0 ? 1f : -1f)), MapLayout.Yaw(right), PropKind.Cone));
         }
 
+        PropClusters.FuelDepot(d, new Vector3(c.X + 40f, DirtField.Y, c.Y), 90f, 3);
+        PropClusters.CrateStack(d, new Vector3(c.X - 40f, DirtField.Y, c.Y + 20f), 0f, 3, 2);
         d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(c.X, 200f, c.Y), 170f));
     }
 
