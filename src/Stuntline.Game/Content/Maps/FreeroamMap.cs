@@ -477,7 +477,7 @@ public static class FreeroamMap
         PropClusters.CrateStack(d, new Vector3(760f, y, 120f), 90f, 3, 2);
         for (var f = 0; f < 8; f++)
         {
-            d.Breakables.Add(new PropPlacement(new Vector3(615f + (f * 3f), y, 75f), 0f, PropKind.Fence));
+            d.Breakables.Add(new PropPlacement(new Vector3(600f, y, 100f + (f * 3f)), 90f, PropKind.Fence));
         }
 
         for (var i = 0; i < 7; i++)
