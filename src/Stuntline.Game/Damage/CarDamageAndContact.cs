@@ -122,13 +122,18 @@ public sealed class CarDamageAndContact : Behaviour
     }
 
     /// <summary>
-    /// What a contact costs the body: the whole closing speed against anything standing or moving on the
-    /// map; against the ground (roads, terrain, ramps) only the speed into it, and only when it is more
+    /// What a contact costs the body: nothing against the pieces of a broken prop; the whole closing speed
+    /// against anything else standing or moving on the map; against the ground (roads, terrain, ramps) only the speed into it, and only when it is more
     /// than the suspension takes, so jumps that land on the wheels leave the car whole.
     /// </summary>
     public static float ImpactSpeed(Collision collision)
     {
         var v = collision.relativeVelocity;
+        if (collision.gameObject?.layer == BrokenProps.DebrisLayer)
+        {
+            return 0f;
+        }
+
         if (collision.collider?.GetComponent<GroundSurface>() is null)
         {
             return v.Length();

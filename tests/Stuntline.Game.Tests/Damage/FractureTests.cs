@@ -162,7 +162,6 @@ public sealed class FractureTests : GameplayFixture
         hit.AddPoints = 750;
         Frame();
         controller.enabled = false;
-        Physics.IgnoreLayerCollision(BrokenProps.DebrisLayer, CarPhysicsRig.VehicleLayer);
         body.velocity = new Vector3(0f, 0f, 20f);
 
         Frame(60);

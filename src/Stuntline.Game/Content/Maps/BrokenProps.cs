@@ -10,7 +10,7 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class BrokenProps
 {
-    /// <summary>Layer of the pieces: they tumble against the world and each other, not against the cars.</summary>
+    /// <summary>Layer of the pieces: a car shoves them aside, and they are too light to count as an impact.</summary>
     public const int DebrisLayer = 11;
 
     private const float PieceDrag = 0.3f;
@@ -168,16 +168,16 @@ public sealed class BrokenProps
         var smoke = Effect(root.transform, "Smoke", new Vector3(0f, 1f, 0f));
         smoke.loop = false;
         smoke.duration = 1.2f;
-        smoke.emissionRate = 40f;
-        smoke.maxParticles = 80;
+        smoke.emissionRate = 14f;
+        smoke.maxParticles = 40;
         smoke.startLifetime = new MinMaxCurve(1.8f, 3f);
-        smoke.startSpeed = new MinMaxCurve(1.5f, 4f);
-        smoke.startSize = new MinMaxCurve(1.5f, 2.5f);
-        smoke.sizeOverLifetime = 3f;
+        smoke.startSpeed = new MinMaxCurve(2f, 5f);
+        smoke.startSize = new MinMaxCurve(0.8f, 1.5f);
+        smoke.sizeOverLifetime = 2.5f;
         smoke.shapeAngle = 35f;
         smoke.shapeRadius = 0.8f;
         smoke.gravityModifier = -0.12f;
-        smoke.startColor = new Color(0.18f, 0.17f, 0.16f, 0.8f);
+        smoke.startColor = new Color(0.3f, 0.28f, 0.26f, 0.45f);
         smoke.gameObject.AddComponent<ParticlesAmbientColor>();
 
         var flash = GameObject.CreateChild(root.transform, "Flash", new Vector3(0f, 1.5f, 0f)).AddComponent<Light>();

@@ -270,8 +270,7 @@ public static class MapBuilder
         var props = new PropMeshes(mats);
         var broken = new BrokenProps(mats, props);
 
-        // Pieces of broken props tumble against the world and each other but never catch a car.
-        Physics.IgnoreLayerCollision(BrokenProps.DebrisLayer, CarPhysicsRig.VehicleLayer);
+        // The traffic drives through the pieces of broken props rather than bumping over them.
         Physics.IgnoreLayerCollision(BrokenProps.DebrisLayer, TrafficTemplates.TrafficLayer);
 
         var ramps = GameObject.CreateChild(root, "Ramps");
