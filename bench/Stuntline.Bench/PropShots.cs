@@ -62,7 +62,7 @@ public sealed class PropShots : IBenchmark
             follow.enabled = false;
         }
 
-        cam.transform.position = new Vector3(550f, y + 8f, 196f);
+        cam.transform.position = new Vector3(558f, y + 6f, 203f);
         cam.transform.rotation = MathUtil.LookRotation(new Vector3(580f, y + 2f, 224f) - cam.transform.position, Vector3.UnitY);
         var broken = Broken();
         Drive(player, new Vector3(573.25f, y, 210f), new Vector3(0f, 0f, 1f), 60f);
@@ -78,12 +78,77 @@ public sealed class PropShots : IBenchmark
         Shot(preview, draw, Path.Combine(dir, "props_depot_after.png"));
         Console.WriteLine($"props-shot: fuel depot, {Broken() - broken} props broke in the chain, life {damage.CarLife:F0}");
 
-        // The car's paint up close on the stunt park floor, with the city behind.
-        Drive(player, new Vector3(520f, y, 60f), new Vector3(-1f, 0f, -0.3f), 0f);
+        // The car's paint up close on a street in town, mirroring the sky and the buildings.
+        var map = MapCatalog.DataOf("Freeroam")!;
+        var street = map.DefaultSpawnPosition;
+        damage.ClearDamage();
+
+        // A dark paint shows what it mirrors best.
+        foreach (var r in player.GetComponent<CarRig>()!.MeshRenders)
+        {
+            foreach (var m in r.sharedMaterials)
+            {
+                if (m is not null && m.HasFloat(CarDamageAndContact.DamageIntensity))
+                {
+                    m.SetColor("_Color", new Color(0.05f, 0.07f, 0.12f));
+                }
+            }
+        }
+
+        Drive(player, street, Vector3.Transform(Vector3.UnitZ, map.DefaultSpawnRotation), 0f);
         Step(preview, 1.5f);
-        cam.transform.position = player.transform.position + new Vector3(-3.5f, 1.4f, 3.5f);
-        cam.transform.rotation = MathUtil.LookRotation(player.transform.position + new Vector3(0f, 0.6f, 0f) - cam.transform.position, Vector3.UnitY);
-        Shot(preview, draw, Path.Combine(dir, "props_paint.png"));
+        var side = player.transform.right;
+        cam.transform.position = player.transform.position + (side * 3.2f) + (player.transform.forward * 2.6f) + new Vector3(0f, 1.1f, 0f);
+        cam.transform.rotation = MathUtil.LookRotation(player.transform.position + new Vector3(0f, 0.7f, 0f) - cam.transform.position, Vector3.UnitY);
+        Shot(preview, draw, Path.Combine(dir, "props_paint_noon.png"));
+        var paint = player.GetComponent<SetMaterialsCubemap>()!;
+        var town = RenderSettings.customReflection;
+        if (town is not null)
+        {
+            // The four sides of the town's reflection cube in a strip, eight times enlarged.
+            const int k = 8;
+            var strip = new Texture2D(town.size * 4 * k, town.size * k);
+            var order = new[] { CubemapFace.NegativeX, CubemapFace.PositiveZ, CubemapFace.PositiveX, CubemapFace.NegativeZ };
+            for (var f = 0; f < 4; f++)
+            {
+                for (var py = 0; py < strip.height; py++)
+                {
+                    for (var px = 0; px < town.size * k; px++)
+                    {
+                        strip.SetPixel((f * town.size * k) + px, py, town.GetPixel(order[f], px / k, py / k));
+                    }
+                }
+            }
+
+            strip.Apply();
+            File.WriteAllBytes(Path.Combine(dir, "props_reflection_cube.png"), ImageConversion.EncodeToPNG(strip, includeAlpha: false));
+        }
+
+        RenderSettings.customReflection = WeatherContent.Presets[0].SkyReflection;
+        paint.SetMaterialCubemap();
+        Shot(preview, draw, Path.Combine(dir, "props_paint_noon_sky_only.png"));
+        RenderSettings.customReflection = town;
+        paint.SetMaterialCubemap();
+
+        // A fuel drum's smoke by day (the stunt park depot above) and at night (the dirt field depot).
+        WeatherManager.Instance!.RPC_SetupWeather(3);
+        paint.SetMaterialCubemap();
+        Step(preview, 0.2f);
+        var nightDepot = Component.FindObjectsByType<FracturableObject>().Where(p => p.BreakType == FracturableObject.breakType.Explode && !p.IsBroken).OrderBy(p => p.transform.position.Y).First();
+        var at = nightDepot.transform.position;
+        cam.transform.position = at + new Vector3(-22f, 8f, -28f);
+        cam.transform.rotation = MathUtil.LookRotation(at + new Vector3(0f, 2f, 0f) - cam.transform.position, Vector3.UnitY);
+        nightDepot.Fracture(Vector3.Zero, Vector3.Zero, null, 0f, 0f);
+        Step(preview, 0.35f);
+        Shot(preview, draw, Path.Combine(dir, "props_night_fire.png"));
+        Step(preview, 1.4f);
+        Shot(preview, draw, Path.Combine(dir, "props_night_smoke.png"));
+        Drive(player, street, Vector3.Transform(Vector3.UnitZ, map.DefaultSpawnRotation), 0f);
+        Step(preview, 1f);
+        cam.transform.position = player.transform.position + (side * 3.2f) + (player.transform.forward * 2.6f) + new Vector3(0f, 1.1f, 0f);
+        cam.transform.rotation = MathUtil.LookRotation(player.transform.position + new Vector3(0f, 0.7f, 0f) - cam.transform.position, Vector3.UnitY);
+        Shot(preview, draw, Path.Combine(dir, "props_paint_night.png"));
+        Console.WriteLine($"props-shot: {dir}/props_*.png");
         return 0;
     }
 

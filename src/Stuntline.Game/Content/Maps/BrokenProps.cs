@@ -163,7 +163,7 @@ public sealed class BrokenProps
         fire.shapeRadius = 0.6f;
         fire.gravityModifier = -0.25f;
         fire.additive = true;
-        fire.startColor = new Color(1f, 0.55f, 0.15f, 1f);
+        fire.startColor = new Color(1f, 0.4f, 0.08f, 0.6f);
 
         var smoke = Effect(root.transform, "Smoke", new Vector3(0f, 1f, 0f));
         smoke.loop = false;

@@ -63,6 +63,7 @@ public static class MapBuilder
         SolidColliders(bp, root.transform);
         Placements(bp, map, mats);
         map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
+        MapBirds.Build(data, root.transform, mats.Trunk);
         return map;
     }
 
