@@ -153,8 +153,8 @@ public sealed class BrokenProps
         var fire = Effect(root.transform, "Fireball", new Vector3(0f, 0.6f, 0f));
         fire.loop = false;
         fire.duration = 0.35f;
-        fire.emissionRate = 160f;
-        fire.maxParticles = 80;
+        fire.emissionRate = 120f;
+        fire.maxParticles = 60;
         fire.startLifetime = new MinMaxCurve(0.5f, 0.9f);
         fire.startSpeed = new MinMaxCurve(3f, 9f);
         fire.startSize = new MinMaxCurve(1.2f, 2.4f);
@@ -163,7 +163,7 @@ public sealed class BrokenProps
         fire.shapeRadius = 0.6f;
         fire.gravityModifier = -0.25f;
         fire.additive = true;
-        fire.startColor = new Color(1f, 0.4f, 0.08f, 0.6f);
+        fire.startColor = new Color(1f, 0.38f, 0.06f, 0.35f);
 
         var smoke = Effect(root.transform, "Smoke", new Vector3(0f, 1f, 0f));
         smoke.loop = false;

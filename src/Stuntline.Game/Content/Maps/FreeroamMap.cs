@@ -311,6 +311,7 @@ public static class FreeroamMap
             }
 
             PlaceProp(d, line[0] + (dir * 6f) - (right * (kerb + 1.5f)) + new Vector3(0f, 0.22f, 0f), MapLayout.Yaw(right), PropKind.Barrier);
+            PlaceProp(d, line[0] + (dir * 14f) + (right * (kerb + 1.1f)) + new Vector3(0f, 0.22f, 0f), MapLayout.Yaw(right), PropKind.Hydrant);
         }
 
         // Speed traps on two long streets.

@@ -143,7 +143,7 @@ public static class HighlandsMap
             var prop = new Vector3(-80f + (i * 15f), y, -412f);
             if (OffTheRoads(prop))
             {
-                d.Breakables.Add(new PropPlacement(prop, 0f, i % 3 == 0 ? PropKind.Bench : PropKind.Bin));
+                d.Breakables.Add(new PropPlacement(prop, 0f, i % 4 == 1 ? PropKind.Hydrant : i % 3 == 0 ? PropKind.Bench : PropKind.Bin));
             }
         }
 
