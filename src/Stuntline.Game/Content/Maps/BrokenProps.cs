@@ -72,6 +72,26 @@ public sealed class BrokenProps
     /// <summary>Water gushing from a knocked-off hydrant for a few seconds.</summary>
     public Template HydrantJet { get; }
 
+    /// <summary>
+    /// Builds every broken version and effect now, with the sounds they play, so the first prop a car
+    /// breaks costs no more than any other.
+    /// </summary>
+    public void Prewarm()
+    {
+        foreach (var t in props.Values)
+        {
+            _ = t.Original;
+        }
+
+        foreach (var t in hits.Values)
+        {
+            _ = t.Original;
+        }
+
+        _ = FuelDrumBlast.Original;
+        _ = HydrantJet.Original;
+    }
+
     /// <summary>The broken version of a prop, or null for props that do not break into pieces.</summary>
     public Template? Of(PropKind kind) => props.TryGetValue(kind, out var t) ? t : null;
 

@@ -270,6 +270,7 @@ public static class MapBuilder
         var root = map.Root.transform;
         var props = new PropMeshes(mats);
         var broken = new BrokenProps(mats, props);
+        broken.Prewarm();
 
         // The traffic drives through the pieces of broken props rather than bumping over them.
         Physics.IgnoreLayerCollision(BrokenProps.DebrisLayer, TrafficTemplates.TrafficLayer);
