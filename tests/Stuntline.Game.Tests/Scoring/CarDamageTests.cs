@@ -92,6 +92,17 @@ public sealed class CarDamageTests : TrafficFixture
     }
 
     [Fact]
+    public void EveryCarBreaksPropsAndRefreshesItsOwnPartsReflections()
+    {
+        var car = Car("Kestrel").gameObject;
+        Assert.NotNull(car.GetComponent<FractureObject>());
+        var reflections = car.GetComponent<SetMaterialsCubemap>()!;
+        Assert.NotEmpty(reflections.getMeshRenders());
+        Assert.All(reflections.getMeshRenders(), r => Assert.Same(car.transform, r.transform.root));
+        Assert.Null(Resources.LoadTemplate("MenuVehicles/Kestrel")!.Original.GetComponent<FractureObject>());
+    }
+
+    [Fact]
     public void TheGarageCarTakesNoDamage()
     {
         var car = Car(menu: true);
