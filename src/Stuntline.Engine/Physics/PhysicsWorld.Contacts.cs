@@ -85,9 +85,11 @@ public sealed partial class PhysicsWorld
         if (!known)
         {
             ContactsBegun++;
-            pending.Add(new PendingContact(arb, a, b, arb.Body1.Velocity.ToV(), arb.Body2.Velocity.ToV()));
+            pending.Add(new PendingContact(arb, a, b, StartVelocity(arb.Body1), StartVelocity(arb.Body2)));
         }
     }
+
+    private static Vector3 StartVelocity(RigidBody body) => body.Tag is Rigidbody rb ? rb.StepStartVelocity : body.Velocity.ToV();
 
     private void OnEndCollide(Arbiter arb, RigidBody raisedBy)
     {

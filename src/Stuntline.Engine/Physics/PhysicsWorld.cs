@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         PrepareBodies(dt);
         SimulateWheels(dt);
+        RecordStepStartVelocities();
         world.Step(dt, multiThread: false);
         SettlePairs();
         FollowBodies();
@@ -661,6 +662,17 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Picks up scripted moves: teleports, kinematic targets.</summary>
+    // A contact predicted ahead of the touch can be reported after the solver has already slowed the
+    // bodies, so contacts take the speeds the bodies had when the step began.
+    private void RecordStepStartVelocities()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.StepStartVelocity = rb.Body!.Velocity.ToV();
+        }
+    }
+
     private void PrepareBodies(float dt)
     {
         PlaceMovedStatics();

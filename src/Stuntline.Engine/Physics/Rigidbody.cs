@@ -233,6 +233,9 @@ public sealed class Rigidbody : Behaviour
 
     internal Vector3 StoredVelocity => storedVelocity;
 
+    /// <summary>The body's velocity when the current physics step began (contacts report closing speeds from it).</summary>
+    internal Vector3 StepStartVelocity { get; set; }
+
     internal Vector3 StoredAngularVelocity => storedAngular;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -23,5 +23,9 @@ public static class ContentRegistry
         CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<CarLiveryLoader>().Setup());
         CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<SetupBehaviour>().IsOfforad = design.Style == BodyStyle.Pickup);
         CarTemplates.DrivableCarSteps.Add(DamageContent.Apply);
+
+        // Last, so it reaches the effects and parts every earlier step added.
+        CarTemplates.DrivableCarSteps.Add(CarAmbience.ApplyDrivable);
+        CarTemplates.MenuCarSteps.Add(CarAmbience.ApplyMenu);
     }
 }

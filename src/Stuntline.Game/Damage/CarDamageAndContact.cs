@@ -19,6 +19,12 @@ public sealed class CarDamageAndContact : Behaviour
     /// <summary>Life below this wrecks the car.</summary>
     public const float WreckedBelow = 5f;
 
+    /// <summary>
+    /// Speed into the ground, m/s, that the suspension soaks up on a landing (about a seven-metre drop);
+    /// only a harder landing reaches the body.
+    /// </summary>
+    public const float SuspensionTakes = 12f;
+
     public VehicleController? Controller;
     public float MaxCarLife = 500f;
     public float CarLife;
@@ -106,7 +112,37 @@ public sealed class CarDamageAndContact : Behaviour
         RepairFromMaxSpeedAndEffect();
     }
 
-    protected override void OnCollisionEnter(Collision collision) => TakeImpact(collision.relativeVelocity.Length());
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var speed = ImpactSpeed(collision);
+        if (speed > 0f)
+        {
+            TakeImpact(speed);
+        }
+    }
+
+    /// <summary>
+    /// What a contact costs the body: nothing against the pieces of a broken prop; the whole closing speed
+    /// against anything else standing or moving on the map; against the ground (roads, terrain, ramps) only the speed into it, and only when it is more
+    /// than the suspension takes, so jumps that land on the wheels leave the car whole.
+    /// </summary>
+    public static float ImpactSpeed(Collision collision)
+    {
+        var v = collision.relativeVelocity;
+        if (collision.gameObject?.layer == BrokenProps.DebrisLayer)
+        {
+            return 0f;
+        }
+
+        if (collision.collider?.GetComponent<GroundSurface>() is null)
+        {
+            return v.Length();
+        }
+
+        var normal = collision.contactCount > 0 ? collision.GetContact(0).normal : System.Numerics.Vector3.UnitY;
+        var into = MathF.Abs(System.Numerics.Vector3.Dot(v, normal));
+        return into > SuspensionTakes ? into : 0f;
+    }
 
     /// <summary>One impact at <paramref name="speed"/> m/s (the contact's relative speed).</summary>
     public void TakeImpact(float speed)

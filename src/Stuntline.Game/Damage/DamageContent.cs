@@ -5,17 +5,11 @@ namespace Stuntline.Game;
 /// <summary>Gives every drivable car its damage (with engine smoke) and a map's repair station its game part.</summary>
 public static class DamageContent
 {
-    /// <summary>The life budget of every drivable car.</summary>
-    public const float StuntCarLife = 1500f;
-
     /// <summary>A car step: the life budget, a smoke plume over the bonnet and its sound.</summary>
     public static void Apply(GameObject car, CarDesign design)
     {
         var damage = car.AddComponent<CarDamageAndContact>();
         damage.Setup();
-
-        // Jumps land on the body too, so a stunt car gets three times the stock budget before it smokes.
-        damage.MaxCarLife = StuntCarLife;
         var (plume, sound) = EngineSmoke.Build(car, design, "DamageSmoke", 1f, 20f, 0.7f);
         sound.clip = Resources.Load<AudioClip>(SoundPaths.EngineSmoke);
         damage.EngineSmokeSystem = plume;

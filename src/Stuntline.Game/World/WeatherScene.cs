@@ -29,6 +29,10 @@ public static class WeatherScene
         {
             var w = WeatherManager.Weather.From(WeatherContent.Presets[i]);
             w.RoadPhysicMaterial = surfaces[i];
+            if (instance is not null)
+            {
+                w.SkyReflection = SkylineReflection.For(instance.Data, WeatherContent.Presets[i], i, instance.Materials);
+            }
             manager.Weathers.Add(w);
         }
 

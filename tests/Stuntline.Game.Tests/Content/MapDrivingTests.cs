@@ -83,7 +83,7 @@ public sealed class MapDrivingTests : IDisposable
     }
 
     [Fact]
-    public void ACarKnocksLightPropsAsideWithoutBeingStopped()
+    public void ACarPloughsThroughLightPropsWithoutBeingStopped()
     {
         // A car park with a row of street props and two hit-point targets across the car's line.
         var bp = new MapBlueprint { ChunkSize = 400f };
@@ -109,7 +109,8 @@ public sealed class MapDrivingTests : IDisposable
         Assert.True(run.EndSpeed > 40f, $"the car lost its speed on the props: {run.EndSpeed} km/h");
         for (var i = 0; i < props.Count; i++)
         {
-            Assert.True(Vector3.Distance(before[i], props[i].transform.position) > 0.3f, $"{props[i].Name} did not move when hit");
+            var broke = props[i].GetComponent<FracturableObject>() is { IsBroken: true };
+            Assert.True(broke || Vector3.Distance(before[i], props[i].transform.position) > 0.3f, $"{props[i].Name} neither broke nor moved when hit");
         }
     }
 }

@@ -46,6 +46,62 @@ public sealed class CarDamageTests : TrafficFixture
         Assert.Equal(top / 10f, car.Controller.maxspeed, 3);
     }
 
+    // A car on ground the vehicle package reads as road, at a speed, throttle held.
+    private CarDamageAndContact Launch(float kmh)
+    {
+        var floor = GameObject.Find("Ground")!;
+        floor.AddComponent<Stuntline.Vehicles.GroundSurface>();
+        var car = Car("Kestrel");
+        var controller = car.GetComponent<Stuntline.Vehicles.VehicleController>()!;
+        controller.externalController = true;
+        Frame(40);
+        Assert.Equal(car.MaxCarLife, car.CarLife);
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, kmh / 3.6f);
+        controller.throttleInput = 0.3f;
+        return car;
+    }
+
+    [Fact]
+    public void AWallImpactWearsTheLifeButACleanRampLandingAt110DoesNot()
+    {
+        var ramp = new RampPlacement(new Vector3(0f, TrafficFixture.GroundTop, 30f), 0f, 13f, 8f, 3.6f);
+        var go = new GameObject("Ramp");
+        go.transform.position = ramp.Position;
+        PhysicsShapes.StaticMesh(go, MapKit.RampMesh(ramp).ToMesh("Ramp"), MapKit.GroundRoad);
+        var car = Launch(110f);
+        var airborne = false;
+        for (var f = 0; f < 60 * 6; f++)
+        {
+            Frame();
+            airborne |= car.transform.position.Y > TrafficFixture.GroundTop + 3f;
+        }
+
+        Assert.True(airborne, "the car never left the ramp");
+        Assert.True(car.transform.position.Z > 70f, $"the car stopped at {car.transform.position}");
+        Assert.Equal(500f, car.MaxCarLife);
+        Assert.Equal(car.MaxCarLife, car.CarLife);
+
+        var wall = new GameObject("Wall");
+        wall.transform.position = car.transform.position + new Vector3(0f, 1f, 25f);
+        PhysicsShapes.Box(wall, Vector3.Zero, new Vector3(30f, 4f, 1f));
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 60f / 3.6f);
+        Frame(120);
+
+        // About the closing speed in metres per second.
+        Assert.InRange(car.MaxCarLife - car.CarLife, 14f, 40f);
+    }
+
+    [Fact]
+    public void EveryCarBreaksPropsAndRefreshesItsOwnPartsReflections()
+    {
+        var car = Car("Kestrel").gameObject;
+        Assert.NotNull(car.GetComponent<FractureObject>());
+        var reflections = car.GetComponent<SetMaterialsCubemap>()!;
+        Assert.NotEmpty(reflections.getMeshRenders());
+        Assert.All(reflections.getMeshRenders(), r => Assert.Same(car.transform, r.transform.root));
+        Assert.Null(Resources.LoadTemplate("MenuVehicles/Kestrel")!.Original.GetComponent<FractureObject>());
+    }
+
     [Fact]
     public void TheGarageCarTakesNoDamage()
     {

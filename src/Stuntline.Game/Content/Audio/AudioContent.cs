@@ -43,6 +43,7 @@ public static class AudioContent
         Mono(SoundPaths.Repair, WorldSounds.Repair);
         Mono(SoundPaths.SpeedTrap, WorldSounds.SpeedTrap);
         Mono(SoundPaths.Ramp, WorldSounds.Ramp);
+        Mono(SoundPaths.Explosion, WorldSounds.Explosion);
 
         Mono(SoundPaths.Click, InterfaceSounds.Click);
         Mono(SoundPaths.Select, InterfaceSounds.Select);

@@ -75,6 +75,9 @@ public static class SoundPaths
 
     public const string SpeedTrap = "Sounds/World/SpeedTrap";
     public const string Ramp = "Sounds/World/Ramp";
+
+    /// <summary>A fuel drum going up.</summary>
+    public const string Explosion = "Sounds/World/Explosion";
     public const string Shutter = "Sounds/UI/Shutter";
 
     // Interface.

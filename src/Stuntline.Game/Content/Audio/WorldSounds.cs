@@ -310,6 +310,29 @@ internal static class WorldSounds
         return data;
     }
 
+    /// <summary>An explosion: a sharp crack over a deep thump that rolls away in a second and a half.</summary>
+    public static float[] Explosion()
+    {
+        var rng = new SynthRandom(171);
+        const float seconds = 1.8f;
+        var data = Synth.Buffer(seconds);
+        var brown = default(BrownNoise);
+        var body = new Svf(220f, 0.8f);
+        var crackBand = new Svf(2400f, 0.6f);
+        for (var i = 0; i < data.Length; i++)
+        {
+            var t = i / (float)Synth.Rate;
+            var thump = MathF.Sin(MathF.Tau * (38f + (60f * MathF.Exp(-t * 9f))) * t) * MathF.Exp(-t * 3.5f);
+            var roar = body.Lp(brown.Next(ref rng) * 5f) * MathF.Exp(-t * 2.2f) * Math.Clamp(t / 0.01f, 0f, 1f);
+            var crack = crackBand.Bp(rng.Bipolar()) * Synth.Perc(t, 0.001f, 0.06f) * 1.4f;
+            data[i] = Synth.Drive((thump * 0.9f) + roar + crack, 1.8f);
+        }
+
+        Synth.FadeOut(data, 2400);
+        Synth.Normalize(data, 0.95f);
+        return data;
+    }
+
     /// <summary>Steady rain (loop): a wash of noise with thousands of small drops.</summary>
     public static float[] Rain()
     {

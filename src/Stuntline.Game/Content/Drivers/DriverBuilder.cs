@@ -84,6 +84,11 @@ public static class DriverBuilder
         fig.LeftHandTarget = Target(targets.transform, "IK_LeftHand", fig.LeftHand!.position);
         fig.RightFootTarget = Target(targets.transform, "IK_RightFoot", fig.RightFoot!.position);
         fig.LeftFootTarget = Target(targets.transform, "IK_LeftFoot", fig.LeftFoot!.position);
+
+        // The helmet shell and visor mirror the scene like the car's paint.
+        helmet.SetTexture(SetMaterialsCubemap.CubeProperty, null);
+        visor.SetTexture(SetMaterialsCubemap.CubeProperty, null);
+        root.AddComponent<SetMaterialCubemapSkinnedMesh>().GetAllMeshRenders();
         return root;
     }
 

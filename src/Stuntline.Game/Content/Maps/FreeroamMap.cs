@@ -311,6 +311,7 @@ public static class FreeroamMap
             }
 
             PlaceProp(d, line[0] + (dir * 6f) - (right * (kerb + 1.5f)) + new Vector3(0f, 0.22f, 0f), MapLayout.Yaw(right), PropKind.Barrier);
+            PlaceProp(d, line[0] + (dir * 14f) + (right * (kerb + 1.1f)) + new Vector3(0f, 0.22f, 0f), MapLayout.Yaw(right), PropKind.Hydrant);
         }
 
         // Speed traps on two long streets.
@@ -471,6 +472,15 @@ public static class FreeroamMap
             d.Breakables.Add(new PropPlacement(new Vector3(700f + ((i % 4) * 2.2f), y, 110f + ((i / 4) * 2.2f)), 0f, PropKind.Crate));
         }
 
+        // A fuel depot to blow up, stacks of crates and a fence line to plough through.
+        PropClusters.FuelDepot(d, new Vector3(580f, y, 224f), 0f, 6);
+        PropClusters.CrateStack(d, new Vector3(640f, y, 110f), 0f, 4, 3);
+        PropClusters.CrateStack(d, new Vector3(760f, y, 120f), 90f, 3, 2);
+        for (var f = 0; f < 8; f++)
+        {
+            d.Breakables.Add(new PropPlacement(new Vector3(600f, y, 100f + (f * 3f)), 90f, PropKind.Fence));
+        }
+
         for (var i = 0; i < 7; i++)
         {
             d.StreetLights.Add(new Vector3(475f + (i * 50f), y, 296f));
@@ -513,6 +523,8 @@ public static class FreeroamMap
             d.Breakables.Add(new PropPlacement(p + (right * 7.5f * (i % 2 == 0 ? 1f : -1f)), MapLayout.Yaw(right), PropKind.Cone));
         }
 
+        PropClusters.FuelDepot(d, new Vector3(c.X + 40f, DirtField.Y, c.Y), 90f, 3);
+        PropClusters.CrateStack(d, new Vector3(c.X - 40f, DirtField.Y, c.Y + 20f), 0f, 3, 2);
         d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(c.X, 200f, c.Y), 170f));
     }
 

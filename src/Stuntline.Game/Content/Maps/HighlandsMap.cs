@@ -143,7 +143,7 @@ public static class HighlandsMap
             var prop = new Vector3(-80f + (i * 15f), y, -412f);
             if (OffTheRoads(prop))
             {
-                d.Breakables.Add(new PropPlacement(prop, 0f, i % 3 == 0 ? PropKind.Bench : PropKind.Bin));
+                d.Breakables.Add(new PropPlacement(prop, 0f, i % 4 == 1 ? PropKind.Hydrant : i % 3 == 0 ? PropKind.Bench : PropKind.Bin));
             }
         }
 
@@ -235,6 +235,9 @@ public static class HighlandsMap
             d.Breakables.Add(new PropPlacement(track[k] + (right * 9f * (i % 2 == 0 ? 1f : -1f)), MapLayout.Yaw(right), PropKind.Cone));
         }
 
+        PropClusters.FuelDepot(d, new Vector3(c.X + 150f, DirtZone.Y, c.Y + 70f), 0f, 5);
+        PropClusters.CrateStack(d, new Vector3(c.X - 150f, DirtZone.Y, c.Y - 70f), 0f, 4, 3);
+        PropClusters.CrateStack(d, new Vector3(c.X + 60f, DirtZone.Y, c.Y - 75f), 30f, 3, 2);
         d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(c.X - 250f, 300f, c.Y), 200f));
         d.MysteryBoxSpawners.Add(new SpawnerPlacement(new Vector3(c.X + 250f, 300f, c.Y), 200f));
     }

@@ -63,6 +63,7 @@ public static class MapBuilder
         SolidColliders(bp, root.transform);
         Placements(bp, map, mats);
         map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
+        MapBirds.Build(data, root.transform, mats.Trunk);
         return map;
     }
 
@@ -268,6 +269,11 @@ public static class MapBuilder
         var data = map.Data;
         var root = map.Root.transform;
         var props = new PropMeshes(mats);
+        var broken = new BrokenProps(mats, props);
+        broken.Prewarm();
+
+        // The traffic drives through the pieces of broken props rather than bumping over them.
+        Physics.IgnoreLayerCollision(BrokenProps.DebrisLayer, TrafficTemplates.TrafficLayer);
 
         var ramps = GameObject.CreateChild(root, "Ramps");
         for (var i = 0; i < data.Ramps.Count; i++)
@@ -324,7 +330,7 @@ public static class MapBuilder
             hp.Type = h.Type;
             hp.AddPoints = h.Points;
 
-            // Concrete blocks stay put (they end the combo when hit); crates, barrels and signs fly off the car.
+            // Concrete blocks stay put (they end the combo when hit); crates, barrels and signs break apart.
             if (h.Kind == HitPropKind.Barrier)
             {
                 PhysicsShapes.Box(go, new Vector3(0f, size.Y * 0.5f, 0f), size);
@@ -332,6 +338,7 @@ public static class MapBuilder
             else
             {
                 PhysicsShapes.LooseBox(go, new Vector3(0f, size.Y * 0.5f, 0f), size, MassOf(h.Kind));
+                BreakableProps.MakeBreakable(go, h.Kind, broken);
             }
 
             map.HitPoints.Add(go);
@@ -341,13 +348,7 @@ public static class MapBuilder
         for (var i = 0; i < data.Breakables.Count; i++)
         {
             var p = data.Breakables[i];
-            var (mesh, m, size) = props.Of(p.Kind);
-            var go = GameObject.CreateChild(breakables.transform, $"{p.Kind}_{i}", p.Position);
-            go.transform.localRotation = MathUtil.Euler(0f, p.Yaw, 0f);
-            go.AddComponent<MeshFilter>().sharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().sharedMaterials = m;
-            PhysicsShapes.LooseBox(go, new Vector3(0f, size.Y * 0.5f, 0f), size, MassOf(p.Kind));
-            map.Breakables.Add(go);
+            map.Breakables.Add(BreakableProps.Build(breakables.transform, $"{p.Kind}_{i}", p, props, broken));
         }
 
         var spawners = GameObject.CreateChild(root, "MysteryBoxSpawners");
@@ -425,6 +426,8 @@ public static class MapBuilder
         PropKind.Crate => 12f,
         PropKind.Fence => 10f,
         PropKind.Bench => 20f,
+        PropKind.FuelDrum => 15f,
+        PropKind.RoadSign => 12f,
         _ => 25f,
     };
 

@@ -85,6 +85,12 @@ public enum PropKind
     Hydrant,
     Fence,
     Bench,
+
+    /// <summary>Goes up in a fireball and sets off the breakable props around it.</summary>
+    FuelDrum,
+
+    /// <summary>A road sign on a post: fixed until a car or a blast knocks it loose.</summary>
+    RoadSign,
 }
 
 public readonly record struct PropPlacement(Vector3 Position, float Yaw, PropKind Kind);

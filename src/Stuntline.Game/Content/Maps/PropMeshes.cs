@@ -52,6 +52,17 @@ public sealed class PropMeshes
         bench.Box(1, new Vector3(0.8f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f));
         Add(PropKind.Bench, bench, new[] { m.Wood, m.Metal }, new Vector3(1.8f, 0.9f, 0.5f));
 
+        var drum = new MeshDraft(2);
+        drum.Cylinder(0, 0, new Vector3(0f, 0.45f, 0f), Vector3.UnitY, 0.3f, 0.9f, 10);
+        drum.Cylinder(1, 1, new Vector3(0f, 0.3f, 0f), Vector3.UnitY, 0.31f, 0.05f, 10);
+        drum.Cylinder(1, 1, new Vector3(0f, 0.62f, 0f), Vector3.UnitY, 0.31f, 0.05f, 10);
+        Add(PropKind.FuelDrum, drum, new[] { m.Red, m.Yellow }, new Vector3(0.6f, 0.9f, 0.6f));
+
+        var roadSign = new MeshDraft(2);
+        roadSign.Box(1, new Vector3(0f, 1.1f, 0f), new Vector3(0.1f, 2.2f, 0.1f));
+        roadSign.Box(0, new Vector3(0f, 2.3f, -0.06f), new Vector3(0.9f, 0.9f, 0.04f));
+        Add(PropKind.RoadSign, roadSign, new[] { m.Yellow, m.Metal }, new Vector3(0.9f, 2.75f, 0.2f));
+
         var hitCrate = new MeshDraft(2);
         hitCrate.Box(0, new Vector3(0f, 0.6f, 0f), new Vector3(1.2f, 1.2f, 1.2f));
         hitCrate.Box(1, new Vector3(0f, 0.6f, 0f), new Vector3(1.24f, 0.2f, 1.24f));

@@ -1,0 +1,20 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>On a car: breaks the breakable props it runs into, pushing the pieces with the impact.</summary>
+public sealed class FractureObject : Behaviour
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        var prop = other?.GetComponent<FracturableObject>() ?? collision.rigidbody?.GetComponent<FracturableObject>();
+        if (prop is null || prop.IsBroken)
+        {
+            return;
+        }
+
+        var point = collision.contactCount > 0 ? collision.GetContact(0).point : System.Numerics.Vector3.Zero;
+        prop.Fracture(collision.impulse, point, null, 0f, 0f);
+    }
+}
