@@ -30,6 +30,31 @@ public sealed class LeaderboardOptions
     /// <summary>Longest request target accepted; a score post is far shorter.</summary>
     public int MaxTargetLength { get; set; } = 1024;
 
+    /// <summary>
+    /// The leaderboard's options from the server's settings: the two codes, whether the server is
+    /// reachable from the network, and the leaderboard's own keys (DataFolder, LeaderboardPostBurst,
+    /// LeaderboardPostsPerSecond, LeaderboardLimitPosts) read from the same sources.
+    /// </summary>
+    public static LeaderboardOptions From(ServerSettings settings)
+    {
+        var config = settings.Configuration;
+        var options = new LeaderboardOptions
+        {
+            WriteCode = settings.LeaderboardWriteCode ?? string.Empty,
+            ReadCode = settings.LeaderboardReadCode ?? string.Empty,
+            ListensBeyondLoopback = settings.ListensBeyondLoopback,
+            DataFolder = config["DataFolder"] is { Length: > 0 } folder ? folder : DefaultDataFolder(),
+        };
+        options.PostBurst = Number(config["LeaderboardPostBurst"], options.PostBurst);
+        options.PostsPerSecond = Number(config["LeaderboardPostsPerSecond"], options.PostsPerSecond);
+        options.LimitPosts = !bool.TryParse(config["LeaderboardLimitPosts"], out var limit) || limit;
+        return options;
+    }
+
+    /// <summary>The server's data folder when none is set: Stuntline/Server in the user's local data folder.</summary>
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Stuntline", "Server");
+
     /// <summary>The database file inside the data folder.</summary>
     public string DatabasePath => Path.Combine(DataFolder.Length > 0 ? DataFolder : ".", "leaderboard.db");
 
@@ -59,4 +84,7 @@ public sealed class LeaderboardOptions
             ? null
             : $"the server listens beyond loopback, so the leaderboard needs {string.Join(" and ", missing)} set; it stays off until then";
     }
+
+    private static int Number(string? raw, int fallback) =>
+        int.TryParse(raw, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 }
