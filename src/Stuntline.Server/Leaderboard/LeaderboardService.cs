@@ -21,8 +21,9 @@ public sealed class LeaderboardService : IDisposable
     private readonly byte[] writeCode;
     private readonly byte[] readCode;
 
-    // The board text is rebuilt at most once per change of the board; the version tells a rebuild
-    // that raced with a post not to keep what it read.
+    // The board text is rebuilt only when a post may have changed the top of the board; the version
+    // tells a rebuild that raced with such a post not to keep what it read.
+    private readonly object boardLock = new();
     private long version;
     private BoardCache? board;
 
@@ -73,20 +74,28 @@ public sealed class LeaderboardService : IDisposable
     /// <summary>The board as answer text (top entries, rank order).</summary>
     public string BoardText()
     {
-        var seen = Interlocked.Read(ref version);
-        var cached = Volatile.Read(ref board);
-        if (cached is not null && cached.Version == seen)
+        long seen;
+        lock (boardLock)
         {
-            return cached.Text;
+            if (board is not null && board.Version == version)
+            {
+                return board.Text;
+            }
+
+            seen = version;
         }
 
-        var text = LeaderboardText.Format(store.Top(options.BoardSize));
-        if (Interlocked.Read(ref version) == seen)
+        var top = store.Top(options.BoardSize);
+        var fresh = new BoardCache(seen, LeaderboardText.Format(top), top);
+        lock (boardLock)
         {
-            Volatile.Write(ref board, new BoardCache(seen, text));
+            if (version == seen)
+            {
+                board = fresh;
+            }
         }
 
-        return text;
+        return fresh.Text;
     }
 
     public void Dispose() => limiter.Dispose();
@@ -138,7 +147,14 @@ public sealed class LeaderboardService : IDisposable
         }
 
         store.Post(new LeaderboardEntry(name, score, seconds, text, clock.GetUtcNow().UtcDateTime));
-        Interlocked.Increment(ref version);
+        lock (boardLock)
+        {
+            if (board is null || board.Version != version || board.MayChange(name, score, options.BoardSize))
+            {
+                version++;
+            }
+        }
+
         return LeaderboardAnswer.Ok(BoardText());
     }
 
@@ -188,5 +204,32 @@ public sealed class LeaderboardService : IDisposable
         return new LeaderboardAnswer(status, reason + "\n");
     }
 
-    private sealed record BoardCache(long Version, string Text);
+    private sealed class BoardCache
+    {
+        private readonly HashSet<string> names;
+        private readonly int lowest;
+        private readonly int count;
+
+        public BoardCache(long version, string text, IReadOnlyList<LeaderboardEntry> top)
+        {
+            Version = version;
+            Text = text;
+            count = top.Count;
+            lowest = top.Count > 0 ? top[^1].Score : int.MinValue;
+            names = new HashSet<string>(top.Count, StringComparer.Ordinal);
+            foreach (var e in top)
+            {
+                names.Add(e.Name);
+            }
+        }
+
+        public long Version { get; }
+
+        public string Text { get; }
+
+        // A post leaves a full board as it is when its player is not on it and the score does not beat
+        // the last place: an equal score ranks behind every earlier one, and a repost of the same
+        // score keeps a place that was already below the board.
+        public bool MayChange(string name, int score, int size) => count < size || names.Contains(name) || score > lowest;
+    }
 }

@@ -4,8 +4,9 @@ using Microsoft.Data.Sqlite;
 namespace Stuntline.Server.Leaderboard;
 
 /// <summary>
-/// The board in one SQLite file. Every post is its own transaction and is on disk (WAL, full sync)
-/// before it returns; reads run side by side on their own connections while one writer posts.
+/// The board in one SQLite file. A post returns only once its transaction is on disk (WAL, full
+/// sync); posts that arrive while a commit is under way are committed together in the next one, so
+/// the disk's sync rate does not cap the post rate. Reads run side by side on their own connections.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
@@ -19,6 +20,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             posted  INTEGER NOT NULL,
             seq     INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS entries_by_rank ON entries (score DESC, seq ASC);
+        CREATE TABLE IF NOT EXISTS score_counts (
+            score INTEGER NOT NULL PRIMARY KEY,
+            n     INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TRIGGER IF NOT EXISTS count_insert AFTER INSERT ON entries BEGIN
+            INSERT INTO score_counts (score, n) VALUES (new.score, 1) ON CONFLICT (score) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS count_update AFTER UPDATE OF score ON entries WHEN old.score <> new.score BEGIN
+            UPDATE score_counts SET n = n - 1 WHERE score = old.score;
+            INSERT INTO score_counts (score, n) VALUES (new.score, 1) ON CONFLICT (score) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS count_delete AFTER DELETE ON entries BEGIN
+            UPDATE score_counts SET n = n - 1 WHERE score = old.score;
+        END;
         """;
 
     // A changed score takes a fresh place among its equals; a repost of the same score keeps the
@@ -33,9 +47,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private const string TopQuery = "SELECT name, score, seconds, text, posted FROM entries ORDER BY score DESC, seq ASC LIMIT $count;";
     private const string FindQuery = "SELECT name, score, seconds, text, posted, seq FROM entries WHERE name = $name;";
 
-    // Two range counts over the rank index; an OR of both would make SQLite give up the index.
+    // Players ahead: everyone on a higher score (summed from the per-score counts, at most one row
+    // per level) plus those who reached the same score earlier (a short range of the rank index).
     private const string RankQuery = """
-        SELECT (SELECT COUNT(*) FROM entries WHERE score > $score)
+        SELECT (SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE score > $score)
              + (SELECT COUNT(*) FROM entries WHERE score = $score AND seq < $seq);
         """;
 
@@ -44,6 +59,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly SqliteConnection writer;
     private readonly SqliteCommand upsert;
     private readonly ConcurrentBag<Reader> readers = new();
+    private readonly object queueLock = new();
+    private List<PendingPost> queue = new();
     private long nextSeq;
     private bool disposed;
 
@@ -65,7 +82,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         writer = Open();
         using (var create = writer.CreateCommand())
         {
-            create.CommandText = Schema;
+            // The writer touches pages all over a large board; a bigger cache saves re-reading them.
+            create.CommandText = "PRAGMA cache_size = -65536;" + Schema;
             create.ExecuteNonQuery();
         }
 
@@ -87,19 +105,78 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public void Post(LeaderboardEntry entry)
     {
+        var mine = new PendingPost(entry);
+        lock (queueLock)
+        {
+            queue.Add(mine);
+        }
+
+        // Whoever holds the writer commits everything queued so far; a post that waited for the
+        // writer may find that the one before it has committed it already.
         lock (writeLock)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            var p = upsert.Parameters;
-            p[0].Value = entry.Name;
-            p[1].Value = entry.Score;
-            p[2].Value = entry.Seconds;
-            p[3].Value = entry.Text;
-            p[4].Value = entry.Posted.ToUniversalTime().Ticks;
-            p[5].Value = nextSeq + 1;
-            upsert.ExecuteNonQuery();
-            nextSeq++;
+            if (!mine.Done)
+            {
+                CommitQueued();
+            }
         }
+
+        if (mine.Failure is { } failure)
+        {
+            throw new IOException("the leaderboard could not store a post", failure);
+        }
+    }
+
+    private void CommitQueued()
+    {
+        List<PendingPost> batch;
+        lock (queueLock)
+        {
+            batch = queue;
+            queue = new List<PendingPost>();
+        }
+
+        Exception? failure = null;
+        var seq = nextSeq;
+        try
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            using var tx = writer.BeginTransaction();
+            upsert.Transaction = tx;
+            foreach (var post in batch)
+            {
+                Write(post.Entry, ++seq);
+            }
+
+            tx.Commit();
+            nextSeq = seq;
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException or InvalidOperationException)
+        {
+            failure = e;
+        }
+        finally
+        {
+            upsert.Transaction = null;
+        }
+
+        foreach (var post in batch)
+        {
+            post.Failure = failure;
+            post.Done = true;
+        }
+    }
+
+    private void Write(LeaderboardEntry entry, long seq)
+    {
+        var p = upsert.Parameters;
+        p[0].Value = entry.Name;
+        p[1].Value = entry.Score;
+        p[2].Value = entry.Seconds;
+        p[3].Value = entry.Text;
+        p[4].Value = entry.Posted.ToUniversalTime().Ticks;
+        p[5].Value = seq;
+        upsert.ExecuteNonQuery();
     }
 
     public IReadOnlyList<LeaderboardEntry> Top(int count) => WithReader(r =>
@@ -156,17 +233,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             using var tx = writer.BeginTransaction();
             upsert.Transaction = tx;
-            var p = upsert.Parameters;
             for (var i = 0; i < count; i++)
             {
-                var e = make(i);
-                p[0].Value = e.Name;
-                p[1].Value = e.Score;
-                p[2].Value = e.Seconds;
-                p[3].Value = e.Text;
-                p[4].Value = e.Posted.ToUniversalTime().Ticks;
-                p[5].Value = ++nextSeq;
-                upsert.ExecuteNonQuery();
+                Write(make(i), ++nextSeq);
             }
 
             tx.Commit();
@@ -275,5 +344,17 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
             return c;
         }
+    }
+
+    private sealed class PendingPost
+    {
+        public PendingPost(LeaderboardEntry entry) => Entry = entry;
+
+        public LeaderboardEntry Entry { get; }
+
+        // Written and read under the writer lock only.
+        public bool Done { get; set; }
+
+        public Exception? Failure { get; set; }
     }
 }

@@ -55,7 +55,11 @@ public sealed partial class LeaderboardServiceTests
         await host.Get("/lb//add-pipe/Second/4");
         var moved = await host.Get("/lb//add-pipe/Second/5");
         Assert.Equal(new[] { "First", "Third", "Second" }, Lines(moved.Body).Select(r => r[0]));
-        Assert.Equal(3, host.Service!.Store.Count());
+        var store = host.Service!.Store;
+        Assert.Equal(3, store.Count());
+        Assert.Equal(new long[] { 1, 2, 3 }, new[] { "First", "Third", "Second" }.Select(n => store.Find(n)!.Value.Rank));
+        await host.Get("/lb//add-pipe/Third/9");
+        Assert.Equal(new long[] { 1, 2, 3 }, new[] { "Third", "First", "Second" }.Select(n => store.Find(n)!.Value.Rank));
     }
 
     [Fact]
@@ -73,6 +77,30 @@ public sealed partial class LeaderboardServiceTests
         // Equal scores: earlier first (P74 was seeded before P149).
         Assert.Equal(new[] { "P74", "P149" }, rows.Take(2).Select(r => r[0]));
         Assert.Equal((2L, 74), (store.Find("P149")!.Value.Rank, store.Find("P149")!.Value.Entry.Score));
+    }
+
+    [Fact]
+    public async Task Posts_that_leave_the_top_hundred_as_it_is_and_posts_that_change_it_are_answered_right()
+    {
+        await using var host = await LeaderboardHost.Start();
+        ((SqliteLeaderboardStore)host.Service!.Store).Seed(100, i => new LeaderboardEntry("P" + i, 10 + i, 0, "Lite", DateTime.UtcNow));
+        var before = (await host.Get("/lb//pipe")).Body;
+
+        // Below the last place, or level with it (behind it): the board stays as it was.
+        Assert.Equal(before, (await host.Get("/lb//add-pipe/Low/3")).Body);
+        Assert.Equal(before, (await host.Get("/lb//add-pipe/Tie/10")).Body);
+
+        // Beating the last place pushes it off; a player on the board changes their own line.
+        var high = Lines((await host.Get("/lb//add-pipe/High/500")).Body);
+        Assert.Equal(("High", 100), (high[0][0], high.Length));
+        Assert.DoesNotContain(high, r => r[0] == "P0");
+        Assert.Contains(Lines((await host.Get("/lb//add-pipe/P50/60/1/Elite")).Body), r => r[0] == "P50" && r[3] == "Elite");
+
+        // A player who drops off the board makes room for the best of the rest.
+        var dropped = Lines((await host.Get("/lb//add-pipe/High/1")).Body);
+        Assert.DoesNotContain(dropped, r => r[0] == "High");
+        Assert.Equal("P0", dropped[^1][0]);
+        Assert.Equal((await host.Get("/lb//pipe")).Body, string.Concat(dropped.Select(r => string.Join('|', r) + "\n")));
     }
 
     [Fact]
