@@ -18,6 +18,9 @@ public sealed class ServerSettings
     /// <summary>TCP port of the HTTP host (0 picks a free one).</summary>
     public int HttpPort { get; set; } = 5080;
 
+    /// <summary>The address clients reach this server at (handed out when another server redirects a join here).</summary>
+    public string PublicHost { get; set; } = "127.0.0.1";
+
     /// <summary>The region name the lobby reports.</summary>
     public string Region { get; set; } = "local";
 
