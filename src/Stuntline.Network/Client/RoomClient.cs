@@ -43,6 +43,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             DisconnectTimeout = this.options.TimeoutSeconds * 1000,
             UnconnectedMessagesEnabled = false,
             MaxConnectAttempts = 5,
+            UseNativeSockets = true,
             ReconnectDelay = 300,
         };
     }
@@ -82,8 +83,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>The room's players by actor number, this client included.</summary>
     public IReadOnlyDictionary<int, string> Members => members;
 
-    /// <summary>Bytes received from the server so far (transport payload and headers).</summary>
-    public long BytesReceived => net.Statistics.BytesReceived;
+    /// <summary>Message bytes received from the server so far (without transport and IP headers).</summary>
+    public long BytesReceived { get; private set; }
 
     /// <summary>Round trip to the server in milliseconds.</summary>
     public int RoundTripMilliseconds => server?.RoundTripTime ?? 0;
@@ -317,7 +318,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return;
         }
 
-        var r = new WireReader(reader.GetRemainingBytesSpan());
+        var data = reader.GetRemainingBytesSpan();
+        BytesReceived += data.Length;
+        var r = new WireReader(data);
         if (!Handle(ref r, channel) && ++badMessages >= MaxBadMessages)
         {
             // A server that keeps answering nonsense is not one this game can play with.

@@ -35,5 +35,11 @@ public sealed class Connection(NetPeer peer, IPAddress address, string nickName,
 
     public bool Closing { get; set; }
 
+    /// <summary>When it last sent a pose; a member that sends none is not waited for.</summary>
+    public double LastPoseAt { get; set; } = double.MinValue;
+
+    /// <summary>The flush generation its newest pose waits in.</summary>
+    public int PendingFlush { get; set; } = -1;
+
     public override string ToString() => $"{Address} '{NickName}'";
 }

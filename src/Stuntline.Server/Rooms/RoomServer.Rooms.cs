@@ -291,9 +291,8 @@ public sealed partial class RoomServer
 
             c.RoomCreations.Enqueue(now);
             var size = max <= 0 ? settings.MaxPlayersPerRoom : Math.Min(max, settings.MaxPlayersPerRoom);
-            room = new Room(name, visible, open, size, (int)(now % beat.Length));
+            room = new Room(name, visible, open, size);
             rooms[name] = room;
-            beat[room.FlushSlot].Add(room);
             Enter(c, room, created: true);
             return;
         }
@@ -417,7 +416,6 @@ public sealed partial class RoomServer
         {
             room.Removed = true;
             rooms.Remove(room.Name);
-            beat[room.FlushSlot].Remove(room);
             directory.Release(room.Name, Placement);
             ListingChanged(room);
             return;

@@ -28,14 +28,13 @@ public sealed partial class RoomServer : INetEventListener
     private readonly HashSet<Connection> connections = [];
     private readonly HashSet<Connection> lobby = [];
     private readonly List<Room> lobbyChanges = [];
-    private readonly List<Room>[] beat;
+    private readonly Queue<(Room Room, int Generation)> holding = new();
     private readonly List<Connection> scratch = [];
     private readonly RefusalLog refusals;
     private readonly DateTime started = DateTime.UtcNow;
     private Thread? thread;
     private volatile bool running;
     private volatile ServerStatus status = ServerStatus.Empty;
-    private double lastBeatMs;
     private double lastLobbyBatch;
     private double lastCounts;
     private double lastStatus;
@@ -47,12 +46,6 @@ public sealed partial class RoomServer : INetEventListener
         this.log = log;
         this.directory = directory ?? new LocalRoomDirectory();
         refusals = new RefusalLog(log);
-        beat = new List<Room>[Math.Max(10, settings.PoseTickMilliseconds)];
-        for (var i = 0; i < beat.Length; i++)
-        {
-            beat[i] = [];
-        }
-
         net = new NetManager(this)
         {
             ChannelsCount = Wire.ChannelCount,
@@ -62,6 +55,7 @@ public sealed partial class RoomServer : INetEventListener
             // Drain the socket each pass and keep enough packets pooled for thousands of clients.
             MaxPacketPerManualReceive = 0,
             PacketPoolSize = 20000,
+            UseNativeSockets = true,
         };
     }
 
@@ -73,10 +67,14 @@ public sealed partial class RoomServer : INetEventListener
     /// <summary>The newest published status (rooms, players online, uptime); safe from any thread.</summary>
     public ServerStatus Status => status with { UptimeSeconds = (DateTime.UtcNow - started).TotalSeconds };
 
-    /// <summary>Peak of the server thread's per-pass work, for the benchmarks.</summary>
+    /// <summary>Clients connected (as of the last published status).</summary>
     public int ConnectionCount => Volatile.Read(ref connectionCount);
 
     private int connectionCount;
+    private long posesSuperseded;
+
+    /// <summary>Poses replaced by a newer one of the same object before the room's flush (never relayed).</summary>
+    public long PosesSuperseded => Interlocked.Read(ref posesSuperseded);
 
     /// <summary>Binds the UDP port and starts the server thread; throws when the port cannot be bound.</summary>
     public void Start()
@@ -111,17 +109,14 @@ public sealed partial class RoomServer : INetEventListener
     private void Loop()
     {
         var last = NetClock.Milliseconds;
-        lastBeatMs = Math.Floor(last);
         while (running)
         {
             try
             {
                 var now = NetClock.Milliseconds;
                 eventsThisPass = 0;
-                net.ManualUpdate((float)(now - last));
-                last = now;
                 net.PollEvents();
-                FlushBeats(now);
+                FlushHeldRooms(now);
                 if (now - lastLobbyBatch >= LobbyBatchMilliseconds)
                 {
                     lastLobbyBatch = now;
@@ -140,12 +135,16 @@ public sealed partial class RoomServer : INetEventListener
                     PublishStatus();
                 }
 
-                // Queued sends leave with the next update; send them now rather than a pass later.
-                net.ManualUpdate(0);
+                // One update both sends what this pass queued and reads the socket for the next.
+                net.ManualUpdate((float)(now - last));
+                last = now;
+                var end = NetClock.Milliseconds;
                 if (eventsThisPass == 0)
                 {
                     Thread.Sleep(1);
                 }
+
+                busyMs += end - now;
             }
             catch (Exception e)
             {
@@ -153,6 +152,19 @@ public sealed partial class RoomServer : INetEventListener
                 log.LogError("room service pass failed: {Message}", e.Message);
             }
         }
+    }
+
+    private double busyMs;
+    private double busySince;
+
+    /// <summary>Share of wall time the server thread spent working (not sleeping) since the last call.</summary>
+    public double TakeBusyShare()
+    {
+        var now = NetClock.Milliseconds;
+        var share = now > busySince ? busyMs / (now - busySince) : 0;
+        busyMs = 0;
+        busySince = now;
+        return share;
     }
 
     private void Housekeeping(double now)

@@ -90,7 +90,7 @@ public sealed class RoomFixture : IDisposable
         public Player(string nick)
         {
             Nick = nick;
-            Client = new RoomClient(new RoomClientOptions { ManualMode = true, PoseLeadMilliseconds = 10 }) { Listener = this };
+            Client = new RoomClient(new RoomClientOptions { ManualMode = true }) { Listener = this };
         }
 
         public string Nick { get; }
