@@ -52,6 +52,7 @@ public static class GameLauncher
             }
 
             GameSetup.RegisterAll();
+            NetworkServices.UseBuildSettings(BuildSettings.Current);
             LoadFirstScene(options.Scene);
             var ok = loop.Run();
             return ok ? 0 : 1;

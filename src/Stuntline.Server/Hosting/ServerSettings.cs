@@ -18,6 +18,9 @@ public sealed class ServerSettings
     /// <summary>TCP port of the HTTP host (0 picks a free one).</summary>
     public int HttpPort { get; set; } = 5080;
 
+    /// <summary>The address clients reach this server at (handed out when another server redirects a join here).</summary>
+    public string PublicHost { get; set; } = "127.0.0.1";
+
     /// <summary>The region name the lobby reports.</summary>
     public string Region { get; set; } = "local";
 
@@ -55,8 +58,11 @@ public sealed class ServerSettings
     /// <summary>Seconds a connection may stay without entering the lobby or a room.</summary>
     public int HandshakeTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>Milliseconds between two flushes of a room's poses.</summary>
-    public int PoseTickMilliseconds { get; set; } = 50;
+    /// <summary>
+    /// Longest a pose waits on the server for the rest of its room's poses before the room's flush
+    /// goes out without them (a room flushes at once when every sending member's pose is in).
+    /// </summary>
+    public int PoseHoldMilliseconds { get; set; } = 20;
 
     public string LeaderboardWriteCode { get; set; } = string.Empty;
 
