@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
 using Stuntline.Server.Leaderboard;
-using Xunit;
 
 namespace Stuntline.Server.Tests.Leaderboard;
 
