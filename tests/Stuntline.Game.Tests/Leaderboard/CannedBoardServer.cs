@@ -11,10 +11,12 @@ public sealed class CannedBoardServer : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
     private readonly Func<string, string> answer;
+    private readonly TimeSpan delay;
 
-    public CannedBoardServer(Func<string, string> answer)
+    public CannedBoardServer(Func<string, string> answer, TimeSpan delay = default)
     {
         this.answer = answer;
+        this.delay = delay;
         listener.Start();
         _ = Accept();
     }
@@ -69,6 +71,11 @@ public sealed class CannedBoardServer : IDisposable
 
                 var target = head.ToString().Split(' ')[1];
                 Requests.Enqueue(target);
+                if (delay > TimeSpan.Zero)
+                {
+                    await Task.Delay(delay, stop.Token);
+                }
+
                 var body = Encoding.UTF8.GetBytes(answer(target));
                 var header = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(header, stop.Token);

@@ -166,6 +166,18 @@ public sealed class LeaderboardClientTests : MenuFixture
     }
 
     [Fact]
+    public void AServiceTooSlowToAnswerKeepsTheBoardBusyAndSaysSoOnce()
+    {
+        using var server = new CannedBoardServer(_ => "Late|1|0|Elite|d\n", TimeSpan.FromSeconds(4));
+        StartBoard(server, "Me");
+        board.OpenLeaderboardPanel();
+        RunPaced(() => server.Requests.Count >= 3, seconds: 12f);
+        Assert.Empty(board.instantiatedSlots);
+        Assert.True(board.loadingCircle!.activeSelf);
+        Assert.Equal("leaderboard: no board from the service (no answer within 3 s); trying again", Assert.Single(warnings));
+    }
+
+    [Fact]
     public void AHugeAnswerFillsAtMostTheTopHundredRows()
     {
         var lines = string.Concat(Enumerable.Range(0, 5000).Select(i => $"P{i}|{i}|{i % 2}|Elite|d|{new string('x', i % 50)}\n"));
