@@ -22,9 +22,13 @@ public sealed class LeaderBoardUISlot : Behaviour
     /// <summary>Pictures by tier: 0 anything else, 1 "Premium", 2 "Elite".</summary>
     public List<Sprite?> premiumStateIcons = new();
 
+    /// <summary>True when the last fill was the local player's row.</summary>
+    public bool IsLocalPlayer { get; private set; }
+
     /// <summary>Fills the row.</summary>
     public void SetupLeaderboardSlot(string pos, string name, string lv, bool isMe, int platform, string premium)
     {
+        IsLocalPlayer = isMe;
         if (positionText is not null)
         {
             positionText.text = pos;

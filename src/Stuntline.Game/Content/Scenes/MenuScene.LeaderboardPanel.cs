@@ -40,6 +40,9 @@ public static partial class MenuScene
         list.scrollSensitivity = RowHeight;
         board.slotContainer = list.content!.transform;
         board.slotTemplate = RowTemplate(p);
+        var focus = list.gameObject.AddComponent<LeaderboardRowFocus>();
+        focus.board = board;
+        focus.scroll = list;
 
         var loading = MenuSceneUi.Icon(card, "LoadingCircle", UIIcon.Refresh, UIAnchor.Center, new Vector2(0f, 10f), 64f, MenuSceneUi.Accent);
         loading.gameObject.AddComponent<LoadingAnimation>().rotationSpeed = -240f;

@@ -66,6 +66,7 @@
 
   function find(name) {
     me = name;
+    try { localStorage.setItem("stuntline.me", name); } catch (e) { /* private windows may refuse storage */ }
     if (!name) { found.hidden = true; return refresh(); }
     return fetch("/leaderboard/find?name=" + encodeURIComponent(name), { cache: "no-store" })
       .then(function (r) { return r.json().then(function (body) { return { ok: r.ok, body: body }; }); })
@@ -90,6 +91,9 @@
   });
 
   var asked = new URLSearchParams(location.search).get("name");
+  if (asked === null) {
+    try { asked = localStorage.getItem("stuntline.me"); } catch (e) { asked = null; }
+  }
   if (asked) {
     document.getElementById("name").value = asked;
     find(asked.trim());
