@@ -44,9 +44,11 @@ public static partial class MenuScene
         focus.board = board;
         focus.scroll = list;
 
-        var loading = MenuSceneUi.Icon(card, "LoadingCircle", UIIcon.Refresh, UIAnchor.Center, new Vector2(0f, 10f), 64f, MenuSceneUi.Accent);
-        loading.gameObject.AddComponent<LoadingAnimation>().rotationSpeed = -240f;
-        ui.Localized(MenuSceneUi.Label(loading.transform, "LoadingText", UIAnchor.Bottom, new Vector2(0f, -44f), new Vector2(520f, 30f), string.Empty, 18, MenuSceneUi.TextDim, TextAnchor.MiddleCenter, bold: false), MenuTexts.Line.LeaderboardLoading);
+        // The busy indicator: a spinning arrow over a caption that stays level.
+        var loading = HudBuilder.Node("LoadingCircle", card.transform).Place(UIAnchor.Center, new Vector2(0f, -10f), new Vector2(520f, 130f));
+        var spinner = MenuSceneUi.Icon(loading, "Spinner", UIIcon.Refresh, UIAnchor.Top, Vector2.Zero, 96f, MenuSceneUi.Accent);
+        spinner.gameObject.AddComponent<LoadingAnimation>().rotationSpeed = -240f;
+        ui.Localized(MenuSceneUi.Label(loading, "LoadingText", UIAnchor.Bottom, Vector2.Zero, new Vector2(520f, 30f), string.Empty, 18, MenuSceneUi.TextDim, TextAnchor.MiddleCenter, bold: false), MenuTexts.Line.LeaderboardLoading);
         loading.gameObject.SetActive(false);
         board.loadingCircle = loading.gameObject;
         return panel;
