@@ -61,6 +61,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly ConcurrentBag<Reader> readers = new();
     private readonly object queueLock = new();
     private List<PendingPost> queue = new();
+    private readonly SqliteConnection checkpointer;
+    private readonly Timer checkpoints;
+    private int checkpointing;
     private long nextSeq;
     private bool disposed;
 
@@ -83,7 +86,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         using (var create = writer.CreateCommand())
         {
             // The writer touches pages all over a large board; a bigger cache saves re-reading them.
-            create.CommandText = "PRAGMA cache_size = -65536;" + Schema;
+            // Copying the log back into the database is left to the background (below), so a post
+            // never waits for it; the high automatic mark only caps the log if that falls behind.
+            create.CommandText = "PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 20000;" + Schema;
             create.ExecuteNonQuery();
         }
 
@@ -101,7 +106,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
 
         upsert.Prepare();
+        checkpointer = Open();
+        checkpoints = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
     }
+
+    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
 
     public void Post(LeaderboardEntry entry)
     {
@@ -253,12 +262,42 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             }
 
             disposed = true;
+            checkpoints.Dispose();
+            SpinWait.SpinUntil(() => Volatile.Read(ref checkpointing) == 0, TimeSpan.FromSeconds(5));
+            checkpointer.Dispose();
             upsert.Dispose();
             writer.Dispose();
             while (readers.TryTake(out var r))
             {
                 r.Dispose();
             }
+        }
+    }
+
+    // A passive checkpoint copies what it can without holding up the writer or the readers.
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!disposed)
+            {
+                using var c = checkpointer.CreateCommand();
+                c.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                c.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException)
+        {
+            // Busy or interrupted: the next tick tries again.
+        }
+        finally
+        {
+            Volatile.Write(ref checkpointing, 0);
         }
     }
 
