@@ -4,9 +4,10 @@ using Microsoft.Data.Sqlite;
 namespace Stuntline.Server.Leaderboard;
 
 /// <summary>
-/// The board in one SQLite file. A post returns only once its transaction is on disk (WAL, full
-/// sync); posts that arrive while a commit is under way are committed together in the next one, so
-/// the disk's sync rate does not cap the post rate. Reads run side by side on their own connections.
+/// The board in one SQLite file. One writer thread commits the posts; a post completes only once its
+/// transaction is on disk (WAL, full sync), and posts that arrive while a commit is under way go
+/// together into the next one, so the disk's sync rate does not cap the post rate and no request
+/// thread waits in line for the writer. Reads run side by side on their own connections.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
@@ -60,7 +61,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly SqliteCommand upsert;
     private readonly ConcurrentBag<Reader> readers = new();
     private readonly object queueLock = new();
+    private readonly AutoResetEvent queued = new(false);
+    private readonly Thread writerThread;
     private List<PendingPost> queue = new();
+    private bool stopping;
     private readonly SqliteConnection checkpointer;
     private readonly Timer checkpoints;
     private int checkpointing;
@@ -108,43 +112,66 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         upsert.Prepare();
         checkpointer = Open();
         checkpoints = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
+        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "Leaderboard writer" };
+        writerThread.Start();
     }
 
     private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
 
-    public void Post(LeaderboardEntry entry)
+    public Task PostAsync(LeaderboardEntry entry)
     {
         var mine = new PendingPost(entry);
         lock (queueLock)
         {
-            queue.Add(mine);
-        }
-
-        // Whoever holds the writer commits everything queued so far; a post that waited for the
-        // writer may find that the one before it has committed it already.
-        lock (writeLock)
-        {
-            if (!mine.Done)
+            if (stopping)
             {
-                CommitQueued();
+                return Task.FromException(new ObjectDisposedException(nameof(SqliteLeaderboardStore)));
+            }
+
+            queue.Add(mine);
+            if (queue.Count == 1)
+            {
+                queued.Set();
             }
         }
 
-        if (mine.Failure is { } failure)
+        return mine.Completion.Task;
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
         {
-            throw new IOException("the leaderboard could not store a post", failure);
+            queued.WaitOne();
+            while (true)
+            {
+                List<PendingPost> batch;
+                lock (queueLock)
+                {
+                    if (queue.Count == 0)
+                    {
+                        if (stopping)
+                        {
+                            return;
+                        }
+
+                        break;
+                    }
+
+                    batch = queue;
+                    queue = new List<PendingPost>();
+                }
+
+                lock (writeLock)
+                {
+                    Commit(batch);
+                }
+            }
         }
     }
 
-    private void CommitQueued()
+    private void Commit(List<PendingPost> batch)
     {
-        List<PendingPost> batch;
-        lock (queueLock)
-        {
-            batch = queue;
-            queue = new List<PendingPost>();
-        }
-
         Exception? failure = null;
         var seq = nextSeq;
         try
@@ -171,8 +198,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         foreach (var post in batch)
         {
-            post.Failure = failure;
-            post.Done = true;
+            if (failure is null)
+            {
+                post.Completion.SetResult();
+            }
+            else
+            {
+                post.Completion.SetException(new IOException("the leaderboard could not store a post", failure));
+            }
         }
     }
 
@@ -254,6 +287,18 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public void Dispose()
     {
+        lock (queueLock)
+        {
+            stopping = true;
+        }
+
+        // The writer commits what is already queued, then ends.
+        queued.Set();
+        if (Thread.CurrentThread != writerThread)
+        {
+            writerThread.Join(TimeSpan.FromSeconds(10));
+        }
+
         lock (writeLock)
         {
             if (disposed)
@@ -265,6 +310,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             checkpoints.Dispose();
             SpinWait.SpinUntil(() => Volatile.Read(ref checkpointing) == 0, TimeSpan.FromSeconds(5));
             checkpointer.Dispose();
+            queued.Dispose();
             upsert.Dispose();
             writer.Dispose();
             while (readers.TryTake(out var r))
@@ -391,9 +437,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         public LeaderboardEntry Entry { get; }
 
-        // Written and read under the writer lock only.
-        public bool Done { get; set; }
-
-        public Exception? Failure { get; set; }
+        // Completed on the writer thread; the request carries on elsewhere.
+        public TaskCompletionSource Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
