@@ -187,8 +187,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             tx.Commit();
             nextSeq = seq;
         }
-        catch (Exception e) when (e is SqliteException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong goes back to the posts of this batch; the writer thread must live on
+            // for the next one.
             failure = e;
         }
         finally
