@@ -86,6 +86,7 @@ public static class GameLauncher
             }
 
             GameSetup.RegisterAll();
+            NetworkServices.UseBuildSettings(BuildSettings.Current);
             LoadFirstScene(options.Scene);
             var ok = loop.Run();
             return ok ? ExitCodes.Ok : ExitCodes.Failed;
