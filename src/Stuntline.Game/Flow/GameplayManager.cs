@@ -73,15 +73,12 @@ public sealed class GameplayManager : Behaviour
             ContactSparks.pool = poolingManager;
         }
 
-        IsMultiplayerEnabled = SavedKeys.InternetConnectionActive.Read();
-        if (IsMultiplayerEnabled && !NetworkServices.Current.IsConnected)
-        {
-            StartCoroutine(ReturnToMenuFade());
-            return;
-        }
-
+        // A map is a room's map exactly when the service has this player in a room; the probe's flag
+        // only says a server answered, and a player who picked a map in the garage drives alone.
+        IsMultiplayerEnabled = NetworkServices.Current.InRoom;
         if (IsMultiplayerEnabled)
         {
+            RoomSession.Ensure();
             assignNameHandler = OnAssignPlayerName;
             NetworkServices.Current.RegisterRpc(AssignPlayerNameRpc, assignNameHandler);
         }
@@ -346,21 +343,24 @@ public sealed class GameplayManager : Behaviour
     public void RPC_AssignPlayerName(int playerCar, string playerName, int accountType, int backgroundIndex, int level, int platform) =>
         StartCoroutine(AssignPlayerName(playerCar, playerName, accountType, backgroundIndex, level, platform));
 
+    /// <summary>The room's connection dropped during the drive: say so and go back to the garage.</summary>
+    public void OnRoomConnectionLost(string reason)
+    {
+        Log.Warning("room connection lost: " + reason);
+        InfoLabel.Display(reason, 4f);
+        StartReturnToMenu();
+    }
+
     private void OnAssignPlayerName(int viewId, object?[] args)
     {
-        if (args.Length < 6)
+        if (args is not [int car, string name, int account, int background, int level, int platform]
+            || car <= 0 || account is < (int)AccountType.Lite or > (int)AccountType.Elite || platform < 0 || level < 0)
         {
-            Log.Warning($"{AssignPlayerNameRpc} with {args.Length} arguments ignored");
+            Log.Warning($"{AssignPlayerNameRpc}: ignored a call with unexpected values on view {viewId}");
             return;
         }
 
-        RPC_AssignPlayerName(
-            Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture),
-            args[1] as string ?? string.Empty,
-            Convert.ToInt32(args[2], System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt32(args[3], System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt32(args[4], System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt32(args[5], System.Globalization.CultureInfo.InvariantCulture));
+        RPC_AssignPlayerName(car, ChatText.NickName(name), account, background, level, platform);
     }
 
     private IEnumerator AssignPlayerName(int playerCar, string playerName, int accountType, int backgroundIndex, int level, int platform)

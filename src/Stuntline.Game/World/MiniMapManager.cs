@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Vehicles;
 
@@ -95,20 +94,9 @@ public sealed class MiniMapManager : Behaviour
 
     private void OnEnableOtherPlayerPointer(int viewId, object?[] args)
     {
-        if (args.Length < 1 || args[0] is not IConvertible)
+        if (args is not [int id] || id <= 0)
         {
-            Log.Warning($"{EnableOtherPlayerPointerRpcName} without a view id ignored");
-            return;
-        }
-
-        int id;
-        try
-        {
-            id = Convert.ToInt32(args[0], CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
-        {
-            Log.Warning($"{EnableOtherPlayerPointerRpcName} with a bad view id ignored");
+            Log.Warning($"{EnableOtherPlayerPointerRpcName}: ignored a call with unexpected values on view {viewId}");
             return;
         }
 
