@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Engine.InputSystem;
+using Stuntline.Engine.UI;
 
 namespace Stuntline.Game;
 
@@ -11,7 +12,8 @@ public sealed class InRaceShortcuts : Behaviour
     protected override void Update()
     {
         var manager = GameplayManager.Instance;
-        if (manager is null || Time.timeScale == 0f)
+        // Keys typed into a text field (the room chat) are not shortcuts.
+        if (manager is null || Time.timeScale == 0f || EventSystem.current is { isTextInputFocused: true })
         {
             return;
         }

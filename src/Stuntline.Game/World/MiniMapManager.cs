@@ -35,6 +35,20 @@ public sealed class MiniMapManager : Behaviour
         }
     }
 
+    protected override void Update()
+    {
+        // A player who left the room takes their car along: the marker goes too and is free for the next.
+        for (var i = 0; i < OtherPlayerPointers.Count; i++)
+        {
+            var pointer = OtherPlayerPointers[i];
+            if (pointer.Alive() && pointer.gameObject.activeSelf && pointer.Target is { } t && !t.Alive())
+            {
+                pointer.SetTarget(null);
+                pointer.gameObject.SetActive(false);
+            }
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (rpcHandler is not null)

@@ -88,6 +88,7 @@ public static class GameplayScene
         HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(420f, 20f), "ESC  menu     2  save checkpoint     R  back to checkpoint", 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false)
             .rectTransform.pivot = new Vector2(0f, 0f);
         RaceButtonsHud.Build(canvas.transform);
+        RoomChatHud.Build(canvas.transform);
         PauseMenuHud.Build(canvas.transform);
         managerGo.AddComponent<InRaceShortcuts>().TrailerMode = trailer;
         managerGo.AddComponent<RaceButtonActions>();
@@ -103,6 +104,7 @@ public static class GameplayScene
         if (LaunchFlags.AutoDrive)
         {
             managerGo.AddComponent<AutoDriver>().Map = map;
+            managerGo.AddComponent<ScriptedOnlinePlayer>();
         }
     }
 
