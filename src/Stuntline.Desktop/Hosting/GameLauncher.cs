@@ -52,6 +52,7 @@ public static class GameLauncher
             }
 
             GameSetup.RegisterAll();
+            NetworkServices.UseBuildSettings(BuildSettings.Current);
             if (!string.IsNullOrWhiteSpace(options.Room))
             {
                 // A shared room name is how two players meet without browsing: straight to the lobby, which joins it.

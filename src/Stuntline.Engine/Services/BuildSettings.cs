@@ -43,6 +43,12 @@ public sealed class BuildSettings
     /// <summary>UDP port of the room server.</summary>
     public int RoomServerPort { get; set; } = 5055;
 
+    /// <summary>
+    /// The key the room server expects from this game. It tells this game's builds apart from other
+    /// programs; it is not a secret (every copy of the game carries it), so a deployment sets its own.
+    /// </summary>
+    public string RoomServerConnectionKey { get; set; } = "stuntline";
+
     /// <summary>Seconds after which a web request gives up with an error.</summary>
     public float WebRequestTimeoutSeconds { get; set; } = 10f;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 using Stuntline.Vehicles;
+using Stuntline.Game.Multiplayer;
 
 namespace Stuntline.Game;
 
@@ -153,12 +154,6 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
             return;
         }
 
-        if (!net.IsOnlineCapable && RoomSession.ServiceFactory is { } create)
-        {
-            NetworkServices.Current = net = create();
-            Listen();
-        }
-
         SetStatus(Connecting);
         SetInformer(Connecting);
         net.NickName = PlayerNickName();
@@ -237,17 +232,11 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
 
     public void ExitLobby() => NetworkServices.Current.LeaveLobby();
 
-    /// <summary>Has the service load the named map for the room.</summary>
+    /// <summary>Has the service load the named map for the room (a room that already plays a map keeps it).</summary>
     public void LoadLevel(string level)
     {
         var net = NetworkServices.Current;
-        var scene = net.RoomSceneName.Length > 0 ? net.RoomSceneName : level;
-        if (net.IsMasterClient)
-        {
-            net.LoadLevel(scene);
-        }
-
-        RoomSession.Ensure().LoadRoomScene(scene);
+        net.LoadLevel(net.RoomSceneName.Length > 0 ? net.RoomSceneName : level);
     }
 
     void INetworkCallbacks.OnConnectedToMaster()

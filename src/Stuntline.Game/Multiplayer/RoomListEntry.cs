@@ -1,7 +1,9 @@
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Multiplayer;
+
+// Its own namespace: the room client's protocol has a list entry of the same name.
 
 /// <summary>One row of the lobby's room list: the room's name and occupancy; pressing it joins the room.</summary>
 public sealed class RoomListEntry : Behaviour

@@ -4,9 +4,8 @@ using Stuntline.Vehicles;
 namespace Stuntline.Game;
 
 /// <summary>
-/// Lives for the whole run once the player goes online: pumps the room service every frame, loads
-/// the scene the room's master chose, receives the chat wherever the player is (lobby or map), and
-/// sends a drive whose connection dropped back to the garage.
+/// Lives for the whole run once the player goes online: receives the chat wherever the player is
+/// (lobby or map), and sends a drive whose connection dropped back to the garage with the reason.
 /// </summary>
 public sealed class RoomSession : Behaviour, INetworkCallbacks
 {
@@ -23,12 +22,8 @@ public sealed class RoomSession : Behaviour, INetworkCallbacks
     private INetworkService? registeredOn;
     private RpcHandler? chatHandler;
     private Action<Scene>? sceneListener;
-    private string pendingScene = string.Empty;
 
     public static RoomSession? Instance { get; private set; }
-
-    /// <summary>Makes the real room service when the lobby connects from offline (set by the game's start-up).</summary>
-    public static Func<INetworkService>? ServiceFactory { get; set; }
 
     /// <summary>Why the last connection ended, for the garage to tell the player; empty when it did not drop.</summary>
     public static string LastDropReason { get; set; } = string.Empty;
@@ -78,11 +73,7 @@ public sealed class RoomSession : Behaviour, INetworkCallbacks
         Attach();
     }
 
-    protected override void Update()
-    {
-        Attach();
-        NetworkServices.Current.Service();
-    }
+    protected override void Update() => Attach();
 
     protected override void OnDestroy()
     {
@@ -134,49 +125,8 @@ public sealed class RoomSession : Behaviour, INetworkCallbacks
         OnChatLine?.Invoke(line);
     }
 
-    /// <summary>Loads the room's scene once per room, when it is a map of this build.</summary>
-    public void LoadRoomScene(string sceneName)
-    {
-        if (!IsRoomScene(sceneName))
-        {
-            Log.Warning($"room scene '{ChatText.RoomName(sceneName)}' is not a map of this game; ignored");
-            return;
-        }
-
-        // The creator hears both "created" and "joined", and the master's choice comes back as a
-        // request too: one room loads its map once.
-        if (sceneName == pendingScene)
-        {
-            return;
-        }
-
-        pendingScene = sceneName;
-        SceneManager.LoadSceneAsync(sceneName);
-    }
-
-    /// <summary>True for the maps a room may play (not the garage, the lobby or the start scene).</summary>
-    public static bool IsRoomScene(string sceneName)
-    {
-        var index = SceneManager.GetBuildIndex(sceneName);
-        return index is SceneRegistry.FreeroamIndex or SceneRegistry.HighlandsIndex;
-    }
-
-    void INetworkCallbacks.OnLevelLoadRequested(string sceneName)
-    {
-        if (NetworkServices.Current.InRoom)
-        {
-            LoadRoomScene(sceneName);
-        }
-    }
-
-    void INetworkCallbacks.OnLeftRoom()
-    {
-        pendingScene = string.Empty;
-    }
-
     void INetworkCallbacks.OnDisconnected(string reason)
     {
-        pendingScene = string.Empty;
         var manager = GameplayManager.Instance;
         if (manager is not null && manager.IsMultiplayerEnabled)
         {

@@ -15,6 +15,7 @@ public sealed class FakeRoomService : INetworkService
     private readonly HashSet<int> remote = new();
     private readonly Dictionary<int, (Vector3 Position, Quaternion Rotation, Vector3 Velocity)> poses = new();
     private int nextView = 1001;
+    private string loading = string.Empty;
 
     public bool IsConnected { get; set; }
 
@@ -65,7 +66,16 @@ public sealed class FakeRoomService : INetworkService
 
     public void LeaveRoom() => Calls.Add("LeaveRoom");
 
-    public void LoadLevel(string sceneName) => Calls.Add("LoadLevel " + sceneName);
+    /// <summary>As the real service: the master tells the room, and this client loads the map unless it already is.</summary>
+    public void LoadLevel(string sceneName)
+    {
+        Calls.Add("LoadLevel " + sceneName);
+        if (sceneName != loading)
+        {
+            loading = sceneName;
+            SceneManager.LoadScene(sceneName);
+        }
+    }
 
     public void Disconnect()
     {

@@ -136,7 +136,6 @@ public sealed class LobbyTests : GameplayFixture
         net.Raise(c => c.OnCreatedRoom());
         Assert.Equal("Created room", lobby.status!.text);
         net.Raise(c => c.OnJoinedRoom());
-        net.Raise(c => c.OnLevelLoadRequested("Freeroam"));
         Frame(3);
         Assert.Equal(1, mapLoads);
         Assert.Contains("LoadLevel Freeroam", net.Calls);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 using TextAnchor = Stuntline.Engine.UI.TextAnchor;
+using Stuntline.Game.Multiplayer;
 
 namespace Stuntline.Game;
 

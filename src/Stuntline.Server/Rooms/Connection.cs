@@ -1,0 +1,39 @@
+using System.Net;
+using LiteNetLib;
+
+namespace Stuntline.Server.Rooms;
+
+/// <summary>One connected client as the server sees it: who it is, where it is, and what it may still send.</summary>
+public sealed class Connection(NetPeer peer, IPAddress address, string nickName, double now)
+{
+    public NetPeer Peer { get; } = peer;
+
+    public IPAddress Address { get; } = address;
+
+    public string NickName { get; } = nickName;
+
+    public bool InLobby { get; set; }
+
+    public Room? Room { get; set; }
+
+    /// <summary>Its number in its room; 0 outside one.</summary>
+    public int Actor { get; set; }
+
+    public int OwnedViews { get; set; }
+
+    /// <summary>When it last entered the lobby or a room (or connected); a connection placed nowhere for long is dropped.</summary>
+    public double LastPlacedAt { get; set; } = now;
+
+    public RateBudget Budget { get; } = new();
+
+    /// <summary>Refused messages so far; past a few the connection is dropped.</summary>
+    public int Strikes { get; set; }
+
+    public HashSet<string> LoggedReasons { get; } = [];
+
+    public Queue<double> RoomCreations { get; } = new();
+
+    public bool Closing { get; set; }
+
+    public override string ToString() => $"{Address} '{NickName}'";
+}

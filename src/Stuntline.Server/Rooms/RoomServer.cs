@@ -1,0 +1,381 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Stuntline.Network;
+
+namespace Stuntline.Server.Rooms;
+
+/// <summary>
+/// The UDP room service. One thread owns every room, connection and socket: it drains the socket,
+/// handles each message, flushes each room's poses on its beat and batches the lobby's room list.
+/// Nothing a client sends is trusted; a refusal is logged once per connection and never stops the thread.
+/// </summary>
+public sealed partial class RoomServer : INetEventListener
+{
+    private const int MaxStrikes = 8;
+    private const double LobbyBatchMilliseconds = 100;
+    private const double CountsMilliseconds = 1000;
+    private const double StatusMilliseconds = 500;
+
+    private readonly ServerSettings settings;
+    private readonly ILogger log;
+    private readonly IRoomDirectory directory;
+    private readonly NetManager net;
+    private readonly NetDataWriter writer = new(true, 1024);
+    private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, int> perAddress = [];
+    private readonly HashSet<Connection> connections = [];
+    private readonly HashSet<Connection> lobby = [];
+    private readonly List<Room> lobbyChanges = [];
+    private readonly List<Room>[] beat;
+    private readonly List<Connection> scratch = [];
+    private readonly RefusalLog refusals;
+    private readonly DateTime started = DateTime.UtcNow;
+    private Thread? thread;
+    private volatile bool running;
+    private volatile ServerStatus status = ServerStatus.Empty;
+    private double lastBeatMs;
+    private double lastLobbyBatch;
+    private double lastCounts;
+    private double lastStatus;
+    private int eventsThisPass;
+
+    public RoomServer(ServerSettings settings, ILogger log, IRoomDirectory? directory = null)
+    {
+        this.settings = settings;
+        this.log = log;
+        this.directory = directory ?? new LocalRoomDirectory();
+        refusals = new RefusalLog(log);
+        beat = new List<Room>[Math.Max(10, settings.PoseTickMilliseconds)];
+        for (var i = 0; i < beat.Length; i++)
+        {
+            beat[i] = [];
+        }
+
+        net = new NetManager(this)
+        {
+            ChannelsCount = Wire.ChannelCount,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = false,
+            DisconnectTimeout = Math.Max(2, settings.IdleTimeoutSeconds) * 1000,
+            // Drain the socket each pass and keep enough packets pooled for thousands of clients.
+            MaxPacketPerManualReceive = 0,
+            PacketPoolSize = 20000,
+        };
+    }
+
+    public int Port { get; private set; }
+
+    /// <summary>Where clients reach this server (what a redirect to one of its rooms hands out).</summary>
+    public RoomPlacement Placement => new(settings.PublicHost, Port);
+
+    /// <summary>The newest published status (rooms, players online, uptime); safe from any thread.</summary>
+    public ServerStatus Status => status with { UptimeSeconds = (DateTime.UtcNow - started).TotalSeconds };
+
+    /// <summary>Peak of the server thread's per-pass work, for the benchmarks.</summary>
+    public int ConnectionCount => Volatile.Read(ref connectionCount);
+
+    private int connectionCount;
+
+    /// <summary>Binds the UDP port and starts the server thread; throws when the port cannot be bound.</summary>
+    public void Start()
+    {
+        var address = settings.BindIPAddress;
+        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Any;
+        var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
+        if (!net.StartInManualMode(v4, v6, settings.UdpPort))
+        {
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+
+        Port = net.LocalPort;
+        running = true;
+        thread = new Thread(Loop) { IsBackground = true, Name = "Room service" };
+        thread.Start();
+        log.LogInformation("room service on udp {Address}:{Port}, region {Region}", address, Port, settings.Region);
+    }
+
+    public void Stop()
+    {
+        if (!running)
+        {
+            return;
+        }
+
+        running = false;
+        thread?.Join(2000);
+        net.Stop(true);
+    }
+
+    private void Loop()
+    {
+        var last = NetClock.Milliseconds;
+        lastBeatMs = Math.Floor(last);
+        while (running)
+        {
+            try
+            {
+                var now = NetClock.Milliseconds;
+                eventsThisPass = 0;
+                net.ManualUpdate((float)(now - last));
+                last = now;
+                net.PollEvents();
+                FlushBeats(now);
+                if (now - lastLobbyBatch >= LobbyBatchMilliseconds)
+                {
+                    lastLobbyBatch = now;
+                    SendLobbyBatch();
+                }
+
+                if (now - lastCounts >= CountsMilliseconds)
+                {
+                    lastCounts = now;
+                    Housekeeping(now);
+                }
+
+                if (now - lastStatus >= StatusMilliseconds)
+                {
+                    lastStatus = now;
+                    PublishStatus();
+                }
+
+                // Queued sends leave with the next update; send them now rather than a pass later.
+                net.ManualUpdate(0);
+                if (eventsThisPass == 0)
+                {
+                    Thread.Sleep(1);
+                }
+            }
+            catch (Exception e)
+            {
+                // A fault in one pass must not take every room down with it.
+                log.LogError("room service pass failed: {Message}", e.Message);
+            }
+        }
+    }
+
+    private void Housekeeping(double now)
+    {
+        var limit = settings.HandshakeTimeoutSeconds * 1000.0;
+        scratch.Clear();
+        foreach (var c in connections)
+        {
+            if (!c.InLobby && c.Room is null && !c.Closing && now - c.LastPlacedAt > limit)
+            {
+                scratch.Add(c);
+            }
+        }
+
+        foreach (var c in scratch)
+        {
+            Drop(c, "Joined neither the lobby nor a room in time");
+        }
+
+        writer.Begin(MessageType.Counts).Put(connections.Count);
+        writer.Put(rooms.Count);
+        foreach (var c in lobby)
+        {
+            c.Peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    private void PublishStatus()
+    {
+        var list = new List<RoomStatus>(rooms.Count);
+        foreach (var r in rooms.Values)
+        {
+            list.Add(new RoomStatus(r.Name, r.Members.Count, r.Member(r.MasterActor)?.NickName ?? string.Empty, r.Scene));
+        }
+
+        status = new ServerStatus(list, connections.Count, 0);
+        Volatile.Write(ref connectionCount, connections.Count);
+    }
+
+    /// <summary>Refuses a message: logged once per connection and reason, told to the client once, and counted.</summary>
+    private void Refuse(Connection c, string reason)
+    {
+        if (c.LoggedReasons.Add(reason))
+        {
+            log.LogWarning("refused {Connection}: {Reason}", c, reason);
+            writer.Begin(MessageType.Refused).PutText(reason, 256);
+            c.Peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
+        }
+
+        if (++c.Strikes >= MaxStrikes)
+        {
+            Drop(c, "Too many refused messages");
+        }
+    }
+
+    /// <summary>Closes a connection with a reason its player is shown.</summary>
+    private void Drop(Connection c, string reason)
+    {
+        if (c.Closing)
+        {
+            return;
+        }
+
+        c.Closing = true;
+        log.LogWarning("dropped {Connection}: {Reason}", c, reason);
+        writer.Reset();
+        writer.PutText(reason, 256);
+        net.DisconnectPeer(c.Peer, writer);
+    }
+
+    // ---- Transport events ----
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        eventsThisPass++;
+        var address = request.RemoteEndPoint.Address;
+        var r = new WireReader(request.Data.GetRemainingBytesSpan());
+        var version = r.UShort();
+        var key = r.String(Wire.MaxNameBytes);
+        var nick = r.String(Wire.MaxNameBytes);
+        string? refusal = null;
+        if (!r.Done)
+        {
+            refusal = "The connection request is malformed";
+        }
+        else if (version != Wire.ProtocolVersion)
+        {
+            refusal = $"The game speaks room protocol {version} and the server {Wire.ProtocolVersion}: update the game";
+        }
+        else if (!string.Equals(key, settings.ConnectionKey, StringComparison.Ordinal))
+        {
+            refusal = "Wrong connection key";
+        }
+        else if (connections.Count >= settings.MaxConnections)
+        {
+            refusal = "The server is full";
+        }
+        else if (perAddress.GetValueOrDefault(address) >= settings.MaxConnectionsPerAddress)
+        {
+            refusal = "Too many connections from this address";
+        }
+
+        if (refusal is not null)
+        {
+            refusals.Log(address, refusal);
+            writer.Reset();
+            writer.PutText(refusal, 256);
+            request.Reject(writer);
+            return;
+        }
+
+        var peer = request.Accept();
+        var c = new Connection(peer, address, CleanName(nick, "Player"), NetClock.Milliseconds);
+        peer.Tag = c;
+        connections.Add(c);
+        perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        eventsThisPass++;
+        if (peer.Tag is not Connection)
+        {
+            return;
+        }
+
+        writer.Begin(MessageType.Welcome).PutText(settings.Region);
+        writer.Put(connections.Count);
+        writer.Put(rooms.Count);
+        peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        eventsThisPass++;
+        if (peer.Tag is not Connection c || !connections.Remove(c))
+        {
+            return;
+        }
+
+        c.Closing = true;
+        lobby.Remove(c);
+        if (c.Room is not null)
+        {
+            LeaveRoom(c, tell: false);
+        }
+
+        var n = perAddress.GetValueOrDefault(c.Address) - 1;
+        if (n <= 0)
+        {
+            perAddress.Remove(c.Address);
+        }
+        else
+        {
+            perAddress[c.Address] = n;
+        }
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        eventsThisPass++;
+        if (peer.Tag is not Connection c || c.Closing)
+        {
+            return;
+        }
+
+        var data = reader.GetRemainingBytesSpan();
+        switch (c.Budget.Spend(NetClock.Milliseconds, data.Length, settings.MaxMessagesPerSecond, settings.MaxBytesPerSecond))
+        {
+            case RateBudget.Verdict.FarOver:
+                Drop(c, "Sending too fast");
+                return;
+            case RateBudget.Verdict.Over:
+                if (c.LoggedReasons.Add("over budget"))
+                {
+                    log.LogWarning("refused {Connection}: over its message budget, dropping messages", c);
+                }
+
+                return;
+        }
+
+        var r = new WireReader(data);
+        Handle(c, ref r, channel);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    /// <summary>A name as shown to others: control characters removed, trimmed, never empty.</summary>
+    private static string CleanName(string raw, string fallback)
+    {
+        Span<char> buffer = stackalloc char[raw.Length];
+        var n = 0;
+        foreach (var ch in raw)
+        {
+            if (!char.IsControl(ch))
+            {
+                buffer[n++] = ch;
+            }
+        }
+
+        var s = new string(buffer[..n]).Trim();
+        return s.Length == 0 ? fallback : s;
+    }
+}
