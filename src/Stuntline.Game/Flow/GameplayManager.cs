@@ -27,6 +27,9 @@ public sealed class GameplayManager : Behaviour
     private const int EliteAccount = (int)AccountType.Elite;
     private const int DesktopPlatform = 0;
 
+    private const int RoomSpawnLanes = 5;
+    private const float RoomSpawnLaneWidth = 3.5f;
+
     private static readonly Vector3 NetworkSpawnLift = new(0f, 1f, 0f);
 
     private readonly WaitForSeconds firstSpawnWait = new(FirstSpawnDelay);
@@ -79,6 +82,9 @@ public sealed class GameplayManager : Behaviour
         if (IsMultiplayerEnabled)
         {
             RoomSession.Ensure();
+
+            // Paint calls of cars already in the room arrive before this player's own car exists.
+            CarLiveryLoader.EnsureRouted(NetworkServices.Current);
             assignNameHandler = OnAssignPlayerName;
             NetworkServices.Current.RegisterRpc(AssignPlayerNameRpc, assignNameHandler);
         }
@@ -134,7 +140,7 @@ public sealed class GameplayManager : Behaviour
                 net.Destroy(old.gameObject);
             }
 
-            var go = net.Instantiate(CarPath(PlayerVehicleName), position + NetworkSpawnLift, heading);
+            var go = net.Instantiate(CarPath(PlayerVehicleName), position + NetworkSpawnLift + RoomSpawnOffset(net.LocalActorNumber, heading), heading);
             car = go?.GetComponent<VehicleController>();
             if (car is null)
             {
@@ -382,6 +388,16 @@ public sealed class GameplayManager : Behaviour
     }
 
     private static string CarPath(string carName) => "Cars/" + carName;
+
+    /// <summary>
+    /// Players of one room start side by side rather than inside each other's cars: each actor number
+    /// takes its own lane to the right of the spawn point (the first player keeps the point itself).
+    /// </summary>
+    public static Vector3 RoomSpawnOffset(int actorNumber, Quaternion heading)
+    {
+        var lane = actorNumber <= 1 ? 0 : (actorNumber - 1) % RoomSpawnLanes;
+        return Vector3.Transform(Vector3.UnitX, heading) * (lane * RoomSpawnLaneWidth);
+    }
 
     /// <summary>Keeps the heading of a rotation and drops its pitch and roll.</summary>
     public static Quaternion HeadingOnly(Quaternion q)

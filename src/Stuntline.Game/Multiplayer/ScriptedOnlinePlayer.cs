@@ -62,6 +62,13 @@ public sealed class ScriptedOnlinePlayer : Behaviour
         }
 
         sb.Append(CultureInfo.InvariantCulture, $" markers={markers}");
+        var own = Stuntline.Vehicles.VehicleSceneManager.activePlayerVehicleOrNull;
+        if (own is not null)
+        {
+            var paint = BodyColor(own.gameObject);
+            sb.Append(CultureInfo.InvariantCulture, $" own[{net.ViewIdOf(own.gameObject)} at={own.transform.position.X:0},{own.transform.position.Z:0} speed={own.speed:0} body={paint.r:0.00},{paint.g:0.00},{paint.b:0.00}]");
+        }
+
         foreach (var sync in FindObjectsByType<RemoteCarSync>())
         {
             if (!sync.isRemote)
@@ -79,7 +86,7 @@ public sealed class ScriptedOnlinePlayer : Behaviour
             var tag = sync.playerNickname;
             var name = tag is { nickEnabled: true } ? tag.nicknameText?.text ?? "?" : "-";
             var body = BodyColor(sync.gameObject);
-            sb.Append(CultureInfo.InvariantCulture, $" car[{id} tag={name} moved={System.Numerics.Vector3.Distance(start, at):0.0} body={body.r:0.00},{body.g:0.00},{body.b:0.00}]");
+            sb.Append(CultureInfo.InvariantCulture, $" car[{id} pose={sync.hasPose} tag={name} moved={System.Numerics.Vector3.Distance(start, at):0.0} body={body.r:0.00},{body.g:0.00},{body.b:0.00}]");
         }
 
         return sb.ToString();

@@ -109,7 +109,8 @@ public static class CarNameTag
         {
             for (var x = 0; x < tex.width; x++)
             {
-                tex.SetPixel(x, y, inside(x, y) ? Color.white : Color.clear);
+                // Rows run top-down in the texture; the shapes are drawn bottom-up.
+                tex.SetPixel(x, y, inside(x, tex.height - 1 - y) ? Color.white : Color.clear);
             }
         }
 
