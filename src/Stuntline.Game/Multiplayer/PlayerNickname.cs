@@ -29,6 +29,9 @@ public sealed class PlayerNickname : Behaviour, IPlayerNameTag
     public bool nickEnabled;
     public bool allowUpdate;
 
+    private static readonly string?[] Labels = new string?[10_000];
+    private static System.Globalization.CultureInfo? labelCulture;
+
     private List<(TextMesh Text, float Size)> texts = new();
     private IScreenShotNotifications? screenshots;
     private Action? hide;
@@ -160,7 +163,24 @@ public sealed class PlayerNickname : Behaviour, IPlayerNameTag
     }
 
     /// <summary>The far panel's text: whole metres with thousands separators and "m".</summary>
-    public static string DistanceLabel(float metres) => NumberText.N0((int)MathF.Round(metres)) + "m";
+    public static string DistanceLabel(float metres)
+    {
+        var m = (int)MathF.Round(metres);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(culture, labelCulture))
+        {
+            Array.Clear(Labels);
+            labelCulture = culture;
+        }
+
+        // A tag's distance changes nearly every frame while the cars move: each label is made once.
+        if ((uint)m >= Labels.Length)
+        {
+            return NumberText.N0(m) + "m";
+        }
+
+        return Labels[m] ??= NumberText.N0(m) + "m";
+    }
 
     /// <summary>The tag's scale at a distance from the camera.</summary>
     public static float ScaleAt(float distance) => Math.Clamp(distance * ScalePerMetre, MinScale, MaxScale);
