@@ -125,6 +125,12 @@ public sealed class RoomSession : Behaviour, INetworkCallbacks
         OnChatLine?.Invoke(line);
     }
 
+    void INetworkCallbacks.OnJoinedRoom()
+    {
+        // The room replays its own buffered chat to a new member; older lines belong to another room.
+        Lines.Clear();
+    }
+
     void INetworkCallbacks.OnDisconnected(string reason)
     {
         var manager = GameplayManager.Instance;

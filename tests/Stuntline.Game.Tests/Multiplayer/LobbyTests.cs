@@ -227,9 +227,18 @@ public sealed class LobbyTests : GameplayFixture
         EngineObject.Destroy(lobby.transform.root.gameObject);
         Frame();
         net.Calls.Clear();
+        LobbyScene.DirectRoom = "test";
         var second = InLobby();
         Frame(220);
         Assert.Contains("JoinOrCreate test True True 5", net.Calls);
         Assert.Equal("test", second.roomName);
+
+        // The option is used once: the next visit to the lobby waits for the player.
+        EngineObject.Destroy(second.transform.root.gameObject);
+        Frame();
+        net.Calls.Clear();
+        InLobby();
+        Frame(220);
+        Assert.DoesNotContain(net.Calls, c => c.StartsWith("Join", StringComparison.Ordinal));
     }
 }

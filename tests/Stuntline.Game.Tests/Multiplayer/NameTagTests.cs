@@ -53,7 +53,7 @@ public sealed class NameTagTests : GameplayFixture
         Assert.Equal(camera.transform.rotation, tag.transform.rotation);
 
         // The floating texts grow with the tag, so a far player still reads.
-        Assert.Equal(0.26f * scale, tag.nicknameText!.characterSize, 3);
+        Assert.Equal(0.45f * scale, tag.nicknameText!.characterSize, 3);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public static class CarNameTag
     /// <summary>The template step: a tag above the car and the remote sync that knows it.</summary>
     public static void Apply(GameObject car, CarDesign design)
     {
-        var tag = Build(car.transform, design.Height + 0.85f);
+        var tag = Build(car.transform, design.Height + 1.1f);
         car.AddComponent<RemoteCarSync>().playerNickname = tag;
     }
 
@@ -32,17 +32,19 @@ public static class CarNameTag
         root.transform.SetParent(parent, false);
         root.transform.localPosition = new Vector3(0f, height, 0f);
 
+        // Sizes in metres at scale 1 (up to 20 m away); beyond that the tag grows with the distance,
+        // so these give about 15 pixels of name at 20 to 30 m and 19 far away on a 720-line screen.
         var main = Child(root.transform, "MainPanel", Vector3.Zero);
-        var plate = Quad(main.transform, "Background", new Vector3(0f, 0.08f, 0.02f), new Vector2(1.9f, 0.62f), null, new Color(0.05f, 0.06f, 0.09f, 0.62f));
-        var account = Quad(main.transform, "AccountImage", new Vector3(-0.74f, 0.2f, 0f), new Vector2(0.3f, 0.3f), null, Color.white, glow: true);
-        var nickname = Text(main.transform, "Nickname", new Vector3(0.1f, 0.2f, 0f), 0.26f, NameColor);
-        Text(main.transform, "LevelCaption", new Vector3(-0.28f, -0.08f, 0f), 0.15f, new Color(0.7f, 0.74f, 0.82f, 1f)).text = "LV";
-        var level = Text(main.transform, "Level", new Vector3(0.02f, -0.08f, 0f), 0.2f, LevelColor);
-        var platform = Quad(main.transform, "PlatformImage", new Vector3(0.5f, -0.08f, 0f), new Vector2(0.22f, 0.22f), null, Color.white, glow: true);
+        var plate = Quad(main.transform, "Background", new Vector3(0f, 0.14f, 0.02f), new Vector2(3.2f, 1.05f), null, new Color(0.05f, 0.06f, 0.09f, 0.62f));
+        var account = Quad(main.transform, "AccountImage", new Vector3(-1.25f, 0.34f, 0f), new Vector2(0.5f, 0.5f), null, Color.white, glow: true);
+        var nickname = Text(main.transform, "Nickname", new Vector3(0.17f, 0.34f, 0f), 0.45f, NameColor);
+        Text(main.transform, "LevelCaption", new Vector3(-0.8f, -0.14f, 0f), 0.26f, new Color(0.7f, 0.74f, 0.82f, 1f)).text = "LV";
+        var level = Text(main.transform, "Level", new Vector3(0.05f, -0.14f, 0f), 0.34f, LevelColor);
+        var platform = Quad(main.transform, "PlatformImage", new Vector3(1.0f, -0.14f, 0f), new Vector2(0.38f, 0.38f), null, Color.white, glow: true);
 
         var far = Child(root.transform, "DistancePanel", Vector3.Zero);
-        var farName = Text(far.transform, "NicknameFar", new Vector3(0f, 0.16f, 0f), 0.3f, NameColor);
-        var distance = Text(far.transform, "Distance", new Vector3(0f, -0.14f, 0f), 0.26f, DistanceColor);
+        var farName = Text(far.transform, "NicknameFar", new Vector3(0f, 0.3f, 0f), 0.6f, NameColor);
+        var distance = Text(far.transform, "Distance", new Vector3(0f, -0.25f, 0f), 0.5f, DistanceColor);
 
         var tag = root.AddComponent<PlayerNickname>();
         tag.MainPanel = main;

@@ -38,6 +38,9 @@ public static class LobbyScene
         lobby.gameplaySceneName = RoomMap;
         lobby.directRoom = ChatText.RoomName(DirectRoom);
 
+        // The command line's room is joined once; a later visit to the lobby is the player's own.
+        DirectRoom = string.Empty;
+
         var canvas = UIBuilder.Canvas("LobbyCanvas", 0, root.transform);
         canvas.referenceResolution = new Vector2(1280f, 720f);
         canvas.matchWidthOrHeight = 0.5f;
