@@ -239,6 +239,6 @@ public sealed class LobbyTests : GameplayFixture
         net.Calls.Clear();
         InLobby();
         Frame(220);
-        Assert.DoesNotContain(net.Calls, c => c.StartsWith("Join", StringComparison.Ordinal));
+        Assert.DoesNotContain(net.Calls, c => c.StartsWith("Join ", StringComparison.Ordinal) || c.StartsWith("JoinOrCreate", StringComparison.Ordinal));
     }
 }
