@@ -32,6 +32,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private Redirection? redirect;
     private PendingJoin? joinOnConnect;
     private bool closing;
+    private string? closeReason;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -256,7 +257,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return;
         }
 
-        var reason = ReasonOf(info);
+        var reason = closeReason ?? ReasonOf(info);
+        closeReason = null;
         var wasInRoom = InRoom;
         server = null;
         IsConnected = false;
@@ -325,6 +327,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         {
             // A server that keeps answering nonsense is not one this game can play with.
             closing = true;
+            closeReason = "The server sent data this game does not understand";
             peer.Disconnect();
         }
     }
