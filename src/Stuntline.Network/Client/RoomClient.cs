@@ -37,6 +37,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     public RoomClient(RoomClientOptions? options = null)
     {
         this.options = options ?? new RoomClientOptions();
+        TransportLog.Install();
         net = new NetManager(this)
         {
             ChannelsCount = Wire.ChannelCount,

@@ -46,6 +46,7 @@ public sealed partial class RoomServer : INetEventListener
         this.log = log;
         this.directory = directory ?? new LocalRoomDirectory();
         refusals = new RefusalLog(log);
+        TransportLog.Install();
         net = new NetManager(this)
         {
             ChannelsCount = Wire.ChannelCount,
