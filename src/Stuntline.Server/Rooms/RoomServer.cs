@@ -282,21 +282,13 @@ public sealed partial class RoomServer : INetEventListener
         peer.Tag = c;
         connections.Add(c);
         perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
-    }
-
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        eventsThisPass++;
-        if (peer.Tag is not Connection)
-        {
-            return;
-        }
-
         writer.Begin(MessageType.Welcome).PutText(settings.Region);
         writer.Put(connections.Count);
         writer.Put(rooms.Count);
         peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
     }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) => eventsThisPass++;
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
