@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntline.Network;
+using Stuntline.Server.Rooms;
 
 namespace Stuntline.Server.Tests.Rooms;
 
@@ -175,5 +176,31 @@ public sealed class RoomFlowTests
         {
             Assert.True(samples[i].X >= samples[i - 1].X - 0.01f, $"pose went back at {samples[i].T}");
         }
+    }
+
+    [Fact]
+    public void A_join_of_a_room_held_by_another_server_follows_the_redirect_within_the_same_join()
+    {
+        var directory = new LocalRoomDirectory();
+        using var home = new RoomFixture(directory: directory);
+        using var other = new RoomFixture(directory: directory);
+        var ann = home.Connect("Ann");
+        ann.Client.JoinOrCreateRoom("Ann's Room", true, true, 5);
+        home.Pump(() => ann.Client.InRoom);
+
+        var bob = other.Connect("Bob");
+        bob.Client.JoinOrCreateRoom("Ann's Room", true, true, 5);
+        var end = NetClock.Milliseconds + 5000;
+        while (!bob.Client.InRoom && NetClock.Milliseconds < end)
+        {
+            home.PumpFor(1);
+            other.PumpFor(1);
+        }
+
+        Assert.True(bob.Client.InRoom);
+        Assert.Equal(["joined"], bob.Events);
+        Assert.Empty(bob.Disconnects);
+        Assert.Equal(2, bob.Client.Members.Count);
+        Assert.Equal(1, home.Server.Status.Rooms.Count + other.Server.Status.Rooms.Count);
     }
 }
