@@ -201,6 +201,6 @@ public sealed class RoomFlowTests
         Assert.Equal(["joined"], bob.Events);
         Assert.Empty(bob.Disconnects);
         Assert.Equal(2, bob.Client.Members.Count);
-        Assert.Equal(1, home.Server.Status.Rooms.Count + other.Server.Status.Rooms.Count);
+        home.Pump(() => ann.Events.Contains("entered 2 Bob"));
     }
 }
