@@ -76,7 +76,7 @@ public sealed class RoomsBench : IBenchmark
             var superseded0 = server.PosesSuperseded;
             var cpu0 = cpu.TotalProcessorTime;
             pool.TakeMeanPassMs();
-            server.TakeBusyShare();
+            server.TakeLoad();
             var t0 = NetClock.Milliseconds;
             RoomSim.WindowStart = (uint)(long)t0;
             RoomSim.WindowEnd = (uint)(long)(t0 + measureMs);
@@ -89,10 +89,11 @@ public sealed class RoomsBench : IBenchmark
             var received = pool.All.Sum(s => s.Received);
             var expected = sent * 4;
             var loss = expected == 0 ? 1 : Math.Max(0, 1 - ((double)received / expected));
+            var load = server.TakeLoad();
             var p50 = RoomSim.Percentile(pool.All, 0.50);
             var p99 = RoomSim.Percentile(pool.All, 0.99);
             var kbps = bytes / seconds / pool.All.Count / 1000.0;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}, down {kbps:F2} KB/s per player, process CPU {cpuShare:F1} cores, load {LoadAverage()}, superseded {server.PosesSuperseded - superseded0}, client pass {pool.TakeMeanPassMs():F1} ms, server thread busy {server.TakeBusyShare():P0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}, down {kbps:F2} KB/s per player, process CPU {cpuShare:F1} cores, load {LoadAverage()}, superseded {server.PosesSuperseded - superseded0}, client pass {pool.TakeMeanPassMs():F1} ms, server thread busy {load.Busy:P0} in {load.PassesPerSecond:F0} passes/s"));
             RoomSim.WindowStart = uint.MaxValue;
             if (p99 > P99Bar)
             {

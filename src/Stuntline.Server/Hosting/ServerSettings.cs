@@ -55,7 +55,7 @@ public sealed class ServerSettings
     /// <summary>Seconds without a packet before a connection is dropped.</summary>
     public int IdleTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>Seconds a connection may stay without entering the lobby or a room.</summary>
+    /// <summary>Seconds a new connection has to enter the lobby or a room.</summary>
     public int HandshakeTimeoutSeconds { get; set; } = 10;
 
     /// <summary>

@@ -43,7 +43,6 @@ public sealed partial class RoomServer
                 if (lobby.Remove(c))
                 {
                     c.InLobby = false;
-                    c.LastPlacedAt = NetClock.Milliseconds;
                     writer.Begin(MessageType.LeftLobby);
                     Send(c, writer);
                 }
@@ -144,7 +143,7 @@ public sealed partial class RoomServer
         }
 
         c.InLobby = true;
-        c.LastPlacedAt = NetClock.Milliseconds;
+        c.Placed = true;
         writer.Begin(MessageType.JoinedLobby);
         Send(c, writer);
 
@@ -336,8 +335,8 @@ public sealed partial class RoomServer
         lobby.Remove(c);
         c.InLobby = false;
         c.Room = room;
+        c.Placed = true;
         c.Actor = room.NextActor++;
-        c.LastPlacedAt = NetClock.Milliseconds;
         room.Members.Add(c);
         if (room.Members.Count == 1)
         {
@@ -385,7 +384,6 @@ public sealed partial class RoomServer
         var room = c.Room!;
         room.Members.Remove(c);
         c.Room = null;
-        c.LastPlacedAt = NetClock.Milliseconds;
         var actor = c.Actor;
         c.Actor = 0;
         c.OwnedViews = 0;

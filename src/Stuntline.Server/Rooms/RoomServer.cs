@@ -146,6 +146,7 @@ public sealed partial class RoomServer : INetEventListener
                 }
 
                 busyMs += end - now;
+                passCount++;
             }
             catch (Exception e)
             {
@@ -157,15 +158,21 @@ public sealed partial class RoomServer : INetEventListener
 
     private double busyMs;
     private double busySince;
+    private long passCount;
 
-    /// <summary>Share of wall time the server thread spent working (not sleeping) since the last call.</summary>
-    public double TakeBusyShare()
+    /// <summary>
+    /// Share of wall time the server thread spent working (not sleeping) since the last call, and its
+    /// passes per second; read by the benchmarks between measurements.
+    /// </summary>
+    public (double Busy, double PassesPerSecond) TakeLoad()
     {
         var now = NetClock.Milliseconds;
-        var share = now > busySince ? busyMs / (now - busySince) : 0;
+        var span = now - busySince;
+        var result = span > 0 ? (busyMs / span, passCount * 1000.0 / span) : (0, 0);
         busyMs = 0;
+        passCount = 0;
         busySince = now;
-        return share;
+        return result;
     }
 
     private void Housekeeping(double now)
@@ -174,7 +181,7 @@ public sealed partial class RoomServer : INetEventListener
         scratch.Clear();
         foreach (var c in connections)
         {
-            if (!c.InLobby && c.Room is null && !c.Closing && now - c.LastPlacedAt > limit)
+            if (!c.Placed && !c.Closing && now - c.ConnectedAt > limit)
             {
                 scratch.Add(c);
             }
