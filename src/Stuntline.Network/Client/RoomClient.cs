@@ -46,6 +46,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = false,
             MaxConnectAttempts = 5,
             UseNativeSockets = true,
+            // Keep-alives every 2 s rather than every second: a fifth fewer datagrams at 20 Hz.
+            PingInterval = 2000,
             ReconnectDelay = 300,
         };
     }

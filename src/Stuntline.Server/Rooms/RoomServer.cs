@@ -57,6 +57,8 @@ public sealed partial class RoomServer : INetEventListener
             MaxPacketPerManualReceive = 0,
             PacketPoolSize = 20000,
             UseNativeSockets = true,
+            // Keep-alives every 2 s rather than every second: a fifth fewer datagrams at 20 Hz.
+            PingInterval = 2000,
         };
     }
 
@@ -107,8 +109,20 @@ public sealed partial class RoomServer : INetEventListener
         net.Stop(true);
     }
 
+    /// <summary>The server thread's entry under /proc on Linux (its CPU time, for the benchmarks), else null.</summary>
+    public string? ThreadProcPath { get; private set; }
+
     private void Loop()
     {
+        try
+        {
+            ThreadProcPath = new DirectoryInfo("/proc/thread-self").LinkTarget is { } task ? "/proc/" + task : null;
+        }
+        catch (IOException)
+        {
+            ThreadProcPath = null;
+        }
+
         var last = NetClock.Milliseconds;
         while (running)
         {
@@ -137,9 +151,11 @@ public sealed partial class RoomServer : INetEventListener
                 }
 
                 // One update both sends what this pass queued and reads the socket for the next.
+                var beforeUpdate = NetClock.Milliseconds;
                 net.ManualUpdate((float)(now - last));
                 last = now;
                 var end = NetClock.Milliseconds;
+                updateMs += end - beforeUpdate;
                 if (eventsThisPass == 0)
                 {
                     Thread.Sleep(1);
@@ -159,17 +175,20 @@ public sealed partial class RoomServer : INetEventListener
     private double busyMs;
     private double busySince;
     private long passCount;
+    private double updateMs;
 
     /// <summary>
-    /// Share of wall time the server thread spent working (not sleeping) since the last call, and its
-    /// passes per second; read by the benchmarks between measurements.
+    /// Share of wall time the server thread spent working (not sleeping) since the last call, its
+    /// passes per second and the share of its work spent in the transport's update (sending and
+    /// reading the socket); read by the benchmarks between measurements.
     /// </summary>
-    public (double Busy, double PassesPerSecond) TakeLoad()
+    public (double Busy, double PassesPerSecond, double TransportShare) TakeLoad()
     {
         var now = NetClock.Milliseconds;
         var span = now - busySince;
-        var result = span > 0 ? (busyMs / span, passCount * 1000.0 / span) : (0, 0);
+        var result = span > 0 ? (busyMs / span, passCount * 1000.0 / span, busyMs > 0 ? updateMs / busyMs : 0) : (0, 0, 0);
         busyMs = 0;
+        updateMs = 0;
         passCount = 0;
         busySince = now;
         return result;
