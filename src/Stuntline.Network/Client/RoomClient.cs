@@ -48,6 +48,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             UseNativeSockets = true,
             // Keep-alives every 2 s rather than every second: a fifth fewer datagrams at 20 Hz.
             PingInterval = 2000,
+            // With its own thread the transport sends what was queued every few milliseconds.
+            UpdateTime = 5,
             ReconnectDelay = 300,
         };
     }

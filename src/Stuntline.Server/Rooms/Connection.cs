@@ -29,8 +29,10 @@ public sealed class Connection(NetPeer peer, IPAddress address, string nickName,
 
     public RateBudget Budget { get; } = new();
 
-    /// <summary>Refused messages so far; past a few the connection is dropped.</summary>
+    /// <summary>Refused messages lately; past a few the connection is dropped.</summary>
     public int Strikes { get; set; }
+
+    public double LastStrikeAt { get; set; } = double.MinValue;
 
     public HashSet<string> LoggedReasons { get; } = [];
 

@@ -14,6 +14,7 @@ namespace Stuntline.Server.Rooms;
 public sealed partial class RoomServer : INetEventListener
 {
     private const int MaxStrikes = 8;
+    private const double StrikeMemoryMilliseconds = 60_000;
     private const double LobbyBatchMilliseconds = 100;
     private const double CountsMilliseconds = 1000;
     private const double StatusMilliseconds = 500;
@@ -241,6 +242,15 @@ public sealed partial class RoomServer : INetEventListener
             c.Peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
         }
 
+        // Honest clients trip over races now and then (a call on an object that just went away),
+        // so strikes are forgotten after a quiet minute.
+        var now = NetClock.Milliseconds;
+        if (now - c.LastStrikeAt > StrikeMemoryMilliseconds)
+        {
+            c.Strikes = 0;
+        }
+
+        c.LastStrikeAt = now;
         if (++c.Strikes >= MaxStrikes)
         {
             Drop(c, "Too many refused messages");
@@ -366,7 +376,16 @@ public sealed partial class RoomServer : INetEventListener
         }
 
         var r = new WireReader(data);
-        Handle(c, ref r, channel);
+        try
+        {
+            Handle(c, ref r, channel);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A message this server cannot handle costs its sender the connection, no one else anything.
+            log.LogError("a message from {Connection} failed: {Message}", c, e.Message);
+            Drop(c, "The server could not handle a message");
+        }
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)

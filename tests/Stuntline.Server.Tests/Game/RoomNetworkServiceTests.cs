@@ -83,7 +83,7 @@ public sealed class RoomNetworkServiceTests : IDisposable
         ann.LoadLevel("Freeroam");
         Until(() => SceneManager.GetActiveScene().name == "Freeroam");
         bob.JoinRoom("Ann's Room");
-        Until(() => bob.InRoom && annHeard.Events.Contains("entered Bob"));
+        Until(() => bob.InRoom && annHeard.Events.Contains("entered Bob") && bobHeard.Events.Contains("load Freeroam"));
         Assert.Equal(["connected", "created", "joined"], annHeard.Events.Take(3));
         Assert.Equal(["connected", "joined", "load Freeroam"], bobHeard.Events);
         Assert.False(bob.IsMasterClient);

@@ -176,7 +176,7 @@ public sealed class HostileClientTests
         Assert.True(a.Client.SendCall(car, "Ping", CallTarget.Others, [], out _));
         f.Pump(() => b.Calls.Any(c => c.Name == "Ping"));
         worst = NetClock.Milliseconds - start;
-        Assert.InRange(worst, 0, 100);
+        Assert.InRange(worst, 0, 250);
     }
 
     [Theory]

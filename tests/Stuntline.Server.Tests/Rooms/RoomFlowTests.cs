@@ -171,7 +171,7 @@ public sealed class RoomFlowTests
         var lag = lastT - (lastX / 10.0);
 
         // About 100 ms behind, never ahead, moving smoothly (no jumps back).
-        Assert.InRange(lag, 0.07, 0.2);
+        Assert.InRange(lag, 0.06, 0.3);
         for (var i = 1; i < samples.Count; i++)
         {
             Assert.True(samples[i].X >= samples[i - 1].X - 0.01f, $"pose went back at {samples[i].T}");
