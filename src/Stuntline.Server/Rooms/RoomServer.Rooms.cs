@@ -144,7 +144,9 @@ public sealed partial class RoomServer
 
         c.InLobby = true;
         c.Placed = true;
-        writer.Begin(MessageType.JoinedLobby);
+        writer.Begin(MessageType.JoinedLobby).PutText(settings.Region);
+        writer.Put(connections.Count);
+        writer.Put(rooms.Count);
         Send(c, writer);
 
         // A newcomer gets every listed room in batches that fit a reliable message comfortably.

@@ -318,10 +318,9 @@ public sealed partial class RoomServer : INetEventListener
         peer.Tag = c;
         connections.Add(c);
         perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
-        writer.Begin(MessageType.Welcome).PutText(settings.Region);
-        writer.Put(connections.Count);
-        writer.Put(rooms.Count);
-        peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
+
+        // Nothing reliable goes to a connection before it speaks: a flood of connects that go
+        // silent costs keep-alives, not resends.
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => eventsThisPass++;

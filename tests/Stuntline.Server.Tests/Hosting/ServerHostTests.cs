@@ -24,15 +24,20 @@ public sealed class ServerHostTests
             client.Service();
             if (step == 0 && client.IsConnected)
             {
-                client.JoinOrCreateRoom("Ann's Room", true, true, 5);
+                client.JoinLobby();
                 step = 1;
             }
-            else if (step == 1 && client.InRoom)
+            else if (step == 1 && client.InLobby)
             {
-                client.LoadLevel("Freeroam");
+                client.JoinOrCreateRoom("Ann's Room", true, true, 5);
                 step = 2;
             }
-            else if (step == 2)
+            else if (step == 2 && client.InRoom)
+            {
+                client.LoadLevel("Freeroam");
+                step = 3;
+            }
+            else if (step == 3)
             {
                 status = JsonDocument.Parse(await http.GetStringAsync("/status")).RootElement;
                 if (status.GetProperty("rooms").GetArrayLength() == 1 && status.GetProperty("rooms")[0].GetProperty("scene").GetString() == "Freeroam")
