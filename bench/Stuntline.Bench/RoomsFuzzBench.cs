@@ -51,6 +51,7 @@ public sealed class RoomsFuzzBench : IBenchmark
 
         Thread.Sleep(1000);
         var rssBefore = RssMb("VmRSS");
+        var heapBefore = GC.GetTotalMemory(true) / 1e6;
         foreach (var s in pool.All)
         {
             s.ResetCounts();
@@ -79,6 +80,7 @@ public sealed class RoomsFuzzBench : IBenchmark
         }
 
         var left = server.Status.PlayersOnline;
+        var heapAfter = GC.GetTotalMemory(true) / 1e6;
         var newcomer = pool.All.Count;
         pool.Add(new RoomSim(newcomer, server.Port, settings.ConnectionKey, "Newcomer"));
         deadline = NetClock.Milliseconds + 5000;
@@ -91,6 +93,7 @@ public sealed class RoomsFuzzBench : IBenchmark
         var peak = RssMb("VmHWM");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  attack took {attackMs:F0} ms; real clients: {received} poses of {sent * 4} during it, p99 {p99:F1} ms"));
         Console.WriteLine($"  connections at the peak {peakConnections}, after the time-out {left}; newcomer joined: {pool.All[newcomer].Ready}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  managed heap: {heapBefore:F1} MB before the attack, {heapAfter:F1} MB once the silent connections timed out"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  memory: {rssBefore:F0} MB before, {RssMb("VmRSS"):F0} MB after, peak {peak:F0} MB (this process: server and clients); load {RoomsBench.LoadAverage()}"));
         server.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rooms-fuzz survived={(survived ? 1 : 0)} p99_ms={p99:F1} rss_mb={peak:F0}"));
