@@ -44,6 +44,9 @@ public interface IRoomClientListener
     /// <summary>A pose of another player's object arrived; <paramref name="senderTime"/> is on the sender's clock.</summary>
     void OnPose(int viewId, uint senderTime) { }
 
+    /// <summary>This client sent its owned poses stamped <paramref name="senderTime"/> (on <see cref="NetClock"/>).</summary>
+    void OnPosesSent(uint senderTime) { }
+
     /// <summary>The server refused something this client sent.</summary>
     void OnRefused(string reason) { }
 }

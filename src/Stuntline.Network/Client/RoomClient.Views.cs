@@ -124,22 +124,22 @@ public sealed partial class RoomClient
         }
 
         const double Interval = 1000.0 / Wire.PoseRate;
-        double due;
         if (now - lastRoomPoses < 1000)
         {
-            // The room's flushes arrive on the server's beat: aim to land just before the next one.
-            due = lastRoomPoses + Interval - options.PoseLeadMilliseconds;
-            while (due < lastPoseSend + (Interval / 2))
+            // In step with the room's flushes: once per flush, an interval after the last one.
+            if (lastPoseSend > lastRoomPoses)
             {
-                due += Interval;
+                if (now - lastPoseSend < Interval * 1.5)
+                {
+                    return;
+                }
+            }
+            else if (now < lastRoomPoses + Interval - options.PoseLeadMilliseconds)
+            {
+                return;
             }
         }
-        else
-        {
-            due = lastPoseSend + Interval;
-        }
-
-        if (now < due)
+        else if (now < lastPoseSend + Interval)
         {
             return;
         }
@@ -179,5 +179,7 @@ public sealed partial class RoomClient
             w.Data[countAt] = (byte)n;
             server.Send(w, Wire.PoseChannel, DeliveryMethod.Sequenced);
         }
+
+        Listener?.OnPosesSent(time);
     }
 }

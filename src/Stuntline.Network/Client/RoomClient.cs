@@ -32,10 +32,12 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private Redirection? redirect;
     private PendingJoin? joinOnConnect;
     private bool closing;
+    private string? closeReason;
 
     public RoomClient(RoomClientOptions? options = null)
     {
         this.options = options ?? new RoomClientOptions();
+        TransportLog.Install();
         net = new NetManager(this)
         {
             ChannelsCount = Wire.ChannelCount,
@@ -43,6 +45,11 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             DisconnectTimeout = this.options.TimeoutSeconds * 1000,
             UnconnectedMessagesEnabled = false,
             MaxConnectAttempts = 5,
+            UseNativeSockets = true,
+            // Keep-alives every 2 s rather than every second: a fifth fewer datagrams at 20 Hz.
+            PingInterval = 2000,
+            // With its own thread the transport sends what was queued every few milliseconds.
+            UpdateTime = 5,
             ReconnectDelay = 300,
         };
     }
@@ -82,8 +89,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>The room's players by actor number, this client included.</summary>
     public IReadOnlyDictionary<int, string> Members => members;
 
-    /// <summary>Bytes received from the server so far (transport payload and headers).</summary>
-    public long BytesReceived => net.Statistics.BytesReceived;
+    /// <summary>Message bytes received from the server so far (without transport and IP headers).</summary>
+    public long BytesReceived { get; private set; }
 
     /// <summary>Round trip to the server in milliseconds.</summary>
     public int RoundTripMilliseconds => server?.RoundTripTime ?? 0;
@@ -255,7 +262,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return;
         }
 
-        var reason = ReasonOf(info);
+        var reason = closeReason ?? ReasonOf(info);
+        closeReason = null;
         var wasInRoom = InRoom;
         server = null;
         IsConnected = false;
@@ -317,11 +325,14 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return;
         }
 
-        var r = new WireReader(reader.GetRemainingBytesSpan());
+        var data = reader.GetRemainingBytesSpan();
+        BytesReceived += data.Length;
+        var r = new WireReader(data);
         if (!Handle(ref r, channel) && ++badMessages >= MaxBadMessages)
         {
             // A server that keeps answering nonsense is not one this game can play with.
             closing = true;
+            closeReason = "The server sent data this game does not understand";
             peer.Disconnect();
         }
     }

@@ -11,11 +11,12 @@ public sealed class RoomClientOptions
     public bool ManualMode { get; init; }
 
     /// <summary>
-    /// How long before the server's next pose flush this client's poses should arrive. The server
-    /// flushes each room on a fixed 20 Hz beat; sending just ahead of it keeps delivery short. A
-    /// client pumped once a frame needs at least a frame of lead.
+    /// How much earlier than a full interval after the room's last pose flush this client sends its
+    /// next poses. The server sends a room's poses as soon as every member's are in, so clients that
+    /// send a fixed time after each flush stay in step; the lead makes up for the flush's own travel
+    /// time, keeping the rate at 20 Hz.
     /// </summary>
-    public double PoseLeadMilliseconds { get; init; } = 25;
+    public double PoseLeadMilliseconds { get; init; } = 2;
 
     /// <summary>Seconds without a packet from the server before the connection counts as lost.</summary>
     public int TimeoutSeconds { get; init; } = 8;

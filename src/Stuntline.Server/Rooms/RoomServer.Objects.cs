@@ -205,6 +205,7 @@ public sealed partial class RoomServer
             return;
         }
 
+        var now = NetClock.Milliseconds;
         for (var i = 0; i < n; i++)
         {
             var id = r.Int();
@@ -230,48 +231,90 @@ public sealed partial class RoomServer
                 continue;
             }
 
-            CopyPose(r, i, view.Pose);
-            if (!view.PosePending)
+            var pose = r.Raw(2 + (i * Wire.PoseBytes), Wire.PoseBytes);
+            switch (view.PendingPoses)
             {
-                view.PosePending = true;
-                room.PendingPoses.Add(view);
+                case 0:
+                    pose.CopyTo(view.Poses);
+                    view.PendingPoses = 1;
+                    if (room.PendingPoses.Count == 0)
+                    {
+                        room.FirstPendingAt = now;
+                        holding.Enqueue((room, room.FlushGeneration));
+                    }
+
+                    room.PendingPoses.Add(view);
+                    break;
+                case 1:
+                    pose.CopyTo(view.Poses.AsSpan(Wire.PoseBytes));
+                    view.PendingPoses = 2;
+                    break;
+                default:
+                    // A third before one flush: the client sends too often; keep the newest two.
+                    view.Poses.AsSpan(Wire.PoseBytes).CopyTo(view.Poses);
+                    pose.CopyTo(view.Poses.AsSpan(Wire.PoseBytes));
+                    posesSuperseded++;
+                    break;
             }
         }
 
         if (!r.Done)
         {
             Refuse(c, "A malformed pose message");
+            return;
+        }
+
+        // The room goes out as soon as every member that is sending has its pose in.
+        c.LastPoseAt = now;
+        if (room.PendingPoses.Count > 0 && c.PendingFlush != room.FlushGeneration)
+        {
+            c.PendingFlush = room.FlushGeneration;
+            room.PendingSenders++;
+        }
+
+        if (room.PendingPoses.Count > 0 && room.PendingSenders >= SendingMembers(room, now))
+        {
+            Flush(room);
         }
     }
 
-    private static void CopyPose(in WireReader r, int index, byte[] into)
+    private void FlushHeldRooms(double now)
     {
-        r.Raw(2 + (index * Wire.PoseBytes), Wire.PoseBytes).CopyTo(into);
-    }
-
-    private void FlushBeats(double now)
-    {
-        var to = Math.Floor(now);
-        if (to - lastBeatMs > beat.Length)
+        while (holding.Count > 0)
         {
-            lastBeatMs = to - beat.Length;
-        }
-
-        while (lastBeatMs < to)
-        {
-            lastBeatMs++;
-            var slot = beat[(int)(lastBeatMs % beat.Length)];
-            for (var i = 0; i < slot.Count; i++)
+            var (room, generation) = holding.Peek();
+            if (room.FlushGeneration != generation || room.PendingPoses.Count == 0)
             {
-                if (slot[i].PendingPoses.Count > 0)
-                {
-                    Flush(slot[i]);
-                }
+                holding.Dequeue();
+                continue;
+            }
+
+            if (now - room.FirstPendingAt < settings.PoseHoldMilliseconds)
+            {
+                return;
+            }
+
+            holding.Dequeue();
+            Flush(room);
+        }
+    }
+
+    // Members that sent a pose lately are waited for; one that stopped (no car) is not.
+    private static int SendingMembers(Room room, double now)
+    {
+        var n = 0;
+        foreach (var m in room.Members)
+        {
+            if (now - m.LastPoseAt < 1000)
+            {
+                n++;
             }
         }
+
+        return n;
     }
 
-    // One pose datagram per member per beat with every other member's newest poses.
+    // One pose datagram per member with every other member's waiting poses.
     private void Flush(Room room)
     {
         foreach (var m in room.Members)
@@ -286,17 +329,20 @@ public sealed partial class RoomServer
                     continue;
                 }
 
-                if (w.Length + Wire.PoseBytes > Wire.MaxPoseDatagramBytes || n == byte.MaxValue)
+                for (var k = 0; k < v.PendingPoses; k++)
                 {
-                    w.Data[1] = n;
-                    m.Peer.Send(w, Wire.PoseChannel, DeliveryMethod.Sequenced);
-                    w = writer.Begin(MessageType.RoomPoses);
-                    w.Put((byte)0);
-                    n = 0;
-                }
+                    if (w.Length + Wire.PoseBytes > Wire.MaxPoseDatagramBytes || n == byte.MaxValue)
+                    {
+                        w.Data[1] = n;
+                        m.Peer.Send(w, Wire.PoseChannel, DeliveryMethod.Sequenced);
+                        w = writer.Begin(MessageType.RoomPoses);
+                        w.Put((byte)0);
+                        n = 0;
+                    }
 
-                w.Put(v.Pose);
-                n++;
+                    w.Put(v.Poses, k * Wire.PoseBytes, Wire.PoseBytes);
+                    n++;
+                }
             }
 
             if (n > 0)
@@ -308,9 +354,11 @@ public sealed partial class RoomServer
 
         foreach (var v in room.PendingPoses)
         {
-            v.PosePending = false;
+            v.PendingPoses = 0;
         }
 
         room.PendingPoses.Clear();
+        room.PendingSenders = 0;
+        room.FlushGeneration++;
     }
 }

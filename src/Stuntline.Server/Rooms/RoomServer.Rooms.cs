@@ -43,7 +43,6 @@ public sealed partial class RoomServer
                 if (lobby.Remove(c))
                 {
                     c.InLobby = false;
-                    c.LastPlacedAt = NetClock.Milliseconds;
                     writer.Begin(MessageType.LeftLobby);
                     Send(c, writer);
                 }
@@ -144,8 +143,10 @@ public sealed partial class RoomServer
         }
 
         c.InLobby = true;
-        c.LastPlacedAt = NetClock.Milliseconds;
-        writer.Begin(MessageType.JoinedLobby);
+        c.Placed = true;
+        writer.Begin(MessageType.JoinedLobby).PutText(settings.Region);
+        writer.Put(connections.Count);
+        writer.Put(rooms.Count);
         Send(c, writer);
 
         // A newcomer gets every listed room in batches that fit a reliable message comfortably.
@@ -291,9 +292,8 @@ public sealed partial class RoomServer
 
             c.RoomCreations.Enqueue(now);
             var size = max <= 0 ? settings.MaxPlayersPerRoom : Math.Min(max, settings.MaxPlayersPerRoom);
-            room = new Room(name, visible, open, size, (int)(now % beat.Length));
+            room = new Room(name, visible, open, size);
             rooms[name] = room;
-            beat[room.FlushSlot].Add(room);
             Enter(c, room, created: true);
             return;
         }
@@ -337,8 +337,8 @@ public sealed partial class RoomServer
         lobby.Remove(c);
         c.InLobby = false;
         c.Room = room;
+        c.Placed = true;
         c.Actor = room.NextActor++;
-        c.LastPlacedAt = NetClock.Milliseconds;
         room.Members.Add(c);
         if (room.Members.Count == 1)
         {
@@ -386,7 +386,6 @@ public sealed partial class RoomServer
         var room = c.Room!;
         room.Members.Remove(c);
         c.Room = null;
-        c.LastPlacedAt = NetClock.Milliseconds;
         var actor = c.Actor;
         c.Actor = 0;
         c.OwnedViews = 0;
@@ -417,7 +416,6 @@ public sealed partial class RoomServer
         {
             room.Removed = true;
             rooms.Remove(room.Name);
-            beat[room.FlushSlot].Remove(room);
             directory.Release(room.Name, Placement);
             ListingChanged(room);
             return;

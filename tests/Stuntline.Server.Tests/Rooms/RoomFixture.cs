@@ -1,4 +1,3 @@
-using Xunit;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Stuntline.Network;
@@ -10,6 +9,7 @@ namespace Stuntline.Server.Tests.Rooms;
 public sealed class RoomFixture : IDisposable
 {
     private readonly List<Player> players = [];
+    private readonly List<RawClient> raws = [];
 
     public RoomFixture(Action<ServerSettings>? configure = null, IRoomDirectory? directory = null)
     {
@@ -23,11 +23,11 @@ public sealed class RoomFixture : IDisposable
 
     public RoomServer Server { get; }
 
-    public Player Connect(string nick, bool lobby = true)
+    public Player Connect(string nick, bool lobby = true) => Connect(nick, Settings.ConnectionKey, lobby);
+
+    public Player Connect(string nick, string key, bool lobby = true)
     {
-        var p = new Player(nick);
-        players.Add(p);
-        Assert.True(p.Client.Connect("127.0.0.1", Server.Port, Settings.ConnectionKey, nick));
+        var p = Start(nick, key);
         Pump(() => p.Client.IsConnected || p.Disconnects.Count > 0);
         Assert.True(p.Client.IsConnected, "connected: " + string.Join(", ", p.Disconnects));
         if (lobby)
@@ -37,6 +37,33 @@ public sealed class RoomFixture : IDisposable
         }
 
         return p;
+    }
+
+    /// <summary>A client that has started connecting.</summary>
+    public Player Start(string nick, string key)
+    {
+        var p = new Player(nick);
+        players.Add(p);
+        Assert.True(p.Client.Connect("127.0.0.1", Server.Port, key, nick));
+        return p;
+    }
+
+    /// <summary>A hostile connection, connected, and in the room named <paramref name="room"/> when one is given.</summary>
+    public RawClient Raw(string? room = null)
+    {
+        var raw = new RawClient(Server.Port, Settings.ConnectionKey);
+        raws.Add(raw);
+        Pump(() => raw.Peer is not null || raw.Disconnected);
+        if (room is not null)
+        {
+            var w = new LiteNetLib.Utils.NetDataWriter();
+            w.Put((byte)MessageType.JoinRoom);
+            w.PutText(room);
+            raw.Send(w);
+            Pump(() => raw.Received.Any(m => m[0] == (byte)MessageType.JoinedRoom));
+        }
+
+        return raw;
     }
 
     /// <summary>Pumps every client until the condition holds (fails the test after the time-out).</summary>
@@ -72,6 +99,11 @@ public sealed class RoomFixture : IDisposable
         {
             p.Client.Service();
         }
+
+        foreach (var r in raws)
+        {
+            r.Poll();
+        }
     }
 
     public void Dispose()
@@ -79,6 +111,11 @@ public sealed class RoomFixture : IDisposable
         foreach (var p in players)
         {
             p.Client.Dispose();
+        }
+
+        foreach (var r in raws)
+        {
+            r.Dispose();
         }
 
         Server.Stop();
@@ -90,7 +127,7 @@ public sealed class RoomFixture : IDisposable
         public Player(string nick)
         {
             Nick = nick;
-            Client = new RoomClient(new RoomClientOptions { ManualMode = true, PoseLeadMilliseconds = 10 }) { Listener = this };
+            Client = new RoomClient(new RoomClientOptions { ManualMode = true }) { Listener = this };
         }
 
         public string Nick { get; }
