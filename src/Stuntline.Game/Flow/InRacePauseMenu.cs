@@ -36,7 +36,8 @@ public sealed class InRacePauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        // An Escape that cancels a chat message is the chat's, not the menu's.
+        if (Input.GetKeyDown(Key.Escape) && !RoomChat.TookKeysThisFrame)
         {
             Toggle();
         }

@@ -4,9 +4,10 @@ using System.Text;
 namespace Stuntline.Game;
 
 /// <summary>
-/// Cleans text that crosses to other players: chat messages, nicknames and room names. Control
-/// characters and line or paragraph breaks are dropped so a line stays one line on every screen,
-/// and the result is capped so nobody can fill another player's chat or room list.
+/// Cleans text that crosses to other players: chat messages, nicknames and room names. Line breaks
+/// and tabs become a space and other control and formatting characters are dropped, so a line
+/// stays one line on every screen, and the result is capped so nobody can fill another player's
+/// chat or room list.
 /// </summary>
 public static class ChatText
 {
@@ -46,6 +47,17 @@ public static class ChatText
                 break;
             }
 
+            if (IsBreak(rune))
+            {
+                // A line break or tab between two words stays a gap between them.
+                if (sb.Length > 0 && sb[^1] != ' ')
+                {
+                    sb.Append(' ');
+                }
+
+                continue;
+            }
+
             if (Dropped(rune, keepBar))
             {
                 continue;
@@ -57,14 +69,12 @@ public static class ChatText
         return sb.ToString();
     }
 
+    private static bool IsBreak(Rune rune) =>
+        rune.Value is '\t' or '\n' or '\r' or '\v' or '\f' or 0x85 or 0x2028 or 0x2029;
+
     private static bool Dropped(Rune rune, bool keepBar)
     {
         if (!keepBar && rune.Value == '|')
-        {
-            return true;
-        }
-
-        if (rune.Value == '\t')
         {
             return true;
         }

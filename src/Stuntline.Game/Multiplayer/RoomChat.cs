@@ -24,6 +24,11 @@ public sealed class RoomChat : Behaviour, IVehicleInputSource
     private bool typing;
     private int closedFrame = -1;
 
+    /// <summary>True while a message is being typed, and on the frame the input closed (its keys were the chat's).</summary>
+    public static bool TookKeysThisFrame => typingChat is { } c && (c.typing || c.closedFrame == Time.frameCount);
+
+    private static RoomChat? typingChat;
+
     protected override void Start()
     {
         if (!NetworkServices.Current.InRoom)
@@ -54,6 +59,10 @@ public sealed class RoomChat : Behaviour, IVehicleInputSource
         }
 
         ReleaseInput();
+        if (typingChat == this)
+        {
+            typingChat = null;
+        }
     }
 
     protected override void Update()
@@ -74,6 +83,7 @@ public sealed class RoomChat : Behaviour, IVehicleInputSource
         }
 
         typing = true;
+        typingChat = this;
         MessageInput.gameObject.SetActive(true);
         MessageInput.ActivateInputField();
         if (!ReferenceEquals(VehicleInput.overrideSource, this))

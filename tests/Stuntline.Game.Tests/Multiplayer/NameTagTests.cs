@@ -151,7 +151,7 @@ public sealed class NameTagTests : GameplayFixture
 
     [Theory]
     [InlineData("Ann", "Ann", "Ann")]
-    [InlineData("A|n\tn\u2028", "Ann", "Ann")]
+    [InlineData("A|n\tn\u2028", "An n", "An n")]
     [InlineData("  Bob\r\n  ", "Bob", "Bob")]
     [InlineData("\u202Eevil", "evil", "evil")]
     [InlineData("Zoë 🚗", "Zoë 🚗", "Zoë 🚗")]
