@@ -34,6 +34,7 @@ public sealed class RoomsBench : IBenchmark
             MaxConnectionsPerAddress = (max * 5) + 100,
             MaxRooms = max + 10,
             HandshakeTimeoutSeconds = 120,
+            TransportThreads = !args.Contains("--manual-transport"),
         };
         var server = new RoomServer(settings, NullLogger.Instance);
         server.Start();
@@ -75,8 +76,9 @@ public sealed class RoomsBench : IBenchmark
             var bytes0 = pool.All.Sum(s => s.Client.BytesReceived);
             var superseded0 = server.PosesSuperseded;
             var cpu0 = cpu.TotalProcessorTime;
+            var serverCpu0 = ThreadCpuSeconds(server.ThreadProcPath);
             pool.TakeMeanPassMs();
-            server.TakeBusyShare();
+            server.TakeLoad();
             var t0 = NetClock.Milliseconds;
             RoomSim.WindowStart = (uint)(long)t0;
             RoomSim.WindowEnd = (uint)(long)(t0 + measureMs);
@@ -84,15 +86,17 @@ public sealed class RoomsBench : IBenchmark
             var seconds = (NetClock.Milliseconds - t0) / 1000.0;
             cpu.Refresh();
             var cpuShare = (cpu.TotalProcessorTime - cpu0).TotalSeconds / seconds;
+            var serverCpu = (ThreadCpuSeconds(server.ThreadProcPath) - serverCpu0) / seconds;
             var bytes = pool.All.Sum(s => s.Client.BytesReceived) - bytes0;
             var sent = pool.All.Sum(s => s.Sent);
             var received = pool.All.Sum(s => s.Received);
             var expected = sent * 4;
             var loss = expected == 0 ? 1 : Math.Max(0, 1 - ((double)received / expected));
+            var load = server.TakeLoad();
             var p50 = RoomSim.Percentile(pool.All, 0.50);
             var p99 = RoomSim.Percentile(pool.All, 0.99);
             var kbps = bytes / seconds / pool.All.Count / 1000.0;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}, down {kbps:F2} KB/s per player, process CPU {cpuShare:F1} cores, load {LoadAverage()}, superseded {server.PosesSuperseded - superseded0}, client pass {pool.TakeMeanPassMs():F1} ms, server thread busy {server.TakeBusyShare():P0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}, down {kbps:F2} KB/s per player, process CPU {cpuShare:F1} cores, load {LoadAverage()}, superseded {server.PosesSuperseded - superseded0}, client pass {pool.TakeMeanPassMs():F1} ms, server thread CPU {serverCpu:P0}, busy {load.Busy:P0} of wall time in {load.PassesPerSecond:F0} passes/s, {load.TransportShare:P0} of it in the transport update"));
             RoomSim.WindowStart = uint.MaxValue;
             if (p99 > P99Bar)
             {
@@ -111,6 +115,26 @@ public sealed class RoomsBench : IBenchmark
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    /// <summary>User and system CPU seconds of one thread, from its /proc stat line.</summary>
+    internal static double ThreadCpuSeconds(string? procPath)
+    {
+        try
+        {
+            if (procPath is null)
+            {
+                return double.NaN;
+            }
+
+            var stat = File.ReadAllText(procPath + "/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
     }
 
     internal static string LoadAverage()

@@ -87,7 +87,16 @@ public static class GameLauncher
 
             GameSetup.RegisterAll();
             NetworkServices.UseBuildSettings(BuildSettings.Current);
-            LoadFirstScene(options.Scene);
+            if (!string.IsNullOrWhiteSpace(options.Room))
+            {
+                // A shared room name is how two players meet without browsing: straight to the lobby, which joins it.
+                LobbyScene.DirectRoom = options.Room;
+                LoadFirstScene(LobbyScene.Name);
+            }
+            else
+            {
+                LoadFirstScene(options.Scene);
+            }
             var ok = loop.Run();
             return ok ? ExitCodes.Ok : ExitCodes.Failed;
         }

@@ -36,6 +36,9 @@ public sealed record LaunchOptions
     /// <summary>Shows the frame statistics from the first frame (F3 toggles them at any time).</summary>
     public bool Stats { get; init; }
 
+    /// <summary>Go online into this room (joined from the lobby's list, or created) and play its map.</summary>
+    public string? Room { get; init; }
+
     /// <summary>Build settings given as KEY=VALUE.</summary>
     public IReadOnlyList<string> Settings { get; init; } = Array.Empty<string>();
 
@@ -62,6 +65,7 @@ public sealed record LaunchOptions
         var autoDrive = new Option<bool>("--autodrive") { Description = "a scripted driver takes the player's car" };
         var seed = new Option<int?>("--seed") { Description = "seed of the game's random source (repeatable runs)", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
         var stats = new Option<bool>("--stats") { Description = "show frame statistics (F3 toggles them)" };
+        var room = new Option<string?>("--room") { Description = "connect, join or create the room NAME and play its map", HelpName = "NAME" };
         var set = new Option<string[]>("--set")
         {
             Description = "a build setting, e.g. --set ReachabilityProbeUrl=http://host/ping (repeatable)",
@@ -71,7 +75,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Stuntline: an open-world stunt-driving game")
         {
-            scene, frames, screenshot, dataDir, headless, dump, profile, autoDrive, seed, stats, set,
+            scene, frames, screenshot, dataDir, headless, dump, profile, autoDrive, seed, stats, set, room,
         };
         root.SetAction(parse => run(new LaunchOptions
         {
@@ -86,6 +90,7 @@ public sealed record LaunchOptions
             Seed = parse.GetValue(seed),
             Stats = parse.GetValue(stats),
             Settings = parse.GetValue(set) ?? Array.Empty<string>(),
+            Room = parse.GetValue(room),
         }));
         return root;
     }

@@ -164,6 +164,7 @@ public sealed class CarLiveryLoader : Behaviour
         var car = routedService?.FindView(viewId)?.GetComponent<CarLiveryLoader>();
         if (car is null)
         {
+            Log.Warning($"{ApplyRpc}: ignored a call for view {viewId}, which is no car here");
             return;
         }
 

@@ -23,6 +23,7 @@ public static class ContentRegistry
         CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<CarLiveryLoader>().Setup());
         CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<SetupBehaviour>().IsOfforad = design.Style == BodyStyle.Pickup);
         CarTemplates.DrivableCarSteps.Add(DamageContent.Apply);
+        CarTemplates.DrivableCarSteps.Add(CarNameTag.Apply);
 
         // Last, so it reaches the effects and parts every earlier step added.
         CarTemplates.DrivableCarSteps.Add(CarAmbience.ApplyDrivable);

@@ -18,7 +18,7 @@ public static class SceneRegistry
         SceneManager.Register(MenuIndex, MenuScene.Name, MenuScene.Build);
         SceneManager.Register(FreeroamIndex, "Freeroam", s => GameplayScene.Build(s, () => MapCatalog.Build("Freeroam")));
         SceneManager.Register(HighlandsIndex, "Highlands", s => GameplayScene.Build(s, () => MapCatalog.Build("Highlands") ?? MapCatalog.Build("Freeroam")));
-        SceneManager.Register(LobbyIndex, "Lobby", _ => { });
+        SceneManager.Register(LobbyIndex, LobbyScene.Name, LobbyScene.Build);
         SceneManager.Register(MapPreviewIndex, MapPreviewScene.Name, MapPreviewScene.Build);
         SceneManager.Register(5, ShowcaseScene.Name, ShowcaseScene.Build);
         SceneManager.Register(6, Stuntline.Vehicles.TestTrackBuilder.SceneName, _ => Stuntline.Vehicles.TestTrackBuilder.Build());

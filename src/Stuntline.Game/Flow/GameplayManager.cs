@@ -27,6 +27,9 @@ public sealed class GameplayManager : Behaviour
     private const int EliteAccount = (int)AccountType.Elite;
     private const int DesktopPlatform = 0;
 
+    private const int RoomSpawnLanes = 5;
+    private const float RoomSpawnLaneWidth = 3.5f;
+
     private static readonly Vector3 NetworkSpawnLift = new(0f, 1f, 0f);
 
     private readonly WaitForSeconds firstSpawnWait = new(FirstSpawnDelay);
@@ -73,15 +76,15 @@ public sealed class GameplayManager : Behaviour
             ContactSparks.pool = poolingManager;
         }
 
-        IsMultiplayerEnabled = SavedKeys.InternetConnectionActive.Read();
-        if (IsMultiplayerEnabled && !NetworkServices.Current.IsConnected)
-        {
-            StartCoroutine(ReturnToMenuFade());
-            return;
-        }
-
+        // A map is a room's map exactly when the service has this player in a room; the probe's flag
+        // only says a server answered, and a player who picked a map in the garage drives alone.
+        IsMultiplayerEnabled = NetworkServices.Current.InRoom;
         if (IsMultiplayerEnabled)
         {
+            RoomSession.Ensure();
+
+            // Paint calls of cars already in the room arrive before this player's own car exists.
+            CarLiveryLoader.EnsureRouted(NetworkServices.Current);
             assignNameHandler = OnAssignPlayerName;
             NetworkServices.Current.RegisterRpc(AssignPlayerNameRpc, assignNameHandler);
         }
@@ -137,7 +140,7 @@ public sealed class GameplayManager : Behaviour
                 net.Destroy(old.gameObject);
             }
 
-            var go = net.Instantiate(CarPath(PlayerVehicleName), position + NetworkSpawnLift, heading);
+            var go = net.Instantiate(CarPath(PlayerVehicleName), position + NetworkSpawnLift + RoomSpawnOffset(net.LocalActorNumber, heading), heading);
             car = go?.GetComponent<VehicleController>();
             if (car is null)
             {
@@ -346,21 +349,24 @@ public sealed class GameplayManager : Behaviour
     public void RPC_AssignPlayerName(int playerCar, string playerName, int accountType, int backgroundIndex, int level, int platform) =>
         StartCoroutine(AssignPlayerName(playerCar, playerName, accountType, backgroundIndex, level, platform));
 
+    /// <summary>The room's connection dropped during the drive: say so and go back to the garage.</summary>
+    public void OnRoomConnectionLost(string reason)
+    {
+        Log.Warning("room connection lost: " + reason);
+        InfoLabel.Display(reason, 4f);
+        StartReturnToMenu();
+    }
+
     private void OnAssignPlayerName(int viewId, object?[] args)
     {
-        if (args.Length < 6)
+        if (args is not [int car, string name, int account, int background, int level, int platform]
+            || car <= 0 || account is < (int)AccountType.Lite or > (int)AccountType.Elite || platform < 0 || level < 0)
         {
-            Log.Warning($"{AssignPlayerNameRpc} with {args.Length} arguments ignored");
+            Log.Warning($"{AssignPlayerNameRpc}: ignored a call with unexpected values on view {viewId}");
             return;
         }
 
-        RPC_AssignPlayerName(
-            Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture),
-            args[1] as string ?? string.Empty,
-            Convert.ToInt32(args[2], System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt32(args[3], System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt32(args[4], System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt32(args[5], System.Globalization.CultureInfo.InvariantCulture));
+        RPC_AssignPlayerName(car, ChatText.NickName(name), account, background, level, platform);
     }
 
     private IEnumerator AssignPlayerName(int playerCar, string playerName, int accountType, int backgroundIndex, int level, int platform)
@@ -382,6 +388,16 @@ public sealed class GameplayManager : Behaviour
     }
 
     private static string CarPath(string carName) => "Cars/" + carName;
+
+    /// <summary>
+    /// Players of one room start side by side rather than inside each other's cars: each actor number
+    /// takes its own lane to the right of the spawn point (the first player keeps the point itself).
+    /// </summary>
+    public static Vector3 RoomSpawnOffset(int actorNumber, Quaternion heading)
+    {
+        var lane = actorNumber <= 1 ? 0 : (actorNumber - 1) % RoomSpawnLanes;
+        return Vector3.Transform(Vector3.UnitX, heading) * (lane * RoomSpawnLaneWidth);
+    }
 
     /// <summary>Keeps the heading of a rotation and drops its pitch and roll.</summary>
     public static Quaternion HeadingOnly(Quaternion q)

@@ -35,8 +35,8 @@ public sealed class InRaceShortcuts : Behaviour, IMenusActions, IDevActions
 
     private bool InPhotoMode => PhotoMode is { isPhotoModeEnabled: true };
 
-    // Shortcuts stay out of the way while the player types into a field.
-    private static bool Typing => EventSystem.current is { isTextInputFocused: true };
+    // Shortcuts stay out of the way while the player types into a field (the room chat among them).
+    private static bool Typing => EventSystem.current is { isTextInputFocused: true } || RoomChat.TookKeysThisFrame;
 
     protected override void Awake() => Inputs = new GameInputs();
 

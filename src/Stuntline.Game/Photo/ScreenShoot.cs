@@ -12,7 +12,7 @@ namespace Stuntline.Game;
 /// for the capture through <see cref="OnScreenShotStarted"/> and <see cref="OnScreenShotFinished"/>.
 /// Sits on the gameplay manager's object beside the trailer-mode switch.
 /// </summary>
-public sealed class ScreenShoot : Behaviour
+public sealed class ScreenShoot : Behaviour, IScreenShotNotifications
 {
     public const string FilePrefix = "Screenshot_";
     public const string TimeFormat = "dd-MM-yyyy-HH-mm-ss";

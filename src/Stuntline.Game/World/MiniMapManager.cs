@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Vehicles;
 
@@ -33,6 +32,20 @@ public sealed class MiniMapManager : Behaviour
         foreach (var pointer in OtherPlayerPointers)
         {
             pointer.gameObject.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        // A player who left the room takes their car along: the marker goes too and is free for the next.
+        for (var i = 0; i < OtherPlayerPointers.Count; i++)
+        {
+            var pointer = OtherPlayerPointers[i];
+            if (pointer.Alive() && pointer.gameObject.activeSelf && pointer.Target is { } t && !t.Alive())
+            {
+                pointer.SetTarget(null);
+                pointer.gameObject.SetActive(false);
+            }
         }
     }
 
@@ -95,20 +108,9 @@ public sealed class MiniMapManager : Behaviour
 
     private void OnEnableOtherPlayerPointer(int viewId, object?[] args)
     {
-        if (args.Length < 1 || args[0] is not IConvertible)
+        if (args is not [int id] || id <= 0)
         {
-            Log.Warning($"{EnableOtherPlayerPointerRpcName} without a view id ignored");
-            return;
-        }
-
-        int id;
-        try
-        {
-            id = Convert.ToInt32(args[0], CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
-        {
-            Log.Warning($"{EnableOtherPlayerPointerRpcName} with a bad view id ignored");
+            Log.Warning($"{EnableOtherPlayerPointerRpcName}: ignored a call with unexpected values on view {viewId}");
             return;
         }
 

@@ -141,7 +141,7 @@ public sealed class WeatherManager : Behaviour
 
     protected override void Start()
     {
-        if (SavedKeys.InternetConnectionActive.Read())
+        if (NetworkServices.Current.InRoom)
         {
             setupHandler = OnSetupWeather;
             NetworkServices.Current.RegisterRpc(SetupWeatherRpc, setupHandler);
@@ -173,9 +173,9 @@ public sealed class WeatherManager : Behaviour
         }
 
         var net = NetworkServices.Current;
-        if (!SavedKeys.InternetConnectionActive.Read() || !net.IsConnected)
+        if (!net.InRoom)
         {
-            // Offline, or a game without a room service: the player's own preset.
+            // Driving alone: the player's own preset.
             RPC_SetupWeather(index);
         }
         else if (net.IsMasterClient)
@@ -186,9 +186,9 @@ public sealed class WeatherManager : Behaviour
 
     private void OnSetupWeather(int viewId, object?[] args)
     {
-        if (args.Length != 1 || args[0] is not int i)
+        if (args is not [int i] || i < 0 || i >= Weathers.Count)
         {
-            Log.Warning($"{SetupWeatherRpc} with unexpected arguments ignored");
+            Log.Warning($"{SetupWeatherRpc}: ignored a call with unexpected values on view {viewId}");
             return;
         }
 

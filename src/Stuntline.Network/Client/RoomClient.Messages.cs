@@ -13,20 +13,6 @@ public sealed partial class RoomClient
 
         switch (type)
         {
-            case MessageType.Welcome:
-            {
-                var region = r.String(Wire.MaxNameBytes);
-                var players = r.Int();
-                var rooms = r.Int();
-                if (!r.Done)
-                {
-                    return false;
-                }
-
-                (Region, PlayersOnline, RoomsOnline) = (region, players, rooms);
-                return true;
-            }
-
             case MessageType.Counts:
             {
                 var players = r.Int();
@@ -41,14 +27,20 @@ public sealed partial class RoomClient
             }
 
             case MessageType.JoinedLobby:
+            {
+                var region = r.String(Wire.MaxNameBytes);
+                var players = r.Int();
+                var rooms = r.Int();
                 if (!r.Done)
                 {
                     return false;
                 }
 
+                (Region, PlayersOnline, RoomsOnline) = (region, players, rooms);
                 InLobby = true;
                 Listener?.OnJoinedLobby();
                 return true;
+            }
 
             case MessageType.LeftLobby:
                 if (!r.Done)

@@ -32,10 +32,12 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private Redirection? redirect;
     private PendingJoin? joinOnConnect;
     private bool closing;
+    private string? closeReason;
 
     public RoomClient(RoomClientOptions? options = null)
     {
         this.options = options ?? new RoomClientOptions();
+        TransportLog.Install();
         net = new NetManager(this)
         {
             ChannelsCount = Wire.ChannelCount,
@@ -44,6 +46,10 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = false,
             MaxConnectAttempts = 5,
             UseNativeSockets = true,
+            // Keep-alives every 2 s rather than every second: a fifth fewer datagrams at 20 Hz.
+            PingInterval = 2000,
+            // With its own thread the transport sends what was queued every few milliseconds.
+            UpdateTime = 5,
             ReconnectDelay = 300,
         };
     }
@@ -256,7 +262,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return;
         }
 
-        var reason = ReasonOf(info);
+        var reason = closeReason ?? ReasonOf(info);
+        closeReason = null;
         var wasInRoom = InRoom;
         server = null;
         IsConnected = false;
@@ -325,6 +332,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         {
             // A server that keeps answering nonsense is not one this game can play with.
             closing = true;
+            closeReason = "The server sent data this game does not understand";
             peer.Disconnect();
         }
     }

@@ -16,7 +16,6 @@ public enum MessageType : byte
     Poses = 10,
 
     // Server to client.
-    Welcome = 64,
     Counts = 65,
     JoinedLobby = 66,
     LeftLobby = 67,

@@ -55,7 +55,7 @@ public sealed class ServerSettings
     /// <summary>Seconds without a packet before a connection is dropped.</summary>
     public int IdleTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>Seconds a connection may stay without entering the lobby or a room.</summary>
+    /// <summary>Seconds a new connection has to enter the lobby or a room.</summary>
     public int HandshakeTimeoutSeconds { get; set; } = 10;
 
     /// <summary>
@@ -63,6 +63,13 @@ public sealed class ServerSettings
     /// goes out without them (a room flushes at once when every sending member's pose is in).
     /// </summary>
     public int PoseHoldMilliseconds { get; set; } = 20;
+
+    /// <summary>
+    /// True: the transport reads the socket and sends on two threads of its own, beside the room
+    /// thread that owns every room (its receive path is the faster one, and it doubled the rooms one
+    /// server holds). False: the room thread does all of it itself.
+    /// </summary>
+    public bool TransportThreads { get; set; } = true;
 
     public string LeaderboardWriteCode { get; set; } = string.Empty;
 

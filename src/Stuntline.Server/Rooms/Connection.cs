@@ -21,13 +21,18 @@ public sealed class Connection(NetPeer peer, IPAddress address, string nickName,
 
     public int OwnedViews { get; set; }
 
-    /// <summary>When it last entered the lobby or a room (or connected); a connection placed nowhere for long is dropped.</summary>
-    public double LastPlacedAt { get; set; } = now;
+    /// <summary>When it connected; one that enters neither the lobby nor a room in time is dropped.</summary>
+    public double ConnectedAt { get; } = now;
+
+    /// <summary>True once it has entered the lobby or a room (the handshake is over).</summary>
+    public bool Placed { get; set; }
 
     public RateBudget Budget { get; } = new();
 
-    /// <summary>Refused messages so far; past a few the connection is dropped.</summary>
+    /// <summary>Refused messages lately; past a few the connection is dropped.</summary>
     public int Strikes { get; set; }
+
+    public double LastStrikeAt { get; set; } = double.MinValue;
 
     public HashSet<string> LoggedReasons { get; } = [];
 

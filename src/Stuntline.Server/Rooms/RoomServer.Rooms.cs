@@ -43,7 +43,6 @@ public sealed partial class RoomServer
                 if (lobby.Remove(c))
                 {
                     c.InLobby = false;
-                    c.LastPlacedAt = NetClock.Milliseconds;
                     writer.Begin(MessageType.LeftLobby);
                     Send(c, writer);
                 }
@@ -144,8 +143,10 @@ public sealed partial class RoomServer
         }
 
         c.InLobby = true;
-        c.LastPlacedAt = NetClock.Milliseconds;
-        writer.Begin(MessageType.JoinedLobby);
+        c.Placed = true;
+        writer.Begin(MessageType.JoinedLobby).PutText(settings.Region);
+        writer.Put(connections.Count);
+        writer.Put(rooms.Count);
         Send(c, writer);
 
         // A newcomer gets every listed room in batches that fit a reliable message comfortably.
@@ -336,8 +337,8 @@ public sealed partial class RoomServer
         lobby.Remove(c);
         c.InLobby = false;
         c.Room = room;
+        c.Placed = true;
         c.Actor = room.NextActor++;
-        c.LastPlacedAt = NetClock.Milliseconds;
         room.Members.Add(c);
         if (room.Members.Count == 1)
         {
@@ -385,7 +386,6 @@ public sealed partial class RoomServer
         var room = c.Room!;
         room.Members.Remove(c);
         c.Room = null;
-        c.LastPlacedAt = NetClock.Milliseconds;
         var actor = c.Actor;
         c.Actor = 0;
         c.OwnedViews = 0;

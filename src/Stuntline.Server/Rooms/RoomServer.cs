@@ -7,13 +7,15 @@ using Stuntline.Network;
 namespace Stuntline.Server.Rooms;
 
 /// <summary>
-/// The UDP room service. One thread owns every room, connection and socket: it drains the socket,
-/// handles each message, flushes each room's poses on its beat and batches the lobby's room list.
-/// Nothing a client sends is trusted; a refusal is logged once per connection and never stops the thread.
+/// The UDP room service. One thread owns every room and connection: it takes each message from the
+/// transport, handles it, flushes rooms' poses and batches the lobby's room list. The transport
+/// reads and writes the socket on its own threads, or on this one when told to. Nothing a client
+/// sends is trusted; a refusal is logged once per connection and never stops the thread.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener
 {
     private const int MaxStrikes = 8;
+    private const double StrikeMemoryMilliseconds = 60_000;
     private const double LobbyBatchMilliseconds = 100;
     private const double CountsMilliseconds = 1000;
     private const double StatusMilliseconds = 500;
@@ -46,6 +48,7 @@ public sealed partial class RoomServer : INetEventListener
         this.log = log;
         this.directory = directory ?? new LocalRoomDirectory();
         refusals = new RefusalLog(log);
+        TransportLog.Install();
         net = new NetManager(this)
         {
             ChannelsCount = Wire.ChannelCount,
@@ -56,6 +59,8 @@ public sealed partial class RoomServer : INetEventListener
             MaxPacketPerManualReceive = 0,
             PacketPoolSize = 20000,
             UseNativeSockets = true,
+            // Keep-alives every 2 s rather than every second: a fifth fewer datagrams at 20 Hz.
+            PingInterval = 2000,
         };
     }
 
@@ -82,7 +87,13 @@ public sealed partial class RoomServer : INetEventListener
         var address = settings.BindIPAddress;
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Any;
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
-        if (!net.StartInManualMode(v4, v6, settings.UdpPort))
+        if (settings.TransportThreads)
+        {
+            net.UpdateTime = 1;
+        }
+
+        var started = settings.TransportThreads ? net.Start(v4, v6, settings.UdpPort) : net.StartInManualMode(v4, v6, settings.UdpPort);
+        if (!started)
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
@@ -106,8 +117,20 @@ public sealed partial class RoomServer : INetEventListener
         net.Stop(true);
     }
 
+    /// <summary>The server thread's entry under /proc on Linux (its CPU time, for the benchmarks), else null.</summary>
+    public string? ThreadProcPath { get; private set; }
+
     private void Loop()
     {
+        try
+        {
+            ThreadProcPath = new DirectoryInfo("/proc/thread-self").LinkTarget is { } task ? "/proc/" + task : null;
+        }
+        catch (IOException)
+        {
+            ThreadProcPath = null;
+        }
+
         var last = NetClock.Milliseconds;
         while (running)
         {
@@ -136,15 +159,22 @@ public sealed partial class RoomServer : INetEventListener
                 }
 
                 // One update both sends what this pass queued and reads the socket for the next.
-                net.ManualUpdate((float)(now - last));
+                var beforeUpdate = NetClock.Milliseconds;
+                if (!settings.TransportThreads)
+                {
+                    net.ManualUpdate((float)(now - last));
+                }
+
                 last = now;
                 var end = NetClock.Milliseconds;
+                updateMs += end - beforeUpdate;
                 if (eventsThisPass == 0)
                 {
                     Thread.Sleep(1);
                 }
 
                 busyMs += end - now;
+                passCount++;
             }
             catch (Exception e)
             {
@@ -156,15 +186,24 @@ public sealed partial class RoomServer : INetEventListener
 
     private double busyMs;
     private double busySince;
+    private long passCount;
+    private double updateMs;
 
-    /// <summary>Share of wall time the server thread spent working (not sleeping) since the last call.</summary>
-    public double TakeBusyShare()
+    /// <summary>
+    /// Share of wall time the server thread spent working (not sleeping) since the last call, its
+    /// passes per second and the share of its work spent in the transport's update (sending and
+    /// reading the socket); read by the benchmarks between measurements.
+    /// </summary>
+    public (double Busy, double PassesPerSecond, double TransportShare) TakeLoad()
     {
         var now = NetClock.Milliseconds;
-        var share = now > busySince ? busyMs / (now - busySince) : 0;
+        var span = now - busySince;
+        var result = span > 0 ? (busyMs / span, passCount * 1000.0 / span, busyMs > 0 ? updateMs / busyMs : 0) : (0, 0, 0);
         busyMs = 0;
+        updateMs = 0;
+        passCount = 0;
         busySince = now;
-        return share;
+        return result;
     }
 
     private void Housekeeping(double now)
@@ -173,7 +212,7 @@ public sealed partial class RoomServer : INetEventListener
         scratch.Clear();
         foreach (var c in connections)
         {
-            if (!c.InLobby && c.Room is null && !c.Closing && now - c.LastPlacedAt > limit)
+            if (!c.Placed && !c.Closing && now - c.ConnectedAt > limit)
             {
                 scratch.Add(c);
             }
@@ -214,6 +253,15 @@ public sealed partial class RoomServer : INetEventListener
             c.Peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
         }
 
+        // Honest clients trip over races now and then (a call on an object that just went away),
+        // so strikes are forgotten after a quiet minute.
+        var now = NetClock.Milliseconds;
+        if (now - c.LastStrikeAt > StrikeMemoryMilliseconds)
+        {
+            c.Strikes = 0;
+        }
+
+        c.LastStrikeAt = now;
         if (++c.Strikes >= MaxStrikes)
         {
             Drop(c, "Too many refused messages");
@@ -281,21 +329,12 @@ public sealed partial class RoomServer : INetEventListener
         peer.Tag = c;
         connections.Add(c);
         perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+
+        // Nothing reliable goes to a connection before it speaks: a flood of connects that go
+        // silent costs keep-alives, not resends.
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        eventsThisPass++;
-        if (peer.Tag is not Connection)
-        {
-            return;
-        }
-
-        writer.Begin(MessageType.Welcome).PutText(settings.Region);
-        writer.Put(connections.Count);
-        writer.Put(rooms.Count);
-        peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
-    }
+    void INetEventListener.OnPeerConnected(NetPeer peer) => eventsThisPass++;
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
@@ -347,7 +386,16 @@ public sealed partial class RoomServer : INetEventListener
         }
 
         var r = new WireReader(data);
-        Handle(c, ref r, channel);
+        try
+        {
+            Handle(c, ref r, channel);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A message this server cannot handle costs its sender the connection, no one else anything.
+            log.LogError("a message from {Connection} failed: {Message}", c, e.Message);
+            Drop(c, "The server could not handle a message");
+        }
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)

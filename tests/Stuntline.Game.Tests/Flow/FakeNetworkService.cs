@@ -17,6 +17,11 @@ public sealed class FakeNetworkService : INetworkService
 
     public int PlayerCount => 1;
 
+    /// <summary>A connected fake is in its room of one.</summary>
+    public bool InRoom => IsConnected;
+
+    public string RoomName => IsConnected ? "FakeRoom" : string.Empty;
+
     public List<(int ViewId, string Name, RpcTarget Target, object?[] Args)> Sent { get; } = new();
 
     public List<GameObject> Destroyed { get; } = new();

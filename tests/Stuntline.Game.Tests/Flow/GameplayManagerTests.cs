@@ -156,17 +156,34 @@ public sealed class GameplayManagerTests : GameplayFixture
     }
 
     [Fact]
-    public void MultiplayerWithoutConnectionFadesBackToTheMenuWithoutACar()
+    public void AReachableServerWithoutARoomStillDrivesAlone()
     {
+        // The probe's flag says a server answered; only a room makes a map multiplayer.
         Store.SetBool("InternetConnectionActive", true);
         NetworkServices.Current = new FakeNetworkService { IsConnected = false };
         Build();
-        Frame(30);
-        Assert.True(AudioListener.volume < 1f);
+        Frame(90);
+        Assert.False(manager.GetMultiplayerActive());
         Assert.Equal(0, menuLoads);
-        Frame(60);
+        Assert.NotNull(Car);
+        Assert.Equal(DefaultPosition, Car!.transform.position);
+    }
+
+    [Fact]
+    public void ARoomThatDropsMidDriveFadesBackToTheGarageWithTheReason()
+    {
+        var net = new FakeNetworkService();
+        NetworkServices.Current = net;
+        Build();
+        Frame(40);
+        Assert.True(manager.GetMultiplayerActive());
+        Store.SetInt("Coins", 777);
+        net.Disconnect();
+        ((INetworkCallbacks)RoomSession.Instance!).OnDisconnected("Server closed the connection");
+        Frame(100);
         Assert.Equal(1, menuLoads);
-        Assert.Null(Car);
+        Assert.Equal("Server closed the connection", InfoLabel.Instance?.text);
+        Assert.Equal(777, Store.GetInt("Coins", 0));
     }
 
     [Fact]

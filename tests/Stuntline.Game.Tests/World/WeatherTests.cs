@@ -178,10 +178,11 @@ public sealed class WeatherTests : GameplayFixture
     }
 
     [Fact]
-    public void WithoutTheInternetFlagARoomPlayerAppliesTheirOwnPreset()
+    public void OutsideARoomThePlayerAppliesTheirOwnPresetWhateverTheProbeSaid()
     {
+        Store.SetBool("InternetConnectionActive", true);
         Store.SetInt("Weather", 1);
-        var room = new RoomService { Master = false };
+        var room = new RoomService { Master = false, InRoom = false };
         NetworkServices.Current = room;
         var scene = WeatherScenes.Build();
         Frame(2);
@@ -311,6 +312,8 @@ internal sealed class RoomService : INetworkService
     public bool Master { get; set; }
 
     public bool IsConnected => true;
+
+    public bool InRoom { get; set; } = true;
 
     public bool IsMasterClient => Master;
 

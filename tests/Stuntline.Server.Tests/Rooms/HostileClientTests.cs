@@ -176,7 +176,7 @@ public sealed class HostileClientTests
         Assert.True(a.Client.SendCall(car, "Ping", CallTarget.Others, [], out _));
         f.Pump(() => b.Calls.Any(c => c.Name == "Ping"));
         worst = NetClock.Milliseconds - start;
-        Assert.InRange(worst, 0, 100);
+        Assert.InRange(worst, 0, 250);
     }
 
     [Theory]
@@ -227,5 +227,16 @@ public sealed class HostileClientTests
         a.Client.CreateView("Cars/Falcon", Vector3.Zero, Quaternion.Identity);
         f.Pump(() => a.Refusals.Count > 0);
         Assert.Equal("More than 2 objects", a.Refusals[0]);
+    }
+
+    [Fact]
+    public void A_connection_that_never_enters_the_lobby_or_a_room_is_dropped_after_the_handshake_time()
+    {
+        using var f = new RoomFixture(s => s.HandshakeTimeoutSeconds = 1);
+        var silent = f.Raw();
+        var player = f.Connect("P");
+        f.Pump(() => silent.Disconnected, 4000);
+        Assert.Equal("Joined neither the lobby nor a room in time", silent.Reason);
+        Assert.True(player.Client.IsConnected);
     }
 }

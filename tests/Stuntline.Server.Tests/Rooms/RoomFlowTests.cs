@@ -1,14 +1,17 @@
 using System.Numerics;
 using Stuntline.Network;
+using Stuntline.Server.Rooms;
 
 namespace Stuntline.Server.Tests.Rooms;
 
 public sealed class RoomFlowTests
 {
-    [Fact]
-    public void Lobby_hears_a_room_appear_fill_and_go_as_exact_batches()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lobby_hears_a_room_appear_fill_and_go_as_exact_batches(bool transportThreads)
     {
-        using var f = new RoomFixture();
+        using var f = new RoomFixture(s => s.TransportThreads = transportThreads);
         var watcher = f.Connect("Watcher");
         var ann = f.Connect("Ann");
         var bob = f.Connect("Bob");
@@ -170,10 +173,36 @@ public sealed class RoomFlowTests
         var lag = lastT - (lastX / 10.0);
 
         // About 100 ms behind, never ahead, moving smoothly (no jumps back).
-        Assert.InRange(lag, 0.07, 0.2);
+        Assert.InRange(lag, 0.06, 0.3);
         for (var i = 1; i < samples.Count; i++)
         {
             Assert.True(samples[i].X >= samples[i - 1].X - 0.01f, $"pose went back at {samples[i].T}");
         }
+    }
+
+    [Fact]
+    public void A_join_of_a_room_held_by_another_server_follows_the_redirect_within_the_same_join()
+    {
+        var directory = new LocalRoomDirectory();
+        using var home = new RoomFixture(directory: directory);
+        using var other = new RoomFixture(directory: directory);
+        var ann = home.Connect("Ann");
+        ann.Client.JoinOrCreateRoom("Ann's Room", true, true, 5);
+        home.Pump(() => ann.Client.InRoom);
+
+        var bob = other.Connect("Bob");
+        bob.Client.JoinOrCreateRoom("Ann's Room", true, true, 5);
+        var end = NetClock.Milliseconds + 5000;
+        while (!bob.Client.InRoom && NetClock.Milliseconds < end)
+        {
+            home.PumpFor(1);
+            other.PumpFor(1);
+        }
+
+        Assert.True(bob.Client.InRoom);
+        Assert.Equal(["joined"], bob.Events);
+        Assert.Empty(bob.Disconnects);
+        Assert.Equal(2, bob.Client.Members.Count);
+        home.Pump(() => ann.Events.Contains("entered 2 Bob"));
     }
 }

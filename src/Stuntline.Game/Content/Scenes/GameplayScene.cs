@@ -89,6 +89,7 @@ public static class GameplayScene
             .rectTransform.pivot = new Vector2(0f, 0f);
         var screenshot = BuildScreenShoot(managerGo, canvas.gameObject);
         RaceButtonsHud.Build(canvas.transform, screenshot.StartScreenshot);
+        RoomChatHud.Build(canvas.transform);
         var pause = PauseMenuHud.Build(canvas.transform);
         MusicButtonHud.Build(managerGo, pause.Panel!.transform.Find("Panel")!, MusicManager.State.Race, UIAnchor.TopRight, new Vector2(-18f, -18f), 52f);
         var photo = BuildPhotoMode(follow, canvas.gameObject);
@@ -113,6 +114,7 @@ public static class GameplayScene
         if (LaunchFlags.AutoDrive)
         {
             managerGo.AddComponent<AutoDriver>().Map = map;
+            managerGo.AddComponent<ScriptedOnlinePlayer>();
         }
     }
 
