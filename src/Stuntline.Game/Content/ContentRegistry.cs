@@ -23,5 +23,8 @@ public static class ContentRegistry
         CarTemplates.DrivableCarSteps.Add(static (car, _) => car.AddComponent<CarLiveryLoader>().Setup());
         CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<SetupBehaviour>().IsOfforad = design.Style == BodyStyle.Pickup);
         CarTemplates.DrivableCarSteps.Add(DamageContent.Apply);
+        CarTemplates.DrivableCarSteps.Add(CarLivingParts.ApplyDrivable);
+        CarTemplates.DrivableCarSteps.Add(CarSoundContent.Apply);
+        CarTemplates.MenuCarSteps.Add(CarLivingParts.ApplyMenu);
     }
 }

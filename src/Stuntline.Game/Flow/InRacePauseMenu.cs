@@ -91,6 +91,7 @@ public sealed class InRacePauseMenu : Behaviour
         }
 
         Close();
+        RaceButtonActions.SavePlayerCarDirt();
         m.RestartScene();
     }
 
@@ -103,6 +104,7 @@ public sealed class InRacePauseMenu : Behaviour
         }
 
         Close();
+        RaceButtonActions.SavePlayerCarDirt();
         if (m.IsMultiplayerEnabled)
         {
             NetworkServices.Current.Disconnect();

@@ -20,13 +20,11 @@ public sealed class CarModel
         Body = CarBodyBuilder.Build(d).ToMesh(d.Name + "_Body");
         WheelLeft = WheelMesh(d, -1).ToMesh(d.Name + "_WheelL");
         WheelRight = WheelMesh(d, 1).ToMesh(d.Name + "_WheelR");
+        WheelLeftBlurred = CarChassisParts.BlurredWheel(d, -1).ToMesh(d.Name + "_WheelBlurL");
+        WheelRightBlurred = CarChassisParts.BlurredWheel(d, 1).ToMesh(d.Name + "_WheelBlurR");
         var cal = new MeshDraft();
         cal.Box(0, new Vector3(0f, 0f, 0f), new Vector3(0.08f, d.WheelRadius * 0.55f, d.WheelRadius * 0.45f));
         Caliper = cal.ToMesh(d.Name + "_Caliper");
-        var strut = new MeshDraft();
-        strut.Cylinder(0, 0, Vector3.Zero, Vector3.UnitY, 0.045f, 0.42f, 6);
-        strut.Cylinder(0, 0, new Vector3(0f, 0.08f, 0f), Vector3.UnitY, 0.07f, 0.18f, 6);
-        Strut = strut.ToMesh(d.Name + "_Strut");
 
         var p = BodyProfile.For(d.Style);
         float Z(float f) => (f - 0.5f) * d.Length;
@@ -42,9 +40,6 @@ public sealed class CarModel
         sw.Cylinder(0, 0, Vector3.Zero, Vector3.UnitZ, 0.18f, 0.03f, 12);
         sw.Cylinder(0, 0, new Vector3(0f, 0f, 0.12f), Vector3.UnitZ, 0.03f, 0.24f, 6);
         SteeringWheel = sw.ToMesh(d.Name + "_SteeringWheel");
-        var wiper = new MeshDraft();
-        wiper.Box(0, new Vector3(0f, 0f, 0f), new Vector3(0.55f, 0.015f, 0.02f));
-        Wiper = wiper.ToMesh(d.Name + "_Wiper");
 
         WheelPositions = new[]
         {
@@ -65,13 +60,14 @@ public sealed class CarModel
 
     public Mesh WheelRight { get; }
 
+    /// <summary>The wheels as they look spinning fast (the spokes smeared into rings).</summary>
+    public Mesh WheelLeftBlurred { get; }
+
+    public Mesh WheelRightBlurred { get; }
+
     public Mesh Caliper { get; }
 
-    public Mesh Strut { get; }
-
     public Mesh SteeringWheel { get; }
-
-    public Mesh Wiper { get; }
 
     /// <summary>Wheel centres in car space, in <see cref="WheelNames"/> order.</summary>
     public Vector3[] WheelPositions { get; }

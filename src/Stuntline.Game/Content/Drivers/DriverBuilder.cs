@@ -79,12 +79,34 @@ public static class DriverBuilder
         (fig.RightUpperLeg, fig.RightLowerLeg, fig.RightFoot) = Leg(fig, hips, "Right", new Vector3(0.11f, -0.04f, 0f), seated ? SeatedRightPedal : (Vector3?)null, suit, boots);
         (fig.LeftUpperLeg, fig.LeftLowerLeg, fig.LeftFoot) = Leg(fig, hips, "Left", new Vector3(-0.11f, -0.04f, 0f), seated ? SeatedLeftPedal : (Vector3?)null, suit, boots);
 
+        if (seated)
+        {
+            SeatedRig(root, fig);
+        }
+
         var targets = GameObject.CreateChild(root.transform, "IKTargets");
         fig.RightHandTarget = Target(targets.transform, "IK_RightHand", fig.RightHand!.position);
         fig.LeftHandTarget = Target(targets.transform, "IK_LeftHand", fig.LeftHand!.position);
         fig.RightFootTarget = Target(targets.transform, "IK_RightFoot", fig.RightFoot!.position);
         fig.LeftFootTarget = Target(targets.transform, "IK_LeftFoot", fig.LeftFoot!.position);
         return root;
+    }
+
+    // The seated figure's animation: limb chains for the animator's IK pass, the wheel and pedal follower,
+    // the gear-change hand and the helmet that hides in first-person view.
+    private static void SeatedRig(GameObject root, DriverFigure fig)
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.SetLimb(AvatarIKGoal.RightHand, fig.RightUpperArm!, fig.RightLowerArm!, fig.RightHand!, new Vector3(0.6f, -1f, 0f));
+        animator.SetLimb(AvatarIKGoal.LeftHand, fig.LeftUpperArm!, fig.LeftLowerArm!, fig.LeftHand!, new Vector3(-0.6f, -1f, 0f));
+        animator.SetLimb(AvatarIKGoal.RightFoot, fig.RightUpperLeg!, fig.RightLowerLeg!, fig.RightFoot!, new Vector3(0f, 1f, 0.3f));
+        animator.SetLimb(AvatarIKGoal.LeftFoot, fig.LeftUpperLeg!, fig.LeftLowerLeg!, fig.LeftFoot!, new Vector3(0f, 1f, 0.3f));
+        var ik = root.AddComponent<Driver_IK>();
+        ik.animator = animator;
+        ik.IsIKenabled = true;
+        root.AddComponent<DriverGearHand>();
+        var helmet = root.AddComponent<FPDisableDriverHelmet>();
+        helmet.Helment.AddRange(fig.HelmetParts);
     }
 
     private static Transform Target(Transform parent, string name, Vector3 world)

@@ -63,6 +63,7 @@ public static partial class MenuScene
 
         var ui = new MenuSceneUi(localization, menu);
         BuildInterface(ui, cars);
+        GarageTools(ui, controller, cars, cameraPositions, camera, stand);
 
         if (MenuPanelPreview.Requested() is { Length: > 0 } panel)
         {
