@@ -17,10 +17,6 @@ public sealed class CarWash : Behaviour
     public AudioSource? Source;
     public List<AudioClip?> clips = new();
 
-    private readonly Action onChangeCar;
-
-    public CarWash() => onChangeCar = StopAllCoroutines;
-
     /// <summary>The wash button.</summary>
     public void WashCar() => StartCoroutine(WashTheCar());
 
@@ -28,7 +24,7 @@ public sealed class CarWash : Behaviour
     {
         if (SelectionMenu is not null)
         {
-            SelectionMenu.OnChangeCar += onChangeCar;
+            SelectionMenu.OnChangeCar += StopAllCoroutines;
         }
     }
 
@@ -36,7 +32,7 @@ public sealed class CarWash : Behaviour
     {
         if (SelectionMenu is not null)
         {
-            SelectionMenu.OnChangeCar -= onChangeCar;
+            SelectionMenu.OnChangeCar -= StopAllCoroutines;
         }
     }
 

@@ -9,10 +9,6 @@ public sealed class FPDisableDriverHelmet : Behaviour
     public List<GameObject> Helment = new();
     public VehicleCamera? carCamera;
 
-    private readonly Action onSwitch;
-
-    public FPDisableDriverHelmet() => onSwitch = ManageDriverHelmet;
-
     /// <summary>Shows the helmet exactly when the vehicle camera is not in first-person view.</summary>
     public void ManageDriverHelmet()
     {
@@ -32,7 +28,7 @@ public sealed class FPDisableDriverHelmet : Behaviour
         carCamera ??= VehicleSceneManager.activePlayerCameraOrNull;
         if (carCamera is not null)
         {
-            carCamera.OnCameraModeChanged += onSwitch;
+            carCamera.OnCameraModeChanged += ManageDriverHelmet;
         }
 
         ManageDriverHelmet();
@@ -42,7 +38,7 @@ public sealed class FPDisableDriverHelmet : Behaviour
     {
         if (carCamera is not null)
         {
-            carCamera.OnCameraModeChanged -= onSwitch;
+            carCamera.OnCameraModeChanged -= ManageDriverHelmet;
         }
     }
 }

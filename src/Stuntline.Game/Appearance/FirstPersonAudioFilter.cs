@@ -16,10 +16,7 @@ public sealed class FirstPersonAudioFilter : Behaviour
     public Camera? camera;
     public VehicleCamera? carCamera;
 
-    private readonly Action onSwitch;
     private bool subscribed;
-
-    public FirstPersonAudioFilter() => onSwitch = ManageFilters;
 
     /// <summary>Applies the current camera mode: the filter and the near clipping distance.</summary>
     public void ManageFilters()
@@ -57,7 +54,7 @@ public sealed class FirstPersonAudioFilter : Behaviour
     {
         if (subscribed && carCamera is not null)
         {
-            carCamera.OnCameraModeChanged -= onSwitch;
+            carCamera.OnCameraModeChanged -= ManageFilters;
         }
 
         subscribed = false;
@@ -67,7 +64,7 @@ public sealed class FirstPersonAudioFilter : Behaviour
     {
         if (!subscribed && carCamera is not null)
         {
-            carCamera.OnCameraModeChanged += onSwitch;
+            carCamera.OnCameraModeChanged += ManageFilters;
             subscribed = true;
         }
     }

@@ -16,10 +16,6 @@ public sealed class ImproveCarInteriorModule : Behaviour
     public CarRig? materialManager;
     public VehicleCamera? carCamera;
 
-    private readonly Action onSwitch;
-
-    public ImproveCarInteriorModule() => onSwitch = SetupInterior;
-
     /// <summary>Fills the renderer list from the same car (template preparation).</summary>
     public void Setup() => materialManager = GetComponent<CarRig>();
 
@@ -57,7 +53,7 @@ public sealed class ImproveCarInteriorModule : Behaviour
         carCamera ??= VehicleSceneManager.activePlayerCameraOrNull;
         if (carCamera is not null)
         {
-            carCamera.OnCameraModeChanged += onSwitch;
+            carCamera.OnCameraModeChanged += SetupInterior;
         }
 
         SetupInterior();
@@ -67,7 +63,7 @@ public sealed class ImproveCarInteriorModule : Behaviour
     {
         if (carCamera is not null)
         {
-            carCamera.OnCameraModeChanged -= onSwitch;
+            carCamera.OnCameraModeChanged -= SetupInterior;
         }
     }
 }

@@ -19,11 +19,8 @@ public sealed class SpeedEffects : Behaviour
     private ParticleSystem? weatherFoliage;
     private ParticleSystem? weatherRain;
     private WeatherManager? weather;
-    private readonly Action onWeather;
     private bool showFoliage;
     private bool showRain;
-
-    public SpeedEffects() => onWeather = ApplyWeather;
 
     /// <summary>Shows each effect exactly when the current weather uses it and takes the weather's own effects.</summary>
     public void ApplyWeather()
@@ -42,7 +39,7 @@ public sealed class SpeedEffects : Behaviour
         weather = WeatherManager.Instance;
         if (weather is not null)
         {
-            weather.OnWeatherChange += onWeather;
+            weather.OnWeatherChange += ApplyWeather;
         }
 
         ApplyWeather();
@@ -52,7 +49,7 @@ public sealed class SpeedEffects : Behaviour
     {
         if (weather is not null)
         {
-            weather.OnWeatherChange -= onWeather;
+            weather.OnWeatherChange -= ApplyWeather;
         }
     }
 

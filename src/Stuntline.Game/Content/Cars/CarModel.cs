@@ -32,8 +32,8 @@ public sealed class CarModel
         var hip = d.GroundClearance + MathF.Max(0.22f, (belt - d.GroundClearance) * 0.45f);
         var seatZ = Z(MathUtil.Lerp(p.RoofRear, p.RoofFront, 0.35f));
         SeatPoint = new Vector3(-d.Width * 0.2f, hip, seatZ);
-        SteeringWheelPoint = new Vector3(SeatPoint.X, MathF.Min(belt, hip + 0.42f), seatZ + 0.52f);
-        PedalPoint = new Vector3(SeatPoint.X, d.GroundClearance + 0.14f, seatZ + 0.95f);
+        SteeringWheelPoint = new Vector3(SeatPoint.X, MathF.Min(belt, hip + 0.42f), seatZ + 0.46f);
+        PedalPoint = new Vector3(SeatPoint.X, d.GroundClearance + 0.14f, seatZ + 0.86f);
         WindshieldPoint = new Vector3(0f, (belt + d.Height) * 0.5f, Z((p.RoofFront + p.WindshieldBase) * 0.5f));
         Interior = InteriorMesh(d, p, SeatPoint, belt).ToMesh(d.Name + "_Interior");
         var sw = new MeshDraft();
