@@ -17,6 +17,7 @@ public static class CarAssembler
 
         rig.Body = Part(root.transform, "Body", model.Body, mats.BodySlots, Vector3.Zero, rig).GetComponent<MeshRenderer>();
         Part(root.transform, "Interior", model.Interior, new[] { mats.Interior }, Vector3.Zero, rig);
+        Part(root.transform, "CabinLining", model.CabinLining, new[] { mats.CabinLining }, Vector3.Zero, rig);
 
         var wheels = GameObject.CreateChild(root.transform, "Wheels");
         rig.Wheels = new Transform[4];
@@ -48,7 +49,7 @@ public static class CarAssembler
         var pedals = GameObject.CreateChild(root.transform, "Pedals", model.PedalPoint);
         rig.RightFootPedal = Marker(pedals.transform, "RightFootPedal", new Vector3(0.1f, 0f, 0f), MathUtil.Euler(-50f, 0f, 0f));
         rig.LeftFootPedal = Marker(pedals.transform, "LeftFootPedal", new Vector3(-0.12f, 0f, 0f), MathUtil.Euler(-50f, 0f, 0f));
-        rig.CameraPoint = Marker(root.transform, "FirstPersonCamera", model.SeatPoint + new Vector3(0f, 0.72f, 0.05f), Quaternion.Identity);
+        rig.CameraPoint = Marker(root.transform, "FirstPersonCamera", model.SeatPoint + new Vector3(0f, 0.68f, 0.08f), Quaternion.Identity);
 
         rig.Wiper = CarChassisParts.Wipers(root, design, mats, rig);
 

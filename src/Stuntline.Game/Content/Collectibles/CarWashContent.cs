@@ -33,7 +33,7 @@ public static class CarWashContent
         spray.playOnAwake = false;
         // One wash is one burst of spray, about as long as its sound.
         spray.loop = false;
-        spray.duration = 3f;
+        spray.duration = 5f;
         spray.startColor = new Color(0.8f, 0.9f, 1f, 0.5f);
         spray.startSize = 0.12f;
         spray.startSpeed = 6f;

@@ -16,8 +16,8 @@ public static class DriverBuilder
     private const float LowerLeg = 0.46f;
 
     /// <summary>Where the seated figure reaches: wheel grips and pedals relative to the hips (matches the car rigs).</summary>
-    public static readonly Vector3 SeatedRightGrip = new(0.17f, 0.45f, 0.46f);
-    public static readonly Vector3 SeatedLeftGrip = new(-0.17f, 0.45f, 0.46f);
+    public static readonly Vector3 SeatedRightGrip = new(0.17f, 0.46f, 0.46f);
+    public static readonly Vector3 SeatedLeftGrip = new(-0.17f, 0.46f, 0.46f);
     public static readonly Vector3 SeatedRightPedal = new(0.1f, -0.2f, 0.86f);
     public static readonly Vector3 SeatedLeftPedal = new(-0.12f, -0.2f, 0.86f);
 
