@@ -130,4 +130,36 @@ public sealed class CarViewerTests : GameplayFixture
             }
         }
     }
+
+    [Fact]
+    public void TheStudiosPictureIsUsedWhenThereIsOneAndANameNeverLeavesTheFolder()
+    {
+        var before = Application.persistentDataPath;
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-icons-" + Guid.NewGuid().ToString("N"));
+        Application.persistentDataPath = dir;
+        try
+        {
+            Assert.Null(CarIconStore.Load("Alpha"));
+            var picture = new Texture2D(4, 2);
+            Array.Fill(picture.Pixels, Color.red);
+            picture.Apply();
+            CarIconStore.Write(CarIconStore.FolderName, "Alpha", ImageConversion.EncodeToPNG(picture));
+            var loaded = CarIconStore.Load("Alpha")!;
+            Assert.Equal((4, 2), (loaded.width, loaded.height));
+
+            var outside = CarIconStore.PathOf(CarIconStore.FolderName, "../../escape");
+            Assert.Equal(Path.Combine(dir, CarIconStore.FolderName, "escape.png"), outside);
+
+            File.WriteAllBytes(CarIconStore.PathOf(CarIconStore.FolderName, "Broken"), [1, 2, 3]);
+            Assert.Null(CarIconStore.Load("Broken")); // a damaged picture falls back to the drawn one
+        }
+        finally
+        {
+            Application.persistentDataPath = before;
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
 }

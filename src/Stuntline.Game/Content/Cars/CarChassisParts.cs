@@ -69,7 +69,7 @@ public static class CarChassisParts
             rig.Arms[i] = armGo.transform;
             var seat = GameObject.CreateChild(armGo.transform, "SpringSeat", new Vector3(0f, 0.03f, (left ? 1f : -1f) * ArmLength * 0.45f));
             rig.SpringSeats[i] = seat.transform;
-            rig.Springs[i] = Spring(group.transform, d, mats, rig, CarModel.WheelNames[i], seat.transform.position + new Vector3(0f, 0.3f, 0f));
+            rig.Springs[i] = Spring(group.transform, d, mats, rig, CarModel.WheelNames[i], seat.transform.position, wheel.Z);
         }
 
         if (HasSolidRearAxle(d))
@@ -90,7 +90,7 @@ public static class CarChassisParts
                 // Axle space: +Z runs from the left wheel to the right one.
                 var seat = GameObject.CreateChild(axle.transform, "SpringSeat_" + (k == 0 ? "L" : "R"), new Vector3(0f, 0.05f, sign * span * 0.32f));
                 rig.SpringSeats[2 + k] = seat.transform;
-                rig.Springs[2 + k] = Spring(group.transform, d, mats, rig, CarModel.WheelNames[2 + k], seat.transform.position + new Vector3(0f, 0.3f, 0f));
+                rig.Springs[2 + k] = Spring(group.transform, d, mats, rig, CarModel.WheelNames[2 + k], seat.transform.position, rl.Z);
             }
 
             // The differential's pinion looks back at the axle; its shaft runs forward from there.
@@ -139,18 +139,21 @@ public static class CarChassisParts
         return assembly.transform;
     }
 
-    private static Transform Spring(Transform parent, CarDesign d, CarMaterials mats, CarRig rig, string name, Vector3 top)
+    private static Transform Spring(Transform parent, CarDesign d, CarMaterials mats, CarRig rig, string name, Vector3 seat, float axleZ)
     {
+        // The coil stands on its seat and stays under the bodywork over the wheel, however low the car.
+        var length = Math.Clamp(CarBodyBuilder.TopAt(d, axleZ) - 0.1f - seat.Y, 0.1f, 0.3f);
+        var top = seat + new Vector3(0f, length, 0f);
+
         // The coil runs from the top mount down its local -Z to the seat; the visualizer points +Z away from the seat.
-        const float Length = 0.3f;
         var coil = new MeshDraft();
-        coil.Cylinder(0, 0, new Vector3(0f, 0f, -Length * 0.5f), Vector3.UnitZ, 0.025f, Length, 6);
+        coil.Cylinder(0, 0, new Vector3(0f, 0f, -length * 0.5f), Vector3.UnitZ, 0.025f, length, 6);
         for (var k = 0; k < 5; k++)
         {
-            coil.Cylinder(0, 0, new Vector3(0f, 0f, -Length * (0.1f + (k * 0.2f))), Vector3.UnitZ, 0.065f, 0.022f, 8);
+            coil.Cylinder(0, 0, new Vector3(0f, 0f, -length * (0.1f + (k * 0.2f))), Vector3.UnitZ, 0.065f, 0.022f, 8);
         }
 
-        var go = CarAssembler.Part(parent, "Spring_" + name, coil.ToMesh(d.Name + "_Spring"), new[] { mats.Caliper }, top, rig);
+        var go = CarAssembler.Part(parent, "Spring_" + name, coil.ToMesh(d.Name + "_Spring" + name), new[] { mats.Caliper }, top, rig);
         go.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
         return go.transform;
     }
