@@ -64,7 +64,7 @@ public static class CarLivingParts
     private static void GroundEffects(WheelGroundEffects fx, Transform pivot, CarDesign d)
     {
         var foot = new Vector3(0f, -d.WheelRadius + 0.05f, -0.1f);
-        var smoke = Effect(pivot, "TyreSmoke", foot, new Color(0.86f, 0.86f, 0.88f, 0.55f), 0.6f, 1.1f, 1.6f, 40f, 2.4f, -0.05f);
+        var smoke = Effect(pivot, "TyreSmoke", foot, new Color(0.86f, 0.86f, 0.88f, 0.3f), 0.45f, 0.8f, 1.3f, 24f, 2.2f, -0.05f);
         smoke.AddComponent<TireSmokeImprover>().FactorBySpeed = SmokeBySpeed();
         var dust = Effect(pivot, "TyreDust", foot, new Color(0.55f, 0.44f, 0.3f, 0.6f), 0.5f, 0.9f, 1.3f, 45f, 2.2f, 0.1f);
         var grass = Effect(pivot, "TyreGrass", foot, new Color(0.3f, 0.45f, 0.18f, 0.9f), 0.06f, 0.1f, 0.6f, 30f, 1f, 1f);
