@@ -64,7 +64,7 @@ public static class DriverBuilder
         Cyl(fig, head, "Neck", new Vector3(0f, -0.05f, 0f), Vector3.UnitY, 0.06f, 0.1f, skin);
         var shell = Sphere(fig, head, "Helmet", new Vector3(0f, 0.12f, 0f), new Vector3(0.15f, 0.16f, 0.17f), helmet);
         var visorGo = Box(fig, head, "Visor", new Vector3(0f, 0.13f, 0.125f), new Vector3(0.22f, 0.08f, 0.06f), visor);
-        var stripe = Box(fig, head, "HelmetStripe", new Vector3(0f, 0.24f, 0f), new Vector3(0.05f, 0.06f, 0.3f), trim);
+        var stripe = Box(fig, head, "HelmetStripe", new Vector3(0f, 0.24f, 0f), new Vector3(0.05f, 0.06f, 0.3f), suit);
         fig.HelmetParts.Add(shell);
         fig.HelmetParts.Add(visorGo);
         fig.HelmetParts.Add(stripe);
