@@ -14,6 +14,10 @@ public sealed class Animator : Behaviour
     private Dictionary<string, float> parameters = new(StringComparer.Ordinal);
     private Dictionary<string, Transform?> targets = new(StringComparer.Ordinal);
     private IKGoal[] goals = new IKGoal[4];
+    private readonly Transform?[] limbRoots = new Transform?[4];
+    private readonly Transform?[] limbMids = new Transform?[4];
+    private readonly Transform?[] limbEnds = new Transform?[4];
+    private Vector3[] limbHints = new Vector3[4];
     private AnimatorController? controller;
     private AnimatorState? state;
     private float stateTime;
@@ -111,6 +115,22 @@ public sealed class Animator : Behaviour
 
     public float GetIKRotationWeight(AvatarIKGoal goal) => goals[(int)goal].RotationWeight;
 
+    /// <summary>
+    /// Names the bones of a limb so the inverse-kinematics pass carries its end to the goal; the elbow or
+    /// knee bends towards <paramref name="bendHint"/>, given in the axes of the root bone's parent.
+    /// </summary>
+    public void SetLimb(AvatarIKGoal goal, Transform root, Transform mid, Transform end, Vector3 bendHint)
+    {
+        var i = (int)goal;
+        limbRoots[i] = root;
+        limbMids[i] = mid;
+        limbEnds[i] = end;
+        limbHints[i] = bendHint;
+    }
+
+    /// <summary>The end bone of a limb named by <see cref="SetLimb"/>, or null.</summary>
+    public Transform? GetLimbEnd(AvatarIKGoal goal) => limbEnds[(int)goal];
+
     /// <summary>Advances the current state by seconds and applies it (the runtime does this every frame).</summary>
     public void Advance(float seconds)
     {
@@ -158,6 +178,35 @@ public sealed class Animator : Behaviour
                 h.OnAnimatorIK(0);
             }
         }
+
+        SolveLimbs();
+    }
+
+    /// <summary>Carries every named limb to its goal by its weights (the end of each inverse-kinematics pass).</summary>
+    public void SolveLimbs()
+    {
+        for (var i = 0; i < goals.Length; i++)
+        {
+            var root = limbRoots[i];
+            var mid = limbMids[i];
+            var end = limbEnds[i];
+            if (root is null || mid is null || end is null)
+            {
+                continue;
+            }
+
+            var g = goals[i];
+            if (g.PositionWeight > 0f)
+            {
+                var hint = root.parent is { } p ? p.TransformDirection(limbHints[i]) : limbHints[i];
+                LimbIK.Solve(root, mid, end, g.Position, hint, g.PositionWeight);
+            }
+
+            if (g.RotationWeight > 0f)
+            {
+                end.rotation = Quaternion.Slerp(end.rotation, g.Rotation, g.RotationWeight);
+            }
+        }
     }
 
     internal override void ResetForClone()
@@ -166,6 +215,7 @@ public sealed class Animator : Behaviour
         parameters = new Dictionary<string, float>(parameters, StringComparer.Ordinal);
         targets = new Dictionary<string, Transform?>(StringComparer.Ordinal);
         goals = (IKGoal[])goals.Clone();
+        limbHints = (Vector3[])limbHints.Clone();
     }
 
     private AnimatorState? State

@@ -105,6 +105,11 @@ public sealed class MusicManager : Behaviour
 
         activated = true;
         Source ??= GetComponent<AudioSource>();
+        if (Source is not null)
+        {
+            // The music is not in the car: the first-person muffle leaves it alone.
+            Source.bypassListenerEffects = true;
+        }
         lowPassFilter = GetComponent<AudioLowPassFilter>();
         Menuindex = maxMenuIndex > 0 ? GameRandom.Range(0, maxMenuIndex) : 0;
         Raceindex = maxRaceIndex > 0 ? GameRandom.Range(0, maxRaceIndex) : 0;

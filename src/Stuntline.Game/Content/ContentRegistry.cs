@@ -24,6 +24,9 @@ public static class ContentRegistry
         CarTemplates.DrivableCarSteps.Add(static (car, design) => car.AddComponent<SetupBehaviour>().IsOfforad = design.Style == BodyStyle.Pickup);
         CarTemplates.DrivableCarSteps.Add(DamageContent.Apply);
         CarTemplates.DrivableCarSteps.Add(CarNameTag.Apply);
+        CarTemplates.DrivableCarSteps.Add(CarLivingParts.ApplyDrivable);
+        CarTemplates.DrivableCarSteps.Add(CarSoundContent.Apply);
+        CarTemplates.MenuCarSteps.Add(CarLivingParts.ApplyMenu);
 
         // Last, so it reaches the effects and parts every earlier step added.
         CarTemplates.DrivableCarSteps.Add(CarAmbience.ApplyDrivable);

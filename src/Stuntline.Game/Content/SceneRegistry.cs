@@ -11,6 +11,7 @@ public static class SceneRegistry
     public const int HighlandsIndex = 3;
     public const int LobbyIndex = 4;
     public const int MapPreviewIndex = 7;
+    public const int IconStudioIndex = 8;
 
     public static void RegisterAll()
     {
@@ -20,6 +21,7 @@ public static class SceneRegistry
         SceneManager.Register(HighlandsIndex, "Highlands", s => GameplayScene.Build(s, () => MapCatalog.Build("Highlands") ?? MapCatalog.Build("Freeroam")));
         SceneManager.Register(LobbyIndex, LobbyScene.Name, LobbyScene.Build);
         SceneManager.Register(MapPreviewIndex, MapPreviewScene.Name, MapPreviewScene.Build);
+        SceneManager.Register(IconStudioIndex, IconStudioScene.Name, IconStudioScene.Build);
         SceneManager.Register(5, ShowcaseScene.Name, ShowcaseScene.Build);
         SceneManager.Register(6, Stuntline.Vehicles.TestTrackBuilder.SceneName, _ => Stuntline.Vehicles.TestTrackBuilder.Build());
     }

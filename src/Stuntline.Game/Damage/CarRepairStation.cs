@@ -3,7 +3,7 @@ using Stuntline.Vehicles;
 
 namespace Stuntline.Game;
 
-/// <summary>The game's repair station: on top of the vehicle package's body repair it restores the car's life, paint and speed.</summary>
+/// <summary>The game's repair station: on top of the vehicle package's body repair it restores the car's life, paint and speed, and washes it.</summary>
 public sealed class CarRepairStation : RepairStation
 {
     public AudioSource? source;
@@ -11,8 +11,12 @@ public sealed class CarRepairStation : RepairStation
     protected override void ClearDamageOnBody(VehicleController car)
     {
         car.GetComponent<CarDamageAndContact>()?.ClearDamage();
-
-        // The car's dirt is washed here once cars carry dirt; nothing keeps it yet.
+        if (car.GetComponent<VehicleDirtManager>() is { } dirt)
+        {
+            dirt.DirtIntensity = 0f;
+            dirt.UpdateDirtIntensity();
+            dirt.SaveDirtIntensity(0f);
+        }
     }
 
     protected override void PlaySound() => source?.Play();

@@ -82,6 +82,7 @@ public sealed class InRacePauseMenu : Behaviour
         }
 
         Close();
+        RaceButtonActions.SavePlayerCarDirt();
         m.RestartScene();
     }
 
@@ -94,6 +95,7 @@ public sealed class InRacePauseMenu : Behaviour
         }
 
         Close();
+        RaceButtonActions.SavePlayerCarDirt();
         if (m.IsMultiplayerEnabled)
         {
             NetworkServices.Current.Disconnect();

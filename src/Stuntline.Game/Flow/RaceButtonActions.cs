@@ -24,8 +24,7 @@ public sealed class RaceButtonActions : Behaviour
         {
             case ButtonType.ExitButton when m is not null:
                 button.DisableRaceUI();
-
-                // The car's dirt is saved here once cars carry dirt; nothing keeps it yet.
+                SavePlayerCarDirt();
                 if (m.IsMultiplayerEnabled)
                 {
                     NetworkServices.Current.Disconnect();
@@ -38,6 +37,7 @@ public sealed class RaceButtonActions : Behaviour
                 break;
             case ButtonType.RestartScene when m is not null && !m.IsMultiplayerEnabled:
                 button.DisableRaceUI();
+                SavePlayerCarDirt();
                 m.RestartScene();
                 break;
             case ButtonType.SetupCheckpointPosition:
@@ -60,6 +60,9 @@ public sealed class RaceButtonActions : Behaviour
                 break;
         }
     }
+
+    /// <summary>Stores the dirt of the player's car (before leaving for the garage or restarting).</summary>
+    public static void SavePlayerCarDirt() => VehicleSceneManager.activePlayerVehicleOrNull?.GetComponent<VehicleDirtManager>()?.SaveDirtIntensity();
 
     /// <summary>Leaves the game from a drive: a shared room is left, a single-player scene is recorded for the next launch.</summary>
     public static void QuitGame()

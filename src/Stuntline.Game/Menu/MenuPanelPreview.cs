@@ -22,6 +22,31 @@ public sealed class MenuPanelPreview : Behaviour
 
     public string Panel = string.Empty;
 
+    // The wash a moment after the car is on the stand, as a player would press it.
+    private void WashSoon()
+    {
+        if (GetComponent<CarWash>() is { } wash)
+        {
+            wash.StartCoroutine(Later(wash));
+        }
+
+        static System.Collections.IEnumerator Later(CarWash wash)
+        {
+            yield return new WaitForSeconds(0.5f);
+            wash.WashCar();
+        }
+    }
+
+    // Opens the car viewer and swings it to one end of its arc.
+    private void ViewFrom(float drag)
+    {
+        if (GetComponent<CarViewOrbit>() is { } orbit)
+        {
+            orbit.StartFadeIn();
+            orbit.Drag(drag);
+        }
+    }
+
     /// <summary>The panel asked for in the environment, or the empty string.</summary>
     public static string Requested() => Environment.GetEnvironmentVariable(Variable) ?? string.Empty;
 
@@ -53,6 +78,10 @@ public sealed class MenuPanelPreview : Behaviour
             case "Main": menu.OpenMainPanel(); break;
             case "Level": menu.OpenLevelSelection(); break;
             case "Car": menu.OpenCarSelection(); break;
+            case "CarWash": menu.OpenCarSelection(); WashSoon(); break;
+            case "CarView": menu.OpenCarSelection(); GetComponent<CarViewOrbit>()?.StartFadeIn(); break;
+            case "CarViewLeft": menu.OpenCarSelection(); ViewFrom(-2000f); break;
+            case "CarViewRight": menu.OpenCarSelection(); ViewFrom(2000f); break;
             case "CarBuy": menu.OpenCarSelection(); cars?.ChangeCar(1); break;
             case "CarGrid": menu.OpenCarSelection(); cars?.OpenCloseCarPreviewsMenu(true); break;
             case "CarMessage": menu.OpenCarSelection(); cars?.OpenCloseEliteWarningMessage(true, MenuTexts.Line.NotEnoughCoins); break;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stuntline.Engine;
 
 namespace Stuntline.Vehicles;
@@ -21,6 +22,15 @@ public sealed class DriverAnimation : Behaviour
     /// <summary>True while a gear change is in progress (the right hand leaves the wheel).</summary>
     public bool shifting;
 
+    /// <summary>The car's steering wheel, turned about its own Z axis with the steering (optional).</summary>
+    public Transform? steeringWheel;
+
+    /// <summary>Degrees the steering wheel turns at full lock.</summary>
+    public float steeringWheelLock = 200f;
+
+    private Quaternion steeringWheelRest;
+    private bool restTaken;
+
     protected override void Awake() => car ??= GetComponentInParent<VehicleController>();
 
     protected override void Update()
@@ -35,6 +45,19 @@ public sealed class DriverAnimation : Behaviour
         throttle += (car.throttleInput - throttle) * k;
         brake += (car.brakeInput - brake) * k;
         shifting = car.changingGear;
+        var wheel = steeringWheel;
+        if (wheel is not null)
+        {
+            if (!restTaken)
+            {
+                steeringWheelRest = wheel.localRotation;
+                restTaken = true;
+            }
+
+            // Clockwise seen by the driver (who looks along +Z) for a right turn.
+            wheel.localRotation = steeringWheelRest * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -steer * steeringWheelLock * MathUtil.Deg2Rad);
+        }
+
         var a = animator;
         if (a is null)
         {

@@ -23,6 +23,9 @@ public static class AudioContent
         Mono(SoundPaths.EngineSmoke, EngineSounds.Smoke);
         Variants(SoundPaths.BlowOff, EngineSounds.BlowOff);
         Variants(SoundPaths.ExhaustPops, EngineSounds.ExhaustPop);
+        Variants(SoundPaths.CarTurboWhistles, EngineSounds.TurboWhistle);
+        Variants(SoundPaths.CarBlowOffs, EngineSounds.BlowOffSharp);
+        Variants(SoundPaths.CarCrackles, EngineSounds.ExhaustCrackle);
 
         Mono(SoundPaths.TyreSkid, WorldSounds.TyreSkid);
         Mono(SoundPaths.TyreGravel, WorldSounds.TyreGravel);

@@ -84,6 +84,85 @@ internal static class EngineSounds
         return data;
     }
 
+    /// <summary>A car's own turbo whistle (loop): 0 a thin high whistle, 1 a deep spooling hum.</summary>
+    public static float[] TurboWhistle(int variant)
+    {
+        var rng = new SynthRandom(60UL + (ulong)variant);
+        var data = Synth.Buffer(1.2f);
+        var hz = variant == 0 ? 4600f : 2300f;
+        var band = new Svf(hz * 1.1f, variant == 0 ? 9f : 3f);
+        var phase = 0f;
+        for (var i = 0; i < data.Length; i++)
+        {
+            var t = i / (float)Synth.Rate;
+            var f = hz * (1f + ((variant == 0 ? 0.002f : 0.01f) * MathF.Sin(Synth.Tau * (variant == 0 ? 7f : 3f) * t)));
+            phase += f / Synth.Rate;
+            phase -= MathF.Floor(phase);
+            var tone = Synth.Sine(phase) + ((variant == 0 ? 0.1f : 0.5f) * Synth.Sine(phase * 0.5f % 1f));
+            data[i] = (0.7f * tone) + ((variant == 0 ? 0.25f : 0.6f) * band.Bp(rng.Bipolar()));
+        }
+
+        var loop = Synth.Loop(data, LoopCrossfade);
+        Synth.Normalize(loop, 0.7f);
+        return loop;
+    }
+
+    /// <summary>A car's own blow-off: 0 a short sharp hiss, 1 a fast chatter of the valve.</summary>
+    public static float[] BlowOffSharp(int variant)
+    {
+        var rng = new SynthRandom(70UL + (ulong)variant);
+        var length = variant == 0 ? 0.32f : 0.6f;
+        var data = Synth.Buffer(length);
+        var band = new Svf(5200f, 1.1f);
+        for (var i = 0; i < data.Length; i++)
+        {
+            var t = i / (float)Synth.Rate;
+            if ((i & 15) == 0)
+            {
+                band.Set(Synth.Lerp(6200f, 2400f, t / length), 1.3f);
+            }
+
+            var env = Synth.Perc(t, 0.003f, length * 0.3f);
+            if (variant == 1)
+            {
+                env *= 0.4f + (0.6f * MathF.Max(0f, MathF.Sin(Synth.Tau * 34f * t)));
+            }
+
+            data[i] = env * band.Bp(rng.Bipolar());
+        }
+
+        Synth.FadeOut(data, 1800);
+        Synth.Normalize(data, 0.8f);
+        return data;
+    }
+
+    /// <summary>A car's own exhaust: a crackle of several small sharp pops.</summary>
+    public static float[] ExhaustCrackle(int variant)
+    {
+        var rng = new SynthRandom(80UL + (ulong)variant);
+        var data = Synth.Buffer(0.45f);
+        var pops = 4 + variant;
+        for (var k = 0; k < pops; k++)
+        {
+            var start = Synth.Frames(k * rng.Range(0.03f, 0.07f));
+            var crack = new Svf(rng.Range(2600f, 4200f), 0.9f);
+            var low = new Svf(rng.Range(120f, 180f), 1.5f);
+            var gain = rng.Range(0.45f, 1f);
+            for (var i = 0; start + i < data.Length; i++)
+            {
+                var t = i / (float)Synth.Rate;
+                var n = rng.Bipolar();
+                var c = crack.Bp(n) * Synth.Perc(t, 0.0004f, 0.008f) * 1.8f;
+                var th = low.Lp(n * 2f) * Synth.Perc(t, 0.001f, 0.02f);
+                data[start + i] += gain * Synth.Drive(c + th, 3f);
+            }
+        }
+
+        Synth.FadeOut(data, 1200);
+        Synth.Normalize(data, 0.9f);
+        return data;
+    }
+
     /// <summary>Backfire pops: a crack over a short low thump, some doubled.</summary>
     public static float[] ExhaustPop(int variant)
     {

@@ -27,6 +27,15 @@ public static class SoundPaths
     /// <summary>Straight-cut gearbox whine (loop).</summary>
     public const string GearboxWhine = "Sounds/Engine/StraightCutGearbox";
 
+    /// <summary>Turbo whistles (loops) that some cars carry in place of the stock one.</summary>
+    public static readonly string[] CarTurboWhistles = ["Sounds/Engine/Cars/TurboWhistle0", "Sounds/Engine/Cars/TurboWhistle1"];
+
+    /// <summary>Blow-offs that some cars carry in place of the stock ones.</summary>
+    public static readonly string[] CarBlowOffs = ["Sounds/Engine/Cars/BlowOff0", "Sounds/Engine/Cars/BlowOff1"];
+
+    /// <summary>Exhaust crackles that some cars carry in place of the stock pops.</summary>
+    public static readonly string[] CarCrackles = ["Sounds/Engine/Cars/Crackle0", "Sounds/Engine/Cars/Crackle1", "Sounds/Engine/Cars/Crackle2"];
+
     public const string GearShift = "Sounds/Engine/GearShift";
     public const string EngineStart = "Sounds/Engine/Start";
 

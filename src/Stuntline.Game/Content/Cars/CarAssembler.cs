@@ -17,12 +17,12 @@ public static class CarAssembler
 
         rig.Body = Part(root.transform, "Body", model.Body, mats.BodySlots, Vector3.Zero, rig).GetComponent<MeshRenderer>();
         Part(root.transform, "Interior", model.Interior, new[] { mats.Interior }, Vector3.Zero, rig);
+        Part(root.transform, "CabinLining", model.CabinLining, new[] { mats.CabinLining }, Vector3.Zero, rig);
 
         var wheels = GameObject.CreateChild(root.transform, "Wheels");
         rig.Wheels = new Transform[4];
         rig.WheelMeshes = new Transform[4];
         rig.Calipers = new Transform[4];
-        rig.Suspensions = new Transform[4];
         for (var i = 0; i < 4; i++)
         {
             var name = CarModel.WheelNames[i];
@@ -30,16 +30,15 @@ public static class CarAssembler
             var left = pos.X < 0f;
             var pivot = GameObject.CreateChild(wheels.transform, "Wheel_" + name, pos);
             rig.Wheels[i] = pivot.transform;
-            var spin = Part(pivot.transform, "WheelMesh_" + name, left ? model.WheelLeft : model.WheelRight, new[] { mats.Tyre, mats.Rim }, Vector3.Zero, rig);
-            rig.WheelMeshes[i] = spin.transform;
+            rig.WheelMeshes[i] = CarChassisParts.Wheel(pivot.transform, name, left ? model.WheelLeft : model.WheelRight, left ? model.WheelLeftBlurred : model.WheelRightBlurred, mats, rig);
 
             // The caliper sits inside the rim, behind the axle, and turns with the pivot only.
             var inward = left ? 1f : -1f;
             var cal = Part(pivot.transform, "Caliper_" + name, model.Caliper, new[] { mats.Caliper }, new Vector3(inward * 0.02f, design.WheelRadius * 0.38f, -design.WheelRadius * 0.3f), rig);
             rig.Calipers[i] = cal.transform;
-            var strut = Part(root.transform, "Suspension_" + name, model.Strut, new[] { mats.Chrome }, pos + new Vector3(inward * (design.WheelWidth * 0.5f + 0.08f), 0.28f, 0f), rig);
-            rig.Suspensions[i] = strut.transform;
         }
+
+        CarChassisParts.Suspension(root, design, model, mats, rig);
 
         var sw = Part(root.transform, "SteeringWheel", model.SteeringWheel, new[] { mats.Trim }, model.SteeringWheelPoint, rig);
         sw.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.45f);
@@ -50,10 +49,9 @@ public static class CarAssembler
         var pedals = GameObject.CreateChild(root.transform, "Pedals", model.PedalPoint);
         rig.RightFootPedal = Marker(pedals.transform, "RightFootPedal", new Vector3(0.1f, 0f, 0f), MathUtil.Euler(-50f, 0f, 0f));
         rig.LeftFootPedal = Marker(pedals.transform, "LeftFootPedal", new Vector3(-0.12f, 0f, 0f), MathUtil.Euler(-50f, 0f, 0f));
-        rig.CameraPoint = Marker(root.transform, "FirstPersonCamera", model.SeatPoint + new Vector3(0f, 0.72f, 0.05f), Quaternion.Identity);
+        rig.CameraPoint = Marker(root.transform, "FirstPersonCamera", model.SeatPoint + new Vector3(0f, 0.68f, 0.08f), Quaternion.Identity);
 
-        var wiper = Part(root.transform, "Wiper", model.Wiper, new[] { mats.Trim }, model.WindshieldPoint + new Vector3(0f, -0.2f, 0.15f), rig);
-        rig.Wiper = wiper.transform;
+        rig.Wiper = CarChassisParts.Wipers(root, design, mats, rig);
 
         var front = (design.Length * 0.5f) - 0.02f;
         var rear = (-design.Length * 0.5f) + 0.02f;

@@ -52,7 +52,11 @@ public sealed class CarMaterials
 
         Interior = new Material("Car/Interior") { name = design.Name + "_Interior" };
         Interior.SetColor("_Color", new Color(0.12f, 0.12f, 0.13f));
-        Interior.SetFloat("_Cull", 2f);
+
+        // The lining is seen from outside through the glass and from inside in first person: its culling flips.
+        CabinLining = new Material("Car/Interior") { name = design.Name + "_CabinLining" };
+        CabinLining.SetColor("_Color", new Color(0.2f, 0.2f, 0.21f));
+        CabinLining.SetFloat("_Cull", 2f);
 
         Chrome = new Material("Standard") { name = design.Name + "_Chrome" };
         Chrome.SetColor("_Color", new Color(0.8f, 0.8f, 0.82f));
@@ -79,6 +83,8 @@ public sealed class CarMaterials
     public Material Caliper { get; }
 
     public Material Interior { get; }
+
+    public Material CabinLining { get; }
 
     public Material Chrome { get; }
 

@@ -25,8 +25,22 @@ public sealed class CarRig : Behaviour
     /// <summary>Brake calipers: follow the wheel's steer and travel but do not spin.</summary>
     public Transform[] Calipers = Array.Empty<Transform>();
 
-    /// <summary>Suspension struts above each wheel.</summary>
-    public Transform[] Suspensions = Array.Empty<Transform>();
+    /// <summary>Suspension arms by wheel (null where a solid axle carries the wheels).</summary>
+    public Transform?[] Arms = Array.Empty<Transform?>();
+
+    /// <summary>Coil springs by wheel, each standing on its seat.</summary>
+    public Transform?[] Springs = Array.Empty<Transform?>();
+
+    /// <summary>Where each spring stands on its arm or axle.</summary>
+    public Transform?[] SpringSeats = Array.Empty<Transform?>();
+
+    /// <summary>The rigid rear axle, on cars that have one, with its differential pinion.</summary>
+    public Transform? RearAxle;
+    public Transform? PinionMount;
+    public Transform? PinionTarget;
+
+    /// <summary>The wiper pivots (each swings its arm about its local Z).</summary>
+    public Transform[] WiperArms = Array.Empty<Transform>();
 
     public Transform? HeadLights;
     public Transform? BrakeLights;

@@ -24,7 +24,7 @@ public static class CarTemplates
             var d = design;
             Resources.RegisterTemplate("Cars/" + d.Name, () => BuildDrivable(d));
             Resources.RegisterTemplate("MenuVehicles/" + d.Name, () => BuildMenu(d));
-            Resources.Register("CarIcons/" + d.Name, () => CarIconRenderer.Render(d, CatalogueContent.StockLivery(d)));
+            Resources.Register("CarIcons/" + d.Name, () => CarIconStore.Load(d.Name) ?? CarIconRenderer.Render(d, CatalogueContent.StockLivery(d)));
         }
     }
 

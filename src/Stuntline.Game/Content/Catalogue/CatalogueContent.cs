@@ -20,7 +20,7 @@ public static class CatalogueContent
     /// <summary>The drivers, in garage order, with the suit and helmet colours of their figures.</summary>
     public static readonly DriverDesign[] Drivers =
     {
-        new("Ace", 0, 0, AccountType.Lite, true, Color.FromHex("#D02828"), Color.FromHex("#F2F2F2"), Color.FromHex("#202020"), Color.FromHex("#E0B090")),
+        new("Ace", 0, 0, AccountType.Lite, true, Color.FromHex("#D02828"), Color.FromHex("#F2F2F2"), Color.FromHex("#F4F4F0"), Color.FromHex("#E0B090")),
         new("Blaze", 5_000, 3, AccountType.Lite, false, Color.FromHex("#F08020"), Color.FromHex("#1A1A1A"), Color.FromHex("#F0D020"), Color.FromHex("#C08A60")),
         new("Nova", 20_000, 10, AccountType.Premium, false, Color.FromHex("#2A60D0"), Color.FromHex("#E8E8F0"), Color.FromHex("#40D0F0"), Color.FromHex("#F0C8A8")),
         new("Rook", 60_000, 20, AccountType.Premium, false, Color.FromHex("#2E3A2E"), Color.FromHex("#6A7A50"), Color.FromHex("#C8C8B0"), Color.FromHex("#8A5A3A")),
@@ -72,7 +72,7 @@ public static class CatalogueContent
         reflectionColor = new Color(1f, 1f, 1f, 1f),
         opaqueLevel = design.Style is BodyStyle.Rally or BodyStyle.Pickup ? 0 : design.Style is BodyStyle.Supercar or BodyStyle.Hypercar or BodyStyle.GrandTourer ? 2 : 1,
         smokeColor = new Color(0.85f, 0.85f, 0.85f, 1f),
-        glassColor = new Color(0.05f, 0.07f, 0.09f, 0.55f),
+        glassColor = new Color(0.05f, 0.07f, 0.09f, 0.4f),
         rimColor = design.Rim with { a = 1f },
         nosColor = new Color(1f, 0.35f, 0f, 1f),
     };

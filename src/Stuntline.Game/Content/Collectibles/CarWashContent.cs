@@ -31,7 +31,9 @@ public static class CarWashContent
         sprayGo.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);
         var spray = sprayGo.AddComponent<ParticleSystem>();
         spray.playOnAwake = false;
-        spray.loop = true;
+        // One wash is one burst of spray, about as long as its sound.
+        spray.loop = false;
+        spray.duration = 5f;
         spray.startColor = new Color(0.8f, 0.9f, 1f, 0.5f);
         spray.startSize = 0.12f;
         spray.startSpeed = 6f;

@@ -10,16 +10,16 @@ namespace Stuntline.Game;
 /// </summary>
 public static class DriverBuilder
 {
-    private const float UpperArm = 0.3f;
-    private const float LowerArm = 0.29f;
+    private const float UpperArm = 0.32f;
+    private const float LowerArm = 0.31f;
     private const float UpperLeg = 0.45f;
     private const float LowerLeg = 0.46f;
 
     /// <summary>Where the seated figure reaches: wheel grips and pedals relative to the hips (matches the car rigs).</summary>
-    public static readonly Vector3 SeatedRightGrip = new(0.17f, 0.45f, 0.52f);
-    public static readonly Vector3 SeatedLeftGrip = new(-0.17f, 0.45f, 0.52f);
-    public static readonly Vector3 SeatedRightPedal = new(0.1f, -0.2f, 0.95f);
-    public static readonly Vector3 SeatedLeftPedal = new(-0.12f, -0.2f, 0.95f);
+    public static readonly Vector3 SeatedRightGrip = new(0.17f, 0.46f, 0.46f);
+    public static readonly Vector3 SeatedLeftGrip = new(-0.17f, 0.46f, 0.46f);
+    public static readonly Vector3 SeatedRightPedal = new(0.1f, -0.2f, 0.86f);
+    public static readonly Vector3 SeatedLeftPedal = new(-0.12f, -0.2f, 0.86f);
 
     public static void Register()
     {
@@ -64,7 +64,7 @@ public static class DriverBuilder
         Cyl(fig, head, "Neck", new Vector3(0f, -0.05f, 0f), Vector3.UnitY, 0.06f, 0.1f, skin);
         var shell = Sphere(fig, head, "Helmet", new Vector3(0f, 0.12f, 0f), new Vector3(0.15f, 0.16f, 0.17f), helmet);
         var visorGo = Box(fig, head, "Visor", new Vector3(0f, 0.13f, 0.125f), new Vector3(0.22f, 0.08f, 0.06f), visor);
-        var stripe = Box(fig, head, "HelmetStripe", new Vector3(0f, 0.24f, 0f), new Vector3(0.05f, 0.06f, 0.3f), trim);
+        var stripe = Box(fig, head, "HelmetStripe", new Vector3(0f, 0.24f, 0f), new Vector3(0.05f, 0.06f, 0.3f), suit);
         fig.HelmetParts.Add(shell);
         fig.HelmetParts.Add(visorGo);
         fig.HelmetParts.Add(stripe);
@@ -79,6 +79,11 @@ public static class DriverBuilder
         (fig.RightUpperLeg, fig.RightLowerLeg, fig.RightFoot) = Leg(fig, hips, "Right", new Vector3(0.11f, -0.04f, 0f), seated ? SeatedRightPedal : (Vector3?)null, suit, boots);
         (fig.LeftUpperLeg, fig.LeftLowerLeg, fig.LeftFoot) = Leg(fig, hips, "Left", new Vector3(-0.11f, -0.04f, 0f), seated ? SeatedLeftPedal : (Vector3?)null, suit, boots);
 
+        if (seated)
+        {
+            SeatedRig(root, fig);
+        }
+
         var targets = GameObject.CreateChild(root.transform, "IKTargets");
         fig.RightHandTarget = Target(targets.transform, "IK_RightHand", fig.RightHand!.position);
         fig.LeftHandTarget = Target(targets.transform, "IK_LeftHand", fig.LeftHand!.position);
@@ -90,6 +95,23 @@ public static class DriverBuilder
         visor.SetTexture(SetMaterialsCubemap.CubeProperty, null);
         root.AddComponent<SetMaterialCubemapSkinnedMesh>().GetAllMeshRenders();
         return root;
+    }
+
+    // The seated figure's animation: limb chains for the animator's IK pass, the wheel and pedal follower,
+    // the gear-change hand and the helmet that hides in first-person view.
+    private static void SeatedRig(GameObject root, DriverFigure fig)
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.SetLimb(AvatarIKGoal.RightHand, fig.RightUpperArm!, fig.RightLowerArm!, fig.RightHand!, new Vector3(0.6f, -1f, 0f));
+        animator.SetLimb(AvatarIKGoal.LeftHand, fig.LeftUpperArm!, fig.LeftLowerArm!, fig.LeftHand!, new Vector3(-0.6f, -1f, 0f));
+        animator.SetLimb(AvatarIKGoal.RightFoot, fig.RightUpperLeg!, fig.RightLowerLeg!, fig.RightFoot!, new Vector3(0f, 1f, 0.3f));
+        animator.SetLimb(AvatarIKGoal.LeftFoot, fig.LeftUpperLeg!, fig.LeftLowerLeg!, fig.LeftFoot!, new Vector3(0f, 1f, 0.3f));
+        var ik = root.AddComponent<Driver_IK>();
+        ik.animator = animator;
+        ik.IsIKenabled = true;
+        root.AddComponent<DriverGearHand>();
+        var helmet = root.AddComponent<FPDisableDriverHelmet>();
+        helmet.Helment.AddRange(fig.HelmetParts);
     }
 
     private static Transform Target(Transform parent, string name, Vector3 world)

@@ -21,6 +21,7 @@ public static class GameplayScene
         var instance = buildMap();
         var map = instance?.Data;
         WeatherScene.Attach(instance);
+        SpeedEffectsContent.Build();
 
         if (RenderSettings.sun is null)
         {
@@ -166,8 +167,17 @@ public static class GameplayScene
         cam.nearClipPlane = 0.2f;
         camGo.AddComponent<CameraOptimization>();
         camGo.AddComponent<AudioListener>();
+
+        // Inside the car the world sounds through the body: the low-pass is on while the view is first person.
+        var muffle = camGo.AddComponent<AudioLowPassFilter>();
+        muffle.cutoffFrequency = 1400f;
+        muffle.enabled = false;
         var follow = camGo.AddComponent<VehicleCamera>();
         VehicleSceneManager.RegisterPlayerCamera(follow);
+        var inside = camGo.AddComponent<FirstPersonAudioFilter>();
+        inside.LowPassFilter = muffle;
+        inside.camera = cam;
+        inside.carCamera = follow;
         return follow;
     }
 

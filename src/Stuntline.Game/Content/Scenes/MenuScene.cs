@@ -65,6 +65,7 @@ public static partial class MenuScene
 
         var ui = new MenuSceneUi(localization, menu);
         BuildInterface(ui, cars);
+        GarageTools(ui, controller, cars, cameraPositions, camera, stand);
 
         controller.AddComponent<DevConsoleShortcut>().Console = DevConsoleHud.Build();
 

@@ -60,6 +60,9 @@ public static class MenuTexts
         public const int Accept = 44;
         public const int PrizeWon = 45;
         public const int Selected = 46;
+        public const int Wash = 47;
+        public const int View = 48;
+        public const int Lights = 49;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -112,6 +115,9 @@ public static class MenuTexts
         "ACCEPT/ACCETTA/ACCEPTER/ACCEPTEREN/ACEITAR",
         "YOU WON!/HAI VINTO!/TU AS GAGNÉ !/GEWONNEN!/GANHASTE!",
         "SELECTED/SELEZIONATO/SÉLECTIONNÉ/GESELECTEERD/SELECIONADO",
+        "WASH/LAVA/LAVER/WASSEN/LAVAR",
+        "VIEW/GUARDA/VOIR/BEKIJKEN/VER",
+        "LIGHTS/LUCI/LUMIÈRES/LICHTEN/LUZES",
     };
 
     /// <summary>The whole table as one text, lines joined by "\n".</summary>
