@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Stuntline.Engine;
 using Stuntline.Tests;
@@ -238,11 +239,15 @@ public sealed partial class LauncherTests : IDisposable
         Skip.If(!OperatingSystem.IsLinux(), "the display probe is checked on Linux");
         Skip.If(kind != "no-display" && !File.Exists("/usr/bin/xvfb-run"), "xvfb-run (package xvfb) is not installed");
         var game = new[] { "--frames", "5", "--data-dir", folder };
+        // Under xvfb-run the game's exit code is passed out on its own line: xvfb-run answers with its
+        // own code when its clean-up trips (seen on a busy machine), which says nothing about the game.
+        string[] UnderXvfb(string server) =>
+            new[] { "-a", "-s", server, "sh", "-c", "dotnet \"$0\" \"$@\"; echo \"game-exit=$?\" >&2", GameDll }.Concat(game).ToArray();
         var start = kind switch
         {
             "no-display" => GameStart(game),
-            "no-glx" => GameStart(new[] { "-a", "-s", "-screen 0 640x480x24 -extension GLX", "dotnet", GameDll }.Concat(game), "xvfb-run"),
-            _ => GameStart(new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", GameDll }.Concat(game), "xvfb-run"),
+            "no-glx" => GameStart(UnderXvfb("-screen 0 640x480x24 -extension GLX"), "xvfb-run"),
+            _ => GameStart(UnderXvfb("-screen 0 640x480x24"), "xvfb-run"),
         };
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
@@ -253,9 +258,13 @@ public sealed partial class LauncherTests : IDisposable
         }
 
         var r = Run(start);
-        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}: {r.Out}{r.Err}");
+        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var exit = kind == "no-display"
+            ? r.ExitCode
+            : int.Parse(Assert.Single(lines, l => l.StartsWith("game-exit=", StringComparison.Ordinal))["game-exit=".Length..], CultureInfo.InvariantCulture);
+        Assert.True(exit == 3, $"exit {exit}: {r.Out}{r.Err}");
         AssertNoStackTrace(r);
-        var said = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var said = Assert.Single(lines, l => !l.StartsWith("game-exit=", StringComparison.Ordinal) && !l.StartsWith("xvfb-run:", StringComparison.Ordinal));
         Assert.Contains("cannot open the game window", said, StringComparison.Ordinal);
         Assert.Contains("--headless", said, StringComparison.Ordinal);
         Assert.Contains(kind switch { "no-display" => "no display", "no-glx" => "no GLX", _ => "OpenGL 3.3" }, said, StringComparison.Ordinal);
