@@ -13,6 +13,7 @@ namespace Stuntline.Network;
 public sealed partial class RoomClient : INetEventListener, IDisposable
 {
     private const int MaxBadMessages = 8;
+    private const int MaxRedirects = 3;
 
     private readonly RoomClientOptions options;
     private readonly NetManager net;
@@ -33,6 +34,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private PendingJoin? joinOnConnect;
     private bool closing;
     private string? closeReason;
+    private int redirects;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -105,6 +107,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
         NickName = nickName;
         key = connectionKey;
+        redirects = 0;
         redirect = null;
         joinOnConnect = null;
         return StartConnect(host, port);
