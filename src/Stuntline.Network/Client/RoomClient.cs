@@ -171,19 +171,14 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         }
 
         var now = NetClock.Milliseconds;
-        if (options.ManualMode)
-        {
-            var elapsed = lastManualUpdate == 0 ? 0 : now - lastManualUpdate;
-            lastManualUpdate = now;
-            net.ManualUpdate((float)elapsed);
-        }
-
         net.PollEvents();
         SendPosesIfDue(now);
         if (options.ManualMode)
         {
-            // Sends leave at the next update in manual mode: flush what this pass queued.
-            net.ManualUpdate(0);
+            // One update both sends what this pass queued and reads what arrived, for the next pass.
+            var elapsed = lastManualUpdate == 0 ? 0 : now - lastManualUpdate;
+            lastManualUpdate = now;
+            net.ManualUpdate((float)elapsed);
         }
     }
 
