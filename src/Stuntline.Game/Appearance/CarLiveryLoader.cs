@@ -161,6 +161,13 @@ public sealed class CarLiveryLoader : Behaviour
             return;
         }
 
+        // Only a car's owner paints it: a livery sent for another player's car is somebody speaking for them.
+        if (routedService is { } net && !net.SentByOwnerOf(viewId))
+        {
+            Log.Warning($"{ApplyRpc}: ignored a call for view {viewId} from player {net.RpcSender}, who does not own it");
+            return;
+        }
+
         var car = routedService?.FindView(viewId)?.GetComponent<CarLiveryLoader>();
         if (car is null)
         {

@@ -13,6 +13,9 @@ public static class SceneRegistry
     public const int MapPreviewIndex = 7;
     public const int IconStudioIndex = 8;
 
+    /// <summary>True for the maps a room may be played on; a room's master can ask for nothing else.</summary>
+    public static bool IsRoomMap(string sceneName) => sceneName is "Freeroam" or "Highlands";
+
     public static void RegisterAll()
     {
         SceneManager.Register(StartIndex, "Start", StartScene.Build);

@@ -366,6 +366,13 @@ public sealed class GameplayManager : Behaviour
             return;
         }
 
+        // A tag is announced by the car's owner alone; anyone else would be naming somebody else's car.
+        if (!NetworkServices.Current.SentByOwnerOf(car))
+        {
+            Log.Warning($"{AssignPlayerNameRpc}: ignored a call for car {car} from player {NetworkServices.Current.RpcSender}, who does not own it");
+            return;
+        }
+
         RPC_AssignPlayerName(car, ChatText.NickName(name), account, background, level, platform);
     }
 

@@ -180,6 +180,15 @@ public sealed class RoomSession : Behaviour, INetworkCallbacks
             return;
         }
 
+        // The line carries its sender's nickname; it must be the nickname the server knows the sender by,
+        // or one player could speak as another.
+        var net = NetworkServices.Current;
+        if (net.RpcSender != 0 && ChatText.NickName(nickName) != ChatText.NickName(net.NickNameOf(net.RpcSender)))
+        {
+            Log.Warning($"{ChatRpc}: ignored a line from player {net.RpcSender} that claims another nickname");
+            return;
+        }
+
         RPCChat(nickName, text);
     }
 }

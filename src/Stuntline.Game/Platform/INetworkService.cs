@@ -110,6 +110,24 @@ public interface INetworkService
         return false;
     }
 
+    /// <summary>
+    /// The room member who sent the call being delivered right now, as the server stamped it; 0 for
+    /// a call this client runs itself, outside a call's delivery, and on a service that does not say.
+    /// </summary>
+    int RpcSender => 0;
+
+    /// <summary>The nickname of a member of the current room, empty when there is no such member.</summary>
+    string NickNameOf(int actorNumber) => string.Empty;
+
+    /// <summary>
+    /// True when the call being delivered comes from the player who owns this view (a service that
+    /// does not know who sent it says true). Calls that speak for a car must pass this.
+    /// </summary>
+    bool SentByOwnerOf(int viewId) => true;
+
+    /// <summary>True when the call being delivered comes from the room's master (true when the service does not say).</summary>
+    bool SentByMaster => true;
+
     /// <summary>Registers a listener for the service's notifications.</summary>
     void AddCallbackTarget(INetworkCallbacks target) { }
 

@@ -22,7 +22,11 @@ public sealed class RoomNetworkService : INetworkService, IRoomClientListener
     private INetworkCallbacks[] dispatch = [];
     private readonly Queue<Action> deferred = new();
     private string loadingScene = string.Empty;
+    private int rpcSender;
     private int settleFrames;
+
+    private const int ViewBlock = Wire.ViewsPerActor;
+    private const string NetworkedTemplateFolder = "Cars/";
 
     public RoomNetworkService(BuildSettings settings)
     {
@@ -56,6 +60,18 @@ public sealed class RoomNetworkService : INetworkService, IRoomClientListener
     public string Region => client.Region;
 
     public string RoomSceneName => client.RoomScene;
+
+    public int RpcSender => rpcSender;
+
+    public string NickNameOf(int actorNumber) =>
+        client.InRoom && client.Members.TryGetValue(actorNumber, out var nick) ? nick : string.Empty;
+
+    // The server grants player n the view ids n*1000+1 .. n*1000+999 and refuses any other, so the
+    // block a view id falls in names its owner; ids below 1000 belong to the scene, not to a player.
+    // A sender of 0 is this client running its own call, which needs no check.
+    public bool SentByOwnerOf(int viewId) => rpcSender == 0 || (viewId >= ViewBlock && viewId / ViewBlock == rpcSender);
+
+    public bool SentByMaster => rpcSender == 0 || rpcSender == client.MasterActor;
 
     public bool ConnectUsingSettings()
     {
@@ -171,7 +187,7 @@ public sealed class RoomNetworkService : INetworkService, IRoomClientListener
             || (wire == CallTarget.AllBufferedViaServer && !sent);
         if (runHere)
         {
-            Invoke(viewId, name, args);
+            Invoke(0, viewId, name, args);
         }
     }
 
@@ -279,11 +295,19 @@ public sealed class RoomNetworkService : INetworkService, IRoomClientListener
         }
     }
 
-    private void Invoke(int viewId, string name, object?[] args)
+    private void Invoke(int sender, int viewId, string name, object?[] args)
     {
         if (handlers.TryGetValue(name, out var handler))
         {
-            handler(viewId, args);
+            rpcSender = sender;
+            try
+            {
+                handler(viewId, args);
+            }
+            finally
+            {
+                rpcSender = 0;
+            }
         }
         else if (unknownCalls.Add(name))
         {
@@ -298,9 +322,9 @@ public sealed class RoomNetworkService : INetworkService, IRoomClientListener
             return;
         }
 
-        if (SceneManager.GetBuildIndex(sceneName) < 0)
+        if (!SceneRegistry.IsRoomMap(sceneName))
         {
-            Log.Warning($"the room asked for scene '{sceneName}', which this game does not have");
+            Log.Warning($"the room asked for scene '{Log.Printable(sceneName)}', which is not a map rooms are played on");
             return;
         }
 
@@ -466,10 +490,11 @@ public sealed class RoomNetworkService : INetworkService, IRoomClientListener
 
     private void CreateCopy(int owner, int viewId, string template, Vector3 position, Quaternion rotation)
     {
-        var t = Resources.LoadTemplate(template);
+        // Other players only ever create their cars; anything else in the template registry is not theirs to place.
+        var t = template.StartsWith(NetworkedTemplateFolder, StringComparison.Ordinal) ? Resources.LoadTemplate(template) : null;
         if (t is null)
         {
-            Log.Warning($"player {owner} created '{template}', which this game does not have");
+            Log.Warning($"player {owner} created '{Log.Printable(template)}', which is not a car of this game");
             return;
         }
 
@@ -500,11 +525,11 @@ public sealed class RoomNetworkService : INetworkService, IRoomClientListener
     {
         if (Deferring)
         {
-            deferred.Enqueue(() => Invoke(viewId, name, args));
+            deferred.Enqueue(() => Invoke(sender, viewId, name, args));
             return;
         }
 
-        Invoke(viewId, name, args);
+        Invoke(sender, viewId, name, args);
     }
 
     void IRoomClientListener.OnRefused(string reason) => Log.Warning("the room server refused: " + reason);

@@ -114,6 +114,13 @@ public sealed class MiniMapManager : Behaviour
             return;
         }
 
+        // A player marks their own car only.
+        if (!NetworkServices.Current.SentByOwnerOf(id))
+        {
+            Log.Warning($"{EnableOtherPlayerPointerRpcName}: ignored a call for car {id} from player {NetworkServices.Current.RpcSender}, who does not own it");
+            return;
+        }
+
         EnableOtherPlayerPointerRPC(id);
     }
 }

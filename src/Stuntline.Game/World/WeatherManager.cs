@@ -192,6 +192,13 @@ public sealed class WeatherManager : Behaviour
             return;
         }
 
+        // The room's weather is the master's to set.
+        if (!NetworkServices.Current.SentByMaster)
+        {
+            Log.Warning($"{SetupWeatherRpc}: ignored a call from player {NetworkServices.Current.RpcSender}, who is not the room's master");
+            return;
+        }
+
         RPC_SetupWeather(i);
     }
 

@@ -126,6 +126,55 @@ public sealed class RoomNetworkServiceTests : IDisposable
         Assert.True(ann.IsMasterClient);
     }
 
+    [Fact]
+    public void A_call_says_who_sent_it_so_nobody_speaks_for_another_players_car_and_only_cars_and_maps_come_over()
+    {
+        Resources.RegisterTemplate("Props/Test", () => new GameObject("Test prop"));
+        Assert.True(ann.ConnectUsingSettings());
+        Assert.True(bob.ConnectUsingSettings());
+        Until(() => ann.IsConnected && bob.IsConnected);
+        ann.JoinOrCreateRoom("Ann's Room", RoomOptions.Default);
+        Until(() => ann.InRoom);
+        bob.JoinRoom("Ann's Room");
+        Until(() => bob.InRoom && ann.PlayerCount == 2);
+
+        var heard = new List<(int Sender, bool ByOwner, bool ByMaster, string Nick)>();
+        ann.RegisterRpc("RPC_Check", (view, _) => heard.Add((ann.RpcSender, ann.SentByOwnerOf(view), ann.SentByMaster, ann.NickNameOf(ann.RpcSender))));
+        bob.RegisterRpc("RPC_Check", (_, _) => { });
+        var car = ann.Instantiate("Cars/Test", Vector3.Zero, Quaternion.Identity)!;
+        var annCar = ann.ViewIdOf(car);
+        Until(() => bob.FindView(annCar) is not null);
+
+        // Ann's own call runs at once and needs no check; Bob's call on Ann's car is stamped with Bob.
+        ann.Rpc(annCar, "RPC_Check", RpcTarget.All);
+        bob.Rpc(annCar, "RPC_Check", RpcTarget.Others);
+        Until(() => heard.Count == 2);
+        Assert.Equal((0, true, true, string.Empty), heard[0]);
+        Assert.Equal(bob.LocalActorNumber, heard[1].Sender);
+        Assert.False(heard[1].ByOwner);
+        Assert.False(heard[1].ByMaster);
+        Assert.Equal("Bob", heard[1].Nick);
+
+        // Bob on a car of his own is its owner, still not the master.
+        var bobCar = bob.Instantiate("Cars/Test", Vector3.One, Quaternion.Identity)!;
+        bob.Rpc(bob.ViewIdOf(bobCar), "RPC_Check", RpcTarget.Others);
+        Until(() => heard.Count == 3);
+        Assert.True(heard[2].ByOwner);
+        Assert.False(heard[2].ByMaster);
+
+        // A template that is not a car is not created on the other side; a non-map scene is not loaded.
+        var prop = bob.Instantiate("Props/Test", Vector3.One, Quaternion.Identity)!;
+        bob.Rpc(bob.ViewIdOf(bobCar), "RPC_Check", RpcTarget.Others);
+        Until(() => heard.Count == 4);
+        Assert.Null(ann.FindView(bob.ViewIdOf(prop)));
+        Assert.NotNull(ann.FindView(bob.ViewIdOf(bobCar)));
+        SceneManager.Register(2, "Menu", _ => new GameObject("Garage"));
+        ann.LoadLevel("Menu");
+        Until(() => bob.RoomSceneName == "Menu");
+        host.Run(3);
+        Assert.Equal("Test", SceneManager.GetActiveScene().name);
+    }
+
     public void Dispose()
     {
         ann.Disconnect();
