@@ -42,6 +42,11 @@ public sealed class MapBench : IBenchmark
             plan.RemoveAll(r => r.Map != only);
         }
 
+        if (int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_BENCH_QUALITY"), out var onlyQuality))
+        {
+            plan.RemoveAll(r => r.Quality != onlyQuality);
+        }
+
         Console.WriteLine("map: 1280x720 window, software GL shares the CPU; load average at start " + LoadAverage());
         var render = new RenderModule();
         var meter = new MapMeter(plan, render.Renderer);
@@ -66,10 +71,14 @@ public sealed class MapBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in meter.Results)
         {
-            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms; car appeared {r.LoadSeconds:F2} s after the load began"));
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms, the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
+                foreach (var h in r.Hitches.Take(12))
+                {
+                    Console.WriteLine("            " + h);
+                }
             }
         }
 
@@ -78,6 +87,11 @@ public sealed class MapBench : IBenchmark
         // A level's figure is the worse of the two maps.
         double Fps(int q) => meter.Results.Where(r => r.Run.Quality == q).Min(r => 1000.0 / r.MedianMs);
         double Worst(int q, Func<MapResult, double> f) => meter.Results.Where(r => r.Run.Quality == q).Max(f);
+        if (meter.Results.Select(r => r.Run.Quality).Distinct().Count() < 3)
+        {
+            return 0;
+        }
+
         var firstWorst = meter.Results.Where(r => r.Run.HitchSeconds > 0f).Select(r => r.FirstWorstMs).DefaultIfEmpty(0).Max();
         Console.WriteLine(string.Create(inv, $"map q1_fps={Fps(1):F1} q3_fps={Fps(3):F1} q5_fps={Fps(5):F1} q3_p99_ms={Worst(3, r => r.P99Ms):F1} first30_worst_ms={firstWorst:F1} q3_draws={Worst(3, r => r.Draws):F0} q3_tris={Worst(3, r => r.Triangles):F0} q3_cpu_ms={Worst(3, r => r.CpuMs):F1}"));
         return 0;
@@ -97,7 +111,7 @@ public sealed class MapBench : IBenchmark
 
     internal sealed record MapRun(string Map, int Quality, float WarmupSeconds, float MeasureSeconds, float HitchSeconds);
 
-    internal sealed record MapResult(MapRun Run, int Frames, double MedianMs, double P99Ms, double CpuMs, double Draws, double ShadowDraws, double Triangles, int Cameras, double ShadowMs, double CamerasMs, double PresentMs, double FirstWorstMs, int FirstWorstFrame, double LoadSeconds);
+    internal sealed record MapResult(MapRun Run, int Frames, double MedianMs, double P99Ms, double CpuMs, double Draws, double ShadowDraws, double Triangles, int Cameras, double ShadowMs, double CamerasMs, double PresentMs, double FirstWorstMs, int FirstWorstFrame, double LoadSeconds, double CollectMs, double TextureMs, double TextureDraws, double TextureTris, string[] Hitches, double LogicMs, double MeanMs, double PrepareMs, double PhysicsMs);
 
     /// <summary>Steps through the plan from inside the window loop: loads each map, sets its level, times the frames.</summary>
     private sealed class MapMeter : IDesktopModule
@@ -111,12 +125,23 @@ public sealed class MapBench : IBenchmark
         private readonly List<double> tris = new(4096);
         private readonly List<double> shadowMs = new(4096);
         private readonly List<double> camerasMs = new(4096);
+        private readonly List<double> collectMs = new(4096);
+        private readonly List<double> textureMs = new(4096);
+        private readonly List<double> textureDraws = new(4096);
+        private readonly List<double> textureTris = new(4096);
+        private readonly List<string> hitches = new();
+        private readonly List<double> logicMs = new(4096);
+        private readonly List<double> prepareMs = new(4096);
+        private readonly List<double> physicsMs = new(4096);
+        private double cpuMs;
         private int index;
         private bool loading = true;
         private long loadStart;
         private long carSince;
         private long lastFrame;
         private long drawEnd;
+        private long tickStart;
+        private int gcs;
         private TimeSpan cpuStart;
         private bool measuring;
         private double worst;
@@ -135,6 +160,8 @@ public sealed class MapBench : IBenchmark
         public string Name => "MapMeter";
 
         public void Init(DesktopContext context) => loadStart = Stopwatch.GetTimestamp();
+
+        public void BeforeTick() => tickStart = Stopwatch.GetTimestamp();
 
         public void Draw()
         {
@@ -175,7 +202,18 @@ public sealed class MapBench : IBenchmark
             }
 
             framesSinceCar++;
+            var gcNow = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var since = Stopwatch.GetElapsedTime(carSince, now).TotalSeconds;
+            if (since <= run.HitchSeconds && frame > 100 && (since > 3f || hitches.Count < 3))
+            {
+                var st = renderer.Stats;
+                var logic = Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - st.ShadowMs - st.CamerasMs - st.OverlayMs - st.PrepareMs;
+                var present = Stopwatch.GetElapsedTime(drawEnd, now).TotalMilliseconds;
+                var rt = Stuntline.Engine.Runtime.Current;
+                hitches.Add(string.Create(CultureInfo.InvariantCulture, $"{frame:F0} ms at {since:F1} s: physics {rt.LastPhysicsMs:F0} ms, hooks {rt.LastUpdateMs:F0} ms, logic and interface {logic:F0} ms, present and after {present:F0} ms, collections {GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs} (gen2 {GC.CollectionCount(2)}); {st}"));
+            }
+
+            gcs = gcNow;
             if (since <= run.HitchSeconds && frame > worst)
             {
                 worst = frame;
@@ -193,6 +231,13 @@ public sealed class MapBench : IBenchmark
                 tris.Clear();
                 shadowMs.Clear();
                 camerasMs.Clear();
+                collectMs.Clear();
+                textureMs.Clear();
+                textureDraws.Clear();
+                textureTris.Clear();
+                logicMs.Clear();
+                prepareMs.Clear();
+                physicsMs.Clear();
                 return;
             }
 
@@ -206,6 +251,14 @@ public sealed class MapBench : IBenchmark
                 tris.Add(s.Triangles);
                 shadowMs.Add(s.ShadowMs);
                 camerasMs.Add(s.CamerasMs);
+                collectMs.Add(s.CollectMs);
+                textureMs.Add(s.TextureCamerasMs);
+                textureDraws.Add(s.TextureCameraDraws);
+                textureTris.Add(s.TextureCameraTriangles);
+                logicMs.Add(Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - s.ShadowMs - s.CamerasMs - s.OverlayMs - s.PrepareMs);
+                prepareMs.Add(s.PrepareMs);
+                physicsMs.Add(Stuntline.Engine.Runtime.Current.LastPhysicsMs);
+                cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frameMs.Count;
                 return;
             }
 
@@ -214,10 +267,11 @@ public sealed class MapBench : IBenchmark
                 return;
             }
 
-            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frameMs.Count);
+            var cpu = cpuMs;
             var sorted = frameMs.ToArray();
             Array.Sort(sorted);
-            Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Median(shadowMs), Median(camerasMs), Median(presentMs), worst, worstFrame, loadSeconds));
+            Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Mean(shadowMs), Mean(camerasMs), Mean(presentMs), worst, worstFrame, loadSeconds, Mean(collectMs), Mean(textureMs), Median(textureDraws), Median(textureTris), hitches.ToArray(), Mean(logicMs), Mean(frameMs), Mean(prepareMs), Mean(physicsMs)));
+            hitches.Clear();
             index++;
             if (index >= plan.Count)
             {
@@ -229,6 +283,8 @@ public sealed class MapBench : IBenchmark
             loadStart = now;
             SceneManager.LoadScene(plan[index].Map);
         }
+
+        private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
 
         private static double Median(List<double> values)
         {

@@ -21,6 +21,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int UploadedVertices { get; private set; }
 
+    /// <summary>Meshes uploaded since the start (a rise mid-drive is a hitch).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The parts of a mesh, uploading it when new or changed.</summary>
     public GpuPart[] Get(EngineMesh mesh)
     {
@@ -36,6 +39,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
 
         var parts = Upload(mesh);
+        Uploads++;
         cache[mesh] = (parts, mesh.Version);
         return parts;
     }

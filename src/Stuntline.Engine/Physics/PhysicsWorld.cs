@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
         pools = new PhysicsPools(world);
         Array.Fill(layerCollides, AllLayerBits);
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.DynamicTree.Filter = TreePairFilter;
         rayPre = RayPreFilter;
         rayPostCollect = RayPostCollect;
         rayPostOutside = RayPostOutside;
@@ -194,6 +195,13 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body.Velocity = rb.StoredVelocity.ToJ();
             body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+
+            // A weightless body at rest (a floating pickup) has nothing to move it before a contact, and a
+            // contact wakes it: it starts asleep instead of costing the solver its first second.
+            if (!rb.useGravity && rb.StoredVelocity == Vector3.Zero && rb.StoredAngularVelocity == Vector3.Zero)
+            {
+                body.SetActivationState(false);
+            }
         }
     }
 
@@ -337,6 +345,10 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = world.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+
+        // Asleep before its shapes go in: a static body never moves, and the shapes of an awake one (every
+        // triangle of the ground and the roads) would be refitted by the broad phase each step of its first second.
+        world.ForceSleepIsland(body.Island);
         if (c is MeshCollider mc && mc.UsesTriangles)
         {
             // A stretch of road or ground carries every prop and car resting on it.
@@ -756,6 +768,23 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.WrittenPosition = t.position;
             rb.WrittenRotation = t.rotation;
         }
+    }
+
+    /// <summary>
+    /// The broad phase's pairs: never two shapes of one body, and never two static shapes. Ground and
+    /// road pieces touch their neighbours everywhere; paired, they would be tens of thousands of pairs the
+    /// broad phase walks every step and that never make a contact.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+        {
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+        }
+
+        return true;
     }
 
     /// <summary>Applies the collision matrix and the detect-collisions switch to shape pairs.</summary>
