@@ -18,5 +18,6 @@ public static class Program
         new Interface.InterfaceModule(),
         new Gallery.GalleryModule(),
         new Rendering.ScreenCaptureModule(),
+        new StartupClock(),
     };
 }

@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> triggers = new(16);
     private readonly List<Collider> statics = new(256);
+
+    // Static colliders wait here for their bodies until the world is next stepped or asked: a map builder
+    // sets a collider's centre, size or mesh one after another, and each change would build the body anew.
+    private readonly List<Collider> pendingStatics = new(256);
     private readonly List<Collider> movedStatics = new(4);
     private readonly uint[] layerCollides = new uint[32];
     private readonly PhysicsPools pools;
@@ -72,6 +76,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        FlushStatics();
         PrepareBodies(dt);
         SimulateWheels(dt);
         world.Step(dt, multiThread: false);
@@ -305,6 +310,9 @@ public sealed partial class PhysicsWorld : IDisposable
             statics.Remove(c);
         }
 
+        // Still waiting for its body: it is skipped when the waiting ones are built.
+        c.PendingStatic = false;
+
         c.Shapes.Clear();
         c.Body = null;
         c.attachedRigidbody = null;
@@ -342,6 +350,37 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        if (!c.PendingStatic)
+        {
+            c.PendingStatic = true;
+            pendingStatics.Add(c);
+        }
+    }
+
+    /// <summary>Builds the bodies of the static colliders added since the world last needed them.</summary>
+    private void FlushStatics()
+    {
+        if (pendingStatics.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pendingStatics.Count; i++)
+        {
+            var c = pendingStatics[i];
+            if (c.PendingStatic && c.World == this && c.Body is null && c.attachedRigidbody is null)
+            {
+                c.PendingStatic = false;
+                BuildStatic(c);
+            }
+        }
+
+        pendingStatics.Clear();
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.transform;
         var body = world.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
@@ -502,6 +541,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal Bounds BoundsOf(Collider c)
     {
+        FlushStatics();
         if (c.TriggerShape is { } ts)
         {
             TriggerPose(c, out var p, out var q);
