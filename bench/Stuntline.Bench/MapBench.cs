@@ -82,6 +82,12 @@ public sealed class MapBench : IBenchmark
             }
         }
 
+        using (var self = Process.GetCurrentProcess())
+        {
+            var info = GC.GetGCMemoryInfo();
+            Console.WriteLine(string.Create(inv, $"map: resident {self.WorkingSet64 / 1048576.0:F0} MB (peak {self.PeakWorkingSet64 / 1048576.0:F0} MB), managed heap {info.HeapSizeBytes / 1048576.0:F0} MB (peak committed {info.TotalCommittedBytes / 1048576.0:F0} MB)"));
+        }
+
         Console.WriteLine("map: load average at end " + LoadAverage());
 
         // A level's figure is the worse of the two maps.
