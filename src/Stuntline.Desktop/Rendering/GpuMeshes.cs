@@ -15,6 +15,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private readonly Dictionary<EngineMesh, (GpuPart[] Parts, int Version)> cache = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, int> lastUse = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = new();
+    private readonly HashSet<EngineMesh> pinned = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The frame number stamped on meshes as they are used.</summary>
     public int Frame { get; set; }
@@ -44,9 +45,24 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return parts;
     }
 
+    /// <summary>
+    /// Uploads a mesh that only the renderer holds (a merged chunk) and lets go of its vertex arrays: the
+    /// GPU copy is all that is drawn, and it is kept until <see cref="Release"/>.
+    /// </summary>
+    public void UploadAndForget(EngineMesh mesh)
+    {
+        Get(mesh);
+        pinned.Add(mesh);
+        mesh.vertices = Array.Empty<Vector3>();
+        mesh.normals = Array.Empty<Vector3>();
+        mesh.uv = Array.Empty<Vector2>();
+        mesh.colors = Array.Empty<Engine.Color>();
+    }
+
     /// <summary>Drops a mesh's GPU copy (merged chunks that were rebuilt).</summary>
     public void Release(EngineMesh mesh)
     {
+        pinned.Remove(mesh);
         if (cache.Remove(mesh, out var entry))
         {
             Free(entry.Parts);
@@ -59,7 +75,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         stale.Clear();
         foreach (var (mesh, used) in lastUse)
         {
-            if (Frame - used > maxAge)
+            if (Frame - used > maxAge && !pinned.Contains(mesh))
             {
                 stale.Add(mesh);
             }

@@ -512,7 +512,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var chunks = batcher.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
-            meshes.Get(chunks[i].Mesh);
+            meshes.UploadAndForget(chunks[i].Mesh);
             UploadTextures(State(chunks[i].Material));
         }
 
@@ -535,7 +535,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
-        Log.Info($"renderer: {chunks.Count} static chunks and {renderers.Count} renderers uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+        Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU) and {renderers.Count} renderers uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
     }
 
     private void UploadTextures(MaterialState st)
