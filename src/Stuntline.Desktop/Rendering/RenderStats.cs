@@ -30,9 +30,6 @@ public sealed class RenderStats
     /// <summary>Times the static geometry was merged again since the start.</summary>
     public int StaticRebuilds { get; internal set; }
 
-    /// <summary>Times the static shadow casters were drawn again since the start (the cached sun view moved).</summary>
-    public int StaticShadowRedraws { get; internal set; }
-
     /// <summary>Meshes and textures uploaded in the frame.</summary>
     public int Uploads { get; internal set; }
 
@@ -59,5 +56,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} static_shadow_redraws={StaticShadowRedraws} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

@@ -34,41 +34,11 @@ public sealed unsafe partial class SceneRenderer
         var t = cam.transform;
         var radius = reach * 0.55f;
         var focus = t.position + (t.forward * reach * 0.45f);
-
-        // The frame's map looks along the cached static view, so the static depth can be copied straight in.
-        var redraw = staticShadows.Place(sun.transform.forward, focus, radius, size, batcher.Rebuilds);
-        var cached = staticShadows.Valid;
-        if (cached)
-        {
-            var (sunDirection, viewFocus, viewRadius) = staticShadows.View;
-            target.Place(sunDirection, viewFocus, viewRadius);
-        }
-        else
-        {
-            target.Place(sun.transform.forward, focus, radius);
-        }
-
+        target.Place(sun.transform.forward, focus, radius);
         var vp = target.ViewProjection;
         var frustum = Frustum.From(vp);
-        if (!cached || redraw)
-        {
-            casters.Clear();
-            AddStaticCasters(frustum);
-            DrawCasters(cached ? staticShadows.Framebuffer : target.Framebuffer, size, vp, clear: true);
-        }
 
         casters.Clear();
-        AddDynamicCasters(frustum);
-        if (cached)
-        {
-            staticShadows.CopyInto(target);
-        }
-
-        DrawCasters(target.Framebuffer, size, vp, clear: !cached);
-    }
-
-    private void AddStaticCasters(Frustum frustum)
-    {
         var chunks = batcher.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
@@ -86,10 +56,7 @@ public sealed unsafe partial class SceneRenderer
 
             AddParts(casters, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, 0, 0f);
         }
-    }
 
-    private void AddDynamicCasters(Frustum frustum)
-    {
         var renderers = MeshRenderer.allRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -129,19 +96,12 @@ public sealed unsafe partial class SceneRenderer
                 }
             }
         }
-    }
 
-    private void DrawCasters(uint framebuffer, int size, Matrix4x4 vp, bool clear)
-    {
-        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        if (clear)
-        {
-            Rlgl.ClearScreenBuffers();
-        }
-
+        Rlgl.ClearScreenBuffers();
         Rlgl.EnableShader(depthShader.Id);
 
         // Drawing only the faces turned away from the sun keeps lit surfaces free of self-shadow speckle.

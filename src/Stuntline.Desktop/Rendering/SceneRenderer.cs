@@ -58,7 +58,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly ParticleBatch particles = new();
     private int passIndex;
     private readonly ShadowMap[] shadowMaps = { new(), new() };
-    private readonly StaticShadowCache staticShadows = new();
     private int shadowRead;
     private readonly Vector4[] pointPos = new Vector4[4];
     private readonly Vector4[] pointCol = new Vector4[4];
@@ -303,7 +302,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             CompleteInterfaceCaptures();
         }
-        Stats.StaticShadowRedraws = staticShadows.Redraws;
         Stats.Uploads = meshes.Uploads + textures.Uploads - uploadsBefore;
         Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
@@ -368,7 +366,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         particles.Dispose();
         shadowMaps[0].Dispose();
         shadowMaps[1].Dispose();
-        staticShadows.Dispose();
         meshes.Dispose();
         textures.Dispose();
         Raylib.UnloadShader(depthShader);
