@@ -114,18 +114,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         particles.Init();
         quad = BuildQuad();
         LoadTextFont();
-        for (var i = 0; i < lit.Length; i++)
-        {
-            if (ShaderBits.Meaningful(i))
-            {
-                Variant(i);
-            }
-        }
+        // The plain variant proves the family compiles; a scene compiles the ones its materials need
+        // when it is uploaded, before its first frame.
+        Variant(0);
 
         ScreenCapture.HasPresenter = true;
         lastVsync = Raylib.IsWindowState(ConfigFlags.VSyncHint) ? 1 : 0;
         initialized = true;
-        Log.Info("renderer ready: lit shader family compiled, " + (textFont.Texture.Id != 0 ? "TTF" : "default") + " font for 3D texts");
+        Log.Info("renderer ready: lit shader compiled, " + (textFont.Texture.Id != 0 ? "TTF" : "default") + " font for 3D texts");
     }
 
     /// <summary>Draws the whole frame: cameras, texts, interface, captures.</summary>
@@ -540,6 +536,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private void UploadTextures(MaterialState st)
     {
+        // The shader variants the material is drawn with, at every quality level.
+        Variant(st.Variant);
+        Variant(st.Variant | ShaderBits.Shadows);
+        Variant(st.Variant | ShaderBits.Shadows | ShaderBits.SoftShadows);
+
         textures.Get(st.MainTex);
         if (st.Emission is not null)
         {
