@@ -22,6 +22,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>Textures uploaded or refreshed since the start.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Pixels of the textures uploaded or refreshed since the start.</summary>
+    public long UploadedPixels { get; private set; }
+
     public RlTexture White { get; private set; }
 
     public RlTexture Black { get; private set; }
@@ -67,6 +70,7 @@ public sealed unsafe class GpuTextures : IDisposable
 
         var tex = Upload(texture);
         Uploads++;
+        UploadedPixels += (long)texture.width * texture.height;
         plain[texture] = (tex, texture.Version);
         return tex;
     }
