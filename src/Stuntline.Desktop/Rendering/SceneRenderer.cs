@@ -509,7 +509,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < chunks.Count; i++)
         {
             meshes.UploadAndForget(chunks[i].Mesh);
-            UploadTextures(State(chunks[i].Material));
+            PrepareMaterial(State(chunks[i].Material));
         }
 
         var renderers = MeshRenderer.allRenderers;
@@ -521,7 +521,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (mats[m] is { } mat)
                 {
-                    UploadTextures(State(mat));
+                    PrepareMaterial(State(mat));
                 }
             }
 
@@ -534,9 +534,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
     }
 
-    private void UploadTextures(MaterialState st)
+    /// <summary>Compiles the shader variants a material is drawn with (at every quality level) and uploads its textures.</summary>
+    private void PrepareMaterial(MaterialState st)
     {
-        // The shader variants the material is drawn with, at every quality level.
         Variant(st.Variant);
         Variant(st.Variant | ShaderBits.Shadows);
         Variant(st.Variant | ShaderBits.Shadows | ShaderBits.SoftShadows);
