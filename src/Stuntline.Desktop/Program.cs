@@ -19,5 +19,6 @@ public static class Program
         new SaveProblemNotice(),
         new Gallery.GalleryModule(),
         new Rendering.ScreenCaptureModule(),
+        new StartupClock(),
     };
 }

@@ -15,11 +15,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private readonly Dictionary<EngineMesh, (GpuPart[] Parts, int Version)> cache = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, int> lastUse = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = new();
+    private readonly HashSet<EngineMesh> pinned = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The frame number stamped on meshes as they are used.</summary>
     public int Frame { get; set; }
 
     public int UploadedVertices { get; private set; }
+
+    /// <summary>Meshes uploaded since the start (a rise mid-drive is a hitch).</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>The parts of a mesh, uploading it when new or changed.</summary>
     public GpuPart[] Get(EngineMesh mesh)
@@ -36,13 +40,29 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
 
         var parts = Upload(mesh);
+        Uploads++;
         cache[mesh] = (parts, mesh.Version);
         return parts;
+    }
+
+    /// <summary>
+    /// Uploads a mesh that only the renderer holds (a merged chunk) and lets go of its vertex arrays: the
+    /// GPU copy is all that is drawn, and it is kept until <see cref="Release"/>.
+    /// </summary>
+    public void UploadAndForget(EngineMesh mesh)
+    {
+        Get(mesh);
+        pinned.Add(mesh);
+        mesh.vertices = Array.Empty<Vector3>();
+        mesh.normals = Array.Empty<Vector3>();
+        mesh.uv = Array.Empty<Vector2>();
+        mesh.colors = Array.Empty<Engine.Color>();
     }
 
     /// <summary>Drops a mesh's GPU copy (merged chunks that were rebuilt).</summary>
     public void Release(EngineMesh mesh)
     {
+        pinned.Remove(mesh);
         if (cache.Remove(mesh, out var entry))
         {
             Free(entry.Parts);
@@ -55,7 +75,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         stale.Clear();
         foreach (var (mesh, used) in lastUse)
         {
-            if (Frame - used > maxAge)
+            if (Frame - used > maxAge && !pinned.Contains(mesh))
             {
                 stale.Add(mesh);
             }

@@ -19,6 +19,12 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>The renderer's shared texture cache (set while a renderer is alive).</summary>
     public static GpuTextures? Shared { get; internal set; }
 
+    /// <summary>Textures uploaded or refreshed since the start.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Pixels of the textures uploaded or refreshed since the start.</summary>
+    public long UploadedPixels { get; private set; }
+
     public RlTexture White { get; private set; }
 
     public RlTexture Black { get; private set; }
@@ -63,6 +69,8 @@ public sealed unsafe class GpuTextures : IDisposable
         }
 
         var tex = Upload(texture);
+        Uploads++;
+        UploadedPixels += (long)texture.width * texture.height;
         plain[texture] = (tex, texture.Version);
         return tex;
     }

@@ -24,18 +24,37 @@ public sealed class RenderStats
 
     public double CamerasMs { get; internal set; }
 
+    /// <summary>CPU milliseconds of the frame's preparation: merging static geometry when it changed, lights, cameras.</summary>
+    public double PrepareMs { get; internal set; }
+
+    /// <summary>Times the static geometry was merged again since the start.</summary>
+    public int StaticRebuilds { get; internal set; }
+
+    /// <summary>Meshes and textures uploaded in the frame.</summary>
+    public int Uploads { get; internal set; }
+
     public double OverlayMs { get; internal set; }
 
     /// <summary>CPU milliseconds spent choosing and sorting what the cameras draw.</summary>
     public double CollectMs { get; internal set; }
+
+    /// <summary>What the cameras drawing into textures (the minimap's) cost: CPU milliseconds, draws and triangles.</summary>
+    public double TextureCamerasMs { get; internal set; }
+
+    public int TextureCameraDraws { get; internal set; }
+
+    public long TextureCameraTriangles { get; internal set; }
 
     internal void Clear()
     {
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = 0;
         CollectMs = 0;
         Triangles = 0;
+        TextureCamerasMs = 0;
+        TextureCameraDraws = 0;
+        TextureCameraTriangles = 0;
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

@@ -114,18 +114,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         particles.Init();
         quad = BuildQuad();
         LoadTextFont();
-        for (var i = 0; i < lit.Length; i++)
-        {
-            if (ShaderBits.Meaningful(i))
-            {
-                Variant(i);
-            }
-        }
+        // The plain variant proves the family compiles; a scene compiles the ones its materials need
+        // when it is uploaded, before its first frame.
+        Variant(0);
 
         ScreenCapture.HasPresenter = true;
         lastVsync = Raylib.IsWindowState(ConfigFlags.VSyncHint) ? 1 : 0;
         initialized = true;
-        Log.Info("renderer ready: lit shader family compiled, " + (textFont.Texture.Id != 0 ? "TTF" : "default") + " font for 3D texts");
+        Log.Info("renderer ready: lit shader compiled, " + (textFont.Texture.Id != 0 ? "TTF" : "default") + " font for 3D texts");
     }
 
     /// <summary>Draws the whole frame: cameras, texts, interface, captures.</summary>
@@ -137,6 +133,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Stats.Clear();
+        var uploadsBefore = meshes.Uploads + textures.Uploads;
+        var tPrepare = System.Diagnostics.Stopwatch.GetTimestamp();
         passIndex = 0;
         frame++;
         meshes.Frame = frame;
@@ -153,9 +151,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ApplyVsync();
 
         Rlgl.DrawRenderBatchActive();
+        var rebuilds = batcher.Rebuilds;
         batcher.Refresh();
+        if (batcher.Rebuilds != rebuilds)
+        {
+            UploadEverything();
+        }
+
         Stats.StaticChunks = batcher.Chunks.Count;
         Stats.StaticSources = batcher.SourceRenderers;
+        Stats.StaticRebuilds = batcher.Rebuilds;
         PrepareLights();
 
         cameras.Clear();
@@ -171,6 +176,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shadowsThisFrame = shadowCamera is not null && QualitySettings.shadows != ShadowQuality.Disable && RenderSettings.EffectiveSun() is { } sun && sun.shadows != LightShadows.None && sun.intensity > 0f;
         softShadows = QualitySettings.shadows == ShadowQuality.All;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.PrepareMs = (t0 - tPrepare) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         // The shadow map is drawn at the end of the previous frame, so the GL finishes it together with
         // that frame and this frame's passes never wait for it. Only a fresh start draws it up front.
@@ -202,8 +208,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var cam = cameras[i];
             if (cam.targetTexture is { } rt)
             {
+                // A picture inside the interface (the minimap) is redrawn every other frame: half its cost,
+                // and at the frame rates a software GL reaches its steps are not seen. Read-backs and the
+                // first picture are drawn at once.
+                if ((frame & 1) == 1 && rt.RenderedFrames > 0 && !rt.ReadbackPending)
+                {
+                    continue;
+                }
+
                 var fb = textures.Target(rt);
+                var tt = System.Diagnostics.Stopwatch.GetTimestamp();
+                var (d0, t0s) = (Stats.DrawCalls, Stats.Triangles);
                 RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+                Stats.TextureCamerasMs += System.Diagnostics.Stopwatch.GetElapsedTime(tt).TotalMilliseconds;
+                Stats.TextureCameraDraws += Stats.DrawCalls - d0;
+                Stats.TextureCameraTriangles += Stats.Triangles - t0s;
                 textures.MarkDrawn(rt);
                 rt.MarkRendered();
                 if (rt.ReadbackPending)
@@ -279,6 +298,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             CompleteInterfaceCaptures();
         }
+        Stats.Uploads = meshes.Uploads + textures.Uploads - uploadsBefore;
         Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
@@ -475,6 +495,77 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             pointPos[pointCount] = new Vector4(p, Math.Max(0.01f, l.range));
             pointCol[pointCount] = new Vector4(V3(l.color) * l.intensity, 1f);
             pointCount++;
+        }
+    }
+
+    /// <summary>
+    /// Uploads every merged chunk, mesh and texture the world shows now, so the drive never stops to
+    /// upload one the first time it comes into view (a new scene merges its static geometry first).
+    /// </summary>
+    private void UploadEverything()
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var chunks = batcher.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            meshes.UploadAndForget(chunks[i].Mesh);
+            PrepareMaterial(State(chunks[i].Material));
+        }
+
+        var renderers = MeshRenderer.allRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mats = r.sharedMaterials;
+            for (var m = 0; m < mats.Length; m++)
+            {
+                if (mats[m] is { } mat)
+                {
+                    PrepareMaterial(State(mat));
+                }
+            }
+
+            if (!r.isStatic && r.GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh.vertices.Length > 0)
+            {
+                meshes.Get(mesh);
+            }
+        }
+
+        Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+    }
+
+    /// <summary>Compiles the shader variants a material is drawn with (at every quality level) and uploads its textures.</summary>
+    private void PrepareMaterial(MaterialState st)
+    {
+        Variant(st.Variant);
+        Variant(st.Variant | ShaderBits.Shadows);
+        Variant(st.Variant | ShaderBits.Shadows | ShaderBits.SoftShadows);
+
+        textures.Get(st.MainTex);
+        if (st.Emission is not null)
+        {
+            textures.Get(st.Emission);
+        }
+
+        if (st.Flakes is not null)
+        {
+            textures.Get(st.Flakes);
+        }
+
+        if (st.DirtIntensity > 0f)
+        {
+            textures.Get(st.DirtTex);
+            textures.Get(st.DirtMap);
+        }
+
+        if (st.DamageIntensity > 0f)
+        {
+            textures.Get(st.DamageTex);
+        }
+
+        if (st.Cube is not null)
+        {
+            textures.GetCube(st.Cube);
         }
     }
 

@@ -33,6 +33,8 @@ internal sealed class StaticBatcher
 
     public int SourceRenderers { get; private set; }
 
+    public int Rebuilds { get; private set; }
+
     /// <summary>Rebuilds the chunks when the static set changed since the last build.</summary>
     public void Refresh()
     {
@@ -44,6 +46,7 @@ internal sealed class StaticBatcher
 
         builtVersion = MeshRenderer.StaticVersion;
         builtFor = rt;
+        Rebuilds++;
         foreach (var c in chunks)
         {
             meshes.Release(c.Mesh);

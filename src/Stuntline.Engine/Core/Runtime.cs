@@ -69,6 +69,12 @@ public sealed class Runtime : IDisposable
     internal SceneList Scenes { get; }
 
     /// <summary>Advances the world by one frame of the given real seconds.</summary>
+    /// <summary>Milliseconds the last frame spent in its physics steps (their hooks included).</summary>
+    public double LastPhysicsMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent in its every-frame and after-frame hooks and routines.</summary>
+    public double LastUpdateMs { get; private set; }
+
     public void Tick(float realDeltaSeconds)
     {
         current = this;
@@ -87,13 +93,18 @@ public sealed class Runtime : IDisposable
             InputSystem.InputSystem.Update();
             WebRequest.DeliverFinished();
             RunStarts();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunPhysicsSteps(scaled);
+            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunStarts();
             RunHook(Hooks.Update, HookMask.Update);
             Routines.RunFramePhase();
             RunHook(Hooks.Late, HookMask.LateUpdate);
             Audio.EndFrame(unscaled);
             RunDelayedDestroys();
+            var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastPhysicsMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            LastUpdateMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             Render?.Invoke();
             Routines.RunEndOfFramePhase();
             Hooks.Compact();

@@ -65,6 +65,9 @@ public abstract class Collider : Behaviour
     /// <summary>The transform chain stamp when a static collider was placed; a new stamp means it was moved.</summary>
     internal int PlacedStamp { get; set; }
 
+    /// <summary>A static collider whose body the world has not built yet.</summary>
+    internal bool PendingStatic { get; set; }
+
     // Trigger state: the shape used for overlap tests, its pose on the object, and who is inside.
     internal RigidBodyShape? TriggerShape { get; set; }
 

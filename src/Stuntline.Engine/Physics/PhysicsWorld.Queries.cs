@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The nearest collider hit along a ray within a distance, on the layers of the mask.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
     {
+        FlushStatics();
         hit = default;
         var len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f) || float.IsNaN(origin.X + origin.Y + origin.Z))
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Every collider along a ray (its nearest hit each), nearest first, written into a list.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance, int layerMask)
     {
+        FlushStatics();
         results.Clear();
         var len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f))
@@ -95,6 +97,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The nearest collider a sphere touches when swept along a direction.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
     {
+        FlushStatics();
         hit = default;
         var len = direction.Length();
         if (len < 1e-12f || !(radius > 0f) || !(maxDistance > 0f))
@@ -129,6 +132,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders (triggers included) touching a sphere, each once, written into a list.</summary>
     public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
     {
+        FlushStatics();
         results.Clear();
         if (!(radius > 0f))
         {

@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> triggers = new(16);
     private readonly List<Collider> statics = new(256);
+
+    // Static colliders wait here for their bodies until the world is next stepped or asked: a map builder
+    // sets a collider's centre, size or mesh one after another, and each change would build the body anew.
+    private readonly List<Collider> pendingStatics = new(256);
     private readonly List<Collider> movedStatics = new(4);
     private readonly uint[] layerCollides = new uint[32];
     private readonly PhysicsPools pools;
@@ -36,6 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
         pools = new PhysicsPools(world);
         Array.Fill(layerCollides, AllLayerBits);
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.DynamicTree.Filter = TreePairFilter;
         rayPre = RayPreFilter;
         rayPostCollect = RayPostCollect;
         rayPostOutside = RayPostOutside;
@@ -71,6 +76,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        FlushStatics();
         PrepareBodies(dt);
         SimulateWheels(dt);
         RecordStepStartVelocities();
@@ -195,6 +201,13 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body.Velocity = rb.StoredVelocity.ToJ();
             body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+
+            // A weightless body at rest (a floating pickup) has nothing to move it before a contact, and a
+            // contact wakes it: it starts asleep instead of costing the solver its first second.
+            if (!rb.useGravity && rb.StoredVelocity == Vector3.Zero && rb.StoredAngularVelocity == Vector3.Zero)
+            {
+                body.SetActivationState(false);
+            }
         }
     }
 
@@ -298,6 +311,9 @@ public sealed partial class PhysicsWorld : IDisposable
             statics.Remove(c);
         }
 
+        // Still waiting for its body: it is skipped when the waiting ones are built.
+        c.PendingStatic = false;
+
         c.Shapes.Clear();
         c.Body = null;
         c.attachedRigidbody = null;
@@ -335,9 +351,44 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        if (!c.PendingStatic)
+        {
+            c.PendingStatic = true;
+            pendingStatics.Add(c);
+        }
+    }
+
+    /// <summary>Builds the bodies of the static colliders added since the world last needed them.</summary>
+    private void FlushStatics()
+    {
+        if (pendingStatics.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pendingStatics.Count; i++)
+        {
+            var c = pendingStatics[i];
+            if (c.PendingStatic && c.World == this && c.Body is null && c.attachedRigidbody is null)
+            {
+                c.PendingStatic = false;
+                BuildStatic(c);
+            }
+        }
+
+        pendingStatics.Clear();
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.transform;
         var body = world.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+
+        // Asleep before its shapes go in: a static body never moves, and the shapes of an awake one (every
+        // triangle of the ground and the roads) would be refitted by the broad phase each step of its first second.
+        world.ForceSleepIsland(body.Island);
         if (c is MeshCollider mc && mc.UsesTriangles)
         {
             // A stretch of road or ground carries every prop and car resting on it.
@@ -491,6 +542,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal Bounds BoundsOf(Collider c)
     {
+        FlushStatics();
         if (c.TriggerShape is { } ts)
         {
             TriggerPose(c, out var p, out var q);
@@ -768,6 +820,23 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.WrittenPosition = t.position;
             rb.WrittenRotation = t.rotation;
         }
+    }
+
+    /// <summary>
+    /// The broad phase's pairs: never two shapes of one body, and never two static shapes. Ground and
+    /// road pieces touch their neighbours everywhere; paired, they would be tens of thousands of pairs the
+    /// broad phase walks every step and that never make a contact.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+        {
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+        }
+
+        return true;
     }
 
     /// <summary>Applies the collision matrix and the detect-collisions switch to shape pairs.</summary>

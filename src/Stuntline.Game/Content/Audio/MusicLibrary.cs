@@ -101,6 +101,10 @@ internal static class MusicLibrary
                     if (renderer is not null)
                     {
                         Finish(path, renderer);
+
+                        // The finished track is on disk and nothing plays it: its samples (tens of megabytes
+                        // on the large object heap) go now, in the background, not after every track is made.
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
                     }
                 }
             }

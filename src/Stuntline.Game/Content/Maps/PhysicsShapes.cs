@@ -41,6 +41,10 @@ public static class PhysicsShapes
         rb.mass = mass;
         rb.drag = 0.1f;
         rb.angularDrag = 0.5f;
+
+        // Placed at rest on the ground: asleep until something touches it, so a map of hundreds of props
+        // costs the physics nothing until the drive reaches them.
+        rb.Sleep();
         return rb;
     }
 

@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stuntline.Desktop.Hosting;
+using Stuntline.Desktop.Rendering;
+using Stuntline.Engine;
+using Stuntline.Vehicles;
+
+namespace Stuntline.Bench;
+
+/// <summary>
+/// The game as a player gets it: the real window (1280x720) with the renderer, the interface and the
+/// sound output, the Freeroam and Highlands maps with the scripted drive (city, long straight, the
+/// ramps of the stunt park) among their traffic and police, at quality 1, 3 and 5. Each map and level
+/// is loaded afresh; the first seconds after the car appears are warm-up, the next ones are measured.
+/// The very first Freeroam drive (quality 3, the default) also records the worst frame of its first 30 s.
+/// Run it under Xvfb on a machine without a graphics card: `map [DATA_DIR]`.
+/// </summary>
+public sealed class MapBench : IBenchmark
+{
+    public string Name => "map";
+
+    public string Description => "the real maps in the real window with the scripted drive (quality 1, 3, 5)";
+
+    public int Run(string[] args)
+    {
+        var dataDir = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "stuntline-map-bench");
+        Directory.CreateDirectory(dataDir);
+        var quick = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_QUICK") == "1";
+        var plan = new List<MapRun>();
+        foreach (var map in new[] { "Freeroam", "Highlands" })
+        {
+            foreach (var q in new[] { 3, 1, 5 })
+            {
+                var first = plan.Count == 0;
+                plan.Add(new MapRun(map, q, WarmupSeconds: quick ? 2f : 3f, MeasureSeconds: quick ? 5f : 12f, HitchSeconds: first ? 30f : 0f));
+            }
+        }
+
+        var only = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ONLY");
+        if (only is not null)
+        {
+            plan.RemoveAll(r => r.Map != only);
+        }
+
+        if (int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_BENCH_QUALITY"), out var onlyQuality))
+        {
+            plan.RemoveAll(r => r.Quality != onlyQuality);
+        }
+
+        Console.WriteLine("map: 1280x720 window, software GL shares the CPU; load average at start " + LoadAverage());
+        var render = new RenderModule();
+        var meter = new MapMeter(plan, render.Renderer);
+        var options = new LaunchOptions { Scene = plan[0].Map, AutoDrive = true, DataDir = dataDir, Seed = 0 };
+        var modules = new List<IDesktopModule>
+        {
+            render,
+            new Stuntline.Desktop.AudioModule(),
+            new Stuntline.Desktop.Interface.InterfaceModule(),
+            new ScreenCaptureModule(),
+            meter,
+        };
+        Log.ConsoleEnabled = false;
+        var rc = GameLauncher.Run(options, _ => modules);
+        Log.ConsoleEnabled = true;
+        if (rc != 0 || meter.Results.Count != plan.Count)
+        {
+            Console.Error.WriteLine($"map: the game ended early (exit {rc}, {meter.Results.Count} of {plan.Count} runs measured); see {dataDir}/Stuntline.log");
+            return 1;
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var r in meter.Results)
+        {
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms, the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
+            if (r.Run.HitchSeconds > 0f)
+            {
+                Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
+                foreach (var h in r.Hitches.Take(12))
+                {
+                    Console.WriteLine("            " + h);
+                }
+            }
+        }
+
+        using (var self = Process.GetCurrentProcess())
+        {
+            var info = GC.GetGCMemoryInfo();
+            Console.WriteLine(string.Create(inv, $"map: resident {self.WorkingSet64 / 1048576.0:F0} MB (peak {self.PeakWorkingSet64 / 1048576.0:F0} MB), managed heap {info.HeapSizeBytes / 1048576.0:F0} MB (peak committed {info.TotalCommittedBytes / 1048576.0:F0} MB)"));
+        }
+
+        Console.WriteLine("map: load average at end " + LoadAverage());
+
+        // A level's figure is the worse of the two maps.
+        double Fps(int q) => meter.Results.Where(r => r.Run.Quality == q).Min(r => 1000.0 / r.MedianMs);
+        double Worst(int q, Func<MapResult, double> f) => meter.Results.Where(r => r.Run.Quality == q).Max(f);
+        if (meter.Results.Select(r => r.Run.Quality).Distinct().Count() < 3)
+        {
+            return 0;
+        }
+
+        var firstWorst = meter.Results.Where(r => r.Run.HitchSeconds > 0f).Select(r => r.FirstWorstMs).DefaultIfEmpty(0).Max();
+        Console.WriteLine(string.Create(inv, $"map q1_fps={Fps(1):F1} q3_fps={Fps(3):F1} q5_fps={Fps(5):F1} q3_p99_ms={Worst(3, r => r.P99Ms):F1} first30_worst_ms={firstWorst:F1} q3_draws={Worst(3, r => r.Draws):F0} q3_tris={Worst(3, r => r.Triangles):F0} q3_cpu_ms={Worst(3, r => r.CpuMs):F1}"));
+        return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Trim();
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    internal sealed record MapRun(string Map, int Quality, float WarmupSeconds, float MeasureSeconds, float HitchSeconds);
+
+    internal sealed record MapResult(MapRun Run, int Frames, double MedianMs, double P99Ms, double CpuMs, double Draws, double ShadowDraws, double Triangles, int Cameras, double ShadowMs, double CamerasMs, double PresentMs, double FirstWorstMs, int FirstWorstFrame, double LoadSeconds, double CollectMs, double TextureMs, double TextureDraws, double TextureTris, string[] Hitches, double LogicMs, double MeanMs, double PrepareMs, double PhysicsMs);
+
+    /// <summary>Steps through the plan from inside the window loop: loads each map, sets its level, times the frames.</summary>
+    private sealed class MapMeter : IDesktopModule
+    {
+        private readonly List<MapRun> plan;
+        private readonly SceneRenderer renderer;
+        private readonly List<double> frameMs = new(4096);
+        private readonly List<double> presentMs = new(4096);
+        private readonly List<double> draws = new(4096);
+        private readonly List<double> shadowDraws = new(4096);
+        private readonly List<double> tris = new(4096);
+        private readonly List<double> shadowMs = new(4096);
+        private readonly List<double> camerasMs = new(4096);
+        private readonly List<double> collectMs = new(4096);
+        private readonly List<double> textureMs = new(4096);
+        private readonly List<double> textureDraws = new(4096);
+        private readonly List<double> textureTris = new(4096);
+        private readonly List<string> hitches = new();
+        private readonly List<double> logicMs = new(4096);
+        private readonly List<double> prepareMs = new(4096);
+        private readonly List<double> physicsMs = new(4096);
+        private double cpuMs;
+        private int index;
+        private bool loading = true;
+        private long loadStart;
+        private long carSince;
+        private long lastFrame;
+        private long drawEnd;
+        private long tickStart;
+        private int gcs;
+        private TimeSpan cpuStart;
+        private bool measuring;
+        private double worst;
+        private int worstFrame;
+        private int framesSinceCar;
+        private double loadSeconds;
+
+        public MapMeter(List<MapRun> plan, SceneRenderer renderer)
+        {
+            this.plan = plan;
+            this.renderer = renderer;
+        }
+
+        public List<MapResult> Results { get; } = new();
+
+        public string Name => "MapMeter";
+
+        public void Init(DesktopContext context) => loadStart = Stopwatch.GetTimestamp();
+
+        public void BeforeTick() => tickStart = Stopwatch.GetTimestamp();
+
+        public void Draw()
+        {
+            // The meter is last in the list: everything of the frame has been issued.
+            drawEnd = Stopwatch.GetTimestamp();
+        }
+
+        public void AfterFrame()
+        {
+            var now = Stopwatch.GetTimestamp();
+            var frame = lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrame, now).TotalMilliseconds;
+            lastFrame = now;
+            if (index >= plan.Count)
+            {
+                return;
+            }
+
+            var run = plan[index];
+            if (loading)
+            {
+                // The game may cap the frame rate and turn vsync on; the benchmark wants every frame it can get.
+                Screen.targetFrameRate = -1;
+                QualitySettings.vSyncCount = 0;
+                if (SceneManager.GetActiveScene().name != run.Map || VehicleSceneManager.activePlayerVehicleOrNull is not { readsPlayerInput: true })
+                {
+                    return;
+                }
+
+                QualitySettings.SetQualityLevel(run.Quality);
+                loading = false;
+                measuring = false;
+                carSince = now;
+                loadSeconds = Stopwatch.GetElapsedTime(loadStart, now).TotalSeconds;
+                worst = 0;
+                worstFrame = 0;
+                framesSinceCar = 0;
+                return;
+            }
+
+            framesSinceCar++;
+            var gcNow = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            var since = Stopwatch.GetElapsedTime(carSince, now).TotalSeconds;
+            if (since <= run.HitchSeconds && frame > 100 && (since > 3f || hitches.Count < 3))
+            {
+                var st = renderer.Stats;
+                var logic = Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - st.ShadowMs - st.CamerasMs - st.OverlayMs - st.PrepareMs;
+                var present = Stopwatch.GetElapsedTime(drawEnd, now).TotalMilliseconds;
+                var rt = Stuntline.Engine.Runtime.Current;
+                hitches.Add(string.Create(CultureInfo.InvariantCulture, $"{frame:F0} ms at {since:F1} s: physics {rt.LastPhysicsMs:F0} ms, hooks {rt.LastUpdateMs:F0} ms, logic and interface {logic:F0} ms, present and after {present:F0} ms, collections {GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs} (gen2 {GC.CollectionCount(2)}); {st}"));
+            }
+
+            gcs = gcNow;
+            if (since <= run.HitchSeconds && frame > worst)
+            {
+                worst = frame;
+                worstFrame = framesSinceCar;
+            }
+
+            if (!measuring && since >= run.WarmupSeconds)
+            {
+                measuring = true;
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                frameMs.Clear();
+                presentMs.Clear();
+                draws.Clear();
+                shadowDraws.Clear();
+                tris.Clear();
+                shadowMs.Clear();
+                camerasMs.Clear();
+                collectMs.Clear();
+                textureMs.Clear();
+                textureDraws.Clear();
+                textureTris.Clear();
+                logicMs.Clear();
+                prepareMs.Clear();
+                physicsMs.Clear();
+                return;
+            }
+
+            if (measuring && since < run.WarmupSeconds + run.MeasureSeconds)
+            {
+                var s = renderer.Stats;
+                frameMs.Add(frame);
+                presentMs.Add(Stopwatch.GetElapsedTime(drawEnd, now).TotalMilliseconds);
+                draws.Add(s.DrawCalls);
+                shadowDraws.Add(s.ShadowDrawCalls);
+                tris.Add(s.Triangles);
+                shadowMs.Add(s.ShadowMs);
+                camerasMs.Add(s.CamerasMs);
+                collectMs.Add(s.CollectMs);
+                textureMs.Add(s.TextureCamerasMs);
+                textureDraws.Add(s.TextureCameraDraws);
+                textureTris.Add(s.TextureCameraTriangles);
+                logicMs.Add(Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - s.ShadowMs - s.CamerasMs - s.OverlayMs - s.PrepareMs);
+                prepareMs.Add(s.PrepareMs);
+                physicsMs.Add(Stuntline.Engine.Runtime.Current.LastPhysicsMs);
+                cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frameMs.Count;
+                return;
+            }
+
+            if (since < Math.Max(run.HitchSeconds, run.WarmupSeconds + run.MeasureSeconds))
+            {
+                return;
+            }
+
+            var cpu = cpuMs;
+            var sorted = frameMs.ToArray();
+            Array.Sort(sorted);
+            Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Mean(shadowMs), Mean(camerasMs), Mean(presentMs), worst, worstFrame, loadSeconds, Mean(collectMs), Mean(textureMs), Median(textureDraws), Median(textureTris), hitches.ToArray(), Mean(logicMs), Mean(frameMs), Mean(prepareMs), Mean(physicsMs)));
+            hitches.Clear();
+            index++;
+            if (index >= plan.Count)
+            {
+                Application.Quit();
+                return;
+            }
+
+            loading = true;
+            loadStart = now;
+            SceneManager.LoadScene(plan[index].Map);
+        }
+
+        private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
+
+        private static double Median(List<double> values)
+        {
+            if (values.Count == 0)
+            {
+                return 0;
+            }
+
+            var a = values.ToArray();
+            Array.Sort(a);
+            return a[a.Length / 2];
+        }
+    }
+}

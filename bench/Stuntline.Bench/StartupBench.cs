@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stuntline.Desktop.Hosting;
+
+namespace Stuntline.Bench;
+
+/// <summary>
+/// Launches the game as a player does, in a real window, and times it from the process start (the
+/// game's own start-up log lines): the garage on a first launch with an empty data folder (with the
+/// peak resident memory of its first seconds), the garage and Freeroam with a warm data folder (the
+/// first frame the player's car takes input). Several launches each; medians.
+/// `startup [RUNS]` (needs a display; run under Xvfb).
+/// </summary>
+public sealed class StartupBench : IBenchmark
+{
+    private const int TimeoutMs = 60_000;
+
+    // After the garage appears on a first launch, sounds and music are still being made: watch the memory this long.
+    private const int FirstLaunchWatchMs = 8_000;
+
+    public string Name => "startup";
+
+    public string Description => "launch to a usable garage and a controllable car in Freeroam (cold and warm data folder)";
+
+    public int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Max(1, n) : 3;
+        var game = GamePath();
+        var root = Path.Combine(Path.GetTempPath(), "stuntline-startup-bench-" + Environment.ProcessId);
+        var warm = Path.Combine(root, "warm");
+        Console.WriteLine($"startup: {runs} launches each of {game}; load average at start {LoadAverage()}");
+
+        var coldGarage = new List<double>();
+        var coldPeak = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var dir = Path.Combine(root, "cold" + i);
+            var r = Launch(game, dir, null, StartupClock.SceneLine + "Menu ", FirstLaunchWatchMs);
+            coldGarage.Add(r.Ms);
+            coldPeak.Add(r.PeakMb);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  first launch: garage after {r.Ms:F0} ms, peak resident {r.PeakMb:F0} MB within {FirstLaunchWatchMs / 1000} s of it"));
+        }
+
+        // The warm folder: one full first launch fills its caches.
+        Launch(game, warm, null, StartupClock.SceneLine + "Menu ", FirstLaunchWatchMs);
+        var warmGarage = new List<double>();
+        var warmFreeroam = new List<double>();
+        var warmPeak = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var g = Launch(game, warm, null, StartupClock.SceneLine + "Menu ", 0);
+            warmGarage.Add(g.Ms);
+            var f = Launch(game, warm, "Freeroam", StartupClock.CarLine, 0);
+            warmFreeroam.Add(f.Ms);
+            warmPeak.Add(f.PeakMb);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm launch: garage after {g.Ms:F0} ms; Freeroam car takes input after {f.Ms:F0} ms (peak resident {f.PeakMb:F0} MB)"));
+        }
+
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        Console.WriteLine("startup: load average at end " + LoadAverage());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup cold_garage_ms={Median(coldGarage):F0} cold_peak_mb={Median(coldPeak):F0} warm_garage_ms={Median(warmGarage):F0} warm_freeroam_controllable_ms={Median(warmFreeroam):F0} warm_freeroam_peak_mb={Median(warmPeak):F0}"));
+        return 0;
+    }
+
+    /// <summary>The game's own build beside this one (its dependencies are not all the benchmark's).</summary>
+    private static string GamePath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Stuntline.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        return dir is null
+            ? throw new InvalidOperationException("the source tree was not found above " + AppContext.BaseDirectory)
+            : Path.Combine(dir.FullName, "src", "Stuntline.Desktop", "bin", config, "net10.0", "Stuntline.Desktop.dll");
+    }
+
+    /// <summary>Starts the game and waits for a log line; returns its milliseconds and the peak resident memory seen.</summary>
+    private static (double Ms, double PeakMb) Launch(string game, string dataDir, string? scene, string line, int watchAfterMs)
+    {
+        Directory.CreateDirectory(dataDir);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(game);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        if (scene is not null)
+        {
+            psi.ArgumentList.Add("--scene");
+            psi.ArgumentList.Add(scene);
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        var found = new TaskCompletionSource<double>();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } text && text.Contains(line, StringComparison.Ordinal))
+            {
+                var rest = text[(text.IndexOf(line, StringComparison.Ordinal) + line.Length)..].Split(' ');
+                if (double.TryParse(rest[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                {
+                    found.TrySetResult(ms);
+                }
+            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var peak = 0.0;
+        var clock = Stopwatch.StartNew();
+        while (!found.Task.IsCompleted && !p.HasExited && clock.ElapsedMilliseconds < TimeoutMs)
+        {
+            peak = Math.Max(peak, PeakResidentMb(p.Id));
+            Thread.Sleep(20);
+        }
+
+        var watch = Stopwatch.StartNew();
+        while (found.Task.IsCompleted && !p.HasExited && watch.ElapsedMilliseconds < watchAfterMs)
+        {
+            peak = Math.Max(peak, PeakResidentMb(p.Id));
+            Thread.Sleep(50);
+        }
+
+        peak = Math.Max(peak, PeakResidentMb(p.Id));
+        if (!p.HasExited)
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+
+        return found.Task.IsCompleted ? (found.Task.Result, peak) : (double.NaN, peak);
+    }
+
+    /// <summary>The process's high-water mark of resident memory (Linux), in MB; 0 where unknown.</summary>
+    private static double PeakResidentMb(int pid)
+    {
+        try
+        {
+            foreach (var l in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return double.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var a = values.Where(v => !double.IsNaN(v)).ToArray();
+        if (a.Length == 0)
+        {
+            return double.NaN;
+        }
+
+        Array.Sort(a);
+        return a[a.Length / 2];
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Trim();
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+}
