@@ -29,7 +29,7 @@ public sealed partial class OnlinePlayTests : IAsyncLifetime
         Directory.CreateDirectory(folder);
 
         // The server as players run it, on ports the system picks.
-        server = new Child("server", ServerDll(), "--set", "UdpPort=0", "--set", "HttpPort=0");
+        server = new Child("server", ServerDll(), "--set", "UdpPort=0", "--set", "HttpPort=0", "--set", "DataFolder=" + Path.Combine(folder, "server"));
         var m = ServerPorts().Match(server.WaitFor(l => ServerPorts().IsMatch(l)));
         udpPort = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         httpPort = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);

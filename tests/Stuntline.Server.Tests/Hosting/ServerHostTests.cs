@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
 using Stuntline.Network;
 
 namespace Stuntline.Server.Tests.Hosting;
@@ -9,7 +10,16 @@ public sealed class ServerHostTests
     [Fact]
     public async Task Ping_answers_and_status_lists_rooms_players_and_uptime()
     {
-        await using var host = await ServerHost.StartAsync(new ServerSettings { UdpPort = 0, HttpPort = 0, Region = "test-eu" });
+        // The leaderboard beside the room service keeps its file in a folder of this test's own.
+        var data = Path.Combine(Path.GetTempPath(), "stuntline-host-" + Guid.NewGuid().ToString("N"));
+        var settings = new ServerSettings
+        {
+            UdpPort = 0,
+            HttpPort = 0,
+            Region = "test-eu",
+            Configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["DataFolder"] = data }).Build(),
+        };
+        await using var host = await ServerHost.StartAsync(settings);
         using var http = new HttpClient { BaseAddress = host.HttpBase };
         var ping = await http.GetAsync("/ping");
         Assert.Equal(HttpStatusCode.OK, ping.StatusCode);
