@@ -15,6 +15,9 @@ public sealed class MenuPanelPreview : Behaviour
     // After the level-up routine of a first start has opened its own panel.
     private const float Delay = 0.8f;
 
+    // The leaderboard opens only once the reachability check has answered.
+    private const float OnlineWait = 8f;
+
     private float waited;
 
     public string Panel = string.Empty;
@@ -30,8 +33,13 @@ public sealed class MenuPanelPreview : Behaviour
             return;
         }
 
-        enabled = false;
         var menu = MainMenuManager.Instance;
+        if (Panel == "Leaderboard" && menu is { InternetConnectionActive: false } && waited < OnlineWait)
+        {
+            return;
+        }
+
+        enabled = false;
         var cars = GetComponent<CarSelectionMenu>();
         if (menu is null)
         {
@@ -64,7 +72,17 @@ public sealed class MenuPanelPreview : Behaviour
                 menu.OpenMisteryBox();
                 break;
             case "Review": menu.OpenReviewPanel(); break;
-            case "Leaderboard": menu.OpenLeaderboard(); break;
+            case "Leaderboard":
+                if (quorvelLeaderBoard.GetSceneQuorvelLeaderboard() is { } board)
+                {
+                    board.OpenLeaderboardPanel();
+                }
+                else
+                {
+                    menu.OpenLeaderboard();
+                }
+
+                break;
             case "LevelUp":
                 if (menu.IncreasedLevelAnimationPanel is { activeSelf: false })
                 {

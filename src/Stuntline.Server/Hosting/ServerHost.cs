@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Stuntline.Server.Http;
+using Stuntline.Server.Leaderboard;
 using Stuntline.Server.Rooms;
 
 namespace Stuntline.Server;
@@ -38,6 +39,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Configuration.AddConfiguration(settings.Configuration);
         builder.WebHost.ConfigureKestrel(k => k.Listen(settings.BindIPAddress, settings.HttpPort));
         builder.Services.AddSingleton(settings);
+        LeaderboardEndpoints.KeepCodesOutOfLogs(builder.Logging);
         var web = builder.Build();
 
         var rooms = new RoomServer(settings, web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stuntline.Rooms"));
@@ -63,6 +65,7 @@ public sealed class ServerHost : IAsyncDisposable
     private static void MapEndpoints(WebApplication web, ServerHost host)
     {
         web.MapServiceEndpoints(host.Rooms);
+        LeaderboardEndpoints.Map(web, LeaderboardOptions.From(host.Settings));
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>

@@ -25,7 +25,8 @@ public static partial class MenuScene
         menu.CreditsPanel = CreditsPanel(ui, canvas);
         menu.MisteryBoxPanel = BoxPanel(ui, canvas);
         menu.ReviewPanel = ReviewPanel(ui, canvas);
-        menu.LeaderboardPanel = PlaceholderPanel(ui, canvas, "LeaderboardPanel", MenuTexts.Line.Leaderboard, MenuTexts.Line.LeaderboardLoading, UIIcon.Trophy, badge: false);
+        menu.LeaderboardPanel = LeaderboardPanel(ui, canvas, out var board);
+        LeaderboardTile(menu.MainPanel.transform.Find("MainTiles/LeaderboardButton")?.GetComponent<Button>(), board);
         menu.IncreasedLevelAnimationPanel = LevelUpPanel(ui, canvas);
         menu.CloseAllUI();
 
@@ -113,24 +114,6 @@ public static partial class MenuScene
         ui.Localized(MenuSceneUi.Label(card, "Blurb", UIAnchor.Top, new Vector2(0f, -214f), new Vector2(350f, 60f), string.Empty, 16, MenuSceneUi.TextDim, TextAnchor.UpperCenter, bold: false), blurb);
         var play = ui.Button(card, "PlayLevel", UIAnchor.Bottom, new Vector2(0f, 18f), new Vector2(360f, 58f), MenuTexts.Line.Play, UIIcon.Play, onPlay, MenuSceneUi.Accent, 24, TextAnchor.MiddleCenter);
         ((Image)play.targetGraphic!).gradientBottom = MenuSceneUi.AccentDeep;
-    }
-
-    private static GameObject PlaceholderPanel(MenuSceneUi ui, Transform canvas, string name, int title, int body, UIIcon icon, bool badge)
-    {
-        var menu = ui.Menu;
-        var panel = MenuSceneUi.Screen(canvas, name);
-        var p = panel.transform;
-        ui.Back(p, menu.OpenMainPanel);
-        ui.Title(p, title);
-        var info = MenuSceneUi.Plate(p, "Info", UIAnchor.Bottom, new Vector2(0f, 36f), new Vector2(620f, 96f), MenuSceneUi.Glass, 18f).transform;
-        MenuSceneUi.Icon(info, "Icon", icon, UIAnchor.Left, new Vector2(22f, 0f), 52f, MenuSceneUi.Accent);
-        ui.Localized(MenuSceneUi.Label(info, "Body", UIAnchor.Left, new Vector2(92f, 0f), new Vector2(500f, 80f), string.Empty, 19, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft, bold: false), body);
-        if (badge)
-        {
-            menu.EliteIcons.Add(MenuSceneUi.TierBadge(p, "EliteBadge", UIAnchor.TopRight, new Vector2(-28f, -28f), 40f));
-        }
-
-        return panel;
     }
 
     private static GameObject CreditsPanel(MenuSceneUi ui, Transform canvas)
