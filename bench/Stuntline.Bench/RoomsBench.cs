@@ -34,6 +34,7 @@ public sealed class RoomsBench : IBenchmark
             MaxConnectionsPerAddress = (max * 5) + 100,
             MaxRooms = max + 10,
             HandshakeTimeoutSeconds = 120,
+            TransportThreads = !args.Contains("--manual-transport"),
         };
         var server = new RoomServer(settings, NullLogger.Instance);
         server.Start();

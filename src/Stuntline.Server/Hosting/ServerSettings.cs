@@ -64,6 +64,13 @@ public sealed class ServerSettings
     /// </summary>
     public int PoseHoldMilliseconds { get; set; } = 20;
 
+    /// <summary>
+    /// True: the transport reads the socket and sends on two threads of its own, beside the room
+    /// thread that owns every room (its receive path is the faster one, and it doubled the rooms one
+    /// server holds). False: the room thread does all of it itself.
+    /// </summary>
+    public bool TransportThreads { get; set; } = true;
+
     public string LeaderboardWriteCode { get; set; } = string.Empty;
 
     public string LeaderboardReadCode { get; set; } = string.Empty;

@@ -7,9 +7,10 @@ using Stuntline.Network;
 namespace Stuntline.Server.Rooms;
 
 /// <summary>
-/// The UDP room service. One thread owns every room, connection and socket: it drains the socket,
-/// handles each message, flushes each room's poses on its beat and batches the lobby's room list.
-/// Nothing a client sends is trusted; a refusal is logged once per connection and never stops the thread.
+/// The UDP room service. One thread owns every room and connection: it takes each message from the
+/// transport, handles it, flushes rooms' poses and batches the lobby's room list. The transport
+/// reads and writes the socket on its own threads, or on this one when told to. Nothing a client
+/// sends is trusted; a refusal is logged once per connection and never stops the thread.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener
 {
@@ -86,7 +87,13 @@ public sealed partial class RoomServer : INetEventListener
         var address = settings.BindIPAddress;
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Any;
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
-        if (!net.StartInManualMode(v4, v6, settings.UdpPort))
+        if (settings.TransportThreads)
+        {
+            net.UpdateTime = 1;
+        }
+
+        var started = settings.TransportThreads ? net.Start(v4, v6, settings.UdpPort) : net.StartInManualMode(v4, v6, settings.UdpPort);
+        if (!started)
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
@@ -153,7 +160,11 @@ public sealed partial class RoomServer : INetEventListener
 
                 // One update both sends what this pass queued and reads the socket for the next.
                 var beforeUpdate = NetClock.Milliseconds;
-                net.ManualUpdate((float)(now - last));
+                if (!settings.TransportThreads)
+                {
+                    net.ManualUpdate((float)(now - last));
+                }
+
                 last = now;
                 var end = NetClock.Milliseconds;
                 updateMs += end - beforeUpdate;

@@ -6,10 +6,12 @@ namespace Stuntline.Server.Tests.Rooms;
 
 public sealed class RoomFlowTests
 {
-    [Fact]
-    public void Lobby_hears_a_room_appear_fill_and_go_as_exact_batches()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lobby_hears_a_room_appear_fill_and_go_as_exact_batches(bool transportThreads)
     {
-        using var f = new RoomFixture();
+        using var f = new RoomFixture(s => s.TransportThreads = transportThreads);
         var watcher = f.Connect("Watcher");
         var ann = f.Connect("Ann");
         var bob = f.Connect("Bob");
