@@ -98,6 +98,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public long Count() => db.SortedSetLength(RankKey);
 
+    /// <summary>Every web host on this Redis posts to the board.</summary>
+    public bool Shared => true;
+
     /// <summary>Empties the board (tests and benchmarks).</summary>
     public void Clear()
     {
