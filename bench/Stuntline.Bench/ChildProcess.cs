@@ -28,6 +28,9 @@ internal sealed partial class ChildProcess : IDisposable
 
     public string RedisUrl => $"redis://127.0.0.1:{Port}";
 
+    /// <summary>CPU seconds the process has used (user and system).</summary>
+    public double CpuSeconds() => RoomsBench.ThreadCpuSeconds("/proc/" + process.Id.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>A redis-server, or null with a message when none is installed.</summary>
     public static ChildProcess? Redis()
     {

@@ -34,14 +34,14 @@ public sealed class RoomsClusterBench : IBenchmark
 
         var limits = new[]
         {
-            $"MaxConnections={(max * 5) + 100}", $"MaxConnectionsPerAddress={(max * 5) + 100}", $"MaxRooms={max + 10}", "HandshakeTimeoutSeconds=120",
+            $"MaxConnections={(max * 5) + 100}", $"MaxConnectionsPerAddress={(max * 5) + 100}", $"MaxRooms={max + 10}", "HandshakeTimeoutSeconds=120", "RoomCreatesPerMinute=100000",
         };
         Console.WriteLine($"rooms-cluster: {threads} client threads, {Environment.ProcessorCount} cores, load {RoomsBench.LoadAverage()}");
 
         int single;
         using (var alone = ChildProcess.Server(limits))
         {
-            single = Climb("one server", [alone.Port], step, max, threads, measureMs, null, []).Rooms;
+            single = Climb("one server", [alone], step, max, threads, measureMs, null, []).Rooms;
         }
 
         var processes = new List<ChildProcess>();
@@ -55,7 +55,7 @@ public sealed class RoomsClusterBench : IBenchmark
             var ports = processes.Select(p => p.Port).ToArray();
             using var probe = new LobbyProbe(ports[0], ports[1 % ports.Length], Key);
             var lobby = new List<double>();
-            var held = Climb($"{servers} servers", ports, step, max, threads, measureMs, probe, lobby);
+            var held = Climb($"{servers} servers", processes, step, max, threads, measureMs, probe, lobby);
             var lobbyP99 = lobby.Count == 0 ? double.NaN : Percentile(lobby, 0.99);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  lobby updates across servers: {lobby.Count} changes timed, p50 {Percentile(lobby, 0.5):F1} ms p99 {lobbyP99:F1} ms; {servers} servers held {held.Rooms} rooms, one server {single} ({(single == 0 ? double.NaN : (double)held.Rooms / single):F2} times), load {RoomsBench.LoadAverage()}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rooms-cluster servers={servers} rooms={held.Rooms} p99_ms={held.P99:F1} lobby_update_p99_ms={lobbyP99:F1} single_rooms={single}"));
@@ -71,9 +71,11 @@ public sealed class RoomsClusterBench : IBenchmark
         return 0;
     }
 
-    private static (int Rooms, double P99) Climb(string label, int[] ports, int step, int max, int threads, int measureMs, LobbyProbe? probe, List<double> lobbyHeld)
+    private static (int Rooms, double P99) Climb(string label, List<ChildProcess> servers, int step, int max, int threads, int measureMs, LobbyProbe? probe, List<double> lobbyHeld)
     {
         using var pool = new RoomSimPool(threads);
+        var ports = servers.Select(s => s.Port).ToArray();
+        var self = System.Diagnostics.Process.GetCurrentProcess();
         (int Rooms, double P99) held = (0, double.NaN);
         var rooms = 0;
         while (rooms + step <= max)
@@ -95,7 +97,8 @@ public sealed class RoomsClusterBench : IBenchmark
 
             if (pool.All.Any(s => s.Failed || !s.Ready))
             {
-                Console.WriteLine($"  {label}, {rooms} rooms: not every player got into its room");
+                var stuck = pool.All.Where(s => !s.Ready).ToList();
+                Console.WriteLine($"  {label}, {rooms} rooms: not every player got into its room ({stuck.Count(s => s.Failed)} failed, {stuck.Count(s => !s.Failed && !s.Client.IsConnected)} unconnected, {stuck.Count(s => !s.Failed && s.Client.IsConnected && !s.Client.InRoom)} connected outside a room)");
                 break;
             }
 
@@ -106,6 +109,8 @@ public sealed class RoomsClusterBench : IBenchmark
             }
 
             probe?.Forget();
+            var serverCpu0 = servers.Sum(s => s.CpuSeconds());
+            var clientCpu0 = self.TotalProcessorTime.TotalSeconds;
             var t0 = NetClock.Milliseconds;
             RoomSim.WindowStart = (uint)(long)t0;
             RoomSim.WindowEnd = (uint)(long)(t0 + measureMs);
@@ -120,6 +125,10 @@ public sealed class RoomsClusterBench : IBenchmark
                 probe.Measuring = false;
             }
 
+            var seconds = (NetClock.Milliseconds - t0) / 1000.0;
+            self.Refresh();
+            var serverCores = (servers.Sum(s => s.CpuSeconds()) - serverCpu0) / seconds;
+            var clientCores = (self.TotalProcessorTime.TotalSeconds - clientCpu0) / seconds;
             var sent = pool.All.Sum(s => s.Sent);
             var received = pool.All.Sum(s => s.Received);
             var loss = sent == 0 ? 1 : Math.Max(0, 1 - ((double)received / (sent * 4)));
@@ -127,7 +136,7 @@ public sealed class RoomsClusterBench : IBenchmark
             var p99 = RoomSim.Percentile(pool.All, 0.99);
             var lobby = probe?.Samples() ?? [];
             var lobbyText = probe is null ? string.Empty : string.Create(CultureInfo.InvariantCulture, $", lobby updates p99 {(lobby.Length == 0 ? double.NaN : Percentile(lobby, 0.99)):F1} ms of {lobby.Length}");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {label}, {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}{lobbyText}, client pass {pool.TakeMeanPassMs():F1} ms, load {RoomsBench.LoadAverage()}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {label}, {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}{lobbyText}, client pass {pool.TakeMeanPassMs():F1} ms, CPU cores: servers {serverCores:F1} clients {clientCores:F1}, load {RoomsBench.LoadAverage()}"));
             RoomSim.WindowStart = uint.MaxValue;
             if (p99 > P99Bar)
             {
