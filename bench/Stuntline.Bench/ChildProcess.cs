@@ -32,7 +32,7 @@ internal sealed partial class ChildProcess : IDisposable
     public double CpuSeconds() => RoomsBench.ThreadCpuSeconds("/proc/" + process.Id.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A redis-server, or null with a message when none is installed.</summary>
-    public static ChildProcess? Redis()
+    public static ChildProcess? Redis(bool durable = false)
     {
         var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (exe is null)
@@ -49,7 +49,9 @@ internal sealed partial class ChildProcess : IDisposable
             port = ((IPEndPoint)l.LocalEndpoint).Port;
         }
 
-        var p = Start(exe, ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "", "--appendonly", "no", "--daemonize", "no"], null);
+        // Durable as the README advises for a board: the append-only file synced every second.
+        string[] persistence = durable ? ["--appendonly", "yes", "--appendfsync", "everysec"] : ["--appendonly", "no"];
+        var p = Start(exe, ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "", .. persistence, "--daemonize", "no"], null);
         var deadline = Environment.TickCount64 + 10_000;
         while (Environment.TickCount64 < deadline)
         {
@@ -81,11 +83,22 @@ internal sealed partial class ChildProcess : IDisposable
         }
 
         var ready = new TaskCompletionSource<int>();
+        var warned = false;
         var p = Start("dotnet", args, line =>
         {
             if (UdpPort().Match(line) is { Success: true } m)
             {
                 ready.TrySetResult(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+            else if (line.StartsWith("warn:", StringComparison.Ordinal) || line.StartsWith("fail:", StringComparison.Ordinal))
+            {
+                // The message follows on the next line of the console log.
+                warned = true;
+            }
+            else if (warned)
+            {
+                warned = false;
+                Console.WriteLine("  server: " + line.Trim());
             }
         });
         if (!ready.Task.Wait(30_000))

@@ -101,6 +101,26 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>Every web host on this Redis posts to the board.</summary>
     public bool Shared => true;
 
+    /// <summary>Posts many entries at once, pipelined (benchmarks).</summary>
+    public void Seed(int count, Func<int, LeaderboardEntry> entry)
+    {
+        const int Chunk = 5000;
+        for (var start = 0; start < count; start += Chunk)
+        {
+            var pending = new List<Task>(Chunk);
+            for (var i = start; i < Math.Min(count, start + Chunk); i++)
+            {
+                var e = entry(i);
+                pending.Add(db.ScriptEvaluateAsync(
+                    PostScript,
+                    [EntryPrefix + e.Name, RankKey, SequenceKey],
+                    [e.Name, e.Score, e.Seconds, e.Text, e.Posted.ToUniversalTime().Ticks]));
+            }
+
+            Task.WaitAll([.. pending]);
+        }
+    }
+
     /// <summary>Empties the board (tests and benchmarks).</summary>
     public void Clear()
     {
