@@ -96,7 +96,7 @@ public sealed class RoomsBench : IBenchmark
             var p50 = RoomSim.Percentile(pool.All, 0.50);
             var p99 = RoomSim.Percentile(pool.All, 0.99);
             var kbps = bytes / seconds / pool.All.Count / 1000.0;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}, down {kbps:F2} KB/s per player, process CPU {cpuShare:F1} cores, load {LoadAverage()}, superseded {server.PosesSuperseded - superseded0}, client pass {pool.TakeMeanPassMs():F1} ms, server thread CPU {serverCpu:P0}, busy {load.Busy:P0} of wall time in {load.PassesPerSecond:F0} passes/s, {load.TransportShare:P0} of it in the transport update"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {rooms,5} rooms ({pool.All.Count} players): pose delivery p50 {p50:F1} ms p99 {p99:F1} ms, loss {loss:P3}, down {kbps:F2} KB/s per player, process CPU {cpuShare:F1} cores, load {LoadAverage()}, superseded {server.PosesSuperseded - superseded0}, client pass {pool.TakeMeanPassMs():F1} ms, server thread CPU {serverCpu:P0}, busy {load.Busy:P0} of wall time in {load.PassesPerSecond:F0} passes/s{(settings.TransportThreads ? string.Empty : $", {load.TransportShare:P0} of it in the transport update")}"));
             RoomSim.WindowStart = uint.MaxValue;
             if (p99 > P99Bar)
             {

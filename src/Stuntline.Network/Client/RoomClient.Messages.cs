@@ -261,6 +261,7 @@ public sealed partial class RoomClient
         }
 
         ResetRoom();
+        redirects = 0;
         InLobby = false;
         InRoom = true;
         RoomName = name;
@@ -299,6 +300,15 @@ public sealed partial class RoomClient
         if (!r.Done || kind is not (MessageType.JoinOrCreateRoom or MessageType.JoinRoom) || server is null)
         {
             return false;
+        }
+
+        // Servers that keep handing the join on to each other would bounce this client for ever.
+        if (++redirects > MaxRedirects)
+        {
+            closing = true;
+            closeReason = $"The room {room} could not be reached";
+            server.Disconnect();
+            return true;
         }
 
         redirect = new Redirection(host, port, new PendingJoin(kind, room, visible, open, max));

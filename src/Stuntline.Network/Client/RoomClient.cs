@@ -13,6 +13,7 @@ namespace Stuntline.Network;
 public sealed partial class RoomClient : INetEventListener, IDisposable
 {
     private const int MaxBadMessages = 8;
+    private const int MaxRedirects = 3;
 
     private readonly RoomClientOptions options;
     private readonly NetManager net;
@@ -33,6 +34,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private PendingJoin? joinOnConnect;
     private bool closing;
     private string? closeReason;
+    private int redirects;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -105,6 +107,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
         NickName = nickName;
         key = connectionKey;
+        redirects = 0;
         redirect = null;
         joinOnConnect = null;
         return StartConnect(host, port);
@@ -168,19 +171,14 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         }
 
         var now = NetClock.Milliseconds;
-        if (options.ManualMode)
-        {
-            var elapsed = lastManualUpdate == 0 ? 0 : now - lastManualUpdate;
-            lastManualUpdate = now;
-            net.ManualUpdate((float)elapsed);
-        }
-
         net.PollEvents();
         SendPosesIfDue(now);
         if (options.ManualMode)
         {
-            // Sends leave at the next update in manual mode: flush what this pass queued.
-            net.ManualUpdate(0);
+            // One update both sends what this pass queued and reads what arrived, for the next pass.
+            var elapsed = lastManualUpdate == 0 ? 0 : now - lastManualUpdate;
+            lastManualUpdate = now;
+            net.ManualUpdate((float)elapsed);
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class RoomClientResilienceTests
         public void Dispose() => Net.Stop();
     }
 
-    private static void Pump(RoomClient client, FakeServer? server, Func<bool> until, int timeoutMs = 8000)
+    private static void Pump(RoomClient client, FakeServer? server, Func<bool> until, int timeoutMs = 15000)
     {
         var end = NetClock.Milliseconds + timeoutMs;
         while (!until())

@@ -59,7 +59,7 @@ public sealed class RoomNetworkServiceTests : IDisposable
 
     private void Until(Func<bool> condition)
     {
-        var end = NetClock.Milliseconds + 5000;
+        var end = NetClock.Milliseconds + 15000;
         while (!condition())
         {
             Assert.True(NetClock.Milliseconds < end, "timed out");

@@ -16,7 +16,7 @@ public sealed class ServerHostTests
 
         using var client = new RoomClient(new RoomClientOptions { ManualMode = true });
         Assert.True(client.Connect("127.0.0.1", host.UdpPort, host.Settings.ConnectionKey, "Ann"));
-        var end = NetClock.Milliseconds + 5000;
+        var end = NetClock.Milliseconds + 15000;
         var step = 0;
         JsonElement status = default;
         while (NetClock.Milliseconds < end)

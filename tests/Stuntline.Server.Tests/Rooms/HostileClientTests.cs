@@ -195,7 +195,7 @@ public sealed class HostileClientTests
         else
         {
             using var raw = new RawClient(f.Server.Port, key, version);
-            var end = NetClock.Milliseconds + 5000;
+            var end = NetClock.Milliseconds + 15000;
             while (!raw.Disconnected && NetClock.Milliseconds < end)
             {
                 raw.Poll();

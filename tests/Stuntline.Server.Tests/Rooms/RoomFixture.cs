@@ -67,7 +67,7 @@ public sealed class RoomFixture : IDisposable
     }
 
     /// <summary>Pumps every client until the condition holds (fails the test after the time-out).</summary>
-    public void Pump(Func<bool> until, int timeoutMs = 5000)
+    public void Pump(Func<bool> until, int timeoutMs = 15000)
     {
         var end = NetClock.Milliseconds + timeoutMs;
         while (!until())

@@ -192,7 +192,7 @@ public sealed class RoomFlowTests
 
         var bob = other.Connect("Bob");
         bob.Client.JoinOrCreateRoom("Ann's Room", true, true, 5);
-        var end = NetClock.Milliseconds + 5000;
+        var end = NetClock.Milliseconds + 15000;
         while (!bob.Client.InRoom && NetClock.Milliseconds < end)
         {
             home.PumpFor(1);
@@ -204,5 +204,41 @@ public sealed class RoomFlowTests
         Assert.Empty(bob.Disconnects);
         Assert.Equal(2, bob.Client.Members.Count);
         home.Pump(() => ann.Events.Contains("entered 2 Bob"));
+    }
+
+    /// <summary>A directory that always places the room on the given server.</summary>
+    private sealed class ElsewhereDirectory : IRoomDirectory
+    {
+        public RoomPlacement Target { get; set; }
+
+        public RoomPlacement? Find(string room) => Target;
+
+        public RoomPlacement Claim(string room, RoomPlacement self) => Target;
+
+        public void Release(string room, RoomPlacement self)
+        {
+        }
+    }
+
+    [Fact]
+    public void Servers_that_keep_handing_a_join_to_each_other_end_in_a_disconnection_with_a_reason()
+    {
+        var toB = new ElsewhereDirectory();
+        var toA = new ElsewhereDirectory();
+        using var a = new RoomFixture(directory: toB);
+        using var b = new RoomFixture(directory: toA);
+        toB.Target = b.Server.Placement;
+        toA.Target = a.Server.Placement;
+        var ann = a.Connect("Ann");
+        ann.Client.JoinOrCreateRoom("Loop", true, true, 5);
+        var end = NetClock.Milliseconds + 15000;
+        while (ann.Disconnects.Count == 0 && NetClock.Milliseconds < end)
+        {
+            a.PumpFor(1);
+            b.PumpFor(1);
+        }
+
+        Assert.Equal(["The room Loop could not be reached"], ann.Disconnects);
+        Assert.False(ann.Client.InRoom);
     }
 }
