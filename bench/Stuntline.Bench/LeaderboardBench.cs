@@ -41,7 +41,7 @@ public sealed class LeaderboardBench : IBenchmark
             var store = new SqliteLeaderboardStore(options.DatabasePath);
             var posted = DateTime.UtcNow;
             store.Seed(Entries, i => new LeaderboardEntry("Seed" + i.ToString(inv), (int)((uint)(i * 2654435761u) % 1000u), i & 1, "Elite", posted));
-            Console.WriteLine($"leaderboard: seeded {store.Count().ToString("N0", inv)} entries in {seedClock.Elapsed.TotalSeconds.ToString("F1", inv)} s ({new FileInfo(options.DatabasePath).Length / (1024 * 1024)} MB)");
+            Console.WriteLine($"leaderboard: seeded {store.Count().ToString("N0", inv)} entries in {seedClock.Elapsed.TotalSeconds.ToString("F1", inv)} s ({(new FileInfo(options.DatabasePath).Length + WalLength(options.DatabasePath)) / (1024 * 1024)} MB with its log)");
 
             var builder = WebApplication.CreateSlimBuilder();
             builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
@@ -121,6 +121,8 @@ public sealed class LeaderboardBench : IBenchmark
         Array.Sort(all);
         return (Percentile(all, 0.5), Percentile(all, 0.99), all.Length / elapsed);
     }
+
+    private static long WalLength(string database) => File.Exists(database + "-wal") ? new FileInfo(database + "-wal").Length : 0;
 
     private static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

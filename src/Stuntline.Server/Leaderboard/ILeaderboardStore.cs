@@ -6,8 +6,8 @@ namespace Stuntline.Server.Leaderboard;
 /// </summary>
 public interface ILeaderboardStore : IDisposable
 {
-    /// <summary>Writes the entry, replacing the one of the same name; durable when it returns.</summary>
-    void Post(LeaderboardEntry entry);
+    /// <summary>Writes the entry, replacing the one of the same name; completes once it is durable.</summary>
+    Task PostAsync(LeaderboardEntry entry);
 
     /// <summary>The best entries in rank order, at most <paramref name="count"/>.</summary>
     IReadOnlyList<LeaderboardEntry> Top(int count);

@@ -34,7 +34,7 @@ public static class LeaderboardEndpoints
             store.Dispose();
         });
 
-        endpoints.MapGet("/lb/{**rest}", (HttpContext context) => Answer(context, service));
+        endpoints.MapGet("/lb/{**rest}", (Func<HttpContext, Task<IResult>>)(context => AnswerAsync(context, service)));
         MapPage(endpoints, service);
         log.LogInformation("leaderboard on /lb/ with {Entries} entries in {Path}", store.Count(), options.DatabasePath);
         return service;
@@ -47,7 +47,7 @@ public static class LeaderboardEndpoints
     public static void KeepCodesOutOfLogs(ILoggingBuilder logging) =>
         logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
 
-    private static IResult Answer(HttpContext context, LeaderboardService service)
+    private static async Task<IResult> AnswerAsync(HttpContext context, LeaderboardService service)
     {
         // Requests are bodiless GETs; anything carrying a body is not one of ours.
         if (context.Request.ContentLength is > 0 || context.Request.Headers.TransferEncoding.Count > 0)
@@ -62,7 +62,7 @@ public static class LeaderboardEndpoints
             raw = context.Request.Path.Value ?? string.Empty;
         }
 
-        var answer = service.Handle(raw, context.Connection.RemoteIpAddress ?? IPAddress.None);
+        var answer = await service.HandleAsync(raw, context.Connection.RemoteIpAddress ?? IPAddress.None).ConfigureAwait(false);
         return Results.Text(answer.Body, TextType, Encoding.UTF8, answer.Status);
     }
 

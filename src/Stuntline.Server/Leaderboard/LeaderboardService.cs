@@ -41,33 +41,33 @@ public sealed class LeaderboardService : IDisposable
     public ILeaderboardStore Store => store;
 
     /// <summary>Answers one request: its target as sent (path and query, still percent-encoded) and the caller's address.</summary>
-    public LeaderboardAnswer Handle(string rawTarget, IPAddress address)
+    public Task<LeaderboardAnswer> HandleAsync(string rawTarget, IPAddress address)
     {
         if (rawTarget.Length > options.MaxTargetLength)
         {
-            return Refuse(414, "request too long", address);
+            return Task.FromResult(Refuse(414, "request too long", address));
         }
 
         var query = rawTarget.IndexOf('?');
         var path = query >= 0 ? rawTarget[..query] : rawTarget;
         if (!path.StartsWith(Prefix, StringComparison.Ordinal))
         {
-            return LeaderboardAnswer.NotFound;
+            return Task.FromResult(LeaderboardAnswer.NotFound);
         }
 
         var parts = path[Prefix.Length..].Split('/');
         if (parts.Length < 2)
         {
-            return LeaderboardAnswer.NotFound;
+            return Task.FromResult(LeaderboardAnswer.NotFound);
         }
 
         var code = LeaderboardText.DecodeSegment(parts[0]);
         return parts[1] switch
         {
-            "add-pipe" when parts.Length is >= 4 and <= 6 => Post(code, parts, address),
-            "pipe" when parts.Length == 2 || (parts.Length == 3 && parts[2].Length == 0) => Fetch(code, address),
-            "pipe-get" when parts.Length == 3 => FetchOne(code, parts[2], address),
-            _ => LeaderboardAnswer.NotFound,
+            "add-pipe" when parts.Length is >= 4 and <= 6 => PostAsync(code, parts, address),
+            "pipe" when parts.Length == 2 || (parts.Length == 3 && parts[2].Length == 0) => Task.FromResult(Fetch(code, address)),
+            "pipe-get" when parts.Length == 3 => Task.FromResult(FetchOne(code, parts[2], address)),
+            _ => Task.FromResult(LeaderboardAnswer.NotFound),
         };
     }
 
@@ -100,7 +100,7 @@ public sealed class LeaderboardService : IDisposable
 
     public void Dispose() => limiter.Dispose();
 
-    private LeaderboardAnswer Post(string code, string[] parts, IPAddress address)
+    private async Task<LeaderboardAnswer> PostAsync(string code, string[] parts, IPAddress address)
     {
         if (!limiter.TryPost(address))
         {
@@ -146,7 +146,7 @@ public sealed class LeaderboardService : IDisposable
             text = LeaderboardText.CleanText(text);
         }
 
-        store.Post(new LeaderboardEntry(name, score, seconds, text, clock.GetUtcNow().UtcDateTime));
+        await store.PostAsync(new LeaderboardEntry(name, score, seconds, text, clock.GetUtcNow().UtcDateTime)).ConfigureAwait(false);
         lock (boardLock)
         {
             if (board is null || board.Version != version || board.MayChange(name, score, options.BoardSize))

@@ -4,9 +4,10 @@ using Microsoft.Data.Sqlite;
 namespace Stuntline.Server.Leaderboard;
 
 /// <summary>
-/// The board in one SQLite file. A post returns only once its transaction is on disk (WAL, full
-/// sync); posts that arrive while a commit is under way are committed together in the next one, so
-/// the disk's sync rate does not cap the post rate. Reads run side by side on their own connections.
+/// The board in one SQLite file. One writer thread commits the posts; a post completes only once its
+/// transaction is on disk (WAL, full sync), and posts that arrive while a commit is under way go
+/// together into the next one, so the disk's sync rate does not cap the post rate and no request
+/// thread waits in line for the writer. Reads run side by side on their own connections.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
@@ -60,7 +61,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly SqliteCommand upsert;
     private readonly ConcurrentBag<Reader> readers = new();
     private readonly object queueLock = new();
+    private readonly AutoResetEvent queued = new(false);
+    private readonly Thread writerThread;
     private List<PendingPost> queue = new();
+    private bool stopping;
+    private readonly SqliteConnection checkpointer;
+    private readonly Timer checkpoints;
+    private int checkpointing;
     private long nextSeq;
     private bool disposed;
 
@@ -83,7 +90,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         using (var create = writer.CreateCommand())
         {
             // The writer touches pages all over a large board; a bigger cache saves re-reading them.
-            create.CommandText = "PRAGMA cache_size = -65536;" + Schema;
+            // Copying the log back into the database is left to the background (below), so a post
+            // never waits for it; the high automatic mark only caps the log if that falls behind.
+            create.CommandText = "PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 20000;" + Schema;
             create.ExecuteNonQuery();
         }
 
@@ -101,41 +110,68 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
 
         upsert.Prepare();
+        checkpointer = Open();
+        checkpoints = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
+        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "Leaderboard writer" };
+        writerThread.Start();
     }
 
-    public void Post(LeaderboardEntry entry)
+    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
+
+    public Task PostAsync(LeaderboardEntry entry)
     {
         var mine = new PendingPost(entry);
         lock (queueLock)
         {
-            queue.Add(mine);
-        }
-
-        // Whoever holds the writer commits everything queued so far; a post that waited for the
-        // writer may find that the one before it has committed it already.
-        lock (writeLock)
-        {
-            if (!mine.Done)
+            if (stopping)
             {
-                CommitQueued();
+                return Task.FromException(new ObjectDisposedException(nameof(SqliteLeaderboardStore)));
+            }
+
+            queue.Add(mine);
+            if (queue.Count == 1)
+            {
+                queued.Set();
             }
         }
 
-        if (mine.Failure is { } failure)
+        return mine.Completion.Task;
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
         {
-            throw new IOException("the leaderboard could not store a post", failure);
+            queued.WaitOne();
+            while (true)
+            {
+                List<PendingPost> batch;
+                lock (queueLock)
+                {
+                    if (queue.Count == 0)
+                    {
+                        if (stopping)
+                        {
+                            return;
+                        }
+
+                        break;
+                    }
+
+                    batch = queue;
+                    queue = new List<PendingPost>();
+                }
+
+                lock (writeLock)
+                {
+                    Commit(batch);
+                }
+            }
         }
     }
 
-    private void CommitQueued()
+    private void Commit(List<PendingPost> batch)
     {
-        List<PendingPost> batch;
-        lock (queueLock)
-        {
-            batch = queue;
-            queue = new List<PendingPost>();
-        }
-
         Exception? failure = null;
         var seq = nextSeq;
         try
@@ -151,8 +187,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             tx.Commit();
             nextSeq = seq;
         }
-        catch (Exception e) when (e is SqliteException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong goes back to the posts of this batch; the writer thread must live on
+            // for the next one.
             failure = e;
         }
         finally
@@ -162,8 +200,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         foreach (var post in batch)
         {
-            post.Failure = failure;
-            post.Done = true;
+            if (failure is null)
+            {
+                post.Completion.SetResult();
+            }
+            else
+            {
+                post.Completion.SetException(new IOException("the leaderboard could not store a post", failure));
+            }
         }
     }
 
@@ -245,6 +289,18 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public void Dispose()
     {
+        lock (queueLock)
+        {
+            stopping = true;
+        }
+
+        // The writer commits what is already queued, then ends.
+        queued.Set();
+        if (Thread.CurrentThread != writerThread)
+        {
+            writerThread.Join(TimeSpan.FromSeconds(10));
+        }
+
         lock (writeLock)
         {
             if (disposed)
@@ -253,12 +309,43 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             }
 
             disposed = true;
+            checkpoints.Dispose();
+            SpinWait.SpinUntil(() => Volatile.Read(ref checkpointing) == 0, TimeSpan.FromSeconds(5));
+            checkpointer.Dispose();
+            queued.Dispose();
             upsert.Dispose();
             writer.Dispose();
             while (readers.TryTake(out var r))
             {
                 r.Dispose();
             }
+        }
+    }
+
+    // A passive checkpoint copies what it can without holding up the writer or the readers.
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!disposed)
+            {
+                using var c = checkpointer.CreateCommand();
+                c.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                c.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException)
+        {
+            // Busy or interrupted: the next tick tries again.
+        }
+        finally
+        {
+            Volatile.Write(ref checkpointing, 0);
         }
     }
 
@@ -352,9 +439,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         public LeaderboardEntry Entry { get; }
 
-        // Written and read under the writer lock only.
-        public bool Done { get; set; }
-
-        public Exception? Failure { get; set; }
+        // Completed on the writer thread; the request carries on elsewhere.
+        public TaskCompletionSource Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
