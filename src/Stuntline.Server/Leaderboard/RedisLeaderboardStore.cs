@@ -67,8 +67,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>Opens the board at <paramref name="address"/>; throws <see cref="InvalidOperationException"/> when its Redis does not answer.</summary>
     public static RedisLeaderboardStore Open(RedisAddress address) => new(address.Connect("stuntline-leaderboard", "leaderboard store"));
 
-    public void Post(LeaderboardEntry entry) =>
-        db.ScriptEvaluate(
+    public Task PostAsync(LeaderboardEntry entry) =>
+        db.ScriptEvaluateAsync(
             PostScript,
             [EntryPrefix + entry.Name, RankKey, SequenceKey],
             [entry.Name, entry.Score, entry.Seconds, entry.Text, entry.Posted.ToUniversalTime().Ticks]);

@@ -7,7 +7,7 @@ namespace Stuntline.Server.Tests.Cluster;
 public sealed class RedisLeaderboardTests(ITestOutputHelper output)
 {
     [Fact]
-    public void The_redis_board_ranks_exactly_as_the_sqlite_board_ties_and_reposts_included()
+    public async Task The_redis_board_ranks_exactly_as_the_sqlite_board_ties_and_reposts_included()
     {
         using var redis = RedisProcess.Start();
         if (redis is null)
@@ -31,8 +31,8 @@ public sealed class RedisLeaderboardTests(ITestOutputHelper output)
             for (var i = 0; i < posts.Length; i++)
             {
                 var e = new LeaderboardEntry(posts[i].Name, posts[i].Score, i, "Elite" + i, t.AddSeconds(i));
-                sqlite.Post(e);
-                stored.Post(e);
+                await sqlite.PostAsync(e);
+                await stored.PostAsync(e);
             }
 
             Assert.Equal(sqlite.Top(100), stored.Top(100));
