@@ -186,6 +186,41 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Directory_entries_that_do_not_parse_or_name_a_gone_server_are_skipped()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using (var raw = StackExchange.Redis.ConnectionMultiplexer.Connect($"127.0.0.1:{redis.Port}"))
+        {
+            var db = raw.GetDatabase();
+            db.SetAdd("stuntline:servers", ["bogus", "other"]);
+            db.HashSet("stuntline:server:bogus", [new("host", ""), new("port", "x")]);
+            db.HashSet("stuntline:server:other", [new("host", "127.0.0.1"), new("port", "40000"), new("players", "3"), new("rooms", "2")]);
+            db.HashSet("stuntline:rooms:other", [
+                new("good", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("good", true, true, 3, 5, "City", false))),
+                new("bad", "not a listing"),
+                new("liar", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("not-liar", true, true, 1, 5, "", false)))]);
+            db.StringSet("stuntline:room:orphan", "a-server-long-gone");
+        }
+
+        using var cluster = new Servers(redis, 1);
+        var ann = cluster[0].Connect("Ann");
+        cluster.Pump(() => ann.Batches.SelectMany(b => b).Any(e => e.Name == "good"));
+        cluster.PumpFor(600);
+        Assert.Equal(["good"], ann.Batches.SelectMany(b => b).Select(e => e.Name).Distinct());
+        cluster.Pump(() => ann.Client.PlayersOnline == 4 && ann.Client.RoomsOnline == 1);
+
+        ann.Client.JoinOrCreateRoom("orphan", true, true, 5);
+        cluster.Pump(() => ann.Client.InRoom);
+        Assert.Contains("created", ann.Events);
+    }
+
     [Theory]
     [InlineData("Directory", "cannot be reached")]
     [InlineData("LeaderboardStore", "cannot be reached")]
