@@ -89,6 +89,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
     private bool reachable = true;
     private int remotePlayers;
     private int remoteRooms;
+    private int publishedRooms;
 
     private RedisRoomDirectory(ConnectionMultiplexer redis, ILogger log, string address)
     {
@@ -199,8 +200,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
     public void PublishAll(RoomPlacement self, IReadOnlyList<RoomListing> rooms, int players) =>
         snapshot = new Snapshot(self, rooms, players);
 
-    public RoomPlacement? LessLoaded(RoomPlacement self, int rooms)
+    public RoomPlacement? LessLoaded(RoomPlacement self)
     {
+        // This server's load as the others see it: judged from the same published figures, two
+        // servers filling up at once cannot each find the other quieter and bounce players between them.
+        var rooms = Volatile.Read(ref publishedRooms);
         lock (gate)
         {
             ServerLoad? best = null;
@@ -212,8 +216,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
                 }
             }
 
-            // Only a clear difference moves a room, so two servers with slightly different views of
-            // each other's load never send a player back and forth.
+            // Only a clear difference moves a room.
             return best is { } b && b.Rooms + Math.Max(2, rooms / 5) <= rooms && b.Placement != self ? b.Placement : null;
         }
     }
@@ -336,6 +339,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
         }
 
         tx.Execute();
+        Volatile.Write(ref publishedRooms, s.Rooms.Count);
         if (s.Rooms.Count == 0)
         {
             return;

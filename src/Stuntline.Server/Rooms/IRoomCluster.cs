@@ -33,7 +33,7 @@ public interface IRoomCluster
     void PublishAll(RoomPlacement self, IReadOnlyList<RoomListing> rooms, int players);
 
     /// <summary>A server clearly less loaded than this one, where a new room should go; null to keep it here.</summary>
-    RoomPlacement? LessLoaded(RoomPlacement self, int rooms);
+    RoomPlacement? LessLoaded(RoomPlacement self);
 }
 
 /// <summary>The shared room directory cannot be reached just now.</summary>

@@ -373,7 +373,7 @@ public sealed partial class RoomServer
                 return;
             }
 
-            if (cluster?.LessLoaded(Placement, rooms.Count) is { } quieter)
+            if (cluster?.LessLoaded(Placement) is { } quieter)
             {
                 Redirect(c, quieter, create, name, visible, open, max);
                 return;

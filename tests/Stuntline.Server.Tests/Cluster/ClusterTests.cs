@@ -87,6 +87,31 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Two_servers_filling_up_at_once_place_new_rooms_without_bouncing_players_between_them()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using var cluster = new Servers(redis, 2);
+        cluster.PumpFor(1200);
+        var players = new List<RoomFixture.Player>();
+        for (var i = 0; i < 24; i++)
+        {
+            var p = cluster[i % 2].Connect("P" + i, lobby: false);
+            p.Client.JoinOrCreateRoom("busy" + i, true, true, 5);
+            players.Add(p);
+        }
+
+        cluster.Pump(() => players.All(p => p.Client.InRoom || p.Disconnects.Count > 0 || p.Events.Any(e => e.StartsWith("failed", StringComparison.Ordinal))), timeoutMs: 15_000);
+        Assert.Empty(players.SelectMany(p => p.Disconnects.Concat(p.Events.Where(e => e.StartsWith("failed", StringComparison.Ordinal)))));
+        Assert.All(players, p => Assert.Equal(["created", "joined"], p.Events));
+    }
+
+    [Fact]
     public void A_redis_restart_mid_game_loses_no_room()
     {
         using var redis = RedisProcess.Start();
