@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Stuntline.Server.Cluster;
 using Stuntline.Server.Http;
 using Stuntline.Server.Leaderboard;
 using Stuntline.Server.Rooms;
@@ -14,6 +15,8 @@ namespace Stuntline.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication web;
+    private IDisposable? directory;
+    private ILeaderboardStore? leaderboardStore;
 
     private ServerHost(ServerSettings settings, WebApplication web, RoomServer rooms)
     {
@@ -42,9 +45,21 @@ public sealed class ServerHost : IAsyncDisposable
         LeaderboardEndpoints.KeepCodesOutOfLogs(builder.Logging);
         var web = builder.Build();
 
-        var rooms = new RoomServer(settings, web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stuntline.Rooms"));
-        rooms.Start();
-        var host = new ServerHost(settings, web, rooms);
+        var logs = web.Services.GetRequiredService<ILoggerFactory>();
+        var (directory, store) = ClusterServices.Open(settings, logs.CreateLogger("Stuntline.Directory"));
+        var rooms = new RoomServer(settings, logs.CreateLogger("Stuntline.Rooms"), directory);
+        try
+        {
+            rooms.Start();
+        }
+        catch
+        {
+            (directory as IDisposable)?.Dispose();
+            store?.Dispose();
+            throw;
+        }
+
+        var host = new ServerHost(settings, web, rooms) { directory = directory as IDisposable, leaderboardStore = store };
         MapEndpoints(web, host);
         try
         {
@@ -53,6 +68,7 @@ public sealed class ServerHost : IAsyncDisposable
         catch
         {
             rooms.Stop();
+            host.directory?.Dispose();
             throw;
         }
 
@@ -65,7 +81,7 @@ public sealed class ServerHost : IAsyncDisposable
     private static void MapEndpoints(WebApplication web, ServerHost host)
     {
         web.MapServiceEndpoints(host.Rooms);
-        LeaderboardEndpoints.Map(web, LeaderboardOptions.From(host.Settings));
+        LeaderboardEndpoints.Map(web, LeaderboardOptions.From(host.Settings), host.leaderboardStore);
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -76,6 +92,7 @@ public sealed class ServerHost : IAsyncDisposable
         await web.StopAsync();
         await web.DisposeAsync();
         Rooms.Stop();
+        directory?.Dispose();
     }
 
     /// <summary>The address clients use for the HTTP host (loopback when bound to every address).</summary>

@@ -71,6 +71,15 @@ public sealed class ServerSettings
     /// </summary>
     public bool TransportThreads { get; set; } = true;
 
+    /// <summary>
+    /// Empty: this process alone holds its rooms. redis://HOST:PORT: it joins the cluster of servers
+    /// sharing that Redis, whose lobbies list each other's rooms and redirect joins to each other.
+    /// </summary>
+    public string Directory { get; set; } = string.Empty;
+
+    /// <summary>Empty: the board is a SQLite file in the data folder. redis://HOST:PORT: the board shared by every host on that Redis.</summary>
+    public string LeaderboardStore { get; set; } = string.Empty;
+
     public string LeaderboardWriteCode { get; set; } = string.Empty;
 
     public string LeaderboardReadCode { get; set; } = string.Empty;

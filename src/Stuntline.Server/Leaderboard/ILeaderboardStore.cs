@@ -17,4 +17,7 @@ public interface ILeaderboardStore : IDisposable
 
     /// <summary>How many entries the board holds.</summary>
     long Count();
+
+    /// <summary>True when other processes write the same board, so no answer may be reused from memory.</summary>
+    bool Shared => false;
 }

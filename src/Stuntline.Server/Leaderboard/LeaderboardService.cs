@@ -77,7 +77,7 @@ public sealed class LeaderboardService : IDisposable
         long seen;
         lock (boardLock)
         {
-            if (board is not null && board.Version == version)
+            if (board is not null && board.Version == version && !store.Shared)
             {
                 return board.Text;
             }

@@ -145,8 +145,8 @@ public sealed partial class RoomServer
         c.InLobby = true;
         c.Placed = true;
         writer.Begin(MessageType.JoinedLobby).PutText(settings.Region);
-        writer.Put(connections.Count);
-        writer.Put(rooms.Count);
+        writer.Put(PlayersOnline);
+        writer.Put(RoomsOnline);
         Send(c, writer);
 
         // A newcomer gets every listed room in batches that fit a reliable message comfortably.
@@ -174,6 +174,26 @@ public sealed partial class RoomServer
             n++;
         }
 
+        foreach (var listing in cluster?.RemoteRooms() ?? [])
+        {
+            if (!listing.Visible)
+            {
+                continue;
+            }
+
+            if (n == 200)
+            {
+                SetCount(w, countAt, n);
+                Send(c, w);
+                w = writer.Begin(MessageType.RoomList);
+                w.Put((ushort)0);
+                n = 0;
+            }
+
+            PutListing(w, listing);
+            n++;
+        }
+
         SetCount(w, countAt, n);
         Send(c, w);
     }
@@ -194,6 +214,16 @@ public sealed partial class RoomServer
         w.Put(room.Removed);
     }
 
+    private static void PutListing(LiteNetLib.Utils.NetDataWriter w, in RoomListing room)
+    {
+        w.PutText(room.Name);
+        w.Put(room.Open);
+        w.Put(room.Visible);
+        w.Put((byte)room.Players);
+        w.Put((byte)room.MaxPlayers);
+        w.Put(room.Removed);
+    }
+
     private void ListingChanged(Room room)
     {
         if (room.Visible && !lobbyChanges.Contains(room))
@@ -204,6 +234,12 @@ public sealed partial class RoomServer
 
     private void SendLobbyBatch()
     {
+        if (cluster is not null)
+        {
+            SendClusterLobbyBatch(cluster);
+            return;
+        }
+
         if (lobbyChanges.Count == 0)
         {
             return;
@@ -234,7 +270,61 @@ public sealed partial class RoomServer
         lobbyChanges.Clear();
     }
 
+    // The changes of this server's rooms go to the cluster, and the changes heard from the other
+    // servers go to this server's lobby with them.
+    private void SendClusterLobbyBatch(IRoomCluster cluster)
+    {
+        var all = new List<RoomListing>(lobbyChanges.Count);
+        foreach (var room in lobbyChanges)
+        {
+            all.Add(RoomListing.Of(room));
+        }
+
+        lobbyChanges.Clear();
+        cluster.PublishChanges(all);
+        while (cluster.TryTakeChange(out var change))
+        {
+            if (change.Visible)
+            {
+                all.Add(change);
+            }
+        }
+
+        if (lobby.Count == 0 || all.Count == 0)
+        {
+            return;
+        }
+
+        for (var start = 0; start < all.Count; start += 200)
+        {
+            var n = Math.Min(200, all.Count - start);
+            var w = writer.Begin(MessageType.RoomList);
+            w.Put((ushort)n);
+            for (var i = start; i < start + n; i++)
+            {
+                PutListing(w, all[i]);
+            }
+
+            foreach (var c in lobby)
+            {
+                Send(c, w);
+            }
+        }
+    }
+
     private void JoinOrCreate(Connection c, string name, bool visible, bool open, int max, bool create)
+    {
+        try
+        {
+            JoinOrCreateHere(c, name, visible, open, max, create);
+        }
+        catch (RoomDirectoryUnavailableException e)
+        {
+            JoinFailed(c, e.Message);
+        }
+    }
+
+    private void JoinOrCreateHere(Connection c, string name, bool visible, bool open, int max, bool create)
     {
         name = CleanName(name, string.Empty);
         if (name.Length == 0)
@@ -280,6 +370,12 @@ public sealed partial class RoomServer
             if (rooms.Count >= settings.MaxRooms)
             {
                 JoinFailed(c, "The server has no room for more rooms");
+                return;
+            }
+
+            if (cluster?.LessLoaded(Placement) is { } quieter)
+            {
+                Redirect(c, quieter, create, name, visible, open, max);
                 return;
             }
 

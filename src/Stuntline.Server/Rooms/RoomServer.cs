@@ -23,6 +23,7 @@ public sealed partial class RoomServer : INetEventListener
     private readonly ServerSettings settings;
     private readonly ILogger log;
     private readonly IRoomDirectory directory;
+    private readonly IRoomCluster? cluster;
     private readonly NetManager net;
     private readonly NetDataWriter writer = new(true, 1024);
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
@@ -47,6 +48,7 @@ public sealed partial class RoomServer : INetEventListener
         this.settings = settings;
         this.log = log;
         this.directory = directory ?? new LocalRoomDirectory();
+        cluster = this.directory as IRoomCluster;
         refusals = new RefusalLog(log);
         TransportLog.Install();
         net = new NetManager(this)
@@ -223,13 +225,29 @@ public sealed partial class RoomServer : INetEventListener
             Drop(c, "Joined neither the lobby nor a room in time");
         }
 
-        writer.Begin(MessageType.Counts).Put(connections.Count);
-        writer.Put(rooms.Count);
+        if (cluster is not null)
+        {
+            var listings = new List<RoomListing>(rooms.Count);
+            foreach (var r in rooms.Values)
+            {
+                listings.Add(RoomListing.Of(r));
+            }
+
+            cluster.PublishAll(Placement, listings, connections.Count);
+        }
+
+        writer.Begin(MessageType.Counts).Put(PlayersOnline);
+        writer.Put(RoomsOnline);
         foreach (var c in lobby)
         {
             c.Peer.Send(writer, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
         }
     }
+
+    // Summed over the cluster when this server is part of one.
+    private int PlayersOnline => connections.Count + (cluster?.RemotePlayers ?? 0);
+
+    private int RoomsOnline => rooms.Count + (cluster?.RemoteRoomCount ?? 0);
 
     private void PublishStatus()
     {

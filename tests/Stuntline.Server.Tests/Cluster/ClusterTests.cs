@@ -1,0 +1,362 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging.Abstractions;
+using Stuntline.Network;
+using Stuntline.Server.Cluster;
+using Stuntline.Server.Tests.Rooms;
+using Xunit.Abstractions;
+
+namespace Stuntline.Server.Tests.Cluster;
+
+/// <summary>Room servers sharing a real redis-server: one lobby over all of them, one room per name, and the faults.</summary>
+public sealed partial class ClusterTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_room_created_on_one_server_is_listed_on_another_joined_through_it_and_played_together()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using var cluster = new Servers(redis, 2);
+        var ann = cluster[0].Connect("Ann", lobby: false);
+        ann.Client.JoinOrCreateRoom("test", true, true, 5);
+        cluster.Pump(() => ann.Client.InRoom);
+
+        var bob = cluster[1].Connect("Bob");
+        cluster.Pump(() => bob.Batches.SelectMany(b => b).Any(e => e is { Name: "test", Removed: false, PlayerCount: 1 }));
+        cluster.Pump(() => bob.Client.RoomsOnline == 1 && bob.Client.PlayersOnline == 2);
+
+        bob.Client.JoinRoom("test");
+        cluster.Pump(() => bob.Client.InRoom || bob.Events.Any(e => e.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.Equal(["joined"], bob.Events);
+        Assert.Empty(bob.Disconnects);
+        cluster.Pump(() => ann.Events.Contains("entered 2 Bob"));
+
+        var annCar = ann.Client.CreateView("Cars/Test", Vector3.Zero, Quaternion.Identity);
+        var bobCar = bob.Client.CreateView("Cars/Test", Vector3.Zero, Quaternion.Identity);
+        cluster.Pump(() => bob.Created.Contains(annCar) && ann.Created.Contains(bobCar));
+        Assert.True(ann.Client.SendCall(annCar, "Chat", CallTarget.Others, new object?[] { "hi from one" }, out _));
+        Assert.True(bob.Client.SendCall(bobCar, "Chat", CallTarget.Others, new object?[] { "hi back" }, out _));
+        cluster.Pump(() => bob.Calls.Any(c => c.Name == "Chat" && (string?)c.Args[0] == "hi from one")
+            && ann.Calls.Any(c => c.Name == "Chat" && (string?)c.Args[0] == "hi back"));
+
+        var annAt = new Vector3(10, 1, -4);
+        var bobAt = new Vector3(-7, 2, 3);
+        cluster.Pump(() =>
+        {
+            ann.Client.SetPose(annCar, new Pose(annAt, Quaternion.Identity, Vector3.Zero));
+            bob.Client.SetPose(bobCar, new Pose(bobAt, Quaternion.Identity, Vector3.Zero));
+            return bob.Client.TryGetRemotePose(annCar, out var a) && Vector3.Distance(a.Position, annAt) < 0.01f
+                && ann.Client.TryGetRemotePose(bobCar, out var b) && Vector3.Distance(b.Position, bobAt) < 0.01f;
+        });
+
+        // The room empties on its server, and the other server's lobby hears it is gone.
+        var carl = cluster[1].Connect("Carl");
+        ann.Client.LeaveRoom();
+        bob.Client.LeaveRoom();
+        cluster.Pump(() => carl.Batches.SelectMany(b => b).Any(e => e is { Name: "test", Removed: true }));
+    }
+
+    [Fact]
+    public void Players_creating_the_same_name_on_two_servers_at_once_end_in_one_room()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using var cluster = new Servers(redis, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            var name = "race" + i;
+            var a = cluster[0].Connect("A" + i, lobby: false);
+            var b = cluster[1].Connect("B" + i, lobby: false);
+            a.Client.JoinOrCreateRoom(name, true, true, 5);
+            b.Client.JoinOrCreateRoom(name, true, true, 5);
+            cluster.Pump(() => a.Client.InRoom && b.Client.InRoom && a.Client.Members.Count == 2 && b.Client.Members.Count == 2);
+            Assert.Equal(1, a.Events.Count(e => e == "created") + b.Events.Count(e => e == "created"));
+            Assert.Empty(a.Disconnects.Concat(b.Disconnects));
+        }
+    }
+
+    [Fact]
+    public void Two_servers_filling_up_at_once_place_new_rooms_without_bouncing_players_between_them()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using var cluster = new Servers(redis, 2);
+        cluster.PumpFor(1200);
+        var players = new List<RoomFixture.Player>();
+        for (var i = 0; i < 24; i++)
+        {
+            var p = cluster[i % 2].Connect("P" + i, lobby: false);
+            p.Client.JoinOrCreateRoom("busy" + i, true, true, 5);
+            players.Add(p);
+        }
+
+        cluster.Pump(() => players.All(p => p.Client.InRoom || p.Disconnects.Count > 0 || p.Events.Any(e => e.StartsWith("failed", StringComparison.Ordinal))), timeoutMs: 15_000);
+        Assert.Empty(players.SelectMany(p => p.Disconnects.Concat(p.Events.Where(e => e.StartsWith("failed", StringComparison.Ordinal)))));
+        Assert.All(players, p => Assert.Equal(["created", "joined"], p.Events));
+    }
+
+    [Fact]
+    public void A_redis_restart_mid_game_loses_no_room()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using var cluster = new Servers(redis, 2);
+        var ann = cluster[0].Connect("Ann", lobby: false);
+        ann.Client.JoinOrCreateRoom("keep", true, true, 5);
+        cluster.Pump(() => ann.Client.InRoom);
+        var bob = cluster[1].Connect("Bob");
+        cluster.Pump(() => bob.Batches.SelectMany(b => b).Any(e => e is { Name: "keep", Removed: false }));
+
+        redis.Restart(downMilliseconds: 1500);
+
+        // Once both servers are back on the new Redis, the room is named there again and a join on
+        // the other server still finds it, with its player still in it.
+        var clock = Stopwatch.StartNew();
+        RoomFixture.Player? carl = null;
+        cluster.Pump(
+            () =>
+            {
+                if (carl is null || carl.Events.Any(e => e.StartsWith("failed", StringComparison.Ordinal)))
+                {
+                    cluster.PumpFor(200);
+                    carl = cluster[1].Connect("Carl" + clock.ElapsedMilliseconds, lobby: false);
+                    carl.Client.JoinRoom("keep");
+                }
+
+                return carl.Client.InRoom;
+            },
+            timeoutMs: 15_000);
+        output.WriteLine($"joined again {clock.ElapsedMilliseconds} ms after the restart");
+        Assert.Equal(2, carl!.Client.Members.Count);
+        Assert.True(ann.Client.InRoom);
+        Assert.Empty(ann.Disconnects);
+        cluster.Pump(() => bob.Batches.SelectMany(b => b).Last(e => e.Name == "keep") is { Removed: false, PlayerCount: 2 });
+    }
+
+    [Fact]
+    public void A_killed_server_leaves_no_ghost_room_after_the_expiry_and_its_players_see_a_disconnect()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using var cluster = new Servers(redis, 1);
+        var folder = Directory.CreateTempSubdirectory("stuntline-cluster-").FullName;
+        using var doomed = StartServerProcess(redis.Url, folder, out var port);
+        var listener = new Watcher();
+        using var player = new RoomClient(new RoomClientOptions { ManualMode = true, TimeoutSeconds = 2 }) { Listener = listener };
+        try
+        {
+            Assert.True(player.Connect("127.0.0.1", port, "stuntline", "Doomed"));
+            cluster.Pump(() =>
+            {
+                player.Service();
+                if (player.IsConnected && !player.InRoom && !listener.Asked)
+                {
+                    listener.Asked = true;
+                    player.JoinOrCreateRoom("ghost", true, true, 5);
+                }
+
+                return player.InRoom;
+            });
+
+            var lobby = cluster[0].Connect("Watcher");
+            cluster.Pump(() => lobby.Batches.SelectMany(b => b).Any(e => e is { Name: "ghost", Removed: false }));
+
+            doomed.Kill();
+            var clock = Stopwatch.StartNew();
+            cluster.Pump(
+                () =>
+                {
+                    player.Service();
+                    return lobby.Batches.SelectMany(b => b).Last(e => e.Name == "ghost").Removed && listener.Disconnected;
+                },
+                timeoutMs: 10_000);
+            output.WriteLine($"gone from the lobby and its player told within {clock.ElapsedMilliseconds} ms");
+            Assert.True(clock.ElapsedMilliseconds < RedisRoomDirectory.ExpiryMilliseconds + 2500, $"{clock.ElapsedMilliseconds} ms");
+
+            // The dead server's claim on the name no longer stands in anyone's way.
+            var again = cluster[0].Connect("Again", lobby: false);
+            again.Client.JoinOrCreateRoom("ghost", true, true, 5);
+            cluster.Pump(() => again.Client.InRoom);
+            Assert.Contains("created", again.Events);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Directory_entries_that_do_not_parse_or_name_a_gone_server_are_skipped()
+    {
+        using var redis = RedisProcess.Start();
+        if (redis is null)
+        {
+            output.WriteLine(RedisProcess.Missing);
+            return;
+        }
+
+        using (var raw = StackExchange.Redis.ConnectionMultiplexer.Connect($"127.0.0.1:{redis.Port}"))
+        {
+            var db = raw.GetDatabase();
+            db.SetAdd("stuntline:servers", ["bogus", "other"]);
+            db.HashSet("stuntline:server:bogus", [new("host", ""), new("port", "x")]);
+            db.HashSet("stuntline:server:other", [new("host", "127.0.0.1"), new("port", "40000"), new("players", "3"), new("rooms", "2")]);
+            db.HashSet("stuntline:rooms:other", [
+                new("good", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("good", true, true, 3, 5, "City", false))),
+                new("bad", "not a listing"),
+                new("liar", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("not-liar", true, true, 1, 5, "", false)))]);
+            db.StringSet("stuntline:room:orphan", "a-server-long-gone");
+        }
+
+        using var cluster = new Servers(redis, 1);
+        var ann = cluster[0].Connect("Ann");
+        cluster.Pump(() => ann.Batches.SelectMany(b => b).Any(e => e.Name == "good"));
+        cluster.PumpFor(600);
+        Assert.Equal(["good"], ann.Batches.SelectMany(b => b).Select(e => e.Name).Distinct());
+        cluster.Pump(() => ann.Client.PlayersOnline == 4 && ann.Client.RoomsOnline == 1);
+
+        ann.Client.JoinOrCreateRoom("orphan", true, true, 5);
+        cluster.Pump(() => ann.Client.InRoom);
+        Assert.Contains("created", ann.Events);
+    }
+
+    [Theory]
+    [InlineData("Directory", "cannot be reached")]
+    [InlineData("LeaderboardStore", "cannot be reached")]
+    [InlineData("Directory=http://example", "must be empty or redis://HOST:PORT")]
+    public async Task A_server_that_cannot_use_its_redis_stops_with_one_clear_message(string setting, string message)
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        var arg = setting.Contains('=', StringComparison.Ordinal) ? setting : $"{setting}=redis://127.0.0.1:{port}";
+        var settings = ServerSettingsLoader.Load(AppContext.BaseDirectory, ["--set", "UdpPort=0", "--set", "HttpPort=0", "--set", arg], _ => { });
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerHost.StartAsync(settings));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    private Process StartServerProcess(string redisUrl, string folder, out int port)
+    {
+        var dll = typeof(ServerHost).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--set", "Directory=" + redisUrl, "--set", "UdpPort=0", "--set", "HttpPort=0", "--set", "DataFolder=" + folder })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(start)!;
+        var ready = new TaskCompletionSource<int>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && UdpPort().Match(line) is { Success: true } m)
+            {
+                ready.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) { output.WriteLine("server: " + line); } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!ready.Task.Wait(20_000))
+        {
+            process.Kill();
+            Assert.Fail("the server process did not start");
+        }
+
+        port = ready.Task.Result;
+        return process;
+    }
+
+    [GeneratedRegex(@"rooms on udp [^ ]+:(\d+),")]
+    private static partial Regex UdpPort();
+
+    private sealed class Watcher : IRoomClientListener
+    {
+        public bool Asked { get; set; }
+
+        public bool Disconnected { get; private set; }
+
+        public void OnDisconnected(string reason) => Disconnected = true;
+    }
+
+    /// <summary>Room servers in this process, each with its own connection to the Redis, pumped together.</summary>
+    private sealed class Servers : IDisposable
+    {
+        private readonly List<RoomFixture> fixtures = [];
+        private readonly List<RedisRoomDirectory> directories = [];
+
+        public Servers(RedisProcess redis, int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var d = RedisRoomDirectory.Open(RedisAddress.Parse(redis.Url, "Directory"), NullLogger.Instance);
+                directories.Add(d);
+                fixtures.Add(new RoomFixture(directory: d));
+            }
+        }
+
+        public RoomFixture this[int i] => fixtures[i];
+
+        public void Pump(Func<bool> until, int timeoutMs = 8000)
+        {
+            var end = NetClock.Milliseconds + timeoutMs;
+            while (!until())
+            {
+                if (NetClock.Milliseconds > end)
+                {
+                    Assert.Fail("timed out waiting");
+                }
+
+                PumpFor(1);
+            }
+        }
+
+        public void PumpFor(int ms)
+        {
+            foreach (var f in fixtures)
+            {
+                f.PumpFor(ms);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var f in fixtures)
+            {
+                f.Dispose();
+            }
+
+            foreach (var d in directories)
+            {
+                d.Dispose();
+            }
+        }
+    }
+}
