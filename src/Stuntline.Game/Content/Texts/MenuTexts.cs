@@ -60,6 +60,7 @@ public static class MenuTexts
         public const int Accept = 44;
         public const int PrizeWon = 45;
         public const int Selected = 46;
+        public const int Settings = 47;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -112,6 +113,7 @@ public static class MenuTexts
         "ACCEPT/ACCETTA/ACCEPTER/ACCEPTEREN/ACEITAR",
         "YOU WON!/HAI VINTO!/TU AS GAGNÉ !/GEWONNEN!/GANHASTE!",
         "SELECTED/SELEZIONATO/SÉLECTIONNÉ/GESELECTEERD/SELECIONADO",
+        "SETTINGS/IMPOSTAZIONI/RÉGLAGES/INSTELLINGEN/DEFINIÇÕES",
     };
 
     /// <summary>The whole table as one text, lines joined by "\n".</summary>
