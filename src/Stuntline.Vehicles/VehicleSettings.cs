@@ -140,6 +140,11 @@ public static class VehicleSettings
         mobileController = MobileController.TouchScreen;
         controllerType = ControllerType.Keyboard;
         units = SpeedUnits.KMH;
+        fieldOfViewOffset = 0f;
+        chaseDistanceScale = 1f;
+        cameraShake = 1f;
+        toggleHandbrake = false;
+        toggleNitro = false;
         behaviorSelectedIndex = HandlingPresets.Grip;
         wheelLayerMask = ~0;
         OnBehaviorChanged = null;

@@ -161,6 +161,15 @@ public static class ControlRebinding
         Commit();
     }
 
+    /// <summary>Forgets every override and tracked action set without touching the file (tests).</summary>
+    public static void ResetForTests()
+    {
+        Overrides.Clear();
+        Live.Clear();
+        Changed = null;
+        ApplyAll();
+    }
+
     /// <summary>Reads the saved overrides; a missing file means defaults, a damaged one is logged and ignored.</summary>
     public static void Load()
     {
