@@ -103,7 +103,7 @@ public static class SettingsScreenHud
         var shade = cover.gameObject.AddComponent<Image>();
         shade.color = new Color(0f, 0f, 0f, 0.55f);
         shade.raycastTarget = true;
-        var box = MenuSceneUi.Plate(cover, "Box", UIAnchor.Center, Vector2.Zero, new Vector2(560f, 260f), MenuSceneUi.Glass, 20f);
+        var box = MenuSceneUi.Plate(cover, "Box", UIAnchor.Center, Vector2.Zero, new Vector2(560f, 260f), new Color(0.06f, 0.07f, 0.1f, 0.98f), 20f);
         box.outlineColor = MenuSceneUi.Accent;
         box.outlineWidth = 2f;
         message = MenuSceneUi.Label(box, "Message", UIAnchor.Top, new Vector2(0f, -24f), new Vector2(520f, 140f), string.Empty, 22, MenuSceneUi.TextWhite);
