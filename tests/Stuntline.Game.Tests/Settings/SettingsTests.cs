@@ -150,6 +150,32 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
+    public void ThePaintShopCaptionsComeFromTheTextTable()
+    {
+        MenuTexts.Register();
+        var loc = new GameObject("Loc").AddComponent<Localization>();
+        var ui = new MenuSceneUi(loc, new GameObject("Menu").AddComponent<MainMenuManager>());
+        var panel = new GameObject("Paint").transform;
+        Text Caption(string text)
+        {
+            var t = new GameObject(text).AddComponent<Text>();
+            t.transform.SetParent(panel, false);
+            t.text = text;
+            return t;
+        }
+
+        var random = Caption("RANDOM");
+        var smoke = Caption("TYRE SMOKE");
+        var letter = Caption("R");
+        ui.LocalizeCaptions(panel, MenuTexts.Line.PaintShopFirst, MenuTexts.Line.PaintShopLast);
+        loc.Language = Localization.French;
+        loc.Localize();
+        Assert.Equal("ALÉATOIRE", random.text);
+        Assert.Equal("FUMÉE DES PNEUS", smoke.text);
+        Assert.Equal("R", letter.text);
+    }
+
+    [Fact]
     public void ARebindingDrivesTheCarSwapsAClashAndSurvivesARestart()
     {
         Assert.Null(ControlRebinding.Bind(ControlRebinding.DrivingMap, "Throttle", 0, "<Keyboard>/i"));
