@@ -155,7 +155,14 @@ public static class GameSettings
         QualitySettings.particleDensity *= Particles.Value / 100f;
     }
 
-    private static void ApplyMotion() => VehicleSettings.cameraShake = ReducedMotion.Value == 1 ? 0f : Shake.Value / 100f;
+    /// <summary>The player asked for reduced motion: no camera shake, no lightning or speed-camera flashes.</summary>
+    public static bool ReducedMotionOn { get; private set; }
+
+    private static void ApplyMotion()
+    {
+        ReducedMotionOn = ReducedMotion.Value == 1;
+        VehicleSettings.cameraShake = ReducedMotionOn ? 0f : Shake.Value / 100f;
+    }
 
     private static void ApplyLanguage(int code)
     {
