@@ -317,6 +317,7 @@ public sealed class GameplayManager : Behaviour
 
         speedTrapSource.clip = speedTrapClip;
         speedTrapSource.Play();
+        SoundCaptions.Show("[camera shutter]  Speed trap");
     }
 
     /// <summary>Police radio and the minimap's chase overlay on or off.</summary>
@@ -327,6 +328,7 @@ public sealed class GameplayManager : Behaviour
             if (b)
             {
                 policeChatterSource.Play();
+                SoundCaptions.Show("[police radio]  \"All units, pursuit in progress.\"");
             }
             else
             {

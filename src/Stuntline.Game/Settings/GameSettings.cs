@@ -69,6 +69,8 @@ public static class GameSettings
 
     public static readonly GameSetting ReducedMotion = new(Access, "Reduced motion", SavedKeys.ReducedMotion, Bool, v => OffOn[v], _ => ApplyMotion());
 
+    public static readonly GameSetting Captions = new(Access, "Sound captions", SavedKeys.SoundCaptions, Bool, v => OffOn[v], v => CaptionsOn = v == 1);
+
     /// <summary>Every setting, in page order.</summary>
     public static readonly GameSetting[] All =
     {
@@ -77,7 +79,7 @@ public static class GameSettings
         MasterVolume, MusicLevel, EffectsVolume, EngineVolume,
         LanguageChoice, Units,
         FieldOfView, Shake, ChaseDistance,
-        ToggleHandbrake, ToggleNitro, InterfaceScale, ReducedMotion,
+        ToggleHandbrake, ToggleNitro, InterfaceScale, ReducedMotion, Captions,
     };
 
     /// <summary>The settings of one page, in order.</summary>
@@ -154,6 +156,9 @@ public static class GameSettings
 
         QualitySettings.particleDensity *= Particles.Value / 100f;
     }
+
+    /// <summary>Captions of the important sounds are shown.</summary>
+    public static bool CaptionsOn { get; private set; }
 
     /// <summary>The player asked for reduced motion: no camera shake, no lightning or speed-camera flashes.</summary>
     public static bool ReducedMotionOn { get; private set; }

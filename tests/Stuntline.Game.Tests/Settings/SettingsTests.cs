@@ -64,6 +64,7 @@ public sealed class SettingsTests : GameplayFixture
         { "InterfaceScale", 150, () => Canvas.interfaceScale == 1.5f },
         { "ReducedMotion", 1, () => VehicleSettings.cameraShake == 0f },
         { "DisplayFullScreen", 1, () => Screen.fullScreen },
+        { "SoundCaptions", 1, () => GameSettings.CaptionsOn },
     };
 
     [Theory]
@@ -147,6 +148,25 @@ public sealed class SettingsTests : GameplayFixture
     public void ASystemLanguageWithOrWithoutARegionIsKnown(string culture, string expected)
     {
         Assert.Equal(expected, Application.LanguageName(CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Fact]
+    public void SoundCaptionsShowOnlyWhenTurnedOnAndFadeAfterAFewSeconds()
+    {
+        var captions = new GameObject("Hud").AddComponent<SoundCaptions>();
+        captions.Plate = new GameObject("Plate");
+        captions.Caption = captions.Plate.AddComponent<Text>();
+        Frame();
+        SoundCaptions.Show("[siren]");
+        Assert.False(captions.Plate.activeSelf);
+
+        GameSettings.Captions.Set(1);
+        SoundCaptions.Show("[siren approaching]");
+        Assert.True(captions.Plate.activeSelf);
+        Assert.Equal("[siren approaching]", captions.Current);
+        Frame((int)(SoundCaptions.ShowSeconds * 60) + 2);
+        Assert.False(captions.Plate.activeSelf);
+        GameSettings.Captions.Set(0);
     }
 
     [Fact]

@@ -89,6 +89,10 @@ public static class GameplayScene
         var hint = HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(620f, 20f), string.Empty, 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false);
         hint.rectTransform.pivot = new Vector2(0f, 0f);
         hint.gameObject.AddComponent<BindingHints>();
+        var captionPlate = HudBuilder.Panel("SoundCaption", canvas.transform, UIAnchor.Bottom, new Vector2(0f, 64f), new Vector2(620f, 40f), HudBuilder.PanelDark, 10f);
+        var captions = canvas.gameObject.AddComponent<SoundCaptions>();
+        captions.Plate = captionPlate.gameObject;
+        captions.Caption = HudBuilder.Label("Text", captionPlate.transform, UIAnchor.Center, Vector2.Zero, new Vector2(600f, 36f), string.Empty, 20, HudBuilder.TextWhite);
         var screenshot = BuildScreenShoot(managerGo, canvas.gameObject);
         RaceButtonsHud.Build(canvas.transform, screenshot.StartScreenshot);
         // The pause menu and the settings keep their size whatever the interface scale, so they always fit.
