@@ -151,6 +151,36 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
+    public void TheKeyboardAndAGamepadDriveTheScreen()
+    {
+        var pad = Devices.AddDevice<Gamepad>();
+        var menu = SettingsScreenHud.Build(HudBuilder.Canvas("C", 0).transform);
+        var closed = 0;
+        menu.Closed = () => closed++;
+        Frame();
+        menu.Open();
+        void Press(Action<bool> set)
+        {
+            set(true);
+            Frame();
+            set(false);
+            Frame();
+        }
+
+        Press(d => keyboard.SetKey(Key.PageDown, d));
+        Press(d => pad.SetButton(GamepadButton.RightShoulder, d));
+        Assert.Equal(GameSettings.Sound, menu.CurrentPage);
+        Press(d => keyboard.SetKey(Key.DownArrow, d));
+        Press(d => keyboard.SetKey(Key.LeftArrow, d));
+        Assert.Equal(9, GameSettings.MusicLevel.Value);
+        Press(d => pad.SetButton(GamepadButton.DpadLeft, d));
+        Assert.Equal(8, GameSettings.MusicLevel.Value);
+        Press(d => pad.SetButton(GamepadButton.East, d));
+        Assert.False(menu.IsOpen);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
     public void SoundCaptionsShowOnlyWhenTurnedOnAndFadeAfterAFewSeconds()
     {
         var captions = new GameObject("Hud").AddComponent<SoundCaptions>();
