@@ -68,6 +68,7 @@ public static class SavedKeys
     public static readonly IntKey InterfaceScale = new("InterfaceScale", 100);
     public static readonly IntKey ReducedMotion = new("ReducedMotion", 0);
     public static readonly IntKey SoundCaptions = new("SoundCaptions", 0);
+    public static readonly IntKey ColourBlindPalette = new("ColourBlindPalette", 0);
 
     /// <summary>The suffixes of the per-car livery keys, in the order the livery editor writes them.</summary>
     public static readonly string[] LiverySuffixes =
@@ -163,6 +164,7 @@ public static class SavedKeys
         new("InterfaceScale", SavedKeyType.Int, "100 (percent)"),
         new("ReducedMotion", SavedKeyType.Int, "0"),
         new("SoundCaptions", SavedKeyType.Int, "0"),
+        new("ColourBlindPalette", SavedKeyType.Int, "0"),
         new("PlayerX<season>", SavedKeyType.Float, "read only when present"),
         new("PlayerY<season>", SavedKeyType.Float, "0"),
         new("PlayerZ<season>", SavedKeyType.Float, "0"),

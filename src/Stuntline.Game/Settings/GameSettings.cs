@@ -69,6 +69,12 @@ public static class GameSettings
 
     public static readonly GameSetting ReducedMotion = new(Access, "Reduced motion", SavedKeys.ReducedMotion, Bool, v => OffOn[v], _ => ApplyMotion());
 
+    public static readonly GameSetting ColourBlind = new(Access, "Colour-blind palette", SavedKeys.ColourBlindPalette, Bool, v => OffOn[v], v =>
+    {
+        ColourBlindOn = v == 1;
+        PaletteChanged?.Invoke();
+    });
+
     public static readonly GameSetting Captions = new(Access, "Sound captions", SavedKeys.SoundCaptions, Bool, v => OffOn[v], v => CaptionsOn = v == 1);
 
     /// <summary>Every setting, in page order.</summary>
@@ -79,7 +85,7 @@ public static class GameSettings
         MasterVolume, MusicLevel, EffectsVolume, EngineVolume,
         LanguageChoice, Units,
         FieldOfView, Shake, ChaseDistance,
-        ToggleHandbrake, ToggleNitro, InterfaceScale, ReducedMotion, Captions,
+        ToggleHandbrake, ToggleNitro, InterfaceScale, ReducedMotion, ColourBlind, Captions,
     };
 
     /// <summary>The settings of one page, in order.</summary>
@@ -156,6 +162,12 @@ public static class GameSettings
 
         QualitySettings.particleDensity *= Particles.Value / 100f;
     }
+
+    /// <summary>Colour cues use the colour-blind-safe palette (blue and yellow in place of green and orange, orange in place of red).</summary>
+    public static bool ColourBlindOn { get; private set; }
+
+    /// <summary>Raised when the palette changes, so tinted markers repaint.</summary>
+    public static event Action? PaletteChanged;
 
     /// <summary>Captions of the important sounds are shown.</summary>
     public static bool CaptionsOn { get; private set; }

@@ -65,6 +65,7 @@ public sealed class SettingsTests : GameplayFixture
         { "ReducedMotion", 1, () => VehicleSettings.cameraShake == 0f },
         { "DisplayFullScreen", 1, () => Screen.fullScreen },
         { "SoundCaptions", 1, () => GameSettings.CaptionsOn },
+        { "ColourBlindPalette", 1, () => GameSettings.ColourBlindOn },
     };
 
     [Theory]
@@ -178,6 +179,20 @@ public sealed class SettingsTests : GameplayFixture
         Press(d => pad.SetButton(GamepadButton.East, d));
         Assert.False(menu.IsOpen);
         Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void TheColourBlindPaletteRepaintsMarkersAtOnce()
+    {
+        var material = new Material("Standard");
+        var marker = new GameObject("RepairStationMarker");
+        PaletteTint.OnMaterial(marker, material, Color.green, Color.blue, 1f);
+        Frame();
+        Assert.Equal(Color.green, material.GetColor("_Color"));
+        GameSettings.ColourBlind.Set(1);
+        Assert.Equal(Color.blue, material.GetColor("_Color"));
+        GameSettings.ColourBlind.Set(0);
+        Assert.Equal(Color.green, material.GetColor("_Color"));
     }
 
     [Fact]
