@@ -15,6 +15,8 @@ public static class GameSetup
         }
 
         SceneRegistry.RegisterAll();
+        GameSettings.ApplyAll();
+        ControlRebinding.Load();
         MusicSceneHook.Install();
         WeatherTimer.InstallOnSceneLoads();
     }

@@ -21,6 +21,21 @@ public static class VehicleSettings
 
     public static SpeedUnits units = SpeedUnits.KMH;
 
+    /// <summary>Degrees added to every driving view's field of view (the player's camera setting).</summary>
+    public static float fieldOfViewOffset;
+
+    /// <summary>Multiplies the chase camera's distance behind the car.</summary>
+    public static float chaseDistanceScale = 1f;
+
+    /// <summary>How much the chase camera shakes at speed and on nitro, 0 (none) to 1.</summary>
+    public static float cameraShake = 1f;
+
+    /// <summary>A press switches the handbrake on and the next press off, instead of holding it.</summary>
+    public static bool toggleHandbrake;
+
+    /// <summary>A press switches the nitro on and the next press off, instead of holding it.</summary>
+    public static bool toggleNitro;
+
     /// <summary>The handling preset index every car uses (0 as tuned, 1 grip, 2 drift).</summary>
     public static int behaviorSelectedIndex = HandlingPresets.Grip;
 
@@ -125,6 +140,11 @@ public static class VehicleSettings
         mobileController = MobileController.TouchScreen;
         controllerType = ControllerType.Keyboard;
         units = SpeedUnits.KMH;
+        fieldOfViewOffset = 0f;
+        chaseDistanceScale = 1f;
+        cameraShake = 1f;
+        toggleHandbrake = false;
+        toggleNitro = false;
         behaviorSelectedIndex = HandlingPresets.Grip;
         wheelLayerMask = ~0;
         OnBehaviorChanged = null;

@@ -47,6 +47,7 @@ public sealed class AudioMixer
     public AudioMixer()
     {
         AudioListener.ResetGlobals();
+        AudioGroups.ResetGlobals();
     }
 
     private struct Voice
@@ -571,7 +572,7 @@ public sealed class AudioMixer
                 continue;
             }
 
-            var vol = s.mute || !float.IsFinite(s.volume) ? 0f : Math.Clamp(s.volume, 0f, 1f);
+            var vol = s.mute || !float.IsFinite(s.volume) ? 0f : Math.Clamp(s.volume, 0f, 1f) * AudioGroups.Gain(s.group);
             var blend = float.IsFinite(s.spatialBlend) ? Math.Clamp(s.spatialBlend, 0f, 1f) : 0f;
             float left = 1f, right = 1f;
             double rate = 1.0;

@@ -79,6 +79,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>Silences the source while it keeps playing.</summary>
     public bool mute { get; set; }
 
+    /// <summary>The volume setting this source follows.</summary>
+    public AudioGroup group { get; set; }
+
     /// <summary>0 is most important, 256 least; when too many sources play, the least important are dropped.</summary>
     public int priority { get; set; } = 128;
 

@@ -85,6 +85,32 @@ public sealed class InputAction
 
     internal void AddBinding(InputBinding binding) => bindingList.Add(binding);
 
+    /// <summary>Replaces the path of one binding (by index) until the override is removed; the authored path is kept.</summary>
+    public void ApplyBindingOverride(int bindingIndex, string? path)
+    {
+        if ((uint)bindingIndex >= (uint)bindingList.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(bindingIndex));
+        }
+
+        var b = bindingList[bindingIndex];
+        b.overridePath = path;
+        bindingList[bindingIndex] = b;
+        resolvedVersion = -1;
+    }
+
+    /// <summary>Drops every override of this action.</summary>
+    public void RemoveAllBindingOverrides()
+    {
+        for (var i = 0; i < bindingList.Count; i++)
+        {
+            if (bindingList[i].overridePath is not null)
+            {
+                ApplyBindingOverride(i, null);
+            }
+        }
+    }
+
     public void Enable()
     {
         if (enabled)
@@ -375,7 +401,7 @@ public sealed class InputAction
             }
 
             var found = new List<InputControl>(2);
-            InputActionState.ResolvePath(b.path, only, found);
+            InputActionState.ResolvePath(b.effectivePath, only, found);
             if (b.isPartOfComposite && composite is not null)
             {
                 composite.AddPart(b.name ?? string.Empty, found);

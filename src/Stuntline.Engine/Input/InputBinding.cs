@@ -16,6 +16,12 @@ public struct InputBinding : IEquatable<InputBinding>
 
     public string? path { get; set; }
 
+    /// <summary>A path the player chose in place of <see cref="path"/>; null keeps the authored one.</summary>
+    public string? overridePath { get; set; }
+
+    /// <summary>The path that is actually resolved: the override when there is one.</summary>
+    public readonly string? effectivePath => overridePath ?? path;
+
     public string? interactions { get; set; }
 
     public string? processors { get; set; }

@@ -14,7 +14,19 @@ public static class Application
     public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "stuntline-data");
 
     /// <summary>The system language's name in English ("French", "German", ...).</summary>
-    public static string systemLanguage { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.Parent.EnglishName is { Length: > 0 } n && n != "Invariant Language (Invariant Country)" ? n : "English";
+    public static string systemLanguage { get; set; } = LanguageName(System.Globalization.CultureInfo.CurrentUICulture);
+
+    /// <summary>The English name of a culture's language ("French" for both "fr" and "fr-CA"); "English" when there is none.</summary>
+    public static string LanguageName(System.Globalization.CultureInfo culture)
+    {
+        var c = culture;
+        while (!c.IsNeutralCulture && !Equals(c, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            c = c.Parent;
+        }
+
+        return Equals(c, System.Globalization.CultureInfo.InvariantCulture) || c.EnglishName.Length == 0 ? "English" : c.EnglishName;
+    }
 
     /// <summary>Build profile: the phone profile runs the phone-only start-up steps.</summary>
     public static bool isMobilePlatform { get; set; }

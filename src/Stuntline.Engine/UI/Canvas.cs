@@ -50,12 +50,24 @@ public sealed class Canvas : UIBehaviour
     /// <summary>True when another canvas above this one in the hierarchy owns it.</summary>
     public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>() is null;
 
+    /// <summary>The player's interface size, 0.8 to 1.5 of the layout's own; every canvas grows or shrinks with it.</summary>
+    public static float interfaceScale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, 0.8f, 1.5f) : scale;
+    }
+
+    private static float scale = 1f;
+
+    /// <summary>This canvas follows <see cref="interfaceScale"/> (the driving interface does; full-screen menus keep their layout).</summary>
+    public bool scalesWithInterface;
+
     /// <summary>The pixels-per-unit factor for a window size.</summary>
     public float ScaleFor(Vector2 screen)
     {
         var lw = MathF.Log2(Math.Max(1f, screen.X) / referenceResolution.X);
         var lh = MathF.Log2(Math.Max(1f, screen.Y) / referenceResolution.Y);
-        return MathF.Pow(2f, lw + ((lh - lw) * Math.Clamp(matchWidthOrHeight, 0f, 1f)));
+        return MathF.Pow(2f, lw + ((lh - lw) * Math.Clamp(matchWidthOrHeight, 0f, 1f))) * (scalesWithInterface ? interfaceScale : 1f);
     }
 
     /// <summary>Lays out every enabled canvas against <see cref="screenSize"/>.</summary>

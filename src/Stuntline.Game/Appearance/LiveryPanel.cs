@@ -130,6 +130,7 @@ public static class LiveryPanel
         livery.UndoRandomColorArrowImage = arrow;
         ActionButton(card, "SaveButton", new Vector2(234f, 20f), new Vector2(176f, 56f), "SAVE", UIIcon.Check, MenuSceneUi.Accent, livery.SaveCarColors);
         MenuSceneUi.Label(card, "Free", UIAnchor.Bottom, new Vector2(0f, 80f), new Vector2(CardWidth - 40f, 18f), "PAINT IS FREE  ·  SAVE TO DRIVE IT", 11, MenuSceneUi.TextDim);
+        ui.LocalizeCaptions(p, MenuTexts.Line.PaintShopFirst, MenuTexts.Line.PaintShopLast);
 
         return panel;
     }

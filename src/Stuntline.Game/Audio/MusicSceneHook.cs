@@ -40,6 +40,7 @@ public static class MusicSceneHook
         var go = new GameObject("Music Manager");
         go.SetActive(false);
         var source = go.AddComponent<AudioSource>();
+        source.group = AudioGroup.Music;
         source.playOnAwake = false;
         source.loop = false;
         source.volume = 0f;

@@ -14,6 +14,9 @@ namespace Stuntline.Game;
 public sealed class DashboardInputs : Behaviour
 {
     public const float RpmPerDegree = 37.5f;
+    // Orange reads against white for every kind of colour blindness, where pure red can look dark grey.
+    private static readonly Color SafeRedline = Color.FromHex("#E69F00");
+
     public const float MilesPerKm = 0.62f;
     public const float RedlineMargin = 2000f;
     public const float NosFillAlpha = 0.6f;
@@ -108,7 +111,7 @@ public sealed class DashboardInputs : Behaviour
 
         if (rpmNeedleImage is not null)
         {
-            rpmNeedleImage.color = car.engineRPM < car.maxEngineRPM - RedlineMargin ? Color.white : Color.red;
+            rpmNeedleImage.color = car.engineRPM < car.maxEngineRPM - RedlineMargin ? Color.white : GameSettings.ColourBlindOn ? SafeRedline : Color.red;
         }
     }
 

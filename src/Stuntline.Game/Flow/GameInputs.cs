@@ -14,10 +14,11 @@ public sealed partial class GameInputs : IEnumerable<InputAction>, IDisposable
 
     private static string? embedded;
 
-    /// <summary>Parses the embedded description; a missing map or action throws.</summary>
+    /// <summary>Parses the embedded description, with the player's own bindings on it; a missing map or action throws.</summary>
     public GameInputs()
         : this(EmbeddedDescription())
     {
+        ControlRebinding.Track(asset);
     }
 
     /// <summary>Parses a description; every map and action the game uses must be in it, or this throws <see cref="ArgumentException"/>.</summary>
@@ -118,7 +119,7 @@ public sealed partial class GameInputs : IEnumerable<InputAction>, IDisposable
         }
     }
 
-    private static string EmbeddedDescription()
+    internal static string EmbeddedDescription()
     {
         if (embedded is not null)
         {

@@ -281,7 +281,7 @@ public sealed class GameplayManager : Behaviour
     public void SetController(int index) => VehicleSettings.SetController(index);
 
     /// <summary>Sets the graphics quality level.</summary>
-    public void SetQuality(int index) => QualitySettings.SetQualityLevel(index);
+    public void SetQuality(int index) => GameSettings.Quality.Set(Math.Clamp(index, 0, InRacePauseMenu.QualityNames.Length - 1));
 
     /// <summary>Selects an on-screen control scheme (0..3; others leave it) and always stores the index.</summary>
     public void SetMobileController(int index)
@@ -320,6 +320,7 @@ public sealed class GameplayManager : Behaviour
 
         speedTrapSource.clip = speedTrapClip;
         speedTrapSource.Play();
+        SoundCaptions.Show("[camera shutter]  Speed trap");
     }
 
     /// <summary>Police radio and the minimap's chase overlay on or off.</summary>
@@ -330,6 +331,7 @@ public sealed class GameplayManager : Behaviour
             if (b)
             {
                 policeChatterSource.Play();
+                SoundCaptions.Show("[police radio]  \"All units, pursuit in progress.\"");
             }
             else
             {

@@ -22,6 +22,9 @@ public sealed class InRacePauseMenu : Behaviour
     public Text? QualityLabel;
     public Text? RestartLabel;
 
+    /// <summary>The settings screen the pause menu opens over itself.</summary>
+    public SettingsMenu? Settings;
+
     private bool paused;
 
     public bool IsOpen => Panel is not null && Panel.activeSelf;
@@ -38,6 +41,12 @@ public sealed class InRacePauseMenu : Behaviour
     /// <summary>Opens the menu when closed, closes it when open.</summary>
     public void Toggle()
     {
+        // Escape inside the settings screen belongs to it (cancel a capture, close the screen).
+        if (Settings is not null && (Settings.IsOpen || Settings.EscapeFrame == Time.frameCount))
+        {
+            return;
+        }
+
         if (IsOpen)
         {
             Close();
@@ -108,6 +117,18 @@ public sealed class InRacePauseMenu : Behaviour
     {
         Unpause();
         RaceButtonActions.QuitGame();
+    }
+
+    /// <summary>Opens the settings screen over the pause menu; closing it comes back here.</summary>
+    public void OpenSettings()
+    {
+        if (Settings is null)
+        {
+            return;
+        }
+
+        Settings.Closed = Refresh;
+        Settings.Open();
     }
 
     /// <summary>Steps the driving input type: keyboard, gamepad, on-screen, custom.</summary>

@@ -18,6 +18,12 @@ public sealed class PreGameManager : Behaviour
 
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Screen.targetFrameRate = TargetFrameRate;
+
+        // A cap the player chose in the settings wins over the start-up default.
+        if (SavedKeys.FrameRateCap.Exists)
+        {
+            GameSettings.FrameRateCap.Apply(GameSettings.FrameRateCap.Value);
+        }
         if (Application.isMobilePlatform)
         {
             MobileResolution();

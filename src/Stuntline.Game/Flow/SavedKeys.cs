@@ -46,6 +46,30 @@ public static class SavedKeys
     public static readonly IntKey ReviewIsDone = new("ReviewIsDone", 0);
     public static readonly IntKey ElapsedTimeForReview = new("ElapsedTimeForReview", 0);
 
+    // The settings screen's keys: ints, each one of the choices its line offers.
+    public static readonly IntKey DisplayFullScreen = new("DisplayFullScreen", 0);
+    public static readonly IntKey DisplayResolution = new("DisplayResolution", 0);
+    public static readonly IntKey RenderScale = new("RenderScale", 100);
+    public static readonly IntKey FrameRateCap = new("FrameRateCap", 0);
+    public static readonly IntKey VSync = new("VSync", 1);
+    public static readonly IntKey QualityLevel = new("QualityLevel", 3);
+    public static readonly IntKey Shadows = new("Shadows", 1);
+    public static readonly IntKey ParticleDensity = new("ParticleDensity", 100);
+    public static readonly IntKey MasterVolume = new("MasterVolume", 10);
+    public static readonly IntKey MusicLevel = new("MusicLevel", 10);
+    public static readonly IntKey EffectsVolume = new("EffectsVolume", 10);
+    public static readonly IntKey EngineVolume = new("EngineVolume", 10);
+    public static readonly IntKey SpeedUnits = new("SpeedUnits", 0);
+    public static readonly IntKey FieldOfView = new("FieldOfView", 0);
+    public static readonly IntKey CameraShake = new("CameraShake", 100);
+    public static readonly IntKey ChaseDistance = new("ChaseDistance", 100);
+    public static readonly IntKey ToggleHandbrake = new("ToggleHandbrake", 0);
+    public static readonly IntKey ToggleNitro = new("ToggleNitro", 0);
+    public static readonly IntKey InterfaceScale = new("InterfaceScale", 100);
+    public static readonly IntKey ReducedMotion = new("ReducedMotion", 0);
+    public static readonly IntKey SoundCaptions = new("SoundCaptions", 0);
+    public static readonly IntKey ColourBlindPalette = new("ColourBlindPalette", 0);
+
     /// <summary>The suffixes of the per-car livery keys, in the order the livery editor writes them.</summary>
     public static readonly string[] LiverySuffixes =
     {
@@ -119,6 +143,28 @@ public static class SavedKeys
         new("Weather", SavedKeyType.Int, "0"),
         new("ReviewIsDone", SavedKeyType.Int, "0"),
         new("ElapsedTimeForReview", SavedKeyType.Int, "0"),
+        new("DisplayFullScreen", SavedKeyType.Int, "0 (window)"),
+        new("DisplayResolution", SavedKeyType.Int, "0 (as opened; else width x 10000 + height)"),
+        new("RenderScale", SavedKeyType.Int, "100 (percent)"),
+        new("FrameRateCap", SavedKeyType.Int, "0 (none)"),
+        new("VSync", SavedKeyType.Int, "1"),
+        new("QualityLevel", SavedKeyType.Int, "3"),
+        new("Shadows", SavedKeyType.Int, "1"),
+        new("ParticleDensity", SavedKeyType.Int, "100 (percent)"),
+        new("MasterVolume", SavedKeyType.Int, "10 (tenths)"),
+        new("MusicLevel", SavedKeyType.Int, "10 (tenths)"),
+        new("EffectsVolume", SavedKeyType.Int, "10 (tenths)"),
+        new("EngineVolume", SavedKeyType.Int, "10 (tenths)"),
+        new("SpeedUnits", SavedKeyType.Int, "0 (km/h)"),
+        new("FieldOfView", SavedKeyType.Int, "0 (degrees added)"),
+        new("CameraShake", SavedKeyType.Int, "100 (percent)"),
+        new("ChaseDistance", SavedKeyType.Int, "100 (percent)"),
+        new("ToggleHandbrake", SavedKeyType.Int, "0 (hold)"),
+        new("ToggleNitro", SavedKeyType.Int, "0 (hold)"),
+        new("InterfaceScale", SavedKeyType.Int, "100 (percent)"),
+        new("ReducedMotion", SavedKeyType.Int, "0"),
+        new("SoundCaptions", SavedKeyType.Int, "0"),
+        new("ColourBlindPalette", SavedKeyType.Int, "0"),
         new("PlayerX<season>", SavedKeyType.Float, "read only when present"),
         new("PlayerY<season>", SavedKeyType.Float, "0"),
         new("PlayerZ<season>", SavedKeyType.Float, "0"),

@@ -274,12 +274,16 @@ public sealed class CarSelectionMenu : Behaviour
             OpenCloseEliteWarningMessage(true, NotEnoughCoinsLine);
             Menu?.PlayMenuSound(RefusedSound);
         }
+        else if (Menu is { } menu && menu.TrySpendCoins(CalculateCarPrice(car.Price)))
+        {
+            SavedKeys.CarUnlocked(car.CarName).Write(1);
+            menu.PlayMenuSound(BoughtSound);
+            BuyCarEffect?.Play();
+        }
         else
         {
-            Menu?.IncreasePlayerMoney(-CalculateCarPrice(car.Price));
-            SavedKeys.CarUnlocked(car.CarName).Write(1);
-            Menu?.PlayMenuSound(BoughtSound);
-            BuyCarEffect?.Play();
+            // The balance did not take the price (out of range, or the store refused): the car stays for sale.
+            Menu?.PlayMenuSound(RefusedSound);
         }
 
         UpdateTheCar();

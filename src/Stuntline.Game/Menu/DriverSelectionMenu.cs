@@ -274,18 +274,7 @@ public sealed class DriverSelectionMenu : Behaviour
 
     // The deduction counts only when the stored balance really dropped by the price: a refused change
     // (out of bounds) or a balance edited behind the menu's back buys nothing.
-    private static bool Pay(int price)
-    {
-        if (Menu is not { } menu)
-        {
-            return false;
-        }
-
-        var before = menu.GetPlayerCoins();
-        menu.IncreasePlayerMoney(-price);
-        var after = SavedKeys.CoinsForMenu.Read();
-        return price == 0 || (menu.GetPlayerCoins() == after && (long)before - after == price);
-    }
+    private static bool Pay(int price) => Menu is { } menu && menu.TrySpendCoins(price);
 
     private static Sprite? AccountIcon(AccountType tier)
     {

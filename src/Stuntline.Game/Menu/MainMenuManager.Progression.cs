@@ -84,6 +84,15 @@ public sealed partial class MainMenuManager
 
     public int GetPlayerCoins() => PlayerCoins;
 
+    /// <summary>Takes a price off the balance; true only when the deduction really happened and reached the store.</summary>
+    public bool TrySpendCoins(int price)
+    {
+        var before = PlayerCoins;
+        IncreasePlayerMoney(-price);
+        var after = SavedKeys.CoinsForMenu.Read();
+        return price == 0 || (PlayerCoins == after && (long)before - after == price);
+    }
+
     // Mystery boxes.
 
     /// <summary>Adds i boxes (no bounds), stores the count and shows it.</summary>

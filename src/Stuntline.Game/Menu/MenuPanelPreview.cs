@@ -73,6 +73,12 @@ public sealed class MenuPanelPreview : Behaviour
 
         // The level-up routine of a first start would switch panels on its own; park it behind the chosen one.
         menu.playerSkippedNewLevelAnimation = Panel != "LevelUp";
+        if (Panel.StartsWith("Settings", StringComparison.Ordinal))
+        {
+            PreviewSettings(menu);
+            return;
+        }
+
         switch (Panel)
         {
             case "Main": menu.OpenMainPanel(); break;
@@ -120,6 +126,27 @@ public sealed class MenuPanelPreview : Behaviour
 
                 break;
             default: Log.Warning($"{Variable}: no panel named '{Panel}'"); break;
+        }
+    }
+
+    // "Settings:Sound" opens that page; "Settings:Capture" waits for a key on the first control.
+    private void PreviewSettings(MainMenuManager menu)
+    {
+        var settings = menu.MainPanel?.transform.parent?.GetComponentInChildren<SettingsMenu>(includeInactive: true);
+        if (settings is null)
+        {
+            return;
+        }
+
+        menu.CloseAllUI();
+        settings.Open();
+        var page = Panel.Length > 9 ? Panel[9..] : GameSettings.Display;
+        var capture = page == "Capture";
+        var index = Array.IndexOf(GameSettings.Pages, capture ? GameSettings.Controls : page);
+        settings.ShowPage(Math.Max(0, index));
+        if (capture)
+        {
+            settings.BeginCapture(0, 0);
         }
     }
 }

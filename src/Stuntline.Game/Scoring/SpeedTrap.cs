@@ -73,7 +73,7 @@ public sealed class SpeedTrap : Behaviour
         StuntManager.Instance?.BreakPoints(HitPoint.HitPointType.addInstant, (int)(speed / SpeedScale * PointsAtScale));
         var manager = GameplayManager.Instance;
         manager?.PlaySpeedTrapSoundEffect();
-        if (Flash is not null)
+        if (Flash is not null && !GameSettings.ReducedMotionOn)
         {
             StartCoroutine(FlashRoutine());
         }

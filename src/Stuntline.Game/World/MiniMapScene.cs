@@ -28,6 +28,10 @@ public static class MiniMapScene
     private static readonly Color OtherPlayer = new(0.25f, 0.95f, 1f, 1f);
     private static readonly Color Opponent = new(1f, 0.55f, 0.1f, 1f);
 
+    // The colour-blind-safe pair for the repair station and race starts: blue and yellow stay apart for every kind of colour blindness.
+    private static readonly Color SafeBlue = Color.FromHex("#0072B2");
+    private static readonly Color SafeYellow = Color.FromHex("#F0E442");
+
     /// <summary>Creates the minimap, tells the gameplay manager about it and puts the map on the canvas.</summary>
     public static MiniMapManager Attach(GameplayManager manager, Transform canvas, Vector3 start)
     {
@@ -119,7 +123,9 @@ public static class MiniMapScene
         if (map.RepairStation is { } repair)
         {
             var go = PlaceMarker(repair.transform, "RepairStationMarker");
-            Disc(go, "Disc", 10f, 0f, Flat("RepairMarker", new Color(0.15f, 0.75f, 0.3f, 1f), 1f));
+            var disc = Flat("RepairMarker", new Color(0.15f, 0.75f, 0.3f, 1f), 1f);
+            Disc(go, "Disc", 10f, 0f, disc);
+            PaletteTint.OnMaterial(go.gameObject, disc, new Color(0.15f, 0.75f, 0.3f, 1f), SafeBlue, 1f);
             var cross = Flat("RepairMarkerCross", Color.white, 1f);
             Bar(go, "CrossA", new Vector3(12f, 0.2f, 3.4f), cross);
             Bar(go, "CrossB", new Vector3(3.4f, 0.2f, 12f), cross);
@@ -128,7 +134,9 @@ public static class MiniMapScene
         foreach (var (trigger, _, _, _) in map.Events)
         {
             var go = PlaceMarker(trigger.transform, "RaceStartMarker");
-            Disc(go, "Disc", 9f, 0f, Flat("RaceMarker", new Color(1f, 0.55f, 0.1f, 1f), 1f));
+            var disc = Flat("RaceMarker", new Color(1f, 0.55f, 0.1f, 1f), 1f);
+            Disc(go, "Disc", 9f, 0f, disc);
+            PaletteTint.OnMaterial(go.gameObject, disc, new Color(1f, 0.55f, 0.1f, 1f), SafeYellow, 1f);
             Disc(go, "Centre", 4f, 0.15f, Flat("RaceMarkerCentre", new Color(0.05f, 0.05f, 0.08f, 1f), 0f));
         }
     }

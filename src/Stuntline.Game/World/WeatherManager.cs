@@ -224,7 +224,11 @@ public sealed class WeatherManager : Behaviour
                 thunderWait.Seconds = GameRandom.Range(0.03f, 0.1f);
                 yield return thunderWait;
                 var f = GameRandom.Range(1f, 4f);
-                SetFlash(f * baseIntensity, f * baseExposure, w);
+                if (!GameSettings.ReducedMotionOn)
+                {
+                    SetFlash(f * baseIntensity, f * baseExposure, w);
+                }
+
                 ThunderSystem?.Play();
                 thunderWait.Seconds = GameRandom.Range(0.03f, 0.1f);
                 yield return thunderWait;

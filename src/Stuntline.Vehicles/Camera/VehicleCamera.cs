@@ -204,14 +204,15 @@ public sealed class VehicleCamera : Behaviour
         var yaw = (followYaw + orbitYaw) * MathUtil.Deg2Rad;
         var pitch = orbitPitch * MathUtil.Deg2Rad;
         var back = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
-        var distance = TPSDistance * (1f + (car.speed / 900f));
+        var distance = TPSDistance * VehicleSettings.chaseDistanceScale * (1f + (car.speed / 900f));
         var offset = (-back * (distance * MathF.Cos(pitch))) + (Vector3.UnitY * (TPSHeight + (distance * MathF.Sin(pitch))));
         var focus = ct.position + (Vector3.UnitY * (TPSHeight * 0.45f));
         var desired = ct.position + offset;
         transform.position = snapped ? Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-14f * dt)) : desired;
         transform.rotation = MathUtil.LookRotation(focus - transform.position, Vector3.UnitY);
+        Shake(car);
 
-        var fovTarget = MathUtil.Lerp(TPSMinFOV, TPSMaxFOV, car.speed / 250f) + (car.usingNOS ? 6f : 0f);
+        var fovTarget = MathUtil.Lerp(TPSMinFOV, TPSMaxFOV, car.speed / 250f) + (car.usingNOS ? 6f : 0f) + VehicleSettings.fieldOfViewOffset;
         fieldOfView = snapped ? MathUtil.LerpUnclamped(fieldOfView, fovTarget, 1f - MathF.Exp(-4f * dt)) : fovTarget;
     }
 
@@ -228,7 +229,21 @@ public sealed class VehicleCamera : Behaviour
         transform.position = cockpitMarker.Alive() ? cockpitMarker.position : ct.TransformPoint(FPSOffset);
         var look = MathUtil.Euler(orbitPitch * 0.5f, orbitYaw * 0.5f, 0f);
         transform.rotation = ct.rotation * look;
-        fieldOfView = FPSFOV;
+        fieldOfView = FPSFOV + VehicleSettings.fieldOfViewOffset;
+    }
+
+    // A faint tremble past 120 km/h and on nitro sells the speed; the player can turn it down to nothing.
+    private void Shake(VehicleController car)
+    {
+        var amount = VehicleSettings.cameraShake * (Math.Clamp((car.speed - 120f) / 180f, 0f, 1f) + (car.usingNOS ? 0.5f : 0f));
+        if (amount <= 0f)
+        {
+            return;
+        }
+
+        var t = Time.time;
+        var jitter = new Vector3(MathF.Sin(t * 37f) + MathF.Sin(t * 23f), MathF.Sin(t * 41f) + MathF.Sin(t * 29f), 0f) * (0.012f * amount);
+        transform.position += Vector3.Transform(jitter, transform.rotation);
     }
 
     private void Cinematic(VehicleController car, float dt)

@@ -10,14 +10,17 @@ public sealed class DeviceInputSource : IVehicleInputSource
     /// <summary>Mouse orbit sensitivity, in orbit units per pixel.</summary>
     public float mouseSensitivity = 0.15f;
 
+    private bool handbrakeLatched;
+    private bool nitroLatched;
+
     public void Read(VehicleInputs i)
     {
         var r = reader;
         i.throttleInput = ControlBindings.Max(r, ControlBindings.Throttle);
         i.brakeInput = ControlBindings.Max(r, ControlBindings.Brake);
         i.steerInput = Math.Clamp(ControlBindings.Max(r, ControlBindings.SteerRight) - ControlBindings.Max(r, ControlBindings.SteerLeft), -1f, 1f);
-        i.handbrakeInput = ControlBindings.Max(r, ControlBindings.Handbrake);
-        i.boostInput = ControlBindings.Max(r, ControlBindings.Boost);
+        i.handbrakeInput = Latch(r, ControlBindings.Handbrake, VehicleSettings.toggleHandbrake, ref handbrakeLatched);
+        i.boostInput = Latch(r, ControlBindings.Boost, VehicleSettings.toggleNitro, ref nitroLatched);
         i.clutchInput = ControlBindings.Max(r, ControlBindings.Clutch);
         i.gearInput = 0;
 
@@ -43,5 +46,22 @@ public sealed class DeviceInputSource : IVehicleInputSource
         i.gearShiftDown = ControlBindings.Pressed(r, ControlBindings.GearDown);
         i.changeCamera = ControlBindings.Pressed(r, ControlBindings.ChangeCamera);
         i.lookBack = ControlBindings.Max(r, ControlBindings.LookBack) > 0.5f;
+    }
+
+    // Held, the control's own strength; toggled, each press flips it fully on or off.
+    private static float Latch(IControlReader r, string[] paths, bool toggle, ref bool latched)
+    {
+        if (!toggle)
+        {
+            latched = false;
+            return ControlBindings.Max(r, paths);
+        }
+
+        if (ControlBindings.Pressed(r, paths))
+        {
+            latched = !latched;
+        }
+
+        return latched ? 1f : 0f;
     }
 }

@@ -44,6 +44,7 @@ public sealed class VehicleSoundSlot
     {
         var go = GameObject.CreateChild(car, name, localPosition);
         var s = go.AddComponent<AudioSource>();
+        s.group = AudioGroup.Engine;
         s.playOnAwake = false;
         s.loop = loop;
         s.clip = clip;

@@ -108,6 +108,7 @@ public sealed class VehicleSounds : Behaviour
     {
         var go = GameObject.CreateChild(transform, name, localPosition);
         var s = go.AddComponent<AudioSource>();
+        s.group = AudioGroup.Engine;
         s.playOnAwake = false;
         s.spatialBlend = 1f;
         s.minDistance = minDistance;

@@ -37,6 +37,26 @@ public sealed class PauseMenuTests : GameplayFixture
     }
 
     [Fact]
+    public void TheSettingsOpenOverThePauseMenuAndKeepItsShortcutAwayWhileOpen()
+    {
+        var menu = Build(false);
+        menu.Settings = SettingsScreenHud.Build(HudBuilder.Canvas("C", 20).transform);
+        Frame();
+        menu.Open();
+        menu.OpenSettings();
+        Assert.True(menu.Settings.IsOpen);
+        menu.Toggle(); // the pause key while the settings are up
+        Assert.True(menu.IsOpen);
+        Assert.Equal(0f, Time.timeScale);
+        menu.Settings.Close();
+        Assert.True(menu.IsOpen);
+
+        // The pause menu's quality button goes through the settings, so the choice is kept.
+        menu.NextQuality();
+        Assert.Equal(QualitySettings.DefaultLevel + 1, Store.GetInt("QualityLevel", -1));
+    }
+
+    [Fact]
     public void MenuDoesNotOpenUnderAFade()
     {
         var menu = Build(false);

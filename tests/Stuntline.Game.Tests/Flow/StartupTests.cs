@@ -46,6 +46,24 @@ public sealed class StartupTests : GameplayFixture
     [InlineData(480, 800)]
     public void NarrowDisplaysAreLeftAlone(int w, int h) => Assert.Null(PreGameManager.CappedResolution(w, h));
 
+    [Theory]
+    [InlineData(null, 60)]
+    [InlineData(144, 144)]
+    [InlineData(0, -1)] // the player asked for no cap
+    public void TheStartSceneKeepsTheFrameRateCapThePlayerChose(int? chosen, int expected)
+    {
+        if (chosen is { } c)
+        {
+            Store.SetInt("FrameRateCap", c);
+        }
+
+        SceneManager.Register(1, "Menu", _ => { });
+        SceneManager.Register(5, "Start", _ => new GameObject("PreGame").AddComponent<PreGameManager>());
+        SceneManager.LoadScene(5);
+        Frame(2);
+        Assert.Equal(expected, Screen.targetFrameRate);
+    }
+
     [Fact]
     public void CameraOptimizationTrimsLayersAndKeepsHighLayersAtTheFarClip()
     {

@@ -70,6 +70,20 @@ public sealed class CarSelectionTests : MenuFixture
     public void PricesAreReducedByEightyPercent(int price, int reduced) => Assert.Equal(reduced, CarSelectionMenu.CalculateCarPrice(price));
 
     [Fact]
+    public void ADeductionTheBalanceRefusesBuysNothing()
+    {
+        // A negative catalogue price with a balance near the top: paying it would overflow the balance.
+        catalogue.CarList[1].Price = -1_000_000_000;
+        StartCars(coins: MainMenuManager.MaxCoins);
+        cars.ChangeCar(1);
+        cars.BuySelectedCar();
+        Assert.Equal(MainMenuManager.MaxCoins, Store.GetInt("Coins", -1));
+        Assert.Equal(0, Store.GetInt("Beta_Unlocked", 0));
+        Assert.Equal("Alpha", Store.GetString("CarName", string.Empty));
+        Assert.Equal(6, Menu.LastMenuSound);
+    }
+
+    [Fact]
     public void ABalanceEqualToThePriceBuysTheCarAndSelectsIt()
     {
         StartCars(coins: 2_000);

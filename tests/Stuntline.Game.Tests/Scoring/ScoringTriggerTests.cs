@@ -57,6 +57,26 @@ public sealed class ScoringTriggerTests : TrafficFixture
     }
 
     [Fact]
+    public void WithReducedMotionASpeedTrapScoresWithoutItsFlash()
+    {
+        GameSettings.ReducedMotion.Set(1);
+        try
+        {
+            var trap = Volume("Trap").AddComponent<SpeedTrap>();
+            trap.Flash = GameObject.CreateChild(trap.transform, "Flash").AddComponent<Light>();
+            Frame();
+            player.speed = 100f;
+            MoveTo(Vector3.Zero);
+            Assert.Equal(500, Stunts.ActualStuntPoints);
+            Assert.False(trap.Flash.enabled);
+        }
+        finally
+        {
+            GameSettings.ReducedMotion.Set(0);
+        }
+    }
+
+    [Fact]
     public void OnePassThroughATrapCountsOnceAndSendsThePoliceAboutHalfTheTime()
     {
         Volume("Trap").AddComponent<SpeedTrap>();

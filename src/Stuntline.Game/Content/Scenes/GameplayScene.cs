@@ -80,18 +80,27 @@ public static class GameplayScene
         stunts.BreakPointSource = Source(managerGo.transform, "StuntBreak", 0.8f, SoundPaths.StuntBreak);
 
         var canvas = HudBuilder.Canvas("InRaceCanvas", 10);
+        canvas.scalesWithInterface = true;
         trailer.Canvas = canvas.gameObject;
         ComboHud.Build(canvas.transform, stunts);
         DashboardHud.Build(canvas.transform);
         MiniMapScene.Attach(manager, canvas.transform, spawn.position);
         MiniMapScene.PlaceMarkers(instance);
         CollectiblesScene.Attach(instance, manager);
-        HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(520f, 20f), "ESC  menu     1  picture     2  save checkpoint     R  back to checkpoint", 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false)
-            .rectTransform.pivot = new Vector2(0f, 0f);
+        var hint = HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(620f, 20f), string.Empty, 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false);
+        hint.rectTransform.pivot = new Vector2(0f, 0f);
+        hint.gameObject.AddComponent<BindingHints>();
+        var captionPlate = HudBuilder.Panel("SoundCaption", canvas.transform, UIAnchor.Bottom, new Vector2(0f, 64f), new Vector2(620f, 40f), HudBuilder.PanelDark, 10f);
+        var captions = canvas.gameObject.AddComponent<SoundCaptions>();
+        captions.Plate = captionPlate.gameObject;
+        captions.Caption = HudBuilder.Label("Text", captionPlate.transform, UIAnchor.Center, Vector2.Zero, new Vector2(600f, 36f), string.Empty, 20, HudBuilder.TextWhite);
         var screenshot = BuildScreenShoot(managerGo, canvas.gameObject);
         RaceButtonsHud.Build(canvas.transform, screenshot.StartScreenshot);
         RoomChatHud.Build(canvas.transform);
-        var pause = PauseMenuHud.Build(canvas.transform);
+        // The pause menu and the settings keep their size whatever the interface scale, so they always fit.
+        var menus = HudBuilder.Canvas("PauseCanvas", 20).transform;
+        var pause = PauseMenuHud.Build(menus);
+        pause.Settings = SettingsScreenHud.Build(menus);
         MusicButtonHud.Build(managerGo, pause.Panel!.transform.Find("Panel")!, MusicManager.State.Race, UIAnchor.TopRight, new Vector2(-18f, -18f), 52f);
         var photo = BuildPhotoMode(follow, canvas.gameObject);
         var shortcuts = managerGo.AddComponent<InRaceShortcuts>();

@@ -29,6 +29,8 @@ public static partial class MenuScene
         LeaderboardTile(menu.MainPanel.transform.Find("MainTiles/LeaderboardButton")?.GetComponent<Button>(), board);
         menu.IncreasedLevelAnimationPanel = LevelUpPanel(ui, canvas);
         menu.CloseAllUI();
+        var settings = SettingsScreenHud.Build(canvas);
+        settings.Closed = menu.OpenMainPanel;
 
         var fadeCanvas = HudBuilder.Canvas("FadeCanvas", 100).transform;
         var fade = HudBuilder.Node("Fade", fadeCanvas.transform).Stretch().gameObject.AddComponent<Image>();
@@ -77,7 +79,7 @@ public static partial class MenuScene
         ui.Button(column, "PaintButton", UIAnchor.Top, new Vector2(0f, -292f), new Vector2(330f, 58f), MenuTexts.Line.Paint, UIIcon.Gear, menu.OpenCarCustomization);
 
         // The row of smaller tiles along the bottom.
-        var row = HudBuilder.Node("MainTiles", p.transform).Place(UIAnchor.BottomLeft, new Vector2(24f, 24f), new Vector2(560f, 96f));
+        var row = HudBuilder.Node("MainTiles", p.transform).Place(UIAnchor.BottomLeft, new Vector2(24f, 24f), new Vector2(700f, 96f));
         var box = ui.Tile(row, "MisteryBoxButton", UIAnchor.BottomLeft, Vector2.Zero, new Vector2(128f, 96f), MenuTexts.Line.MysteryBox, UIIcon.Box, menu.OpenMisteryBoxPanel);
         menu.MisteryBoxMainIcon = box.transform.Find("Icon")?.GetComponent<Image>();
         var count = MenuSceneUi.Plate(box.transform, "MisteryBoxCount", UIAnchor.TopRight, new Vector2(8f, 8f), new Vector2(40f, 26f), MenuSceneUi.Danger, 13f, outline: false);
@@ -85,13 +87,27 @@ public static partial class MenuScene
         menu.MisteryBoxAmounttext = MenuSceneUi.Label(count.transform, "Amount", UIAnchor.Center, Vector2.Zero, new Vector2(40f, 26f), "0", 15, MenuSceneUi.TextWhite);
         ui.Tile(row, "LeaderboardButton", UIAnchor.BottomLeft, new Vector2(140f, 0f), new Vector2(128f, 96f), MenuTexts.Line.Leaderboard, UIIcon.Trophy, menu.OpenLeaderboard);
         ui.Tile(row, "CreditsButton", UIAnchor.BottomLeft, new Vector2(280f, 0f), new Vector2(128f, 96f), MenuTexts.Line.Credits, UIIcon.Star, menu.OpenCredits);
-        ui.Tile(row, "QuitButton", UIAnchor.BottomLeft, new Vector2(420f, 0f), new Vector2(128f, 96f), MenuTexts.Line.Quit, UIIcon.Exit, menu.Quit);
+        ui.Tile(row, "SettingsButton", UIAnchor.BottomLeft, new Vector2(420f, 0f), new Vector2(128f, 96f), MenuTexts.Line.Settings, UIIcon.Gear, () => OpenSettings(menu));
+        ui.Tile(row, "QuitButton", UIAnchor.BottomLeft, new Vector2(560f, 0f), new Vector2(128f, 96f), MenuTexts.Line.Quit, UIIcon.Exit, menu.Quit);
 
         MusicButtonHud.Build(menu.gameObject, p, MusicManager.State.Menu, UIAnchor.TopLeft, new Vector2(24f, -22f), 56f);
 
         var version = MenuSceneUi.Label(p, "Version", UIAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(300f, 20f), string.Empty, 13, MenuSceneUi.TextDim with { a = 0.7f }, TextAnchor.MiddleRight, bold: false);
         version.gameObject.AddComponent<AppVersionVisualizer>();
         return panel;
+    }
+
+    // The settings screen sits over the garage like a panel of its own; closing it brings the main panel back.
+    private static void OpenSettings(MainMenuManager menu)
+    {
+        var settings = menu.MainPanel?.transform.parent?.GetComponentInChildren<SettingsMenu>(includeInactive: true);
+        if (settings is null)
+        {
+            return;
+        }
+
+        menu.CloseAllUI();
+        settings.Open();
     }
 
     private static GameObject LevelPanel(MenuSceneUi ui, Transform canvas)

@@ -43,6 +43,24 @@ public sealed class MenuSceneUi
         return t;
     }
 
+    /// <summary>Hands every text under a panel whose English caption is one of a range of table lines to the text table.</summary>
+    public void LocalizeCaptions(Transform panel, int firstLine, int lastLine)
+    {
+        var lines = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var line = firstLine; line <= lastLine; line++)
+        {
+            lines.TryAdd(MenuTexts.English(line), line);
+        }
+
+        foreach (var t in panel.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (lines.TryGetValue(t.text, out var line))
+            {
+                Localized(t, line);
+            }
+        }
+    }
+
     /// <summary>A full-screen panel (a container; its children place themselves).</summary>
     public static GameObject Screen(Component parent, string name)
     {

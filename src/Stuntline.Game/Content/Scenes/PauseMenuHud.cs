@@ -16,7 +16,7 @@ public static class PauseMenuHud
         dim.color = new Color(0f, 0f, 0f, 0.55f);
         dim.raycastTarget = true;
 
-        var panel = HudBuilder.Panel("Panel", root.transform, UIAnchor.Center, Vector2.Zero, new Vector2(420f, 520f), HudBuilder.PanelDark, 22f);
+        var panel = HudBuilder.Panel("Panel", root.transform, UIAnchor.Center, Vector2.Zero, new Vector2(420f, 572f), HudBuilder.PanelDark, 22f);
         panel.gradientBottom = HudBuilder.PanelDarker;
         panel.outlineColor = HudBuilder.Accent with { a = 0.7f };
         panel.outlineWidth = 2f;
@@ -42,6 +42,7 @@ public static class PauseMenuHud
         menu.BehaviorLabel = handling;
         Add("Quality", menu.NextQuality, out var quality);
         menu.QualityLabel = quality;
+        Add("Settings", menu.OpenSettings, out _);
         Add("Back to garage", menu.ReturnToMenu, out _);
         Add("Quit", menu.Quit, out _);
 

@@ -60,9 +60,14 @@ public static class MenuTexts
         public const int Accept = 44;
         public const int PrizeWon = 45;
         public const int Selected = 46;
-        public const int Wash = 47;
-        public const int View = 48;
-        public const int Lights = 49;
+        public const int Settings = 47;
+
+        /// <summary>The paint shop's captions, lines 48 to 70, in the order the shop shows them.</summary>
+        public const int PaintShopFirst = 48;
+        public const int PaintShopLast = 70;
+        public const int Wash = 71;
+        public const int View = 72;
+        public const int Lights = 73;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -115,10 +120,37 @@ public static class MenuTexts
         "ACCEPT/ACCETTA/ACCEPTER/ACCEPTEREN/ACEITAR",
         "YOU WON!/HAI VINTO!/TU AS GAGNÉ !/GEWONNEN!/GANHASTE!",
         "SELECTED/SELEZIONATO/SÉLECTIONNÉ/GESELECTEERD/SELECIONADO",
+        "SETTINGS/IMPOSTAZIONI/RÉGLAGES/INSTELLINGEN/DEFINIÇÕES",
+        "PAINT SHOP/OFFICINA VERNICI/ATELIER PEINTURE/LAKSPUITERIJ/OFICINA DE PINTURA",
+        "BODY/CARROZZERIA/CARROSSERIE/CARROSSERIE/CARROÇARIA",
+        "SPECULAR/RIFLESSO/SPÉCULAIRE/GLANS/BRILHO",
+        "REFLECT/RIFLESSI/REFLET/REFLECTIE/REFLEXO",
+        "FINISH/FINITURA/FINITION/AFWERKING/ACABAMENTO",
+        "RIMS/CERCHI/JANTES/VELGEN/JANTES",
+        "GLASS/VETRI/VITRES/RUITEN/VIDROS",
+        "SMOKE/FUMO/FUMÉE/ROOK/FUMO",
+        "NITRO/NITRO/NITRO/NITRO/NITRO",
+        "BODY COLOUR/COLORE CARROZZERIA/COULEUR CARROSSERIE/KLEUR CARROSSERIE/COR DA CARROÇARIA",
+        "SPECULAR HIGHLIGHT/LUCE SPECULARE/REFLET SPÉCULAIRE/GLANSLICHT/BRILHO ESPECULAR",
+        "REFLECTION TINT/TINTA RIFLESSI/TEINTE DU REFLET/REFLECTIETINT/TOM DO REFLEXO",
+        "PAINT FINISH/FINITURA VERNICE/FINITION DE LA PEINTURE/LAKAFWERKING/ACABAMENTO DA PINTURA",
+        "RIM COLOUR/COLORE CERCHI/COULEUR DES JANTES/VELGKLEUR/COR DAS JANTES",
+        "WINDOW TINT/OSCURAMENTO VETRI/TEINTE DES VITRES/RAAMTINT/TOM DOS VIDROS",
+        "TYRE SMOKE/FUMO GOMME/FUMÉE DES PNEUS/BANDENROOK/FUMO DOS PNEUS",
+        "NITRO FLAME/FIAMMA NITRO/FLAMME NITRO/NITROVLAM/CHAMA DO NITRO",
+        "RANDOM/CASUALE/ALÉATOIRE/WILLEKEURIG/ALEATÓRIO",
+        "SAVE/SALVA/ENREGISTRER/OPSLAAN/GUARDAR",
+        "PAINT IS FREE  ·  SAVE TO DRIVE IT/LA VERNICE È GRATIS  ·  SALVA PER GUIDARLA/LA PEINTURE EST GRATUITE  ·  ENREGISTRE POUR ROULER/LAKKEN IS GRATIS  ·  SLA OP OM TE RIJDEN/A PINTURA É GRÁTIS  ·  GUARDA PARA CONDUZIR",
+        "MATTE/OPACO/MAT/MAT/MATE",
+        "SATIN/SATINATO/SATINÉ/ZIJDEGLANS/ACETINADO",
+        "GLOSS/LUCIDO/BRILLANT/HOOGGLANS/BRILHANTE",
         "WASH/LAVA/LAVER/WASSEN/LAVAR",
         "VIEW/GUARDA/VOIR/BEKIJKEN/VER",
         "LIGHTS/LUCI/LUMIÈRES/LICHTEN/LUZES",
     };
+
+    /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
+    public static string English(int line) => Lines[line].Split('/')[0];
 
     /// <summary>The whole table as one text, lines joined by "\n".</summary>
     public static string Build() => string.Join('\n', Lines);

@@ -1,0 +1,390 @@
+using System.Globalization;
+using Stuntline.Engine;
+using Stuntline.Engine.InputSystem;
+using Stuntline.Engine.UI;
+using Stuntline.Vehicles;
+using Xunit;
+using Devices = Stuntline.Engine.InputSystem.InputSystem;
+
+namespace Stuntline.Game.Tests;
+
+public sealed class SettingsTests : GameplayFixture
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "stuntline-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly string dataPath = Application.persistentDataPath;
+    private readonly List<string> warnings = new();
+    private readonly Keyboard keyboard;
+
+    public SettingsTests()
+    {
+        Directory.CreateDirectory(folder);
+        Application.persistentDataPath = folder;
+        ControlRebinding.ResetForTests();
+        Canvas.interfaceScale = 1f;
+        Log.Message += Listen;
+        keyboard = Devices.AddDevice<Keyboard>();
+    }
+
+    public override void Dispose()
+    {
+        Log.Message -= Listen;
+        ControlRebinding.ResetForTests();
+        Canvas.interfaceScale = 1f;
+        Application.persistentDataPath = dataPath;
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    private void Listen(Log.Level level, string message)
+    {
+        if (level >= Log.Level.Warning)
+        {
+            warnings.Add(message);
+        }
+    }
+
+    public static TheoryData<string, int, Func<bool>> Applied => new()
+    {
+        { "RenderScale", 70, () => QualitySettings.renderScale == 0.7f },
+        { "FrameRateCap", 60, () => Screen.targetFrameRate == 60 },
+        { "VSync", 0, () => QualitySettings.vSyncCount == 0 },
+        { "QualityLevel", 1, () => QualitySettings.GetQualityLevel() == 1 },
+        { "Shadows", 0, () => QualitySettings.shadows == ShadowQuality.Disable },
+        { "ParticleDensity", 50, () => QualitySettings.particleDensity == 0.5f },
+        { "MasterVolume", 5, () => AudioGroups.master == 0.5f },
+        { "MusicLevel", 3, () => MathF.Abs(AudioGroups.Get(AudioGroup.Music) - 0.3f) < 1e-6f },
+        { "EffectsVolume", 0, () => AudioGroups.Get(AudioGroup.Effects) == 0f },
+        { "EngineVolume", 7, () => MathF.Abs(AudioGroups.Get(AudioGroup.Engine) - 0.7f) < 1e-6f },
+        { "SpeedUnits", 1, () => VehicleSettings.units == SpeedUnits.MPH },
+        { "FieldOfView", 10, () => VehicleSettings.fieldOfViewOffset == 10f },
+        { "CameraShake", 25, () => VehicleSettings.cameraShake == 0.25f },
+        { "ChaseDistance", 130, () => VehicleSettings.chaseDistanceScale == 1.3f },
+        { "ToggleHandbrake", 1, () => VehicleSettings.toggleHandbrake },
+        { "ToggleNitro", 1, () => VehicleSettings.toggleNitro },
+        { "InterfaceScale", 150, () => Canvas.interfaceScale == 1.5f },
+        { "ReducedMotion", 1, () => VehicleSettings.cameraShake == 0f },
+        { "DisplayFullScreen", 1, () => Screen.fullScreen },
+        { "SoundCaptions", 1, () => GameSettings.CaptionsOn },
+        { "ColourBlindPalette", 1, () => GameSettings.ColourBlindOn },
+    };
+
+    [Theory]
+    [MemberData(nameof(Applied))]
+    public void EverySettingIsSavedAppliedAtOnceAndRestoredToItsDefault(string key, int value, Func<bool> inEffect)
+    {
+        var setting = GameSettings.All.Single(s => s.Key.Name == key);
+        Assert.NotEqual(setting.Key.Default, value);
+        Assert.False(inEffect());
+
+        setting.Set(value);
+        Assert.Equal(value, Store.GetInt(key, -99));
+        Assert.Equal(value, setting.Value);
+        Assert.True(inEffect());
+
+        // A restart reads it back and applies it again.
+        VehicleSettings.Reset();
+        QualitySettings.SetQualityLevel(QualitySettings.DefaultLevel);
+        GameSettings.ApplyAll();
+        Assert.True(inEffect());
+
+        GameSettings.RestoreDefaults(setting.Page);
+        Assert.Equal(setting.Key.Default, Store.GetInt(key, -99));
+        Assert.False(inEffect());
+    }
+
+    [Fact]
+    public void StoredValuesOutsideTheChoicesOrOfTheWrongTypeReadAsTheDefaultWithOneLine()
+    {
+        Store.SetInt("RenderScale", 37);
+        Store.SetString("ChaseDistance", "far");
+        Store.SetInt("QualityLevel", 99);
+        GameSettings.ApplyAll();
+        Assert.Equal(1f, QualitySettings.renderScale);
+        Assert.Equal(1f, VehicleSettings.chaseDistanceScale);
+        Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.GetQualityLevel());
+        Assert.Equal(100, GameSettings.RenderScale.Value);
+        Assert.Single(warnings, w => w.Contains("RenderScale", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheMixerHonoursTheGroupVolumes()
+    {
+        var data = new float[4800];
+        Array.Fill(data, 0.5f);
+        var clip = AudioClip.Create("Tone", data, 1);
+        new GameObject("Ears").AddComponent<AudioListener>();
+        var source = new GameObject("Motor").AddComponent<AudioSource>();
+        source.group = AudioGroup.Engine;
+        source.clip = clip;
+        source.loop = true;
+        source.Play();
+
+        float Peak()
+        {
+            var buffer = new float[4096];
+            for (var i = 0; i < 4; i++)
+            {
+                Runtime.Audio.Mix(buffer);
+            }
+
+            return buffer.Max(MathF.Abs);
+        }
+
+        var full = Peak();
+        GameSettings.EngineVolume.Set(5);
+        var half = Peak();
+        GameSettings.MasterVolume.Set(0);
+        var none = Peak();
+        Assert.True(full > 0.1f);
+        Assert.InRange(half / full, 0.45f, 0.55f);
+        Assert.Equal(0f, none);
+    }
+
+    [Theory]
+    [InlineData("fr", "French")]
+    [InlineData("fr-CA", "French")]
+    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("de", "German")]
+    [InlineData("", "English")]
+    public void ASystemLanguageWithOrWithoutARegionIsKnown(string culture, string expected)
+    {
+        Assert.Equal(expected, Application.LanguageName(CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Fact]
+    public void TheKeyboardAndAGamepadDriveTheScreen()
+    {
+        var pad = Devices.AddDevice<Gamepad>();
+        var menu = SettingsScreenHud.Build(HudBuilder.Canvas("C", 0).transform);
+        var closed = 0;
+        menu.Closed = () => closed++;
+        Frame();
+        menu.Open();
+        void Press(Action<bool> set)
+        {
+            set(true);
+            Frame();
+            set(false);
+            Frame();
+        }
+
+        Press(d => keyboard.SetKey(Key.PageDown, d));
+        Press(d => pad.SetButton(GamepadButton.RightShoulder, d));
+        Assert.Equal(GameSettings.Sound, menu.CurrentPage);
+        Press(d => keyboard.SetKey(Key.DownArrow, d));
+        Press(d => keyboard.SetKey(Key.LeftArrow, d));
+        Assert.Equal(9, GameSettings.MusicLevel.Value);
+        Press(d => pad.SetButton(GamepadButton.DpadLeft, d));
+        Assert.Equal(8, GameSettings.MusicLevel.Value);
+        Press(d => pad.SetButton(GamepadButton.East, d));
+        Assert.False(menu.IsOpen);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void TheColourBlindPaletteRepaintsMarkersAtOnce()
+    {
+        var material = new Material("Standard");
+        var marker = new GameObject("RepairStationMarker");
+        PaletteTint.OnMaterial(marker, material, Color.green, Color.blue, 1f);
+        Frame();
+        Assert.Equal(Color.green, material.GetColor("_Color"));
+        GameSettings.ColourBlind.Set(1);
+        Assert.Equal(Color.blue, material.GetColor("_Color"));
+        GameSettings.ColourBlind.Set(0);
+        Assert.Equal(Color.green, material.GetColor("_Color"));
+    }
+
+    [Fact]
+    public void SoundCaptionsShowOnlyWhenTurnedOnAndFadeAfterAFewSeconds()
+    {
+        var captions = new GameObject("Hud").AddComponent<SoundCaptions>();
+        captions.Plate = new GameObject("Plate");
+        captions.Caption = captions.Plate.AddComponent<Text>();
+        Frame();
+        SoundCaptions.Show("[siren]");
+        Assert.False(captions.Plate.activeSelf);
+
+        GameSettings.Captions.Set(1);
+        SoundCaptions.Show("[siren approaching]");
+        Assert.True(captions.Plate.activeSelf);
+        Assert.Equal("[siren approaching]", captions.Current);
+        Frame((int)(SoundCaptions.ShowSeconds * 60) + 2);
+        Assert.False(captions.Plate.activeSelf);
+        GameSettings.Captions.Set(0);
+    }
+
+    [Fact]
+    public void ThePaintShopCaptionsComeFromTheTextTable()
+    {
+        MenuTexts.Register();
+        var loc = new GameObject("Loc").AddComponent<Localization>();
+        var ui = new MenuSceneUi(loc, new GameObject("Menu").AddComponent<MainMenuManager>());
+        var panel = new GameObject("Paint").transform;
+        Text Caption(string text)
+        {
+            var t = new GameObject(text).AddComponent<Text>();
+            t.transform.SetParent(panel, false);
+            t.text = text;
+            return t;
+        }
+
+        var random = Caption("RANDOM");
+        var smoke = Caption("TYRE SMOKE");
+        var letter = Caption("R");
+        ui.LocalizeCaptions(panel, MenuTexts.Line.PaintShopFirst, MenuTexts.Line.PaintShopLast);
+        loc.Language = Localization.French;
+        loc.Localize();
+        Assert.Equal("ALÉATOIRE", random.text);
+        Assert.Equal("FUMÉE DES PNEUS", smoke.text);
+        Assert.Equal("R", letter.text);
+    }
+
+    [Fact]
+    public void ARebindingDrivesTheCarSwapsAClashAndSurvivesARestart()
+    {
+        Assert.Null(ControlRebinding.Bind(ControlRebinding.DrivingMap, "Throttle", 0, "<Keyboard>/i"));
+        Assert.Equal("<Keyboard>/i", ControlBindings.Throttle[0]);
+        Assert.Equal("<Keyboard>/upArrow", ControlBindings.Throttle[1]);
+
+        var reader = new DeviceInputSource(new EngineControlReader());
+        var inputs = new VehicleInputs();
+        keyboard.SetKey(Key.I, true);
+        Frame();
+        reader.Read(inputs);
+        Assert.Equal(1f, inputs.throttleInput);
+        keyboard.SetKey(Key.I, false);
+
+        // S is the brake's: the brake takes the throttle's old key.
+        var swapped = ControlRebinding.Bind(ControlRebinding.DrivingMap, "Throttle", 0, "<Keyboard>/s");
+        Assert.Equal("Brake", swapped?.Entry.Action);
+        Assert.Equal("<Keyboard>/i", ControlRebinding.PathOf(ControlRebinding.DrivingMap, "Brake", 0));
+
+        ControlRebinding.ResetForTests();
+        Assert.Equal("<Keyboard>/w", ControlBindings.Throttle[0]);
+        ControlRebinding.Load();
+        Assert.Equal("<Keyboard>/s", ControlBindings.Throttle[0]);
+        Assert.Equal("<Keyboard>/i", ControlBindings.Brake[0]);
+
+        ControlRebinding.Reset(ControlRebinding.DrivingMap, "Brake");
+        Assert.Equal("<Keyboard>/s", ControlBindings.Brake[0]);
+        ControlRebinding.ResetAll();
+        Assert.Equal("<Keyboard>/w", ControlBindings.Throttle[0]);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void AShortcutRebindingReachesLiveAndNewActionSetsAndTheHintLine()
+    {
+        var live = new GameInputs();
+        live.Menus.Enable();
+        ControlRebinding.Bind("Menus", "Pause", 0, "<Keyboard>/p");
+        ControlRebinding.Bind("Menus", "Screenshot", 1, "<Mouse>/forwardButton");
+        var fresh = new GameInputs();
+        fresh.Menus.Enable();
+        Frame();
+
+        keyboard.SetKey(Key.Escape, true);
+        Frame();
+        Assert.False(live.Menus.Pause.IsPressed());
+        keyboard.SetKey(Key.Escape, false);
+        keyboard.SetKey(Key.P, true);
+        Frame();
+        Assert.True(live.Menus.Pause.IsPressed());
+        Assert.True(fresh.Menus.Pause.IsPressed());
+        Assert.StartsWith("P  menu     1 / MOUSE FORWARD  picture", BindingHints.Line(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"version\":0,\"overrides\":[{\"map\":\"Menus\",\"action\":\"Pause\",\"slot\":0,\"path\":\"<Keyboard>/p\"}]}")]
+    [InlineData("[1,2,3]")]
+    public void ACorruptOrOlderBindingsFileIsIgnoredWithAMessage(string content)
+    {
+        File.WriteAllText(ControlRebinding.FilePath, content);
+        ControlRebinding.Load();
+        Assert.Equal("<Keyboard>/escape", ControlRebinding.PathOf("Menus", "Pause", 0));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void OnlyTheBadEntriesOfABindingsFileAreDropped()
+    {
+        File.WriteAllText(ControlRebinding.FilePath, """
+            {"version":1,"overrides":[
+              {"map":"Menus","action":"Pause","slot":0,"path":"<Keyboard>/p"},
+              {"map":"Menus","action":"Pause","slot":5,"path":"<Keyboard>/o"},
+              {"map":"Menus","action":"Nope","slot":0,"path":"<Keyboard>/o"},
+              {"map":"Driving","action":"Nitro","slot":0,"path":"<Keyboard>/noSuchKey"},
+              {"map":"Driving","action":"Nitro","slot":1,"path":42}
+            ]}
+            """);
+        ControlRebinding.Load();
+        Assert.Equal("<Keyboard>/p", ControlRebinding.PathOf("Menus", "Pause", 0));
+        Assert.Equal("<Keyboard>/leftShift", ControlBindings.Boost[0]);
+        Assert.Equal(4, warnings.Count);
+    }
+
+    [Fact]
+    public void AToggledHandbrakeLatchesOnAPressAndOffOnTheNext()
+    {
+        GameSettings.ToggleHandbrake.Set(1);
+        var reader = new DeviceInputSource(new EngineControlReader());
+        var inputs = new VehicleInputs();
+        float Tap(bool down)
+        {
+            keyboard.SetKey(Key.Space, down);
+            Frame();
+            reader.Read(inputs);
+            return inputs.handbrakeInput;
+        }
+
+        Assert.Equal(1f, Tap(true));
+        Assert.Equal(1f, Tap(false)); // released, still on
+        Assert.Equal(0f, Tap(true));
+        Assert.Equal(0f, Tap(false));
+    }
+
+    [Fact]
+    public void TheScreenCapturesAKeyCancelsOnEscapeAndRevertsAnUnconfirmedDisplayMode()
+    {
+        var canvas = HudBuilder.Canvas("C", 0);
+        var menu = SettingsScreenHud.Build(canvas.transform);
+        Frame();
+        menu.Open();
+        menu.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Controls));
+        Assert.Equal("W", menu.Rows[0].Primary!.text);
+
+        menu.BeginCapture(0, 0);
+        Frame();
+        keyboard.SetKey(Key.K, true);
+        Frame();
+        keyboard.SetKey(Key.K, false);
+        Assert.False(menu.IsCapturing);
+        Assert.Equal("<Keyboard>/k", ControlBindings.Throttle[0]);
+        Assert.Equal("K", menu.Rows[0].Primary!.text);
+
+        menu.BeginCapture(1, 1);
+        Frame();
+        keyboard.SetKey(Key.Escape, true);
+        Frame();
+        keyboard.SetKey(Key.Escape, false);
+        Frame();
+        Assert.False(menu.IsCapturing);
+        Assert.True(menu.IsOpen); // the Escape that cancels does not also close the screen
+        Assert.Equal("<Keyboard>/downArrow", ControlBindings.Brake[1]);
+
+        menu.ShowPage(0);
+        menu.Step(0, 1); // full screen
+        Assert.True(Screen.fullScreen);
+        Assert.True(menu.ConfirmSecondsLeft > 9f);
+        Frame(11 * 60);
+        Assert.False(Screen.fullScreen);
+        Assert.Equal(0, Store.GetInt("DisplayFullScreen", -1));
+
+        menu.Step(0, 1);
+        menu.KeepDisplay();
+        Frame(11 * 60);
+        Assert.True(Screen.fullScreen);
+    }
+}
