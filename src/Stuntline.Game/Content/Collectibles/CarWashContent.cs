@@ -28,9 +28,9 @@ public static class CarWashContent
             var z = a * w.Size.Z;
 
             // One nozzle bar over the roof line pointing down, and one low on each post pointing in at the doors.
-            station.Sprays.Add(Spray(volume.transform, "RoofSpray", new Vector3(0f, floor + w.Size.Y - 0.65f, z), MathUtil.Euler(90f, 0f, 0f), 1.8f, 220f));
-            station.Sprays.Add(Spray(volume.transform, "SideSprayLeft", new Vector3(-inner, floor + 1.1f, z), MathUtil.Euler(0f, 90f, 0f), 0.6f, 110f));
-            station.Sprays.Add(Spray(volume.transform, "SideSprayRight", new Vector3(inner, floor + 1.1f, z), MathUtil.Euler(0f, -90f, 0f), 0.6f, 110f));
+            station.Sprays.Add(Spray(volume.transform, "RoofSpray", new Vector3(0f, floor + w.Size.Y - 0.65f, z), MathUtil.Euler(90f, 0f, 0f), 1.8f, 260f));
+            station.Sprays.Add(Spray(volume.transform, "SideSprayLeft", new Vector3(-inner, floor + 1.1f, z), MathUtil.Euler(0f, 90f, 0f), 0.6f, 140f));
+            station.Sprays.Add(Spray(volume.transform, "SideSprayRight", new Vector3(inner, floor + 1.1f, z), MathUtil.Euler(0f, -90f, 0f), 0.6f, 140f));
         }
 
         var source = GameObject.CreateChild(volume.transform, "WashSound").AddComponent<AudioSource>();
@@ -54,15 +54,15 @@ public static class CarWashContent
         var spray = go.AddComponent<ParticleSystem>();
         spray.playOnAwake = false;
         spray.loop = true;
-        spray.startColor = new Color(0.8f, 0.9f, 1f, 0.45f);
-        spray.startSize = 0.14f;
-        spray.startSpeed = 5f;
-        spray.startLifetime = 0.55f;
+        spray.startColor = new Color(0.82f, 0.9f, 1f, 0.5f);
+        spray.startSize = 0.15f;
+        spray.startSpeed = 5.5f;
+        spray.startLifetime = 0.5f;
         spray.emissionRate = rate;
         spray.shapeAngle = 30f;
         spray.shapeRadius = radius;
         spray.gravityModifier = 1f;
-        spray.sizeOverLifetime = 2f;
+        spray.sizeOverLifetime = 1.5f;
         return spray;
     }
 
