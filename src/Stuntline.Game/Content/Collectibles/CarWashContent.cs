@@ -21,13 +21,14 @@ public static class CarWashContent
 
         var w = map.Data.CarWash;
         var station = volume.AddComponent<CarWashStation>();
-        var floor = -volume.transform.localPosition.Y + w.Position.Y;
+        // The volume hangs half its height above the floor; the nozzles are placed from the floor up.
+        var floor = w.Position.Y - volume.transform.localPosition.Y;
         var inner = (w.Size.X * 0.5f) - MapBuilder.CarWashWall - 0.25f;
         foreach (var a in MapBuilder.CarWashArches)
         {
             var z = a * w.Size.Z;
 
-            // One nozzle bar over the roof line pointing down, and one low on each post pointing in at the doors.
+            // One nozzle bar over the roof line pointing down, and one low on each post pointing in at the car's flanks.
             station.Sprays.Add(Spray(volume.transform, "RoofSpray", new Vector3(0f, floor + w.Size.Y - 0.65f, z), MathUtil.Euler(90f, 0f, 0f), 1.8f, 260f));
             station.Sprays.Add(Spray(volume.transform, "SideSprayLeft", new Vector3(-inner, floor + 1.1f, z), MathUtil.Euler(0f, 90f, 0f), 0.6f, 140f));
             station.Sprays.Add(Spray(volume.transform, "SideSprayRight", new Vector3(inner, floor + 1.1f, z), MathUtil.Euler(0f, -90f, 0f), 0.6f, 140f));
