@@ -110,7 +110,8 @@ public static class MiniMapScene
     }
 
     /// <summary>
-    /// Places on the minimap: the repair station (a green disc with a white cross) and each race's start
+    /// Places on the minimap: the repair station (a green disc with a white cross), the car wash (a blue disc
+    /// with a white drop) and each race's start
     /// (an orange disc with a dark centre, gone once the race has started with its trigger).
     /// </summary>
     public static void PlaceMarkers(MapInstance? map)
@@ -129,6 +130,20 @@ public static class MiniMapScene
             var cross = Flat("RepairMarkerCross", Color.white, 1f);
             Bar(go, "CrossA", new Vector3(12f, 0.2f, 3.4f), cross);
             Bar(go, "CrossB", new Vector3(3.4f, 0.2f, 12f), cross);
+        }
+
+        if (map.CarWash is { } wash)
+        {
+            // A white water drop on a blue disc: a round belly with a diamond on it for the point.
+            var go = PlaceMarker(wash.transform, "CarWashMarker");
+            Disc(go, "Disc", 10f, 0f, Flat("CarWashMarker", new Color(0.12f, 0.5f, 0.95f, 1f), 1f));
+            var drop = Flat("CarWashMarkerDrop", Color.white, 1f);
+            Disc(go, "DropBelly", 3.4f, 0.2f, drop);
+            go.Find("DropBelly")!.localPosition = new Vector3(0f, 0.2f, -1.2f);
+            Bar(go, "DropPoint", new Vector3(4.8f, 0.2f, 4.8f), drop);
+            var point = go.Find("DropPoint")!;
+            point.localPosition = new Vector3(0f, 0.2f, 0.9f);
+            point.localRotation = MathUtil.Euler(0f, 45f, 0f);
         }
 
         foreach (var (trigger, _, _, _) in map.Events)

@@ -97,6 +97,71 @@ public sealed class VehicleDirtTests : AppearanceFixture
         Assert.Equal(0f, Store.GetFloat(Key, -1f));
     }
 
+    [Fact]
+    public void ADirtyCarDrivenThroughTheMapsCarWashComesOutCleanAndIsStoredClean()
+    {
+        // An asphalt yard with the wash across the car's line, 13 m ahead.
+        var bp = new MapBlueprint { ChunkSize = 400f };
+        bp.Pads.Add(new PadArea(-30f, -30f, 30f, 90f, 0f, PadSurface.Asphalt));
+        bp.Data.RepairStation = new BoxPlacement(new System.Numerics.Vector3(25f, 0f, 80f), 0f, new System.Numerics.Vector3(4f, 3f, 4f));
+        bp.Data.CarWash = new BoxPlacement(new System.Numerics.Vector3(0f, 0f, 20f), 0f, new System.Numerics.Vector3(6f, 4.2f, 14f));
+        var map = MapBuilder.Build(bp);
+        var wash = CarWashContent.AttachStation(map)!;
+        Store.SetFloat(Key, 500f);
+
+        // A rival's copy of the same model pulled up inside is washed too, but the player's stored dirt is left alone.
+        var rival = Resources.LoadTemplate("Cars/" + Car)!.Instantiate(new System.Numerics.Vector3(15f, 0.6f, 20f), System.Numerics.Quaternion.Identity);
+        var player = Resources.LoadTemplate("Cars/" + Car)!.Instantiate(new System.Numerics.Vector3(0f, 0.6f, 0f), System.Numerics.Quaternion.Identity);
+        Camera(player);
+        Frame(10);
+        Assert.False(wash.IsWashing);
+        rival.GetComponent<VehicleController>()!.Teleport(new System.Numerics.Vector3(0f, 0.6f, 20f), System.Numerics.Quaternion.Identity);
+        Frame(5);
+        Assert.True(wash.IsWashing);
+        Assert.True(wash.Sprays.TrueForAll(p => p.isPlaying) && wash.Source!.isPlaying);
+        Frame(30);
+        Assert.True(rival.GetComponent<VehicleDirtManager>()!.DirtIntensity < 500f);
+        Assert.Equal(500f, Store.GetFloat(Key, -1f));
+        EngineObject.DestroyImmediate(rival);
+        Frame(2);
+        Assert.False(wash.IsWashing);
+        Assert.False(wash.Source!.isPlaying);
+
+        var dirt = player.GetComponent<VehicleDirtManager>()!;
+        Assert.Equal(500f, dirt.DirtIntensity);
+        Assert.Equal(1f, Paint(player).GetFloat("_DirtIntensity"), 3);
+        var controller = player.GetComponent<VehicleController>()!;
+        controller.externalController = true;
+        player.GetComponent<Rigidbody>()!.velocity = new System.Numerics.Vector3(0f, 0f, 9f);
+        controller.throttleInput = 0.25f;
+        var sprayed = false;
+        var storedOnEntry = false;
+        for (var f = 0; f < 240 && player.transform.position.Z < 35f; f++)
+        {
+            Frame();
+            if (wash.IsWashing && !sprayed)
+            {
+                sprayed = wash.Sprays.TrueForAll(p => p.isPlaying) && wash.Source.isPlaying;
+                storedOnEntry = Store.GetFloat(Key, -1f) == 0f;
+            }
+        }
+
+        Assert.True(player.transform.position.Z > 35f, $"the car did not get through the wash: it is at {player.transform.position}");
+        Assert.True(sprayed, "no spray or sound while the car was inside");
+        Assert.True(storedOnEntry, "the car was not stored clean as it drove in");
+        Assert.False(wash.IsWashing);
+        Assert.True(wash.Sprays.TrueForAll(p => !p.isPlaying) && !wash.Source.isPlaying);
+
+        // The wash finishes off the dirt as the car drives away; leaving the map then stores it clean.
+        controller.throttleInput = 0f;
+        controller.brakeInput = 1f;
+        Frame(300);
+        Assert.Equal(0f, dirt.DirtIntensity);
+        Assert.Equal(0f, Paint(player).GetFloat("_DirtIntensity"));
+        RaceButtonActions.SavePlayerCarDirt();
+        Assert.Equal(0f, Store.GetFloat(Key, -1f));
+    }
+
     [Theory]
     [InlineData(ButtonType.ExitButton, true)]
     [InlineData(ButtonType.RestartScene, true)]

@@ -212,6 +212,63 @@ public sealed class MapContentTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void TheCarWashStandsByARoadWithAClearLaneThroughIt(string name)
+    {
+        var bp = MapCatalog.BlueprintOf(name)!;
+        var d = bp.Data;
+        var w = d.CarWash;
+        Assert.True(w.Size.X > 0f && w.Size.Z > 0f, "the map has no car wash");
+
+        // Nothing a car strikes in the lane through the wash or in the 12 m before and after its mouths.
+        var things = new List<(string What, Vector3 At, float Radius)>();
+        things.AddRange(d.Breakables.Select(b => ($"{b.Kind} prop", b.Position, 1f)));
+        things.AddRange(d.HitPoints.Select(h => ($"{h.Kind} hit point", h.Position, 1.2f)));
+        things.AddRange(d.StreetLights.Select(l => ("street light", l, 0.3f)));
+        things.AddRange(d.Trees.Select(t => ("tree", t, 0.5f)));
+        things.AddRange(d.ParkedCars.Select(c => ("parked car", c.Position, 2.4f)));
+        things.AddRange(d.Ramps.Select(r => ("ramp", r.Position, MathF.Max(r.Length, r.Width) * 0.5f)));
+        foreach (var b in d.Buildings)
+        {
+            var rot = MathUtil.Euler(0f, b.Yaw, 0f);
+            for (var x = -b.Size.X * 0.5f; x <= b.Size.X * 0.5f; x += 1f)
+            {
+                for (var z = -b.Size.Z * 0.5f; z <= b.Size.Z * 0.5f; z += 1f)
+                {
+                    things.Add(("building", b.Position + Vector3.Transform(new Vector3(x, 0f, z), rot), 0.5f));
+                }
+            }
+        }
+
+        var toLocal = Quaternion.Inverse(w.Rotation);
+        var faults = new List<string>();
+        foreach (var (what, at, radius) in things)
+        {
+            var local = Vector3.Transform((at - w.Position) with { Y = 0f }, toLocal);
+            if (MathF.Abs(local.X) < (w.Size.X * 0.5f) + radius && MathF.Abs(local.Z) < (w.Size.Z * 0.5f) + 12f + radius)
+            {
+                faults.Add($"{what} at {at} in the car wash's lane");
+            }
+        }
+
+        // Off the paved width of every road, and one mouth a short drive from a road a player travels.
+        var mouths = new[] { -1f, 0f, 1f }.Select(k => w.Position + Vector3.Transform(new Vector3(0f, 0f, k * w.Size.Z * 0.5f), w.Rotation)).ToList();
+        foreach (var p in mouths)
+        {
+            var (dist, _, kind) = bp.Roads.Nearest(p.X, p.Z);
+            if (dist < (RoadGraph.Width(kind) * 0.5f) + (w.Size.X * 0.5f))
+            {
+                faults.Add($"the car wash at {p} stands on a {kind} road");
+            }
+        }
+
+        var nearest = mouths.Min(p => bp.Roads.Nearest(p.X, p.Z).Item1);
+        Assert.True(nearest < 45f, $"the car wash is {nearest:F0} m from the nearest road");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.InRange(w.Position.Y - d.GroundHeight(w.Position.X, w.Position.Z), -0.3f, 0.3f);
+    }
+
     [Fact]
     public void FreeroamHasAStraightLongEnoughToPass250()
     {

@@ -406,7 +406,9 @@ public static class FreeroamMap
         }
         d.StreetLights.Add(new Vector3(cx - 30f, 0.1f, cz));
         d.StreetLights.Add(new Vector3(cx, 0.1f, cz - 20f));
-        d.CarWash = new BoxPlacement(new Vector3(0f, 0f, 0f), 0f, new Vector3(4f, 3f, 6f));
+
+        // The car wash beside it, also open to the south street; cars come out into the car park.
+        d.CarWash = new BoxPlacement(new Vector3(cx + 10f, 0.2f, cz - 38f), 0f, new Vector3(6f, 4.2f, 14f));
     }
 
     private static void StuntParkLayout(MapBlueprint bp, ContentRandom rnd)

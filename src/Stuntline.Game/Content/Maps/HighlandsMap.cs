@@ -112,7 +112,9 @@ public static class HighlandsMap
         d.RepairStation = new BoxPlacement(new Vector3(45f, y, -360f), 180f, new Vector3(9f, 5f, 12f));
         d.DefaultSpawnPosition = new Vector3(-60f, y + 0.8f, -405f);
         d.DefaultSpawnRotation = MathUtil.Euler(0f, 90f, 0f);
-        d.CarWash = new BoxPlacement(Vector3.Zero, 0f, new Vector3(4f, 3f, 6f));
+
+        // The car wash mirrors the repair station across the pass road, open to the valley road between two lamps.
+        d.CarWash = new BoxPlacement(new Vector3(-47.5f, y, -362f), 180f, new Vector3(6f, 4.2f, 14f));
         for (var i = 0; i < 10; i++)
         {
             var x = -80f + ((i % 5) * 35f);
@@ -122,7 +124,16 @@ public static class HighlandsMap
                 continue;
             }
 
-            d.Buildings.Add(new BuildingPlacement(new Vector3(x, y, z), 0f, new Vector3(rnd.Range(12f, 18f), rnd.Range(6f, 11f), rnd.Range(10f, 14f)), rnd.Range(0, 6)));
+            var size = new Vector3(rnd.Range(12f, 18f), rnd.Range(6f, 11f), rnd.Range(10f, 14f));
+            var style = rnd.Range(0, 6);
+
+            // The house behind the car wash gives way to its exit (its draws are kept so the rest of the valley stays put).
+            if (MathF.Abs(x + 45f) < 20f && z > -400f)
+            {
+                continue;
+            }
+
+            d.Buildings.Add(new BuildingPlacement(new Vector3(x, y, z), 0f, size, style));
         }
 
         // Lamps and street furniture line the village square, never on the roads that cross it.

@@ -52,6 +52,11 @@ public static class MapBuilder
         }
 
         RepairStationGeometry(geo, mats, data.RepairStation);
+        if (HasCarWash(data))
+        {
+            CarWashGeometry(geo, mats, data.CarWash);
+        }
+
         foreach (var t in data.SpeedTraps)
         {
             SpeedTrapGantry(geo, mats, t);
@@ -247,6 +252,93 @@ public static class MapBuilder
         floor.QuadWorldUv(0, P(-h.X, -h.Z), P(-h.X, h.Z), P(h.X, h.Z), P(h.X, -h.Z), Vector3.UnitY, 4f);
     }
 
+    private static bool HasCarWash(MapData data) => data.CarWash.Size.X > 0f && data.CarWash.Size.Z > 0f;
+
+    // Side walls a car cannot drive through, and the lane between them as the wash's trigger volume.
+    private static GameObject CarWashObjects(Transform root, BoxPlacement w)
+    {
+        var lane = new Vector3(w.Size.X - (2f * CarWashWall) - 0.4f, 3f, w.Size.Z);
+        var wash = GameObject.CreateChild(root, "CarWash", w.Position + new Vector3(0f, lane.Y * 0.5f, 0f));
+        wash.transform.localRotation = w.Rotation;
+        PhysicsShapes.Trigger(wash, Vector3.Zero, lane);
+        for (var s = -1; s <= 1; s += 2)
+        {
+            var wall = GameObject.CreateChild(wash.transform, s < 0 ? "WallLeft" : "WallRight");
+            wall.transform.localPosition = new Vector3(s * ((w.Size.X - CarWashWall) * 0.5f), (w.Size.Y - lane.Y) * 0.5f, 0f);
+            PhysicsShapes.Box(wall, Vector3.Zero, new Vector3(CarWashWall, w.Size.Y, w.Size.Z));
+        }
+
+        return wash;
+    }
+
+    /// <summary>Thickness of the car wash's side walls.</summary>
+    public const float CarWashWall = 0.3f;
+
+    /// <summary>Where along the car wash its spray arches stand, as fractions of its length from the middle.</summary>
+    public static readonly float[] CarWashArches = { -0.25f, 0.25f };
+
+    // A white tunnel open at both ends under a blue roof: two spray arches, a pair of brushes between them,
+    // lamp strips under the roof and guide lines on the floor.
+    private static void CarWashGeometry(MapGeometry geo, MapMaterials mats, BoxPlacement w)
+    {
+        var rot = w.Rotation;
+        var h = w.Size * 0.5f;
+        var top = w.Size.Y;
+        Vector3 P(float x, float y, float z) => w.Position + Vector3.Transform(new Vector3(x, y, z), rot);
+
+        var walls = geo.At(mats.White, w.Position);
+        var band = geo.At(mats.Blue, w.Position);
+        for (var s = -1; s <= 1; s += 2)
+        {
+            var x = s * (h.X - (CarWashWall * 0.5f));
+            walls.Box(0, P(x, top * 0.5f, 0f), new Vector3(CarWashWall, top, w.Size.Z), rot);
+            band.Box(0, P(s * (h.X + 0.02f), top - 0.6f, 0f), new Vector3(0.06f, 0.7f, w.Size.Z), rot);
+        }
+
+        band.Box(0, P(0f, top + 0.2f, 0f), new Vector3(w.Size.X + 0.6f, 0.4f, w.Size.Z + 0.6f), rot);
+        for (var e = -1; e <= 1; e += 2)
+        {
+            // A sign over each mouth: a blue board with three white waves.
+            var z = e * (h.Z + 0.35f);
+            band.Box(0, P(0f, top + 1.1f, z), new Vector3(w.Size.X * 0.7f, 1.4f, 0.2f), rot);
+            var waves = geo.At(mats.White, w.Position);
+            for (var k = 0; k < 3; k++)
+            {
+                waves.Box(0, P(0f, top + 0.65f + (k * 0.42f), z + (e * 0.12f)), new Vector3(w.Size.X * (0.5f - (k * 0.08f)), 0.14f, 0.05f), rot);
+            }
+        }
+
+        var metal = geo.At(mats.Metal, w.Position);
+        foreach (var a in CarWashArches)
+        {
+            var z = a * w.Size.Z;
+            for (var s = -1; s <= 1; s += 2)
+            {
+                metal.Box(0, P(s * (h.X - CarWashWall - 0.12f), (top - 0.4f) * 0.5f, z), new Vector3(0.2f, top - 0.4f, 0.2f), rot);
+            }
+
+            metal.Box(0, P(0f, top - 0.5f, z), new Vector3(w.Size.X - (2f * CarWashWall), 0.2f, 0.2f), rot);
+        }
+
+        var brushes = geo.At(mats.Blue, w.Position);
+        for (var s = -1; s <= 1; s += 2)
+        {
+            brushes.Cylinder(0, 0, P(s * (h.X - CarWashWall - 0.45f), top * 0.45f, 0f), Vector3.Transform(Vector3.UnitY, rot), 0.32f, top * 0.8f, 10);
+        }
+
+        var lamps = geo.At(mats.Lamp, w.Position);
+        for (var s = -1; s <= 1; s += 2)
+        {
+            lamps.Box(0, P(s * 1.2f, top - 0.05f, 0f), new Vector3(0.25f, 0.08f, w.Size.Z * 0.8f), rot);
+        }
+
+        var lines = geo.At(mats.Yellow, w.Position);
+        for (var s = -1; s <= 1; s += 2)
+        {
+            lines.Box(0, P(s * 1.1f, 0.02f, 0f), new Vector3(0.15f, 0.03f, w.Size.Z + 4f), rot);
+        }
+    }
+
     private static void SpeedTrapGantry(MapGeometry geo, MapMaterials mats, SpeedTrapPlacement t)
     {
         var rot = MathUtil.Euler(0f, t.Yaw, 0f);
@@ -411,6 +503,10 @@ public static class MapBuilder
         repair.transform.localRotation = data.RepairStation.Rotation;
         PhysicsShapes.Trigger(repair, Vector3.Zero, data.RepairStation.Size);
         map.RepairStation = repair;
+        if (HasCarWash(data))
+        {
+            map.CarWash = CarWashObjects(root, data.CarWash);
+        }
 
         var spawn = GameObject.CreateChild(root, "DefaultSpawnPoint", data.DefaultSpawnPosition);
         spawn.transform.localRotation = data.DefaultSpawnRotation;

@@ -35,7 +35,7 @@ public sealed class MapData
     public List<(Vector3 Position, float Yaw, int Design)> ParkedCars = new();
     public BoxPlacement RepairStation;
 
-    /// <summary>The garage's car wash relative to the garage car (build it with <see cref="CarWashContent"/>).</summary>
+    /// <summary>The drive-through car wash: base centre, heading (cars drive through along its Z) and size; none when its size is zero.</summary>
     public BoxPlacement CarWash;
 
     /// <summary>Height of the ground (terrain, roads and pads) at a point; used to seat placements.</summary>

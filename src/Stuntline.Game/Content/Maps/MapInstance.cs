@@ -50,6 +50,9 @@ public sealed class MapInstance
 
     public GameObject? RepairStation;
 
+    /// <summary>The drive-through car wash's trigger volume (its walls are children); absent on a map without one.</summary>
+    public GameObject? CarWash;
+
     /// <summary>Objects whose position is the default spawn point and the street lights' light positions.</summary>
     public GameObject? SpawnPoint;
 

@@ -73,6 +73,7 @@ public static class GameplayScene
         TrafficScene.Attach(instance, manager, follow.GetComponent<Camera>());
         RaceEvents.Attach(instance);
         DamageContent.AttachRepairStation(instance);
+        CarWashContent.AttachStation(instance);
 
         stunts.StuntPointSource = Source(managerGo.transform, "StuntPoints", 0.35f, SoundPaths.StuntPoints);
         stunts.StuntEndPointSource = Source(managerGo.transform, "StuntBank", 0.8f, SoundPaths.StuntBank);
