@@ -15,6 +15,9 @@ public sealed class VehicleController : Behaviour
     private const float TwoPi = 2f * MathF.PI;
     private const float Gravity = 9.81f;
 
+    /// <summary>Below this the speed readout is 0.</summary>
+    private const float StandstillKmh = 0.5f;
+
     /// <summary>The tuning of this car; shared, never changed at run time.</summary>
     public CarTuning tuning = new();
 
@@ -425,7 +428,10 @@ public sealed class VehicleController : Behaviour
         var angular = rb.angularVelocity;
         var forwardSpeed = Vector3.Dot(velocity, fwd);
         var speedMs = velocity.Length();
-        speed = speedMs * 3.6f;
+
+        // The readout is road speed: the body bobbing on its springs is not motion, and a parked car reads 0.
+        var roadSpeed = (velocity - (up * Vector3.Dot(velocity, up))).Length() * 3.6f;
+        speed = roadSpeed < StandstillKmh ? 0f : roadSpeed;
         yawRate = Vector3.Dot(angular, up);
 
         var throttle = engineRunning ? Math.Clamp(throttleInput, 0f, 1f) : 0f;
@@ -451,6 +457,13 @@ public sealed class VehicleController : Behaviour
         if (speed >= maxspeed && wheelTorqueTotal * gearbox.direction > 0f)
         {
             wheelTorqueTotal = 0f;
+        }
+
+        // Reverse fades its drive out over the last few km/h below its own top speed.
+        if (gearbox.direction == -1 && wheelTorqueTotal < 0f)
+        {
+            var backing = -forwardSpeed * 3.6f;
+            wheelTorqueTotal *= Math.Clamp((t.reverseMaxSpeed - backing) / 5f, 0f, 1f);
         }
 
         // Drivetrain inertia the driven wheels carry while the clutch is closed.
@@ -541,10 +554,11 @@ public sealed class VehicleController : Behaviour
                 brakeT += handbrakeInput * t.handbrakeTorque;
             }
 
-            // A car left alone at walking pace comes to rest and stays there, as one in gear would.
+            // A car left alone at walking pace comes to rest and stays there, on a slope too: the hold
+            // firms up as it slows, so gravity cannot start it creeping again.
             if (throttle < 0.05f && MathF.Abs(forwardSpeed) < 1f && w.canBrake)
             {
-                brakeT += t.brakeTorque * 0.15f * (1f - MathF.Abs(forwardSpeed));
+                brakeT += t.brakeTorque * MathUtil.Lerp(0.6f, 0.15f, MathF.Abs(forwardSpeed));
             }
 
             var inertia = (0.5f * w.mass * w.radius * w.radius) + (w.canPower ? reflected : 0f);
