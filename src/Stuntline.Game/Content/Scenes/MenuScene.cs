@@ -14,7 +14,8 @@ public static partial class MenuScene
     private static readonly Vector3 StandCentre = Vector3.Zero;
     private static readonly Vector3 BoxStand = new(5.2f, 0f, 3.2f);
     // Left of the turntable as the main camera sees it, so the standing driver never looks as if it rose out of the car.
-    private static readonly Vector3 DriverStand = new(-5.6f, 0f, -1.0f);
+    // Back and to the left of the car, so the main screen shows the driver between the menu column and the car.
+    private static readonly Vector3 DriverStand = new(-6.8f, 0f, 2.6f);
 
     /// <summary>Builds the scene into the scene being loaded.</summary>
     public static void Build(Scene scene)
@@ -172,8 +173,20 @@ public static partial class MenuScene
             Static("Tyre" + i, new MeshBuilder().AddCylinder(Vector3.Zero, 0.36f, 0.26f, 20, Vector3.UnitX).ToMesh("Tyre"), rubber, new Vector3(-9.6f, 0.36f, -2f + (i * 0.5f)));
         }
 
+        // The chest gets a lid, drawer fronts with handles and a plinth, so it reads as a chest and not as a red block.
         var chest = Mat("ToolChest", Color.FromHex("#B3261E"), gloss: 0.6f);
-        Static("ToolChest", MeshBuilder.Box(new Vector3(1.6f, 1.1f, 0.7f)), chest, new Vector3(8.8f, 0.55f, 7.6f));
+        var steel = Mat("ChestSteel", new Color(0.7f, 0.72f, 0.75f), gloss: 0.9f, metallic: 0.8f);
+        var shadowed = Mat("ChestPlinth", new Color(0.05f, 0.05f, 0.055f), gloss: 0.3f);
+        var chestAt = new Vector3(8.8f, 0f, 8.6f);
+        Static("ToolChestPlinth", MeshBuilder.Box(new Vector3(1.5f, 0.12f, 0.62f)), shadowed, chestAt + new Vector3(0f, 0.06f, 0f));
+        Static("ToolChest", MeshBuilder.Box(new Vector3(1.6f, 1.0f, 0.7f)), chest, chestAt + new Vector3(0f, 0.62f, 0f));
+        Static("ToolChestLid", MeshBuilder.Box(new Vector3(1.66f, 0.06f, 0.76f)), steel, chestAt + new Vector3(0f, 1.15f, 0f));
+        for (var i = 0; i < 4; i++)
+        {
+            var y = 0.28f + (i * 0.24f);
+            Static("ToolChestSeam" + i, MeshBuilder.Box(new Vector3(1.56f, 0.015f, 0.02f)), shadowed, chestAt + new Vector3(0f, y - 0.1f, -0.36f));
+            Static("ToolChestHandle" + i, MeshBuilder.Box(new Vector3(0.9f, 0.035f, 0.04f)), steel, chestAt + new Vector3(0f, y, -0.37f));
+        }
         return reflection;
     }
 
