@@ -70,7 +70,7 @@ public static partial class MenuScene
         var gripImage = MenuSceneUi.Icon(grip.transform, "GripImage", UIIcon.Car, UIAnchor.Right, new Vector2(-150f, 0f), 36f, MenuSceneUi.Accent);
         cars.CarGripImage = gripImage;
         cars.GripIcon = MenuSceneUi.Tinted(UIIcon.Car, Color.FromHex("#4FC3F7"), "GripIcon");
-        cars.DriftIcon = MenuSceneUi.Tinted(UIIcon.Refresh, MenuSceneUi.Accent, "DriftIcon");
+        cars.DriftIcon = MenuSceneUi.Tinted(UIIcon.Drift, MenuSceneUi.Accent, "DriftIcon");
         gripImage.color = Color.white;
         cars.CarGripText = MenuSceneUi.Label(grip.transform, "GripText", UIAnchor.Right, new Vector2(-18f, 0f), new Vector2(124f, 40f), string.Empty, 22, MenuSceneUi.TextWhite, TextAnchor.MiddleRight);
 

@@ -98,7 +98,8 @@ public static partial class MenuScene
         {
             ("MainMenu", new Vector3(6.4f, 1.75f, -8.6f), new Vector3(-1.55f, 0.5f, 0.2f)),
             ("LevelSelection", new Vector3(0f, 3.6f, -12.5f), new Vector3(0f, 0.9f, 1.5f)),
-            ("DriverSelection", DriverStand + new Vector3(0.5f, 1.6f, -5.9f), DriverStand + new Vector3(0f, 1.15f, 0f)),
+            // Far enough back that the helmet stays below the screen's title and the feet above its panel.
+            ("DriverSelection", DriverStand + new Vector3(0.6f, 1.6f, -6.8f), DriverStand + new Vector3(0f, 1.3f, 0f)),
             ("CarSelection", new Vector3(3.2f, 1.55f, -9.4f), new Vector3(0f, 0.35f, 0f)),
             ("Credits", new Vector3(-7.5f, 2.8f, -7f), new Vector3(0.5f, 1.2f, 1f)),
             ("Customization", new Vector3(-5.2f, 1.25f, -3.2f), new Vector3(0.9f, 0.55f, 0.3f)),
