@@ -102,7 +102,8 @@ public static partial class MenuScene
             ("DriverSelection", DriverStand + new Vector3(0.6f, 1.6f, -6.8f), DriverStand + new Vector3(0f, 1.3f, 0f)),
             ("CarSelection", new Vector3(3.2f, 1.55f, -9.4f), new Vector3(0f, 0.35f, 0f)),
             ("Credits", new Vector3(-7.5f, 2.8f, -7f), new Vector3(0.5f, 1.2f, 1f)),
-            ("Customization", new Vector3(-5.2f, 1.25f, -3.2f), new Vector3(0.9f, 0.55f, 0.3f)),
+            // Aimed right of the car so the whole car, however the turntable has it, sits left of the paint panel.
+            ("Customization", new Vector3(-7.5f, 1.9f, -5.6f), new Vector3(4f, 0.45f, 0.4f)),
             ("Review", new Vector3(4.2f, 2.6f, -7.2f), new Vector3(0f, 0.6f, 0f)),
             ("MisteryBox", new Vector3(2.6f, 1.7f, -2.2f), BoxStand + new Vector3(0f, 0.9f, 0f)),
             ("Leaderboard", new Vector3(-2.6f, 2.2f, -9f), new Vector3(1.2f, 1.6f, 5f)),
