@@ -49,6 +49,12 @@ public static class VehicleBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "handling")
+        {
+            PrintHandling(Handling());
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "cars")
         {
             return Cars();
@@ -117,6 +123,7 @@ public static class VehicleBench
             rest.Add(TrackScenarios.RestSpeed());
         }
 
+        var handling = Handling();
         var (stepMs, allocPerStep) = StepCost();
         var crossProcess = PoseFromChildProcess();
         var (p1, q1) = TrackScenarios.ScriptedPose();
@@ -130,10 +137,38 @@ public static class VehicleBench
         Console.WriteLine($"  drift             {Median(drift).ToString("F2", inv)} s above 20 degrees (the scripted drift ends at 20 s), peak {Median(peak).ToString("F1", inv)} degrees (bar: 3 s)");
         Console.WriteLine($"  ramp              {Median(air).ToString("F2", inv)} s airtime, take-off {Median(takeoff).ToString("F1", inv)} km/h, {Median(dist).ToString("F1", inv)} m, upright {upright} (bar: 1 s, upright)");
         Console.WriteLine($"  rest              {Median(rest).ToString("F4", inv)} m/s after 2 s (bar: below 0.05)");
+        PrintHandling(handling);
         Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
         Console.WriteLine($"  determinism       30 s script: same pose in one process {inProcess}, across two processes {across}");
-        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
+        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} grass_slip_deg={handling.GrassSlip:F1} reverse_kmh={handling.ReverseKmh:F1} reverse_stop_s={handling.StopSeconds:F2} rest_readout_kmh={handling.Readout:F2} rollaway_flat_kmh={handling.FlatKmh:F2} rollaway_hill_kmh={handling.HillKmh:F2} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
         return 0;
+    }
+
+    private readonly record struct HandlingFigures(float GrassSlip, float GrassWander, float GrassSlipDrift, float ReverseKmh, float StopSeconds, float Readout, float FlatKmh, float HillKmh);
+
+    // The faults a new player met in the first minutes of driving, each as a figure that must stay put.
+    private static HandlingFigures Handling()
+    {
+        var (slipIn, wanderIn) = TrackScenarios.GrassStraight();
+
+        // Astride the verge's edge, left wheels on asphalt: the split grip is where a spin would start.
+        var (slipEdge, wanderEdge) = TrackScenarios.GrassStraight(HandlingPresets.Grip, null, TestTrackBuilder.GrassX0);
+        var slip = MathF.Max(slipIn, slipEdge);
+        var wander = MathF.Max(wanderIn, wanderEdge);
+        var (slipDrift, _) = TrackScenarios.GrassStraight(HandlingPresets.Drift);
+        var (reverse, stop) = TrackScenarios.ReverseFromBrake();
+        var readout = TrackScenarios.RestReadout();
+        var (flat, hill) = TrackScenarios.RollAway();
+        return new HandlingFigures(slip, wander, slipDrift, reverse, stop, readout, flat, hill);
+    }
+
+    private static void PrintHandling(HandlingFigures h)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"  grass at 105      peak slip {h.GrassSlip:F1} degrees (drift preset {h.GrassSlipDrift:F1}), heading wandered {h.GrassWander:F1} degrees with the wheel let go, on the strip and astride its edge (bar: no spin, slip below 10)"));
+        Console.WriteLine(string.Create(inv, $"  reverse           {h.ReverseKmh:F1} km/h top after braking from 80, stood {h.StopSeconds:F2} s before reverse engaged (bar: at most 35 km/h, a stop first)"));
+        Console.WriteLine(string.Create(inv, $"  speedometer       {h.Readout:F2} km/h at rest (bar: 0)"));
+        Console.WriteLine(string.Create(inv, $"  roll-away         {h.FlatKmh:F2} km/h gained coasting from 40 on the flat, {h.HillKmh:F2} km/h on the hill from rest, no key held (bar: 0 on the flat)"));
     }
 
     private static void Trace(string what, string? carName)

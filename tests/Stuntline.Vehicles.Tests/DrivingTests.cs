@@ -113,6 +113,39 @@ public class DrivingTests
         Assert.True(leastUp > 0.9f, $"the kerb tipped the car to up.y {leastUp:F2}");
     }
 
+    [Theory]
+    [InlineData(HandlingPresets.Grip, 230f)]
+    [InlineData(HandlingPresets.Drift, 230f)]
+    [InlineData(HandlingPresets.Grip, TestTrackBuilder.GrassX0)]
+    public void LettingGoOfTheWheelOnGrassAt105KeepsTheCarStraight(int preset, float lane)
+    {
+        var (slip, wander) = TrackScenarios.GrassStraight(preset, null, lane);
+        Assert.True(slip < 10f, $"slid {slip:F1} degrees");
+        Assert.True(wander < 15f, $"heading wandered {wander:F1} degrees");
+    }
+
+    [Fact]
+    public void HoldingBrakeFrom80StopsThenBacksUpSlowly()
+    {
+        var (reverse, stood) = TrackScenarios.ReverseFromBrake();
+        Assert.InRange(reverse, 20f, 35f);
+        Assert.True(stood >= Gearbox.ReverseHold, $"reverse engaged {stood:F2} s after the stop");
+    }
+
+    [Fact]
+    public void SpeedometerReadsZeroAtRest()
+    {
+        Assert.Equal(0f, TrackScenarios.RestReadout());
+    }
+
+    [Fact]
+    public void ACarLeftAloneNeverGathersSpeed()
+    {
+        var (flat, hill) = TrackScenarios.RollAway();
+        Assert.True(flat < 0.5f, $"gained {flat:F2} km/h coasting on the flat");
+        Assert.True(hill < 1f, $"rolled at {hill:F2} km/h down the hill");
+    }
+
     [Fact]
     public void RampJumpFliesOverASecondAndLandsOnTheWheels()
     {

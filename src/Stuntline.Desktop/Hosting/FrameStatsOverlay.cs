@@ -50,8 +50,10 @@ public sealed class FrameStatsOverlay : IDesktopModule
             sceneLine = "Stuntline  |  scene " + scene;
         }
 
-        var y = 10;
-        Raylib.DrawRectangle(6, 6, 360, 62, new Raylib_cs.Color(0, 0, 0, 140));
+        // Below the row of buttons every screen keeps along its top edge (the interface is laid out on 720 lines).
+        var top = Raylib.GetScreenHeight() * 84 / 720;
+        var y = top + 4;
+        Raylib.DrawRectangle(6, top, 360, 62, new Raylib_cs.Color(0, 0, 0, 140));
         Raylib.DrawText(sceneLine, 12, y, 20, Raylib_cs.Color.RayWhite);
         y += 24;
         var n = Format(line, "frame ", Time.frameCount, "   fps ", Raylib.GetFPS(), "   ms ", smoothedMs);

@@ -27,4 +27,6 @@ public enum UIIcon
     Camera,
     Refresh,
     Exit,
+    Dice,
+    Drift,
 }

@@ -90,6 +90,13 @@ public static class UIIcons
         UIIcon.Chat => p => Union(Box(p, new Vector2(0.5f, 0.44f), new Vector2(0.38f, 0.28f), 0.12f), Polygon(p, new Vector2(0.28f, 0.66f), new Vector2(0.44f, 0.66f), new Vector2(0.24f, 0.86f))),
         UIIcon.Camera => p => Sub(Union(Box(p, new Vector2(0.5f, 0.58f), new Vector2(0.4f, 0.26f), 0.07f), Box(p, new Vector2(0.5f, 0.3f), new Vector2(0.13f, 0.07f), 0.03f)), Ring(p, new Vector2(0.5f, 0.58f), 0.14f, 0.04f)),
         UIIcon.Refresh => p => Union(Inter(Ring(p, C, 0.3f, 0.06f), -Math.Min(p.X - 0.5f, 0.5f - p.Y)), Polygon(p, new Vector2(0.62f, 0.06f), new Vector2(0.86f, 0.2f), new Vector2(0.62f, 0.34f))),
+        UIIcon.Dice => p => Sub(Box(p, C, new Vector2(0.4f, 0.4f), 0.11f), Union(Circle(p, new Vector2(0.29f, 0.29f), 0.075f), Circle(p, new Vector2(0.71f, 0.29f), 0.075f), Circle(p, C, 0.075f), Circle(p, new Vector2(0.29f, 0.71f), 0.075f), Circle(p, new Vector2(0.71f, 0.71f), 0.075f))),
+        UIIcon.Drift => p => Union(
+            Sub(Turned(p, new Vector2(0.56f, 0.32f), 0.6f, Vector2.Zero, new Vector2(0.14f, 0.22f), 0.06f), Turned(p, new Vector2(0.56f, 0.32f), 0.6f, new Vector2(0f, -0.05f), new Vector2(0.09f, 0.055f), 0.02f)),
+            Segment(p, new Vector2(0.56f, 0.66f), new Vector2(0.53f, 0.75f), 0.035f),
+            Segment(p, new Vector2(0.52f, 0.84f), new Vector2(0.49f, 0.93f), 0.035f),
+            Segment(p, new Vector2(0.78f, 0.56f), new Vector2(0.77f, 0.67f), 0.035f),
+            Segment(p, new Vector2(0.765f, 0.77f), new Vector2(0.755f, 0.88f), 0.035f)),
         _ => p => Union(Sub(Box(p, new Vector2(0.38f, 0.5f), new Vector2(0.24f, 0.36f), 0.04f), Box(p, new Vector2(0.38f, 0.5f), new Vector2(0.16f, 0.28f), 0.01f)), Arrow(p, new Vector2(1f, 0f)) + 0.01f),
     };
 
@@ -118,6 +125,16 @@ public static class UIIcons
     {
         var q = Vector2.Abs(p - c) - half + new Vector2(r);
         return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0f) - r;
+    }
+
+    // A rounded box turned by an angle (radians) about a centre, placed at an offset in its own turned frame:
+    // the body and windscreen of the drift icon's sliding car.
+    private static float Turned(Vector2 p, Vector2 c, float angle, Vector2 offset, Vector2 half, float r)
+    {
+        var d = p - c;
+        var (sin, cos) = MathF.SinCos(angle);
+        var q = new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos));
+        return Box(q, offset, half, r);
     }
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b, float t)

@@ -46,10 +46,12 @@ public sealed class CarLiveryLoader : Behaviour
     public void RPC_ApplyCarBodyCustomization(Vector3 carBodyColor, int opaqueLevel, Vector3 specularColor, Vector3 reflectionColor, Vector3 carGlassColor, float carGlassOpaque, Vector3 carRimColor, Vector3 carSmokeColor, Vector3 carNosFlameColor) =>
         StartCoroutine(ApplyCarBodyCustomization(carBodyColor, opaqueLevel, specularColor, reflectionColor, carGlassColor, carGlassOpaque, carRimColor, carSmokeColor, carNosFlameColor));
 
-    /// <summary>Applies the livery over four frames: materials, smoke tint, boost flame, then reflections and dirt.</summary>
+    /// <summary>
+    /// Applies the livery: the materials at once, so the car's first drawn frame (a restart's fade-in too) already
+    /// wears the saved paint; then over the following frames the smoke tint, boost flame, reflections and dirt.
+    /// </summary>
     public IEnumerator ApplyCarBodyCustomization(Vector3 carBodyColor, int opaqueLevel, Vector3 specularColor, Vector3 reflectionColor, Vector3 carGlassColor, float carGlassOpaque, Vector3 carRimColor, Vector3 carSmokeColor, Vector3 carNosFlameColor)
     {
-        yield return WaitForEndOfFrame.Instance;
         if (materialManager is not null)
         {
             if (!ownMaterials)
@@ -68,6 +70,7 @@ public sealed class CarLiveryLoader : Behaviour
                 Opaque(carRimColor));
         }
 
+        yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
         TintSmoke(Opaque(carSmokeColor));
 

@@ -115,7 +115,7 @@ public static class LiveryPanel
         livery.CarNosSliderB = Channel(nos, 2, "B", Blue, livery.NosColorBlue);
 
         // Random paint with its undo, and Save.
-        ActionButton(card, "RandomButton", new Vector2(20f, 20f), new Vector2(142f, 56f), "RANDOM", UIIcon.Refresh, MenuSceneUi.GlassLight, livery.SetBodyRandomColor);
+        ActionButton(card, "RandomButton", new Vector2(20f, 20f), new Vector2(142f, 56f), "RANDOM", UIIcon.Dice, MenuSceneUi.GlassLight, livery.SetBodyRandomColor);
         var undo = MenuSceneUi.Plate(card, "UndoButton", UIAnchor.BottomLeft, new Vector2(170f, 20f), new Vector2(56f, 56f), MenuSceneUi.GlassLight, 28f);
         undo.raycastTarget = true;
         var undoButton = undo.gameObject.AddComponent<Button>();

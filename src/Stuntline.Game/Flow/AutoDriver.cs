@@ -39,7 +39,8 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
     private const float ProbeSpread = 0.3f;
 
     private const float StuckTime = 1.5f;
-    private const float ReverseTime = 1.6f;
+    // Long enough for the gearbox to see a standstill and engage reverse, then back away about three metres.
+    private const float ReverseTime = 2.4f;
     private const float DemoSpeedNeeded = 215f;
 
     public MapData? Map;

@@ -154,8 +154,11 @@ public sealed class InRacePauseMenu : Behaviour
             return;
         }
 
-        m.SetBehavior(VehicleSettings.behaviorSelectedIndex == HandlingPresets.Drift ? HandlingPresets.Grip : HandlingPresets.Drift);
+        var next = VehicleSettings.behaviorSelectedIndex == HandlingPresets.Drift ? HandlingPresets.Grip : HandlingPresets.Drift;
+        m.SetBehavior(next);
         m.InitBehavior();
+
+        SetupBehaviour.KeepChoice(VehicleSceneManager.activePlayerVehicleOrNull?.gameObject, next);
         Refresh();
     }
 

@@ -63,6 +63,20 @@ public sealed class SetupBehaviour : Behaviour
         grass.damp = 1f;
     }
 
+    /// <summary>
+    /// A preset picked while driving: saved as the car's own choice, which the garage shows and the next start
+    /// (a restart too) reads, and the ground given the grip that goes with it.
+    /// </summary>
+    public static void KeepChoice(GameObject? car, int behaviourIndex)
+    {
+        if (car?.GetComponent<CarNameHolder>() is { } holder)
+        {
+            SavedKeys.CarGrip(holder.CarName).Write(behaviourIndex);
+        }
+
+        WriteGroundFrictions(behaviourIndex, car?.GetComponent<SetupBehaviour>()?.IsOfforad ?? false);
+    }
+
     protected override void Start()
     {
         var manager = GameplayManager.Instance;

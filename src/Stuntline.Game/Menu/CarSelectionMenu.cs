@@ -12,6 +12,9 @@ namespace Stuntline.Game;
 public sealed class CarSelectionMenu : Behaviour
 {
     public const string DiscountBadge = "-80%";
+
+    /// <summary>A reduction is only shown on something that costs anything: a free car or driver shows no struck-through 0.</summary>
+    public static bool ShowsDiscount(int price) => price > 0;
     public const string GarageModelFolder = "MenuVehicles/";
     public const string IconFolder = "CarIcons/";
 
@@ -157,7 +160,7 @@ public sealed class CarSelectionMenu : Behaviour
         var price = CalculateCarPrice(car.Price);
 
         BuyCarButton?.SetActive(!owned && levelMet);
-        CarDiscountPanel?.SetActive(true);
+        CarDiscountPanel?.SetActive(ShowsDiscount(car.Price));
         SetText(CarOriginalPrice, MainMenuManager.FormatNumber(car.Price));
         SetText(CarDiscount, DiscountBadge);
         NotEnoughtLevelPanel?.SetActive(!owned && !levelMet);
@@ -389,7 +392,7 @@ public sealed class CarSelectionMenu : Behaviour
             var owned = IsOwned(id);
             tile.SetupPreviewImage(car.CarName);
             tile.SetupBackgroundImage(owned);
-            tile.SetupPriceUI(owned, CalculateCarPrice(car.Price), IsAffordable(id), true, IsLevelMet(id), car.LevelRequired, car.AccountRequired, true, car.Price, DiscountBadge);
+            tile.SetupPriceUI(owned, CalculateCarPrice(car.Price), IsAffordable(id), true, IsLevelMet(id), car.LevelRequired, car.AccountRequired, ShowsDiscount(car.Price), car.Price, DiscountBadge);
             tile.SetupEliteIcon(car.AccountRequired);
             tile.SetCarSelection(this);
             tile.SetCarName(car.CarName);

@@ -109,7 +109,7 @@ public sealed class DriverSelectionMenu : Behaviour
         var price = CalculateDriverPrice(d.Price);
 
         BuyDriverButton?.SetActive(!owned && levelMet);
-        DriverDiscountPanel?.SetActive(true);
+        DriverDiscountPanel?.SetActive(CarSelectionMenu.ShowsDiscount(d.Price));
         SetText(DriverOriginalPrice, MainMenuManager.FormatNumber(d.Price));
         SetText(DriverDiscount, CarSelectionMenu.DiscountBadge);
         NotEnoughtLevelPanel?.SetActive(!owned && !levelMet);

@@ -6,6 +6,8 @@ namespace Stuntline.Vehicles;
 /// <summary>
 /// The player's camera: chase (orbits with the mouse or the right stick and eases back behind the car),
 /// first person, cinematic and fixed views. It moves its own object; the camera on that object draws.
+/// Speed widens the chase view and nitro kicks it wider; impacts, landings and high speed shake the
+/// chase and cockpit views.
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
@@ -21,7 +23,11 @@ public sealed class VehicleCamera : Behaviour
     public float TPSDistance = 6.5f;
     public float TPSHeight = 2f;
     public float TPSMinFOV = 55f;
-    public float TPSMaxFOV = 72f;
+    public float TPSMaxFOV = 78f;
+
+    /// <summary>Extra field of view while nitro burns, and the kick on top of it as it lights.</summary>
+    public float NitroFOV = 6f;
+    public float NitroKickFOV = 7f;
     public float TPSOrbitSpeed = 120f;
     public float TPSOrbitReturnDelay = 1.2f;
     public float TPSOrbitMinPitch = -10f;
@@ -49,6 +55,18 @@ public sealed class VehicleCamera : Behaviour
     private bool snapped;
     private VehicleController? cockpitCar;
     private Transform? cockpitMarker;
+    private readonly CameraShake shake = new();
+    private readonly Action<float> onImpact;
+    private VehicleController? shakenBy;
+    private bool wasGrounded = true;
+    private float fallSpeed;
+    private bool wasUsingNos;
+    private float nitroKick;
+
+    public VehicleCamera() => onImpact = shake.AddImpact;
+
+    /// <summary>The shake the chase and cockpit views add.</summary>
+    public CameraShake Shake => shake;
 
     /// <summary>The first-person view is on.</summary>
     public bool isFirstPerson => cameraMode == CameraMode.FPS;
@@ -153,6 +171,11 @@ public sealed class VehicleCamera : Behaviour
                 break;
         }
 
+        if (cameraMode is CameraMode.TPS or CameraMode.FPS)
+        {
+            ApplyShake(car, dt);
+        }
+
         snapped = true;
         var view = GetComponent<Stuntline.Engine.Camera>();
         if (view is not null)
@@ -208,12 +231,73 @@ public sealed class VehicleCamera : Behaviour
         var offset = (-back * (distance * MathF.Cos(pitch))) + (Vector3.UnitY * (TPSHeight + (distance * MathF.Sin(pitch))));
         var focus = ct.position + (Vector3.UnitY * (TPSHeight * 0.45f));
         var desired = ct.position + offset;
-        transform.position = snapped ? Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-14f * dt)) : desired;
-        transform.rotation = MathUtil.LookRotation(focus - transform.position, Vector3.UnitY);
-        Shake(car);
+        // Smoothed from where the view was before its shake, so the shake never drags the camera along.
+        chasePosition = snapped ? Vector3.Lerp(chasePosition, desired, 1f - MathF.Exp(-14f * dt)) : desired;
+        transform.position = chasePosition;
+        transform.rotation = MathUtil.LookRotation(focus - chasePosition, Vector3.UnitY);
 
-        var fovTarget = MathUtil.Lerp(TPSMinFOV, TPSMaxFOV, car.speed / 250f) + (car.usingNOS ? 6f : 0f) + VehicleSettings.fieldOfViewOffset;
-        fieldOfView = snapped ? MathUtil.LerpUnclamped(fieldOfView, fovTarget, 1f - MathF.Exp(-4f * dt)) : fovTarget;
+        // The view widens with speed and more while nitro burns; lighting the nitro kicks it out at once
+        // and the kick settles back over half a second.
+        if (car.usingNOS && !wasUsingNos)
+        {
+            nitroKick = NitroKickFOV;
+        }
+
+        wasUsingNos = car.usingNOS;
+        nitroKick *= MathF.Exp(-5f * dt);
+        var fovTarget = MathUtil.Lerp(TPSMinFOV, TPSMaxFOV, car.speed / 250f) + (car.usingNOS ? NitroFOV : 0f) + VehicleSettings.fieldOfViewOffset;
+        steadyFov = snapped ? MathUtil.LerpUnclamped(steadyFov, fovTarget, 1f - MathF.Exp(-4f * dt)) : fovTarget;
+        fieldOfView = steadyFov + nitroKick;
+    }
+
+    private float steadyFov = 60f;
+    private Vector3 chasePosition;
+
+    private void ApplyShake(VehicleController car, float dt)
+    {
+        if (!ReferenceEquals(shakenBy, car))
+        {
+            if (shakenBy is not null)
+            {
+                shakenBy.OnImpact -= onImpact;
+            }
+
+            shakenBy = car;
+            car.OnImpact += onImpact;
+            wasGrounded = car.isGrounded;
+        }
+
+        // A landing shakes by how fast the car was falling when its wheels met the ground.
+        var vy = car.rigid?.velocity.Y ?? 0f;
+        if (!car.isGrounded)
+        {
+            fallSpeed = MathF.Max(fallSpeed, -vy);
+        }
+        else if (!wasGrounded)
+        {
+            shake.AddLanding(fallSpeed);
+            fallSpeed = 0f;
+        }
+
+        wasGrounded = car.isGrounded;
+
+        // The cockpit is bolted to the car: it shakes at half the chase view's size. The player's shake
+        // setting scales both, down to none.
+        shake.Step(dt, car.speed);
+        var scale = (cameraMode == CameraMode.FPS ? 0.5f : 1f) * VehicleSettings.cameraShake;
+        var o = shake.Offset * scale;
+        var tilt = shake.Tilt * scale;
+        transform.position += (transform.right * o.X) + (transform.up * o.Y);
+        transform.rotation *= MathUtil.Euler(tilt.X, tilt.Y, tilt.Z);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (shakenBy is not null)
+        {
+            shakenBy.OnImpact -= onImpact;
+            shakenBy = null;
+        }
     }
 
     private void FirstPerson(VehicleController car)
@@ -230,20 +314,6 @@ public sealed class VehicleCamera : Behaviour
         var look = MathUtil.Euler(orbitPitch * 0.5f, orbitYaw * 0.5f, 0f);
         transform.rotation = ct.rotation * look;
         fieldOfView = FPSFOV + VehicleSettings.fieldOfViewOffset;
-    }
-
-    // A faint tremble past 120 km/h and on nitro sells the speed; the player can turn it down to nothing.
-    private void Shake(VehicleController car)
-    {
-        var amount = VehicleSettings.cameraShake * (Math.Clamp((car.speed - 120f) / 180f, 0f, 1f) + (car.usingNOS ? 0.5f : 0f));
-        if (amount <= 0f)
-        {
-            return;
-        }
-
-        var t = Time.time;
-        var jitter = new Vector3(MathF.Sin(t * 37f) + MathF.Sin(t * 23f), MathF.Sin(t * 41f) + MathF.Sin(t * 29f), 0f) * (0.012f * amount);
-        transform.position += Vector3.Transform(jitter, transform.rotation);
     }
 
     private void Cinematic(VehicleController car, float dt)

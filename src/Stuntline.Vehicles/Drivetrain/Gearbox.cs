@@ -9,6 +9,10 @@ public sealed class Gearbox
     private float changeTimer;
     private float dwellTimer;
     private int pendingGear;
+    private float standstill;
+
+    /// <summary>Seconds the car must stand still with the brake held before the automatic selects reverse.</summary>
+    public const float ReverseHold = 0.45f;
 
     /// <summary>Forward gear index from 0 (first); meaningless while <see cref="direction"/> is -1.</summary>
     public int currentGear { get; private set; }
@@ -124,9 +128,13 @@ public sealed class Gearbox
         var kmh = forwardSpeed * 3.6f;
         if (direction == 1)
         {
-            // At a standstill with the brake held and no throttle, the driver wants to back up.
-            if (kmh < 3f && brake > 0.5f && throttle < 0.05f)
+            // Stopped with the brake still held and no throttle, the driver wants to back up; the car
+            // first comes to a full stop and stands a moment, so braking hard never turns into reversing.
+            var holding = MathF.Abs(kmh) < 0.5f && brake > 0.5f && throttle < 0.05f;
+            standstill = holding ? standstill + dt : 0f;
+            if (standstill >= ReverseHold)
             {
+                standstill = 0f;
                 ShiftTo(-1, t);
                 return;
             }
@@ -162,5 +170,6 @@ public sealed class Gearbox
         direction = 1;
         changingGear = false;
         changeTimer = 0f;
+        standstill = 0f;
     }
 }

@@ -142,7 +142,9 @@ public sealed class VehicleSounds : Behaviour
 
         var clips = relativeSpeed > 12f ? heavyCrashClips : crashClips;
         var clip = clips.Count > 0 ? clips[GameRandom.Range(0, clips.Count)] : null;
-        crash.PlayOnce(clip, GameRandom.Range(0.9f, 1.1f), Math.Clamp(relativeSpeed / 20f, 0.1f, 1f));
+        // Sized to the hit: louder and deeper the harder it is, so a scrape and a wall sound different.
+        var weight = Math.Clamp(relativeSpeed / 25f, 0f, 1f);
+        crash.PlayOnce(clip, GameRandom.Range(0.95f, 1.05f) * MathUtil.Lerp(1.15f, 0.8f, weight), MathUtil.Lerp(0.15f, 1f, MathF.Sqrt(weight)));
     }
 
     protected override void Update()

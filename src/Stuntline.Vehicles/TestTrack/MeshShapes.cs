@@ -34,8 +34,8 @@ public static class MeshShapes
         return tris;
     }
 
-    /// <summary>A flat grid of quads over [x0,x1] x [z0,z1] at a height, facing up, in cells of about the given size.</summary>
-    public static Mesh Grid(string name, float x0, float x1, float z0, float z1, float y, float cell)
+    /// <summary>A grid of quads over [x0,x1] x [z0,z1] at a height (raised by the relief, when given), facing up, in cells of about the given size.</summary>
+    public static Mesh Grid(string name, float x0, float x1, float z0, float z1, float y, float cell, Func<float, float, float>? relief = null)
     {
         var nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / cell));
         var nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / cell));
@@ -47,7 +47,7 @@ public static class MeshShapes
             {
                 var x = x0 + ((x1 - x0) * i / nx);
                 var z = z0 + ((z1 - z0) * j / nz);
-                verts[(j * (nx + 1)) + i] = new Vector3(x, y, z);
+                verts[(j * (nx + 1)) + i] = new Vector3(x, y + (relief?.Invoke(x, z) ?? 0f), z);
                 uv[(j * (nx + 1)) + i] = new Vector2(x / 10f, z / 10f);
             }
         }

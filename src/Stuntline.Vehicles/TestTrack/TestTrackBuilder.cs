@@ -32,6 +32,20 @@ public static class TestTrackBuilder
     public const float DirtZ0 = -200f;
     public const float DirtZ1 = 0f;
 
+    /// <summary>The grass strip east of the asphalt (ground type 2), gently uneven like a verge.</summary>
+    public const float GrassX0 = 200f;
+    public const float GrassX1 = 260f;
+
+    /// <summary>A long asphalt hill on the grass strip, rising along z, steep enough to roll a car left alone.</summary>
+    public const float HillZ0 = 300f;
+    public const float HillZ1 = 700f;
+    public const float HillHeight = 48f;
+
+    public static readonly Vector3 GrassStart = new(230f, 0.8f, -1000f);
+
+    /// <summary>Halfway up the hill, facing down it.</summary>
+    public static readonly Vector3 HillMiddle = new(230f, (HillHeight * 0.5f) + 0.8f, (HillZ0 + HillZ1) * 0.5f);
+
     /// <summary>Builds the ground only (for tests and benchmarks that place their own cars).</summary>
     public static GameObject BuildGround()
     {
@@ -44,6 +58,9 @@ public static class TestTrackBuilder
         Surface(root, "Asphalt East South", MeshShapes.Grid("Asphalt East South", DirtX0, DirtX1, -HalfLength, DirtZ0, 0f, 25f), asphalt, VehicleGroundMaterials.Road);
         Surface(root, "Asphalt East North", MeshShapes.Grid("Asphalt East North", DirtX0, DirtX1, DirtZ1, HalfLength, 0f, 25f), asphalt, VehicleGroundMaterials.Road);
         Surface(root, "Dirt Patch", MeshShapes.Grid("Dirt Patch", DirtX0, DirtX1, DirtZ0, DirtZ1, 0f, 10f), dirtMat, VehicleGroundMaterials.Dirt);
+        var grassMat = new Material("Standard") { name = "Grass", color = new Color(0.3f, 0.5f, 0.22f, 1f) };
+        Surface(root, "Grass Strip", MeshShapes.Grid("Grass Strip", GrassX0, GrassX1, -HalfLength, HalfLength, 0f, 3f, Verge), grassMat, VehicleGroundMaterials.Grass);
+        Surface(root, "Hill", MeshShapes.Ramp("Hill", GrassX0 + 10f, GrassX1 - 10f, HillZ0, HillZ1, 0.1f, HillHeight), asphalt, VehicleGroundMaterials.Road);
         Surface(root, "Ramp", MeshShapes.Ramp("Ramp", RampX0, RampX1, RampFootZ, RampTopZ, 0f, RampHeight), new Material("Standard") { name = "Ramp", color = new Color(0.6f, 0.55f, 0.2f, 1f) }, VehicleGroundMaterials.Road);
 
         // Painted markings (no colliders): the straight's edges and the skid pad's ring.
@@ -53,6 +70,10 @@ public static class TestTrackBuilder
         Marking(root, "Skid Pad", MeshShapes.Grid("Skid Pad", SkidPadCenter.X - 40f, SkidPadCenter.X + 40f, SkidPadCenter.Z - 40f, SkidPadCenter.Z + 40f, 0.01f, 80f), new Material("Standard") { name = "Skid Pad", color = new Color(0.3f, 0.3f, 0.34f, 1f) });
         return root;
     }
+
+    // A few centimetres of swell and ripple, as a mown verge has, so the wheels never see the same ground.
+    private static float Verge(float x, float z) =>
+        (0.06f * MathF.Sin(x * 0.9f) * MathF.Cos(z * 0.37f)) + (0.03f * MathF.Sin((z * 1.7f) + (x * 0.4f)));
 
     /// <summary>Builds the whole scene: ground, scene registry, the reference car and its camera.</summary>
     public static void Build()

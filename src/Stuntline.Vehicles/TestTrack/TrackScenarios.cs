@@ -206,6 +206,137 @@ public sealed class TrackScenarios : IDisposable
         return (air, upright, takeoff, landedZ - takeoffZ);
     }
 
+    /// <summary>
+    /// Up to 105 km/h on the grass strip, then the wheel let go: six seconds at that speed with no
+    /// steering. Returns the largest slip angle and how far the heading wandered, in degrees.
+    /// </summary>
+    /// <param name="lane">The line driven along; on the grass's edge (x = 200) one side runs on asphalt.</param>
+    public static (float PeakSlipDegrees, float HeadingChangeDegrees) GrassStraight(int behavior = HandlingPresets.Grip, Func<GameObject>? build = null, float lane = 230f)
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.GrassStart with { X = lane }, 0f, build, behavior);
+        while (s.SpeedKmh < 105f && s.Elapsed < 30f)
+        {
+            s.Step(1f, 0f, s.HoldLine(lane));
+        }
+
+        var f0 = s.Car.transform.forward;
+        var heading0 = MathF.Atan2(f0.X, f0.Z);
+        var peak = 0f;
+        var wander = 0f;
+        for (var i = 0; i < 6 * 50; i++)
+        {
+            s.Step(s.Cruise(105f), 0f, 0f);
+            peak = MathF.Max(peak, MathF.Abs(s.Car.driftAngleDegrees));
+            var f = s.Car.transform.forward;
+            var d = MathF.Atan2(f.X, f.Z) - heading0;
+            d = MathF.Atan2(MathF.Sin(d), MathF.Cos(d));
+            wander = MathF.Max(wander, MathF.Abs(d) * MathUtil.Rad2Deg);
+        }
+
+        return (peak, wander);
+    }
+
+    /// <summary>
+    /// Brake held from 80 km/h for twelve seconds: the fastest the car then backs up, and how long
+    /// it stood still between stopping and reverse engaging.
+    /// </summary>
+    public static (float ReverseKmh, float StopSeconds) ReverseFromBrake(Func<GameObject>? build = null)
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart, 0f, build);
+        while (s.SpeedKmh < 80f && s.Elapsed < 30f)
+        {
+            s.Step(1f, 0f, s.HoldLine(0f));
+        }
+
+        var stoppedAt = -1f;
+        var stop = -1f;
+        var reverse = 0f;
+        var start = s.Elapsed;
+        while (s.Elapsed - start < 12f)
+        {
+            s.Step(0f, 1f, s.HoldLine(0f, 0.5f));
+            var along = Vector3.Dot(s.Velocity, s.Car.transform.forward) * 3.6f;
+            if (stoppedAt < 0f && MathF.Abs(along) < 0.5f)
+            {
+                stoppedAt = s.Elapsed;
+            }
+
+            if (stop < 0f && s.Car.direction == -1)
+            {
+                stop = stoppedAt < 0f ? 0f : s.Elapsed - stoppedAt;
+            }
+
+            reverse = MathF.Max(reverse, -along);
+        }
+
+        return (reverse, stop);
+    }
+
+    /// <summary>What the speedometer reads after the car has stood for a while with no key held, km/h.</summary>
+    public static float RestReadout(float seconds = 3f, Func<GameObject>? build = null)
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.StraightStart, 0f, build);
+        var worst = 0f;
+        while (s.Elapsed < seconds)
+        {
+            s.Step(0f, 0f, 0f);
+            if (s.Elapsed > 1f)
+            {
+                worst = MathF.Max(worst, MathF.Abs(s.Car.speed));
+            }
+        }
+
+        return worst;
+    }
+
+    /// <summary>
+    /// No key held for twenty seconds: coasting down from 40 km/h on the flat (the most speed it
+    /// gained on the way, km/h), and from rest halfway down the hill (the highest speed after the first second).
+    /// </summary>
+    public static (float FlatKmh, float HillKmh) RollAway(Func<GameObject>? build = null)
+    {
+        float flat;
+        using (var s = new TrackScenarios(TestTrackBuilder.StraightStart, 0f, build))
+        {
+            while (s.SpeedKmh < 40f && s.Elapsed < 30f)
+            {
+                s.Step(1f, 0f, s.HoldLine(0f));
+            }
+
+            for (var i = 0; i < 50; i++)
+            {
+                s.Step(0f, 0f, 0f);
+            }
+
+            // Coasting may only lose speed: the figure is the most it ever gained on the way down.
+            flat = 0f;
+            var slowest = s.SpeedKmh;
+            for (var i = 0; i < 20 * 50; i++)
+            {
+                s.Step(0f, 0f, 0f);
+                slowest = MathF.Min(slowest, s.SpeedKmh);
+                flat = MathF.Max(flat, s.SpeedKmh - slowest);
+            }
+        }
+
+        // The hill rises by its height over its length; the car is dropped on it nose down.
+        var slope = MathF.Atan2(TestTrackBuilder.HillHeight, TestTrackBuilder.HillZ1 - TestTrackBuilder.HillZ0) * MathUtil.Rad2Deg;
+        using var h = new TrackScenarios(TestTrackBuilder.HillMiddle, 180f, build);
+        h.Car.transform.rotation = MathUtil.Euler(slope, 180f, 0f);
+        h.Car.rigid!.rotation = h.Car.transform.rotation;
+        var hill = 0f;
+        for (var i = 0; i < 20 * 50; i++)
+        {
+            h.Step(0f, 0f, 0f);
+            if (h.Elapsed > 1f)
+            {
+                hill = MathF.Max(hill, h.SpeedKmh);
+            }
+        }
+
+        return (flat, hill);
+    }
+
     /// <summary>A fixed 30-second script (throttle, steering, handbrake, nitro) from the straight's start; the final pose.</summary>
     public static (Vector3 Position, Quaternion Rotation) ScriptedPose(float seconds = 30f)
     {

@@ -59,6 +59,9 @@ public sealed class CarTuning
 
     public float[] gearRatios = { 3.1f, 2.15f, 1.62f, 1.28f, 1.03f, 0.84f };
     public float reverseRatio = 3.0f;
+
+    /// <summary>Top speed backing up, km/h: reverse is for getting out of a corner, not for racing.</summary>
+    public float reverseMaxSpeed = 30f;
     public float finalDrive = 3.45f;
     public float gearShiftingDelay = 0.22f;
     public float gearShiftUpAt = 0.92f;

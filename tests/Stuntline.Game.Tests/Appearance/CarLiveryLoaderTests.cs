@@ -105,6 +105,19 @@ public sealed class CarLiveryLoaderTests : GameplayFixture
     }
 
     [Fact]
+    public void TheFirstDrawnFrameOfACarAlreadyWearsItsSavedPaint()
+    {
+        Store.SetFloat(Car + "_BodyR", 0.1f);
+        Store.SetFloat(Car + "_BodyG", 0.2f);
+        Store.SetFloat(Car + "_BodyB", 0.3f);
+        var car = Spawn();
+        Color? drawn = null;
+        Runtime.Render = () => drawn ??= Paint(car).GetColor("_Color");
+        Frame();
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), drawn);
+    }
+
+    [Fact]
     public void OwnerSendsOneBufferedCallAndDoesNotPaintDirectly()
     {
         var network = new FakeNetworkService();

@@ -56,6 +56,21 @@ public class SetupBehaviourTests : GameplayFixture
     }
 
     [Fact]
+    public void APresetPickedWhileDrivingIsWhatTheGarageAndTheRestartedCarRead()
+    {
+        var first = SpawnCar("Kestrel", offroad: false);
+        Assert.Equal(SetupBehaviour.GripIndex, first.BehaviourIndex);
+
+        SetupBehaviour.KeepChoice(first.gameObject, SetupBehaviour.DriftIndex);
+        Assert.Equal(SetupBehaviour.DriftIndex, Store.GetInt("Kestrel_Grip", 0));
+        Assert.Equal(0.5f, VehicleGroundMaterials.Get(VehicleGroundMaterials.Road).sidewaysStiffness);
+
+        var restarted = SpawnCar("Kestrel", offroad: false);
+        Assert.Equal(SetupBehaviour.DriftIndex, restarted.BehaviourIndex);
+        Assert.Equal(SetupBehaviour.DriftIndex, VehicleSettings.behaviorSelectedIndex);
+    }
+
+    [Fact]
     public void TheDriftPresetKeepsTheCarsOwnDrivingAids()
     {
         var setup = new GameObject("aids").AddComponent<SetupBehaviour>();

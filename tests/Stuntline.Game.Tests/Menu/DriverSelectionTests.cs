@@ -65,6 +65,7 @@ public sealed class DriverSelectionTests : MenuFixture
         StartDrivers(coins: 999);
         Assert.Equal("Ace", Store.GetString("DriverName", string.Empty));
         Assert.False(drivers.BuyDriverButton!.activeSelf);
+        Assert.False(drivers.DriverDiscountPanel!.activeSelf, "the free first driver shows no reduction");
 
         drivers.ChangeDriver(1);
         Assert.True(drivers.BuyDriverButton.activeSelf);

@@ -96,10 +96,8 @@ public static class ComboHud
     {
         var plate = HudBuilder.Panel("Coins", canvas, UIAnchor.TopRight, new Vector2(-24f, -24f), new Vector2(210f, 48f), HudBuilder.PanelDark, 24f);
         plate.rectTransform.pivot = new Vector2(1f, 1f);
-        var coin = HudBuilder.Panel("CoinIcon", plate.transform, UIAnchor.Left, new Vector2(26f, 0f), new Vector2(32f, 32f), HudBuilder.AccentBright, 16f);
-        coin.outlineColor = Color.FromHex("#B86A00");
-        coin.outlineWidth = 3f;
-        HudBuilder.Label("CoinMark", coin.transform, UIAnchor.Center, Vector2.Zero, new Vector2(32f, 32f), "C", 18, Color.FromHex("#8A4A00"));
+        // The same coin as the garage's, so the currency reads as one thing everywhere.
+        MenuSceneUi.Icon(plate.transform, "CoinIcon", UIIcon.Coin, UIAnchor.Left, new Vector2(10f, 0f), 36f, MenuSceneUi.Gold);
         stunts.PlayerCurrencyText = HudBuilder.Label("PlayerCurrencyText", plate.transform, UIAnchor.Right, new Vector2(-18f, 0f), new Vector2(150f, 40f), "0", 26, HudBuilder.TextWhite, TextAnchor.MiddleRight);
     }
 }

@@ -67,10 +67,10 @@ public static partial class MenuScene
         gripButton.colors = UITheme.current.buttonColors;
         gripButton.onClick.AddListener(cars.ChangeCarGrip);
         ui.Localized(MenuSceneUi.Label(grip.transform, "HandlingCaption", UIAnchor.Left, new Vector2(18f, 0f), new Vector2(170f, 40f), string.Empty, 16, MenuSceneUi.TextDim, TextAnchor.MiddleLeft), MenuTexts.Line.Handling);
-        var gripImage = MenuSceneUi.Icon(grip.transform, "GripImage", UIIcon.Car, UIAnchor.Right, new Vector2(-150f, 0f), 36f, MenuSceneUi.Accent);
+        var gripImage = MenuSceneUi.Icon(grip.transform, "GripImage", UIIcon.Car, UIAnchor.Right, new Vector2(-146f, 0f), 46f, MenuSceneUi.Accent);
         cars.CarGripImage = gripImage;
         cars.GripIcon = MenuSceneUi.Tinted(UIIcon.Car, Color.FromHex("#4FC3F7"), "GripIcon");
-        cars.DriftIcon = MenuSceneUi.Tinted(UIIcon.Refresh, MenuSceneUi.Accent, "DriftIcon");
+        cars.DriftIcon = MenuSceneUi.Tinted(UIIcon.Drift, MenuSceneUi.Accent, "DriftIcon");
         gripImage.color = Color.white;
         cars.CarGripText = MenuSceneUi.Label(grip.transform, "GripText", UIAnchor.Right, new Vector2(-18f, 0f), new Vector2(124f, 40f), string.Empty, 22, MenuSceneUi.TextWhite, TextAnchor.MiddleRight);
 

@@ -14,7 +14,8 @@ public static partial class MenuScene
     private static readonly Vector3 StandCentre = Vector3.Zero;
     private static readonly Vector3 BoxStand = new(5.2f, 0f, 3.2f);
     // Left of the turntable as the main camera sees it, so the standing driver never looks as if it rose out of the car.
-    private static readonly Vector3 DriverStand = new(-5.6f, 0f, -1.0f);
+    // Back and to the left of the car, so the main screen shows the driver between the menu column and the car.
+    private static readonly Vector3 DriverStand = new(-6.8f, 0f, 2.6f);
 
     /// <summary>Builds the scene into the scene being loaded.</summary>
     public static void Build(Scene scene)
@@ -98,10 +99,12 @@ public static partial class MenuScene
         {
             ("MainMenu", new Vector3(6.4f, 1.75f, -8.6f), new Vector3(-1.55f, 0.5f, 0.2f)),
             ("LevelSelection", new Vector3(0f, 3.6f, -12.5f), new Vector3(0f, 0.9f, 1.5f)),
-            ("DriverSelection", DriverStand + new Vector3(0.5f, 1.6f, -5.9f), DriverStand + new Vector3(0f, 1.15f, 0f)),
+            // Far enough back that the helmet stays below the screen's title and the feet above its panel.
+            ("DriverSelection", DriverStand + new Vector3(0.6f, 1.6f, -6.8f), DriverStand + new Vector3(0f, 1.3f, 0f)),
             ("CarSelection", new Vector3(3.2f, 1.55f, -9.4f), new Vector3(0f, 0.35f, 0f)),
             ("Credits", new Vector3(-7.5f, 2.8f, -7f), new Vector3(0.5f, 1.2f, 1f)),
-            ("Customization", new Vector3(-5.2f, 1.25f, -3.2f), new Vector3(0.9f, 0.55f, 0.3f)),
+            // Aimed right of the car so the whole car, however the turntable has it, sits left of the paint panel.
+            ("Customization", new Vector3(-7.5f, 1.9f, -5.6f), new Vector3(4f, 0.45f, 0.4f)),
             ("Review", new Vector3(4.2f, 2.6f, -7.2f), new Vector3(0f, 0.6f, 0f)),
             ("MisteryBox", new Vector3(2.6f, 1.7f, -2.2f), BoxStand + new Vector3(0f, 0.9f, 0f)),
             ("Leaderboard", new Vector3(-2.6f, 2.2f, -9f), new Vector3(1.2f, 1.6f, 5f)),
@@ -173,8 +176,20 @@ public static partial class MenuScene
             Static("Tyre" + i, new MeshBuilder().AddCylinder(Vector3.Zero, 0.36f, 0.26f, 20, Vector3.UnitX).ToMesh("Tyre"), rubber, new Vector3(-9.6f, 0.36f, -2f + (i * 0.5f)));
         }
 
+        // The chest gets a lid, drawer fronts with handles and a plinth, so it reads as a chest and not as a red block.
         var chest = Mat("ToolChest", Color.FromHex("#B3261E"), gloss: 0.6f);
-        Static("ToolChest", MeshBuilder.Box(new Vector3(1.6f, 1.1f, 0.7f)), chest, new Vector3(8.8f, 0.55f, 7.6f));
+        var steel = Mat("ChestSteel", new Color(0.7f, 0.72f, 0.75f), gloss: 0.9f, metallic: 0.8f);
+        var shadowed = Mat("ChestPlinth", new Color(0.05f, 0.05f, 0.055f), gloss: 0.3f);
+        var chestAt = new Vector3(8.8f, 0f, 8.6f);
+        Static("ToolChestPlinth", MeshBuilder.Box(new Vector3(1.5f, 0.12f, 0.62f)), shadowed, chestAt + new Vector3(0f, 0.06f, 0f));
+        Static("ToolChest", MeshBuilder.Box(new Vector3(1.6f, 1.0f, 0.7f)), chest, chestAt + new Vector3(0f, 0.62f, 0f));
+        Static("ToolChestLid", MeshBuilder.Box(new Vector3(1.66f, 0.06f, 0.76f)), steel, chestAt + new Vector3(0f, 1.15f, 0f));
+        for (var i = 0; i < 4; i++)
+        {
+            var y = 0.28f + (i * 0.24f);
+            Static("ToolChestSeam" + i, MeshBuilder.Box(new Vector3(1.56f, 0.015f, 0.02f)), shadowed, chestAt + new Vector3(0f, y - 0.1f, -0.36f));
+            Static("ToolChestHandle" + i, MeshBuilder.Box(new Vector3(0.9f, 0.035f, 0.04f)), steel, chestAt + new Vector3(0f, y, -0.37f));
+        }
         return reflection;
     }
 
