@@ -221,7 +221,16 @@ public sealed partial class LauncherTests : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         Assert.Contains("data folder", p.StandardOutput.ReadLine(), StringComparison.Ordinal);
         Assert.Equal(0, Kill(p.Id, 2));
-        Thread.Sleep(20);
+
+        // Two signals sent before the first is taken merge into one, so the second waits for the log
+        // to say the first arrived (a busy machine can take longer than any fixed pause).
+        var logFile = Path.Combine(folder, PlayerData.LogFileName);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && !(File.Exists(logFile) && ReadShared(logFile).Contains("SIGINT received", StringComparison.Ordinal)))
+        {
+            Thread.Sleep(5);
+        }
+
         Assert.Equal(0, Kill(p.Id, 2));
         Assert.True(p.WaitForExit(30_000));
         Assert.True(p.ExitCode == 130, await err);
@@ -309,4 +318,11 @@ public sealed partial class LauncherTests : IDisposable
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 }
