@@ -25,7 +25,9 @@ public sealed class RoomsBench : IBenchmark
     {
         var step = Arg(args, "--step", 100);
         var max = Arg(args, "--max", 1000);
-        var threads = Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount / 3, 2, 6));
+        // The simulated players, not the server, are what runs out first: give them every core but the
+        // server's room thread and its transport's two.
+        var threads = Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 3, 2, 12));
         var measureMs = Arg(args, "--measure-ms", 3000);
         var settings = new ServerSettings
         {
