@@ -26,12 +26,10 @@ internal struct CachedRenderer
 /// <summary>
 /// The moving renderers of the current frame with their world matrices and bounds. Nothing moves while
 /// a frame is drawn, so the shadow pass and every camera share one walk over the scene instead of each
-/// fetching meshes and climbing the parent chains again; parents shared by many parts (a car and its
-/// wheels, doors and lights) are climbed once.
+/// fetching meshes, matrices and bounds again.
 /// </summary>
 internal sealed class RendererCache
 {
-    private readonly Dictionary<Transform, Matrix4x4> worlds = new(ReferenceEqualityComparer.Instance);
     private CachedRenderer[] items = new CachedRenderer[512];
 
     public int Count { get; private set; }
@@ -43,7 +41,6 @@ internal sealed class RendererCache
     {
         var before = Count;
         Count = 0;
-        worlds.Clear();
         var renderers = MeshRenderer.allRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -65,8 +62,7 @@ internal sealed class RendererCache
                 Array.Resize(ref items, items.Length * 2);
             }
 
-            var t = r.transform;
-            var m = t.parent is null ? Local(t) : Local(t) * World(t.parent);
+            var m = r.transform.localToWorldMatrix;
             Frustum.Transform(mesh.bounds, m, out var min, out var max);
             items[Count++] = new CachedRenderer
             {
@@ -108,22 +104,5 @@ internal sealed class RendererCache
     {
         Array.Clear(items, 0, Count);
         Count = 0;
-        worlds.Clear();
-    }
-
-    // The same products, in the same order, as the transform's own world matrix, so the picture is unchanged.
-    private static Matrix4x4 Local(Transform t) =>
-        Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
-
-    private Matrix4x4 World(Transform t)
-    {
-        if (worlds.TryGetValue(t, out var m))
-        {
-            return m;
-        }
-
-        m = t.parent is null ? Local(t) : Local(t) * World(t.parent);
-        worlds[t] = m;
-        return m;
     }
 }
