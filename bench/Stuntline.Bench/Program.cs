@@ -15,6 +15,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's window check starts this executable again to open a hidden test window.
+        if (args is [Stuntline.Desktop.Hosting.DisplayProbe.ChildArgument])
+        {
+            return Stuntline.Desktop.Hosting.DisplayProbe.RunChild();
+        }
+
         var found = Discover();
         if (args.Length == 0 || args[0] is "list" or "--help" or "-h")
         {

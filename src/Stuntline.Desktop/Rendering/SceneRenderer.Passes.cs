@@ -57,30 +57,21 @@ public sealed unsafe partial class SceneRenderer
             AddParts(casters, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, 0, 0f);
         }
 
-        var renderers = MeshRenderer.allRenderers;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < moving.Count; i++)
         {
-            var r = renderers[i];
-            if (r.isStatic || !r.castShadows)
+            ref var r = ref moving[i];
+            if (!r.CastShadows)
             {
                 continue;
             }
 
-            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh is null || r.sharedMaterials.Length == 0)
+            if (Vector3.Distance(r.Min, r.Max) < MinCasterSize || !frustum.Intersects(r.Min, r.Max))
             {
                 continue;
             }
 
-            var m = r.transform.localToWorldMatrix;
-            Frustum.Transform(mesh.bounds, m, out var min, out var max);
-            if (Vector3.Distance(min, max) < MinCasterSize || !frustum.Intersects(min, max))
-            {
-                continue;
-            }
-
-            var mats = r.sharedMaterials;
-            var parts = meshes.Get(mesh);
+            var mats = r.Materials;
+            var parts = meshes.Get(r.Mesh);
             for (var p = 0; p < parts.Length; p++)
             {
                 var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
@@ -92,7 +83,7 @@ public sealed unsafe partial class SceneRenderer
                 var st = State(mat);
                 if (!st.Transparent)
                 {
-                    casters.Add(new DrawItem { Mesh = parts[p].Mesh, IndexCount = parts[p].IndexCount, Model = m, State = st });
+                    casters.Add(new DrawItem { Mesh = parts[p].Mesh, IndexCount = parts[p].IndexCount, Model = r.Model, State = st, Cached = i });
                 }
             }
         }
@@ -263,30 +254,17 @@ public sealed unsafe partial class SceneRenderer
             AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
         }
 
-        var renderers = MeshRenderer.allRenderers;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < moving.Count; i++)
         {
-            var r = renderers[i];
-            if (r.isStatic)
+            ref var r = ref moving[i];
+            var layer = r.Layer;
+            if (r.Empty || !cam.SeesLayer(layer))
             {
                 continue;
             }
 
-            var layer = r.gameObject.layer;
-            if (!cam.SeesLayer(layer))
-            {
-                continue;
-            }
-
-            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
-            var mats = r.sharedMaterials;
-            if (mesh is null || mats.Length == 0 || mesh.vertices.Length == 0)
-            {
-                continue;
-            }
-
-            var m = r.transform.localToWorldMatrix;
-            Frustum.Transform(mesh.bounds, m, out var min, out var max);
+            var min = r.Min;
+            var max = r.Max;
             var d = Frustum.Distance(eye, min, max);
             if (d > Reach(cam, layer, drawScale, lodBias) || !frustum.Intersects(min, max))
             {
@@ -299,7 +277,9 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            var parts = meshes.Get(mesh);
+            var mats = r.Materials;
+            var m = r.Model;
+            var parts = meshes.Get(r.Mesh);
             var dist = Vector3.Distance(eye, (min + max) * 0.5f);
             for (var p = 0; p < parts.Length; p++)
             {
@@ -321,6 +301,7 @@ public sealed unsafe partial class SceneRenderer
                     MaterialId = materialIds[mat],
                     Queue = st.Queue,
                     Distance = dist,
+                    Cached = i,
                 };
                 (st.Transparent ? transparent : opaque).Add(item);
             }
@@ -366,6 +347,7 @@ public sealed unsafe partial class SceneRenderer
                 MaterialId = materialId,
                 Queue = st.Queue,
                 Distance = distance,
+                Cached = -1,
             });
         }
     }
@@ -407,8 +389,7 @@ public sealed unsafe partial class SceneRenderer
                 shader.SetMatrix(shader.Model, item.Model);
 
                 // Normals go through the inverse transpose; uploading the plain inverse transposes it on the way.
-                var inv = Matrix4x4.Invert(item.Model, out var i2) ? i2 : Matrix4x4.Identity;
-                if (inv.M44 != 0f)
+                if (moving.NormalOf(item.Cached, out var inv))
                 {
                     Raylib.SetShaderValueMatrix(shader.Shader, shader.Normal, inv);
                 }

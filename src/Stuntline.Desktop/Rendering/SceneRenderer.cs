@@ -42,6 +42,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private readonly StaticBatcher batcher;
+    private readonly RendererCache moving = new();
     private readonly Dictionary<Material, MaterialState> states = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, int> materialIds = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader?[] lit = new LitShader?[ShaderBits.Count];
@@ -162,6 +163,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Stats.StaticSources = batcher.SourceRenderers;
         Stats.StaticRebuilds = batcher.Rebuilds;
         PrepareLights();
+        moving.Refresh();
 
         cameras.Clear();
         var all = Camera.allCameras;
@@ -364,6 +366,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shadowMaps[1].Dispose();
         meshes.Dispose();
         textures.Dispose();
+        moving.Clear();
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadMesh(quad);
@@ -693,5 +696,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int MaterialId;
         public int Queue;
         public float Distance;
+
+        // Index of the moving renderer in the frame's cache; -1 for merged static geometry.
+        public int Cached;
     }
 }

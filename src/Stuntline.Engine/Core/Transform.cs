@@ -33,6 +33,15 @@ public sealed class Transform : Component
         }
     }
 
+    // The world matrix as last worked out, with what it was worked out from: this pose's version and the
+    // stamp of the parent's matrix. Most objects stand still, so the renderer and physics asking every
+    // frame get it back without multiplying up the parent chain again.
+    private static long worldStamps;
+    private Matrix4x4 world;
+    private long worldStamp;
+    private int worldPose = -1;
+    private long worldParentStamp;
+
     public int childCount => children.Count;
 
     public Transform root
@@ -117,13 +126,30 @@ public sealed class Transform : Component
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 localToWorldMatrix => World(out _);
+
+    private Matrix4x4 World(out long stamp)
     {
-        get
+        var parentWorld = Matrix4x4.Identity;
+        long parentStamp = 0;
+        if (parent is not null)
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent is null ? local : local * parent.localToWorldMatrix;
+            parentWorld = parent.World(out parentStamp);
         }
+
+        if (worldPose == PoseVersion && worldParentStamp == parentStamp && worldStamp != 0)
+        {
+            stamp = worldStamp;
+            return world;
+        }
+
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        world = parent is null ? local : local * parentWorld;
+        worldPose = PoseVersion;
+        worldParentStamp = parentStamp;
+        worldStamp = Interlocked.Increment(ref worldStamps);
+        stamp = worldStamp;
+        return world;
     }
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;

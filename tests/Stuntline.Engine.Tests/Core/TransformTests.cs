@@ -57,6 +57,45 @@ public class TransformTests : RuntimeFixture
     }
 
     [Fact]
+    public void TheWorldMatrixFollowsEveryChangeUpTheChain()
+    {
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var leaf = new GameObject("leaf").transform;
+        var other = new GameObject("other").transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.localPosition = new Vector3(1f, 2f, 3f);
+        other.position = new Vector3(-50f, 0f, 7f);
+
+        static Matrix4x4 Composed(Transform t)
+        {
+            var local = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+            return t.parent is null ? local : local * Composed(t.parent);
+        }
+
+        // Each change is read back once before the next, so a stale answer kept from the read before shows.
+        var changes = new Action[]
+        {
+            () => { },
+            () => root.position = new Vector3(10f, 0f, -4f),
+            () => root.localScale = new Vector3(2f, 1f, 0.5f),
+            () => mid.localRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.1f),
+            () => leaf.localPosition = new Vector3(0f, 5f, 0f),
+            () => mid.SetParent(other, false),
+            () => other.localRotation = Quaternion.CreateFromYawPitchRoll(-1.2f, 0f, 0f),
+            () => mid.SetParent(null, true),
+        };
+        foreach (var change in changes)
+        {
+            _ = leaf.localToWorldMatrix;
+            change();
+            Assert.Equal(Composed(leaf), leaf.localToWorldMatrix);
+            Assert.Equal(Composed(mid), mid.localToWorldMatrix);
+        }
+    }
+
+    [Fact]
     public void ReparentingKeepsTheWorldPoseAndChildrenKeepTheirOrder()
     {
         var parent = new GameObject("parent").transform;

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Stuntline.Engine;
+using EngineMesh = Stuntline.Engine.Mesh;
+using Material = Stuntline.Engine.Material;
+
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>One moving renderer as the frame sees it: where it stands and what it draws.</summary>
+internal struct CachedRenderer
+{
+    public MeshRenderer Renderer;
+    public EngineMesh Mesh;
+    public Material?[] Materials;
+    public Matrix4x4 Model;
+    public Vector3 Min;
+    public Vector3 Max;
+    public int Layer;
+    public bool CastShadows;
+    public bool Empty;
+
+    // The normal matrix is worked out the first time a pass draws the renderer.
+    public bool HasNormal;
+    public Matrix4x4 Normal;
+}
+
+/// <summary>
+/// The moving renderers of the current frame with their world matrices and bounds. Nothing moves while
+/// a frame is drawn, so the shadow pass and every camera share one walk over the scene instead of each
+/// fetching meshes, matrices and bounds again.
+/// </summary>
+internal sealed class RendererCache
+{
+    private CachedRenderer[] items = new CachedRenderer[512];
+
+    public int Count { get; private set; }
+
+    public ref CachedRenderer this[int index] => ref items[index];
+
+    /// <summary>Takes the frame's snapshot of every enabled, non-static renderer with a mesh and materials.</summary>
+    public void Refresh()
+    {
+        var before = Count;
+        Count = 0;
+        var renderers = MeshRenderer.allRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isStatic)
+            {
+                continue;
+            }
+
+            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+            var mats = r.sharedMaterials;
+            if (mesh is null || mats.Length == 0)
+            {
+                continue;
+            }
+
+            if (Count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+            }
+
+            var m = r.transform.localToWorldMatrix;
+            Frustum.Transform(mesh.bounds, m, out var min, out var max);
+            items[Count++] = new CachedRenderer
+            {
+                Renderer = r,
+                Mesh = mesh,
+                Materials = mats,
+                Model = m,
+                Min = min,
+                Max = max,
+                Layer = r.gameObject.layer,
+                CastShadows = r.castShadows,
+                Empty = mesh.vertices.Length == 0,
+            };
+        }
+
+        // Entries past the end no longer hold what a finished scene left behind.
+        if (before > Count)
+        {
+            Array.Clear(items, Count, before - Count);
+        }
+    }
+
+    /// <summary>The inverse of a renderer's world matrix, for its normals; false when it has none.</summary>
+    public bool NormalOf(int index, out Matrix4x4 normal)
+    {
+        ref var c = ref items[index];
+        if (!c.HasNormal)
+        {
+            c.Normal = Matrix4x4.Invert(c.Model, out var inv) ? inv : Matrix4x4.Identity;
+            c.HasNormal = true;
+        }
+
+        normal = c.Normal;
+        return normal.M44 != 0f;
+    }
+
+    /// <summary>Lets go of the scene's objects so a finished scene is not kept alive by the renderer.</summary>
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
+    }
+}
