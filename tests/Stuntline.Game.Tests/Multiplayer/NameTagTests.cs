@@ -149,6 +149,45 @@ public sealed class NameTagTests : GameplayFixture
         Assert.False(ownBody.isKinematic);
     }
 
+    [Fact]
+    public void A_cars_lights_indicators_and_horn_reach_its_copies_from_its_owner_alone()
+    {
+        var net = new FakeRoomService { IsConnected = true, InRoom = true };
+        NetworkServices.Current = net;
+        Resources.RegisterTemplate("Test/LitCar", () =>
+        {
+            var go = new GameObject("LitCar");
+            go.AddComponent<VehicleController>();
+            go.AddComponent<RemoteCarSync>();
+            return go;
+        });
+        var own = net.Instantiate("Test/LitCar", Vector3.Zero, Quaternion.Identity)!;
+        var ownCar = own.GetComponent<VehicleController>()!;
+        Frame(2);
+        ownCar.lowBeamHeadLightsOn = true;
+        ownCar.indicatorsOn = IndicatorsOn.Left;
+        Frame(2);
+        var sent = net.Sent.FindLast(c => c.Name == RemoteCarSync.CarLightsRpc);
+        Assert.Equal(net.ViewIdOf(own), sent.ViewId);
+        Assert.Equal(RpcTarget.Others, sent.Target);
+        Assert.Equal<object?[]>([1 | (1 << 2)], sent.Args);
+
+        var copy = new GameObject("LitCopy");
+        var copyCar = copy.AddComponent<VehicleController>();
+        copy.AddComponent<RemoteCarSync>();
+        var id = net.AddRemote(copy);
+        Frame(2);
+        net.Receive(RemoteCarSync.CarLightsRpc, id, 2 | (3 << 2));
+        Assert.True(copyCar.highBeamHeadLightsOn);
+        Assert.False(copyCar.lowBeamHeadLightsOn);
+        Assert.Equal(IndicatorsOn.All, copyCar.indicatorsOn);
+
+        // Out of range or of the wrong type: ignored, the copy keeps what it shows.
+        net.Receive(RemoteCarSync.CarLightsRpc, id, 99);
+        net.Receive(RemoteCarSync.CarLightsRpc, id, "on");
+        Assert.Equal(IndicatorsOn.All, copyCar.indicatorsOn);
+    }
+
     [Theory]
     [InlineData("Ann", "Ann", "Ann")]
     [InlineData("A|n\tn\u2028", "An n", "An n")]
