@@ -161,15 +161,7 @@ public sealed partial class RoomServer
                 continue;
             }
 
-            if (n == 200)
-            {
-                SetCount(w, countAt, n);
-                Send(c, w);
-                w = writer.Begin(MessageType.RoomList);
-                w.Put((ushort)0);
-                n = 0;
-            }
-
+            StartNextBatchWhenFull(c, ref w, countAt, ref n);
             PutListing(w, room);
             n++;
         }
@@ -181,21 +173,27 @@ public sealed partial class RoomServer
                 continue;
             }
 
-            if (n == 200)
-            {
-                SetCount(w, countAt, n);
-                Send(c, w);
-                w = writer.Begin(MessageType.RoomList);
-                w.Put((ushort)0);
-                n = 0;
-            }
-
+            StartNextBatchWhenFull(c, ref w, countAt, ref n);
             PutListing(w, listing);
             n++;
         }
 
         SetCount(w, countAt, n);
         Send(c, w);
+    }
+
+    private void StartNextBatchWhenFull(Connection c, ref LiteNetLib.Utils.NetDataWriter w, int countAt, ref ushort n)
+    {
+        if (n < 200)
+        {
+            return;
+        }
+
+        SetCount(w, countAt, n);
+        Send(c, w);
+        w = writer.Begin(MessageType.RoomList);
+        w.Put((ushort)0);
+        n = 0;
     }
 
     private static void SetCount(LiteNetLib.Utils.NetDataWriter w, int at, ushort n)

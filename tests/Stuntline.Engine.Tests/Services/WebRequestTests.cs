@@ -51,17 +51,9 @@ public sealed class WebRequestTests : RuntimeFixture
             {
                 using var client = await listener.AcceptTcpClientAsync(stop.Token);
                 var stream = client.GetStream();
-                var buffer = new byte[4096];
-                var head = new StringBuilder();
-                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                if (!await ReadHead(stream, stop.Token))
                 {
-                    var n = await stream.ReadAsync(buffer, stop.Token);
-                    if (n == 0)
-                    {
-                        return;
-                    }
-
-                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    return;
                 }
 
                 if (reply is null)
@@ -108,18 +100,7 @@ public sealed class WebRequestTests : RuntimeFixture
                     using var client = await listener.AcceptTcpClientAsync(stop.Token);
                     Interlocked.Increment(ref Connections);
                     var stream = client.GetStream();
-                    var buffer = new byte[4096];
-                    var head = new StringBuilder();
-                    while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                    {
-                        var n = await stream.ReadAsync(buffer, stop.Token);
-                        if (n == 0)
-                        {
-                            break;
-                        }
-
-                        head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                    }
+                    await ReadHead(stream, stop.Token);
 
                     try
                     {
@@ -135,6 +116,25 @@ public sealed class WebRequestTests : RuntimeFixture
             {
             }
         }
+    }
+
+    /// <summary>Reads a request up to the end of its head; false when the client hung up first.</summary>
+    private static async Task<bool> ReadHead(NetworkStream stream, CancellationToken token)
+    {
+        var buffer = new byte[4096];
+        var head = new StringBuilder();
+        while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            var n = await stream.ReadAsync(buffer, token);
+            if (n == 0)
+            {
+                return false;
+            }
+
+            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+
+        return true;
     }
 
     private static byte[] Raw(string head, byte[] body) => Encoding.ASCII.GetBytes(head).Concat(body).ToArray();

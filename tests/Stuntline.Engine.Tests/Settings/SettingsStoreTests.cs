@@ -3,29 +3,12 @@ using Xunit;
 
 namespace Stuntline.Engine.Tests;
 
-public sealed class SettingsStoreTests : IDisposable
+public sealed class SettingsStoreTests : StoreFolderTests
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "stuntline-store-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(Log.Level Level, string Text)> logged = new();
-
     public SettingsStoreTests()
+        : base("stuntline-store-")
     {
-        Directory.CreateDirectory(folder);
-        Log.ConsoleEnabled = false;
-        Log.Message += OnLog;
     }
-
-    private string StorePath => Path.Combine(folder, SqliteSettingsStore.FileName);
-
-    public void Dispose()
-    {
-        Log.Message -= OnLog;
-        Log.ConsoleEnabled = true;
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private void OnLog(Log.Level level, string text) => logged.Add((level, text));
 
     private SettingsStore Make(string kind) => kind == "sqlite" ? SqliteSettingsStore.Open(StorePath) : new MemorySettingsStore();
 
@@ -161,7 +144,7 @@ public sealed class SettingsStoreTests : IDisposable
                 Assert.Equal(original, File.ReadAllBytes(s.MovedAsidePath));
             }
 
-            Assert.Contains(logged, l => l.Level == Log.Level.Error && l.Text.Contains("cannot be read", StringComparison.Ordinal));
+            Assert.Contains(Logged, l => l.Level == Log.Level.Error && l.Text.Contains("cannot be read", StringComparison.Ordinal));
             Assert.Equal(10000, s.GetInt("Coins", 10000));
             s.SetInt("Coins", 42);
         }
@@ -176,7 +159,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void PlayerDataOpensTheStoreAndTheLogFileInTheFolder()
     {
-        var dataFolder = Path.Combine(folder, "data");
+        var dataFolder = Path.Combine(Folder, "data");
         var previousPath = Application.persistentDataPath;
         var previousStore = SettingsStore.Current;
         try

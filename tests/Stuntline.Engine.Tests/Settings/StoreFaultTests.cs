@@ -6,33 +6,19 @@ using Xunit;
 namespace Stuntline.Engine.Tests;
 
 /// <summary>A store on a disk or file that fights back: the player's saved keys must survive every one.</summary>
-public sealed class StoreFaultTests : IDisposable
+public sealed class StoreFaultTests : StoreFolderTests
 {
     private static readonly (string Key, object Value)[] Progress =
     {
         ("Coins", 12345), ("PlayerLevelPoints", 678.5f), ("PlayerName", "Stuntman42"), ("Falcon_Unlocked", 1), ("InternetConnectionActive", true),
     };
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "stuntline-faults-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(Log.Level Level, string Text)> logged = new();
-
     public StoreFaultTests()
+        : base("stuntline-faults-")
     {
-        Directory.CreateDirectory(folder);
-        Log.ConsoleEnabled = false;
-        Log.Message += OnLog;
     }
 
-    private string StorePath => Path.Combine(folder, SqliteSettingsStore.FileName);
-
-    public void Dispose()
-    {
-        Log.Message -= OnLog;
-        Log.ConsoleEnabled = true;
-        SqliteConnection.ClearAllPools();
-        HostileDisk.Run("chmod", "-R", "u+rwX", folder);
-        Directory.Delete(folder, recursive: true);
-    }
+    protected override void BeforeDelete() => HostileDisk.Run("chmod", "-R", "u+rwX", Folder);
 
     public static TheoryData<string> Refusals => new() { "read-only-file", "read-only-folder", "no-access" };
 
@@ -47,7 +33,7 @@ public sealed class StoreFaultTests : IDisposable
         switch (fault)
         {
             case "read-only-file":
-                HostileDisk.GiveAway(folder);
+                HostileDisk.GiveAway(Folder);
                 HostileDisk.Run("chmod", "444", StorePath);
                 break;
             case "read-only-folder":
@@ -73,7 +59,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
 
         // Nothing was moved aside or changed.
-        Assert.Empty(Directory.GetFiles(folder, "*.unreadable-*"));
+        Assert.Empty(Directory.GetFiles(Folder, "*.unreadable-*"));
         HostileDisk.Run("chmod", "u+rw", StorePath);
         Assert.Equal(before, RawRows(StorePath));
     }
@@ -89,13 +75,13 @@ public sealed class StoreFaultTests : IDisposable
         using (var store = SqliteSettingsStore.Open(path))
         {
             disk.Fill();
-            logged.Clear();
+            Logged.Clear();
             store.SetInt("Coins", 20000);
             store.SetInt("MisteryBox", 3);
             Assert.Equal(20000, store.GetInt("Coins"));
             Assert.NotNull(store.SaveProblem);
-            Assert.Contains(logged, l => l.Level == Log.Level.Error && l.Text.Contains("'Coins' was not saved", StringComparison.Ordinal));
-            Assert.Contains(logged, l => l.Text.Contains("'MisteryBox' was not saved", StringComparison.Ordinal));
+            Assert.Contains(Logged, l => l.Level == Log.Level.Error && l.Text.Contains("'Coins' was not saved", StringComparison.Ordinal));
+            Assert.Contains(Logged, l => l.Text.Contains("'MisteryBox' was not saved", StringComparison.Ordinal));
 
             // A launch on the full disk reads everything and moves nothing.
             using (var second = SqliteSettingsStore.Open(path))
@@ -163,7 +149,7 @@ public sealed class StoreFaultTests : IDisposable
 
         for (var launch = 0; launch < 2; launch++)
         {
-            logged.Clear();
+            Logged.Clear();
             using var s = SqliteSettingsStore.Open(StorePath);
             Assert.Equal(SqliteSettingsStore.Access.ReadWrite, s.Mode);
             Assert.Null(s.MovedAsidePath);
@@ -172,7 +158,7 @@ public sealed class StoreFaultTests : IDisposable
             Assert.Equal(launch == 0 ? 10000 : 10, s.GetInt("Coins", 10000));
             Assert.Equal(launch == 0 ? 0f : 1.5f, s.GetFloat("PlayerLevelPoints"));
             Assert.False(s.HasKey("Weather"));
-            Assert.Single(logged, l => l.Level == Log.Level.Warning && l.Text.Contains("cannot be read", StringComparison.Ordinal));
+            Assert.Single(Logged, l => l.Level == Log.Level.Warning && l.Text.Contains("cannot be read", StringComparison.Ordinal));
             s.SetInt("Coins", 10 + launch);
             s.SetFloat("PlayerLevelPoints", 1.5f);
         }
@@ -200,7 +186,7 @@ public sealed class StoreFaultTests : IDisposable
 
         Assert.Equal(40f, s.GetFloat("PlayerLevelPoints"));
         Assert.False(s.HasKey("Fresh"));
-        Assert.Contains(logged, l => l.Text.Contains("'PlayerLevelPoints' was not written", StringComparison.Ordinal));
+        Assert.Contains(Logged, l => l.Text.Contains("'PlayerLevelPoints' was not written", StringComparison.Ordinal));
 
         var memory = new MemorySettingsStore();
         memory.SetFloat("PlayerLevelPoints", 40f);
@@ -237,7 +223,7 @@ public sealed class StoreFaultTests : IDisposable
         var original = File.ReadAllBytes(StorePath);
         using var s = SqliteSettingsStore.Open(StorePath);
         Assert.Equal(SqliteSettingsStore.Access.ReadWrite, s.Mode);
-        Assert.Contains(logged, l => l.Level >= Log.Level.Warning && l.Text.Contains(message, StringComparison.Ordinal));
+        Assert.Contains(Logged, l => l.Level >= Log.Level.Warning && l.Text.Contains(message, StringComparison.Ordinal));
         Assert.Equal(movedAside, s.MovedAsidePath is not null);
         if (movedAside)
         {
@@ -278,7 +264,7 @@ public sealed class StoreFaultTests : IDisposable
         var e = Assert.Throws<IOException>(() => SqliteSettingsStore.OpenReadOnly(StorePath));
         Assert.Contains(StorePath, e.Message, StringComparison.Ordinal);
         Assert.Equal("this is not a database, it is a note to self", File.ReadAllText(StorePath));
-        Assert.Empty(Directory.GetFiles(folder, "*.unreadable-*"));
+        Assert.Empty(Directory.GetFiles(Folder, "*.unreadable-*"));
     }
 
     private static void WriteProgress(string path)
@@ -340,6 +326,4 @@ public sealed class StoreFaultTests : IDisposable
         Assert.True(p.WaitForExit(60_000), "the store helper did not exit");
         return (p.ExitCode, output, err.Result);
     }
-
-    private void OnLog(Log.Level level, string text) => logged.Add((level, text));
 }

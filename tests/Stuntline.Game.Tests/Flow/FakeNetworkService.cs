@@ -1,84 +1,16 @@
-using System.Numerics;
-using Stuntline.Engine;
-
 namespace Stuntline.Game.Tests;
 
 /// <summary>A connected room of one: networked objects are local instances with view ids; sent calls are recorded.</summary>
-public sealed class FakeNetworkService : INetworkService
+public sealed class FakeNetworkService : FakeNetworkViews, INetworkService
 {
-    private readonly Dictionary<int, GameObject> views = new();
-    private readonly Dictionary<string, RpcHandler> handlers = new();
-    private readonly HashSet<int> remote = new();
-    private int nextView = 1001;
-
-    public bool IsConnected { get; set; } = true;
-
-    public string NickName { get; set; } = "Tester";
-
-    public int PlayerCount => 1;
+    public FakeNetworkService()
+    {
+        IsConnected = true;
+        NickName = "Tester";
+    }
 
     /// <summary>A connected fake is in its room of one.</summary>
     public bool InRoom => IsConnected;
 
     public string RoomName => IsConnected ? "FakeRoom" : string.Empty;
-
-    public List<(int ViewId, string Name, RpcTarget Target, object?[] Args)> Sent { get; } = new();
-
-    public List<GameObject> Destroyed { get; } = new();
-
-    public GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation)
-    {
-        var template = Resources.LoadTemplate(templatePath);
-        if (template is null)
-        {
-            return null;
-        }
-
-        var go = template.Instantiate(position, rotation);
-        views[nextView++] = go;
-        return go;
-    }
-
-    /// <summary>Registers an object as another player's networked object.</summary>
-    public int AddRemote(GameObject go)
-    {
-        var id = nextView++;
-        views[id] = go;
-        remote.Add(id);
-        return id;
-    }
-
-    public void Destroy(GameObject networkedObject)
-    {
-        Destroyed.Add(networkedObject);
-        EngineObject.Destroy(networkedObject);
-    }
-
-    public int ViewIdOf(GameObject obj)
-    {
-        foreach (var (id, go) in views)
-        {
-            if (go == obj)
-            {
-                return id;
-            }
-        }
-
-        return 0;
-    }
-
-    public GameObject? FindView(int viewId) => views.TryGetValue(viewId, out var go) && go.Alive() ? go : null;
-
-    public bool IsMine(GameObject obj) => ViewIdOf(obj) is var id && id != 0 && !remote.Contains(id);
-
-    public void Rpc(int viewId, string name, RpcTarget target, params object?[] args) => Sent.Add((viewId, name, target, args));
-
-    public void RegisterRpc(string name, RpcHandler handler) => handlers[name] = handler;
-
-    public void UnregisterRpc(string name, RpcHandler handler) => handlers.Remove(name);
-
-    /// <summary>Delivers a call as if another player had sent it.</summary>
-    public void Receive(string name, int viewId, params object?[] args) => handlers[name](viewId, args);
-
-    public void Disconnect() => IsConnected = false;
 }

@@ -7,17 +7,11 @@ namespace Stuntline.Game.Tests;
 /// A room service in memory: records what the game asks of it and lets a test raise the service's
 /// notifications and deliver other players' calls and poses.
 /// </summary>
-public sealed class FakeRoomService : INetworkService
+public sealed class FakeRoomService : FakeNetworkViews, INetworkService
 {
     private readonly List<INetworkCallbacks> targets = new();
-    private readonly Dictionary<string, RpcHandler> handlers = new();
-    private readonly Dictionary<int, GameObject> views = new();
-    private readonly HashSet<int> remote = new();
     private readonly Dictionary<int, (Vector3 Position, Quaternion Rotation, Vector3 Velocity)> poses = new();
-    private int nextView = 1001;
     private string loading = string.Empty;
-
-    public bool IsConnected { get; set; }
 
     public bool InLobby { get; set; }
 
@@ -28,10 +22,6 @@ public sealed class FakeRoomService : INetworkService
     public bool Master { get; set; } = true;
 
     public bool IsMasterClient => Master;
-
-    public string NickName { get; set; } = string.Empty;
-
-    public int PlayerCount { get; set; } = 1;
 
     public int CountOfPlayers { get; set; }
 
@@ -44,8 +34,6 @@ public sealed class FakeRoomService : INetworkService
     public string RoomSceneName { get; set; } = string.Empty;
 
     public List<string> Calls { get; } = new();
-
-    public List<(int ViewId, string Name, RpcTarget Target, object?[] Args)> Sent { get; } = new();
 
     public bool ConnectResult { get; set; } = true;
 
@@ -77,7 +65,7 @@ public sealed class FakeRoomService : INetworkService
         }
     }
 
-    public void Disconnect()
+    public override void Disconnect()
     {
         Calls.Add("Disconnect");
         IsConnected = false;
@@ -104,28 +92,6 @@ public sealed class FakeRoomService : INetworkService
         }
     }
 
-    public GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation)
-    {
-        var template = Resources.LoadTemplate(templatePath);
-        if (template is null)
-        {
-            return null;
-        }
-
-        var go = template.Instantiate(position, rotation);
-        views[nextView++] = go;
-        return go;
-    }
-
-    /// <summary>Registers an object as another player's networked object.</summary>
-    public int AddRemote(GameObject go)
-    {
-        var id = nextView++;
-        views[id] = go;
-        remote.Add(id);
-        return id;
-    }
-
     public void SetPose(int viewId, Vector3 position, Quaternion rotation, Vector3 velocity) => poses[viewId] = (position, rotation, velocity);
 
     public bool TryGetRemotePose(int viewId, out Vector3 position, out Quaternion rotation, out Vector3 velocity)
@@ -141,32 +107,4 @@ public sealed class FakeRoomService : INetworkService
         velocity = default;
         return false;
     }
-
-    public void Destroy(GameObject networkedObject) => EngineObject.Destroy(networkedObject);
-
-    public int ViewIdOf(GameObject obj)
-    {
-        foreach (var (id, go) in views)
-        {
-            if (go == obj)
-            {
-                return id;
-            }
-        }
-
-        return 0;
-    }
-
-    public GameObject? FindView(int viewId) => views.TryGetValue(viewId, out var go) && go.Alive() ? go : null;
-
-    public bool IsMine(GameObject obj) => ViewIdOf(obj) is var id && id != 0 && !remote.Contains(id);
-
-    public void Rpc(int viewId, string name, RpcTarget target, params object?[] args) => Sent.Add((viewId, name, target, args));
-
-    public void RegisterRpc(string name, RpcHandler handler) => handlers[name] = handler;
-
-    public void UnregisterRpc(string name, RpcHandler handler) => handlers.Remove(name);
-
-    /// <summary>Delivers a call as if another player had sent it.</summary>
-    public void Receive(string name, int viewId, params object?[] args) => handlers[name](viewId, args);
 }

@@ -9,12 +9,7 @@ public sealed class HostileClientTests
     private static (RoomFixture F, RoomFixture.Player A, RoomFixture.Player B, int Car) RoomWithCar(Action<Stuntline.Server.ServerSettings>? configure = null)
     {
         var f = new RoomFixture(configure);
-        var a = f.Connect("A");
-        var b = f.Connect("B");
-        a.Client.JoinOrCreateRoom("r", true, true, 5);
-        f.Pump(() => a.Client.InRoom);
-        b.Client.JoinRoom("r");
-        f.Pump(() => b.Client.InRoom);
+        var (a, b) = f.TwoInRoom();
         var car = a.Client.CreateView("Cars/Falcon", Vector3.Zero, Quaternion.Identity);
         f.Pump(() => b.Client.IsRemoteView(car));
         return (f, a, b, car);

@@ -40,6 +40,18 @@ public sealed class RoomFixture : IDisposable
     }
 
     /// <summary>A client that has started connecting.</summary>
+    /// <summary>Players A and B in room "r": A creates it, then B joins.</summary>
+    public (Player A, Player B) TwoInRoom()
+    {
+        var a = Connect("A");
+        var b = Connect("B");
+        a.Client.JoinOrCreateRoom("r", true, true, 5);
+        Pump(() => a.Client.InRoom);
+        b.Client.JoinRoom("r");
+        Pump(() => b.Client.InRoom);
+        return (a, b);
+    }
+
     public Player Start(string nick, string key)
     {
         var p = new Player(nick);

@@ -104,12 +104,7 @@ public sealed class RoomFlowTests
     public void Late_joiner_gets_creations_and_buffered_calls_in_order_and_a_leaver_takes_his_with_him()
     {
         using var f = new RoomFixture();
-        var a = f.Connect("A");
-        var b = f.Connect("B");
-        a.Client.JoinOrCreateRoom("r", true, true, 5);
-        f.Pump(() => a.Client.InRoom);
-        b.Client.JoinRoom("r");
-        f.Pump(() => b.Client.InRoom);
+        var (a, b) = f.TwoInRoom();
 
         var car = a.Client.CreateView("Cars/Falcon", new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.True(a.Client.SendCall(car, "RPC_ApplyCarBodyCustomization", CallTarget.AllBuffered, [new Vector3(1, 0, 0), 3], out _));
@@ -142,12 +137,7 @@ public sealed class RoomFlowTests
     public void Poses_arrive_and_play_back_interpolated_behind_the_newest()
     {
         using var f = new RoomFixture();
-        var a = f.Connect("A");
-        var b = f.Connect("B");
-        a.Client.JoinOrCreateRoom("r", true, true, 5);
-        f.Pump(() => a.Client.InRoom);
-        b.Client.JoinRoom("r");
-        f.Pump(() => b.Client.InRoom);
+        var (a, b) = f.TwoInRoom();
         var car = a.Client.CreateView("Cars/Falcon", Vector3.Zero, Quaternion.Identity);
         f.Pump(() => b.Client.IsRemoteView(car));
 

@@ -193,27 +193,17 @@ public static class LobbyScene
     /// <summary>A garage-style button plate with an icon and a caption in English (the lobby's texts are fixed).</summary>
     public static Button Button(Transform parent, string name, UIAnchor anchor, Vector2 position, Vector2 size, string caption, UIIcon? icon, Action onClick, Color? color, int fontSize = 22, TextAnchor align = TextAnchor.MiddleLeft)
     {
-        var plate = MenuSceneUi.Plate(parent, name, anchor, position, size, color ?? MenuSceneUi.GlassLight, 12f);
-        plate.raycastTarget = true;
-        if (color is null)
-        {
-            plate.gradientBottom = new Color(0.08f, 0.09f, 0.13f, 0.92f);
-        }
-
-        var button = plate.gameObject.AddComponent<Button>();
-        button.targetGraphic = plate;
-        button.colors = UITheme.current.buttonColors;
-        button.onClick.AddListener(onClick);
+        var button = MenuSceneUi.ButtonPlate(parent, name, anchor, position, size, onClick, color);
         var left = 20f;
         if (icon is { } i)
         {
             var iconSize = size.Y * 0.5f;
             var iconX = align == TextAnchor.MiddleCenter ? 16f : 18f;
-            MenuSceneUi.Icon(plate.transform, "Icon", i, UIAnchor.Left, new Vector2(iconX, 0f), iconSize, MenuSceneUi.TextWhite);
+            MenuSceneUi.Icon(button.transform, "Icon", i, UIAnchor.Left, new Vector2(iconX, 0f), iconSize, MenuSceneUi.TextWhite);
             left = 28f + iconSize;
         }
 
-        var text = MenuSceneUi.Label(plate.transform, "Caption", UIAnchor.Center, Vector2.Zero, size, caption, fontSize, MenuSceneUi.TextWhite, align);
+        var text = MenuSceneUi.Label(button.transform, "Caption", UIAnchor.Center, Vector2.Zero, size, caption, fontSize, MenuSceneUi.TextWhite, align);
         text.Stretch(align == TextAnchor.MiddleCenter ? left : left, 0f, 12f, 0f);
         return button;
     }

@@ -98,8 +98,8 @@ public sealed class MenuSceneUi
         return img;
     }
 
-    /// <summary>A button plate with an optional icon on the left and a localized caption.</summary>
-    public Button Button(Component parent, string name, UIAnchor anchor, Vector2 position, Vector2 size, int line, UIIcon? icon, Action onClick, Color? color = null, int fontSize = 22, TextAnchor align = TextAnchor.MiddleLeft)
+    /// <summary>The clickable plate every menu button is drawn on (glass with a darker foot unless coloured); captions and icons go on top.</summary>
+    public static Button ButtonPlate(Component parent, string name, UIAnchor anchor, Vector2 position, Vector2 size, Action onClick, Color? color = null)
     {
         var plate = Plate(parent, name, anchor, position, size, color ?? GlassLight, 12f);
         plate.raycastTarget = true;
@@ -112,14 +112,21 @@ public sealed class MenuSceneUi
         button.targetGraphic = plate;
         button.colors = UITheme.current.buttonColors;
         button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A button plate with an optional icon on the left and a localized caption.</summary>
+    public Button Button(Component parent, string name, UIAnchor anchor, Vector2 position, Vector2 size, int line, UIIcon? icon, Action onClick, Color? color = null, int fontSize = 22, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var button = ButtonPlate(parent, name, anchor, position, size, onClick, color);
         var left = 20f;
         if (icon is { } i)
         {
-            Icon(plate.transform, "Icon", i, UIAnchor.Left, new Vector2(18f, 0f), size.Y * 0.5f, TextWhite);
+            Icon(button.transform, "Icon", i, UIAnchor.Left, new Vector2(18f, 0f), size.Y * 0.5f, TextWhite);
             left = 28f + (size.Y * 0.5f);
         }
 
-        var text = Label(plate.transform, "Caption", UIAnchor.Center, Vector2.Zero, size, string.Empty, fontSize, TextWhite, align);
+        var text = Label(button.transform, "Caption", UIAnchor.Center, Vector2.Zero, size, string.Empty, fontSize, TextWhite, align);
         text.Stretch(align == TextAnchor.MiddleCenter ? 8f : left, 0f, 12f, 0f);
         Localized(text, line);
         return button;

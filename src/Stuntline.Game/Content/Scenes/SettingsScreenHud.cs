@@ -121,24 +121,18 @@ public static class SettingsScreenHud
     // The garage's button plate with a plain caption (these captions are the same in every language for now).
     private static Button Button(Component parent, string name, UIAnchor anchor, Vector2 position, Vector2 size, string caption, UIIcon? icon, Action onClick, int fontSize = 20)
     {
-        var plate = MenuSceneUi.Plate(parent, name, anchor, position, size, MenuSceneUi.GlassLight, 12f);
-        plate.raycastTarget = true;
-        plate.gradientBottom = new Color(0.08f, 0.09f, 0.13f, 0.92f);
-        var button = plate.gameObject.AddComponent<Button>();
-        button.targetGraphic = plate;
-        button.colors = UITheme.current.buttonColors;
-        button.onClick.AddListener(onClick);
+        var button = MenuSceneUi.ButtonPlate(parent, name, anchor, position, size, onClick);
         var left = 12f;
         if (icon is { } i)
         {
             var alone = caption.Length == 0;
-            MenuSceneUi.Icon(plate.transform, "Icon", i, alone ? UIAnchor.Center : UIAnchor.Left, alone ? Vector2.Zero : new Vector2(14f, 0f), size.Y * 0.5f, MenuSceneUi.TextWhite);
+            MenuSceneUi.Icon(button.transform, "Icon", i, alone ? UIAnchor.Center : UIAnchor.Left, alone ? Vector2.Zero : new Vector2(14f, 0f), size.Y * 0.5f, MenuSceneUi.TextWhite);
             left = 22f + (size.Y * 0.5f);
         }
 
         if (caption.Length > 0 || icon is null)
         {
-            var text = MenuSceneUi.Label(plate.transform, "Caption", UIAnchor.Center, Vector2.Zero, size, caption, fontSize, MenuSceneUi.TextWhite);
+            var text = MenuSceneUi.Label(button.transform, "Caption", UIAnchor.Center, Vector2.Zero, size, caption, fontSize, MenuSceneUi.TextWhite);
             text.Stretch(icon is null ? 6f : left, 0f, 6f, 0f);
             text.resizeTextForBestFit = true;
             text.resizeTextMinSize = 10;
