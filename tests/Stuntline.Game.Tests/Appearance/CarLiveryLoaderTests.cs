@@ -128,7 +128,8 @@ public sealed class CarLiveryLoaderTests : GameplayFixture
         var before = Paint(mine).GetColor("_Color");
         Frame(6);
 
-        var sent = Assert.Single(network.Sent);
+        // One paint call (the car's lights travel on a call of their own).
+        var sent = Assert.Single(network.Sent, c => c.Name == CarLiveryLoader.ApplyRpc);
         Assert.Equal((network.ViewIdOf(mine), CarLiveryLoader.ApplyRpc, RpcTarget.AllBuffered), (sent.ViewId, sent.Name, sent.Target));
         Assert.Equal(9, sent.Args.Length);
         Assert.Equal(new Vector3(0.25f, Stock.carBodyColor.g, Stock.carBodyColor.b), sent.Args[0]);
