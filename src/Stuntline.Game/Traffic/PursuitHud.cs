@@ -161,7 +161,7 @@ public sealed class PursuitHud : Behaviour
 
     private static Image[] Strips(RectTransform parent, UIAnchor side, string name)
     {
-        var strips = new Image[3];
+        var strips = new Image[5];
         for (var i = 0; i < strips.Length; i++)
         {
             var width = EdgeWidth * (i + 1) / strips.Length;
