@@ -38,11 +38,31 @@ public static class CarPhysicsRig
             controller.wheels.Add(w);
         }
 
-        rig.Exhaust!.gameObject.AddComponent<VehicleExhaust>().boostFlameColor = tuning.nosFlameColor;
+        AddExhaustFlame(rig.Exhaust!.gameObject);
+        rig.Exhaust.gameObject.AddComponent<VehicleExhaust>().boostFlameColor = tuning.nosFlameColor;
         car.AddComponent<VehicleSounds>();
         var cam = car.AddComponent<CameraValue>();
         cam.Distance = 4.2f + (design.Length * 0.55f);
         cam.Height = 1.1f + (design.Height * 0.6f);
+    }
+
+    // The flame the exhaust lights while the nitro burns and on each pop: a tight, short-lived jet
+    // out of the tip, glowing over whatever is behind it.
+    private static void AddExhaustFlame(GameObject exhaust)
+    {
+        var flame = exhaust.AddComponent<ParticleSystem>();
+        flame.playOnAwake = false;
+        flame.emissionEnabled = false;
+        flame.loop = true;
+        flame.emissionRate = 110f;
+        flame.maxParticles = 48;
+        flame.startLifetime = new MinMaxCurve(0.07f, 0.15f);
+        flame.startSpeed = new MinMaxCurve(4f, 8f);
+        flame.startSize = new MinMaxCurve(0.14f, 0.26f);
+        flame.sizeOverLifetime = 0.35f;
+        flame.shapeAngle = 7f;
+        flame.shapeRadius = 0.03f;
+        flame.additive = true;
     }
 
     /// <summary>The vehicle package's tuning of a design: engine, gears, drag, wheels, suspension and tyres.</summary>
