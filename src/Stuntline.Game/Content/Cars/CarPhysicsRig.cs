@@ -39,7 +39,9 @@ public static class CarPhysicsRig
         }
 
         AddExhaustFlame(rig.Exhaust!.gameObject);
-        rig.Exhaust.gameObject.AddComponent<VehicleExhaust>().boostFlameColor = tuning.nosFlameColor;
+        var exhaust = rig.Exhaust.gameObject.AddComponent<VehicleExhaust>();
+        exhaust.boostFlameColor = tuning.nosFlameColor;
+        exhaust.flameGlow = AddFlameGlow(rig.Exhaust);
         car.AddComponent<VehicleSounds>();
         var cam = car.AddComponent<CameraValue>();
         cam.Distance = 4.2f + (design.Length * 0.55f);
@@ -63,6 +65,21 @@ public static class CarPhysicsRig
         flame.shapeAngle = 7f;
         flame.shapeRadius = 0.03f;
         flame.additive = true;
+    }
+
+    // Each car has its own plume material, since the plume takes the car's nitro colour.
+    private static MeshRenderer AddFlameGlow(Transform exhaust)
+    {
+        var glow = GameObject.CreateChild(exhaust, "FlameGlow");
+        glow.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.5f, 10, 6);
+        var r = glow.AddComponent<MeshRenderer>();
+        var m = new Material("Standard") { name = "ExhaustFlame", color = new Color(1f, 0.5f, 0.1f, 0.75f), renderQueue = 3000 };
+        m.SetColor("_EmissionColor", new Color(1f, 0.5f, 0.1f, 1f) * 2.5f);
+        r.sharedMaterial = m;
+        r.castShadows = false;
+        r.receiveShadows = false;
+        glow.SetActive(false);
+        return r;
     }
 
     /// <summary>The vehicle package's tuning of a design: engine, gears, drag, wheels, suspension and tyres.</summary>
