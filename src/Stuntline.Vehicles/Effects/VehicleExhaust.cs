@@ -37,7 +37,7 @@ public sealed class VehicleExhaust : Behaviour
     public MeshRenderer? flameGlow;
 
     /// <summary>The plume's scale at full length; it flickers shorter from frame to frame.</summary>
-    public System.Numerics.Vector3 flameGlowScale = new(0.16f, 0.16f, 0.6f);
+    public System.Numerics.Vector3 flameGlowScale = new(0.22f, 0.22f, 0.85f);
 
     private IReadOnlyList<AudioClip> clips = Array.Empty<AudioClip>();
     private VehicleController? car;
