@@ -360,7 +360,9 @@ public sealed partial class MainMenuManager : Behaviour
         if (LoadingScreen is not null)
         {
             // The map builds in one long frame; the screen must be on the picture before it starts.
-            LoadingScreen.Show(LoadingScreen.MapTitle(SceneManager.GetSceneName(buildIndex)), "Building the map", LoadingScreen.BuildingMap);
+            var scene = SceneManager.GetSceneName(buildIndex);
+            var stage = scene is not null && SceneRegistry.IsRoomMap(scene) ? "Building the map" : "Loading";
+            LoadingScreen.Show(LoadingScreen.MapTitle(scene), stage, LoadingScreen.BuildingMap);
             yield return null;
         }
 

@@ -28,6 +28,7 @@ public sealed class LoadingScreenTests : MenuFixture
         Assert.True(shownWhileBuilding);
         Assert.Equal(LoadingScreen.BuildingMap, seenWhileBuilding);
         Assert.Equal("FREEROAM", screen.Title!.text);
+        Assert.Equal("Building the map", screen.Stage!.text);
         Assert.Equal("35%", screen.Percent!.text);
         Assert.Equal(LoadingScreen.BuildingMap, screen.Bar!.fillAmount);
     }
