@@ -31,6 +31,9 @@ public sealed partial class MainMenuManager : Behaviour
     public GameObject? MainPanel;
     public GameObject? LevelSelectionPanel;
     public GameObject? LoadingIcon;
+
+    /// <summary>Covers the black while the chosen map builds.</summary>
+    public LoadingScreen? LoadingScreen;
     public GameObject? DriverSelectionPanel;
     public GameObject? CarSelectionPanel;
     public GameObject? CarCustomizationPanel;
@@ -354,6 +357,15 @@ public sealed partial class MainMenuManager : Behaviour
         }
 
         AudioListener.volume = 0f;
+        if (LoadingScreen is not null)
+        {
+            // The map builds in one long frame; the screen must be on the picture before it starts.
+            var scene = SceneManager.GetSceneName(buildIndex);
+            var stage = scene is not null && SceneRegistry.IsRoomMap(scene) ? "Building the map" : "Loading";
+            LoadingScreen.Show(LoadingScreen.MapTitle(scene), stage, LoadingScreen.BuildingMap);
+            yield return null;
+        }
+
         SceneManager.LoadSceneAsync(buildIndex);
     }
 

@@ -18,6 +18,12 @@ public sealed class VehicleController : Behaviour
     /// <summary>Below this the speed readout is 0.</summary>
     private const float StandstillKmh = 0.5f;
 
+    // Below a walking pace a touch makes no sparks.
+    private const float MinSparkImpact = 1.5f;
+
+    // An impact of this closing speed (m/s, about 80 km/h) throws the biggest shower.
+    private const float FullSparkImpact = 22f;
+
     /// <summary>The tuning of this car; shared, never changed at run time.</summary>
     public CarTuning tuning = new();
 
@@ -511,7 +517,7 @@ public sealed class VehicleController : Behaviour
         }
 
         var pool = ContactSparks.pool;
-        if (pool is null || collision.contacts.Count == 0)
+        if (pool is null || collision.contacts.Count == 0 || rel < MinSparkImpact)
         {
             return;
         }
@@ -524,6 +530,22 @@ public sealed class VehicleController : Behaviour
 
         spark.transform.position = collision.contacts[0].point;
         spark.SetActive(true);
-        spark.GetComponent<ParticleSystem>()?.Play();
+        var ps = spark.GetComponent<ParticleSystem>();
+        if (ps is not null)
+        {
+            SizeSparks(ps, rel);
+            ps.Play();
+        }
+    }
+
+    /// <summary>Sizes a spark burst to the impact: a scrape gives a few small sparks, a crash a wide, fast shower.</summary>
+    public static void SizeSparks(ParticleSystem sparks, float impactSpeed)
+    {
+        var t = Math.Clamp((impactSpeed - MinSparkImpact) / (FullSparkImpact - MinSparkImpact), 0f, 1f);
+        sparks.emissionRate = 60f + (640f * t);
+        sparks.startSpeed = new MinMaxCurve(2f + (5f * t), 4f + (10f * t));
+        sparks.startSize = new MinMaxCurve(0.04f + (0.04f * t), 0.07f + (0.1f * t));
+        sparks.startLifetime = new MinMaxCurve(0.2f, 0.3f + (0.35f * t));
+        sparks.shapeAngle = 45f + (35f * t);
     }
 }

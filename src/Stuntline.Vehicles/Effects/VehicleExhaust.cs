@@ -33,6 +33,12 @@ public sealed class VehicleExhaust : Behaviour
     /// <summary>The flame's particles (optional).</summary>
     public ParticleSystem? flame;
 
+    /// <summary>A glowing plume on the tip that rides with the car (optional); particles alone fall behind at speed.</summary>
+    public MeshRenderer? flameGlow;
+
+    /// <summary>The plume's scale at full length; it flickers shorter from frame to frame.</summary>
+    public System.Numerics.Vector3 flameGlowScale = new(0.22f, 0.22f, 0.85f);
+
     private IReadOnlyList<AudioClip> clips = Array.Empty<AudioClip>();
     private VehicleController? car;
     private float flameTimer;
@@ -79,6 +85,30 @@ public sealed class VehicleExhaust : Behaviour
 
             ps.emissionEnabled = flameOn;
             ps.startColor = currentFlameColor;
+        }
+
+        var glow = flameGlow;
+        if (glow is not null)
+        {
+            if (glow.gameObject.activeSelf != flameOn)
+            {
+                glow.gameObject.SetActive(flameOn);
+            }
+
+            if (flameOn)
+            {
+                var flicker = GameRandom.Range(0.7f, 1.1f);
+                glow.transform.localScale = flameGlowScale with { Z = flameGlowScale.Z * flicker };
+
+                // The plume's middle sits half its length behind the tip.
+                glow.transform.localPosition = new System.Numerics.Vector3(0f, 0f, flameGlowScale.Z * flicker * 0.5f);
+                var m = glow.sharedMaterial;
+                if (m is not null)
+                {
+                    m.color = currentFlameColor with { a = 0.75f };
+                    m.SetColor("_EmissionColor", currentFlameColor * 2.5f);
+                }
+            }
         }
     }
 }

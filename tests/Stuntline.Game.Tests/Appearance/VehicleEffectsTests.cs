@@ -164,4 +164,44 @@ public sealed class VehicleEffectsTests : AppearanceFixture
         Assert.True(rig.Arms[0]!.GetComponent<IndependentVisualizer>()!.Hidden);
         Assert.True(spring.GetComponent<SpringVisualizer>()!.Hidden);
     }
+
+    [Fact]
+    public void ACatalogueCarsExhaustFlamesWhileTheNitroBurnsAndGoesOutAfter()
+    {
+        var car = Spawn();
+        Frame();
+        var flame = car.GetComponentInChildren<VehicleExhaust>()!.GetComponent<ParticleSystem>()!;
+
+        // The drivetrain would put the nitro out again without throttle; the exhaust only reads it.
+        car.GetComponent<VehicleController>()!.enabled = false;
+        Frame(10);
+        Assert.Equal(0, flame.particleCount);
+
+        car.GetComponent<VehicleController>()!.usingNOS = true;
+        Frame(10);
+        Assert.True(flame.particleCount > 0);
+        Assert.True(flame.additive);
+
+        car.GetComponent<VehicleController>()!.usingNOS = false;
+        Frame(30);
+        Assert.Equal(0, flame.particleCount);
+    }
+
+    [Fact]
+    public void ImpactSparksGrowWithTheImpactFromAScrapeToACrash()
+    {
+        var ps = new GameObject("Spark").AddComponent<ParticleSystem>();
+        var last = (Rate: 0f, Size: 0f, Speed: 0f);
+        foreach (var impact in new[] { 1.5f, 6f, 12f, 22f })
+        {
+            VehicleController.SizeSparks(ps, impact);
+            var now = (Rate: ps.emissionRate, Size: ps.startSize.constantMax, Speed: ps.startSpeed.constantMax);
+            Assert.True(now.Rate > last.Rate && now.Size > last.Size && now.Speed > last.Speed, $"at {impact} m/s");
+            last = now;
+        }
+
+        // Past a full crash the shower is as big as it gets.
+        VehicleController.SizeSparks(ps, 60f);
+        Assert.Equal(last.Rate, ps.emissionRate);
+    }
 }

@@ -38,11 +38,48 @@ public static class CarPhysicsRig
             controller.wheels.Add(w);
         }
 
-        rig.Exhaust!.gameObject.AddComponent<VehicleExhaust>().boostFlameColor = tuning.nosFlameColor;
+        AddExhaustFlame(rig.Exhaust!.gameObject);
+        var exhaust = rig.Exhaust.gameObject.AddComponent<VehicleExhaust>();
+        exhaust.boostFlameColor = tuning.nosFlameColor;
+        exhaust.flameGlow = AddFlameGlow(rig.Exhaust);
         car.AddComponent<VehicleSounds>();
         var cam = car.AddComponent<CameraValue>();
         cam.Distance = 4.2f + (design.Length * 0.55f);
         cam.Height = 1.1f + (design.Height * 0.6f);
+    }
+
+    // The flame the exhaust lights while the nitro burns and on each pop: a tight, short-lived jet
+    // out of the tip, glowing over whatever is behind it.
+    private static void AddExhaustFlame(GameObject exhaust)
+    {
+        var flame = exhaust.AddComponent<ParticleSystem>();
+        flame.playOnAwake = false;
+        flame.emissionEnabled = false;
+        flame.loop = true;
+        flame.emissionRate = 110f;
+        flame.maxParticles = 48;
+        flame.startLifetime = new MinMaxCurve(0.07f, 0.15f);
+        flame.startSpeed = new MinMaxCurve(4f, 8f);
+        flame.startSize = new MinMaxCurve(0.14f, 0.26f);
+        flame.sizeOverLifetime = 0.35f;
+        flame.shapeAngle = 7f;
+        flame.shapeRadius = 0.03f;
+        flame.additive = true;
+    }
+
+    // Each car has its own plume material, since the plume takes the car's nitro colour.
+    private static MeshRenderer AddFlameGlow(Transform exhaust)
+    {
+        var glow = GameObject.CreateChild(exhaust, "FlameGlow");
+        glow.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.5f, 10, 6);
+        var r = glow.AddComponent<MeshRenderer>();
+        var m = new Material("Standard") { name = "ExhaustFlame", color = new Color(1f, 0.5f, 0.1f, 0.75f), renderQueue = 3000 };
+        m.SetColor("_EmissionColor", new Color(1f, 0.5f, 0.1f, 1f) * 2.5f);
+        r.sharedMaterial = m;
+        r.castShadows = false;
+        r.receiveShadows = false;
+        glow.SetActive(false);
+        return r;
     }
 
     /// <summary>The vehicle package's tuning of a design: engine, gears, drag, wheels, suspension and tyres.</summary>

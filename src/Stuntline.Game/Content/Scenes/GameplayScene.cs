@@ -87,6 +87,7 @@ public static class GameplayScene
         DashboardHud.Build(canvas.transform);
         MiniMapScene.Attach(manager, canvas.transform, spawn.position);
         MiniMapScene.PlaceMarkers(instance);
+        PursuitHud.Build(canvas.transform);
         CollectiblesScene.Attach(instance, manager);
         var hint = HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(620f, 20f), string.Empty, 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false);
         hint.rectTransform.pivot = new Vector2(0f, 0f);
@@ -121,6 +122,9 @@ public static class GameplayScene
         fade.color = Color.black;
         fade.raycastTarget = false;
         manager.Fade = fade;
+        var loading = LoadingScreen.Build(fadeCanvas.transform);
+        loading.MapFade = fade;
+        loading.FollowMapFade(LoadingScreen.MapTitle(scene.name));
 
         if (LaunchFlags.AutoDrive)
         {

@@ -37,6 +37,7 @@ public static partial class MenuScene
         fade.color = Color.black;
         fade.raycastTarget = false;
         menu.Fade = fade;
+        menu.LoadingScreen = LoadingScreen.Build(fadeCanvas);
         var loading = MenuSceneUi.Icon(fadeCanvas, "LoadingIcon", UIIcon.Refresh, UIAnchor.BottomRight, new Vector2(-40f, 40f), 54f, MenuSceneUi.Accent);
         loading.gameObject.AddComponent<LoadingAnimation>().rotationSpeed = -240f;
         loading.gameObject.SetActive(false);
