@@ -67,9 +67,9 @@ public sealed class RoomFlowTests
         var b = f.Connect("B");
         a.Client.JoinOrCreateRoom("race", true, true, 5);
         b.Client.JoinOrCreateRoom("race", true, true, 5);
-        f.Pump(() => a.Client.InRoom && b.Client.InRoom);
+        // Whoever created the room hears the other arrive a moment after both are in.
+        f.Pump(() => a.Client.InRoom && b.Client.InRoom && a.Client.Members.Count == 2 && b.Client.Members.Count == 2);
         Assert.Equal(1, a.Events.Count(e => e == "created") + b.Events.Count(e => e == "created"));
-        Assert.Equal(2, a.Client.Members.Count);
         Assert.Equal(a.Client.MasterActor, b.Client.MasterActor);
     }
 
