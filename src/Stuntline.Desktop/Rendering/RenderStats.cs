@@ -11,6 +11,11 @@ public sealed class RenderStats
 
     public long Triangles { get; internal set; }
 
+    /// <summary>The share of the draws and triangles that came from merged static chunks; the rest are moving renderers.</summary>
+    public int ChunkDrawCalls { get; internal set; }
+
+    public long ChunkTriangles { get; internal set; }
+
     public int StaticChunks { get; internal set; }
 
     public int StaticSources { get; internal set; }
@@ -50,11 +55,13 @@ public sealed class RenderStats
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = 0;
         CollectMs = 0;
         Triangles = 0;
+        ChunkDrawCalls = 0;
+        ChunkTriangles = 0;
         TextureCamerasMs = 0;
         TextureCameraDraws = 0;
         TextureCameraTriangles = 0;
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

@@ -398,6 +398,11 @@ public sealed unsafe partial class SceneRenderer
             DrawGeometry(item);
             Stats.DrawCalls++;
             Stats.Triangles += item.IndexCount / 3;
+            if (item.Identity)
+            {
+                Stats.ChunkDrawCalls++;
+                Stats.ChunkTriangles += item.IndexCount / 3;
+            }
         }
     }
 
