@@ -43,7 +43,16 @@ public sealed class SettingsMenu : Behaviour
     private int previousFullScreen;
     private int previousResolution;
 
+    // The frame the screen last closed: its keys must not reach the race behind it.
+    private int closedFrame = -1;
+
     public bool IsOpen => Panel is not null && Panel.activeSelf;
+
+    /// <summary>
+    /// A settings screen is open (a rebinding capture among its states) or closed this frame or the last, so the
+    /// key that closed it or was captured does not also work as a race shortcut.
+    /// </summary>
+    public bool TookKeysThisFrame => IsOpen || (closedFrame >= 0 && Time.frameCount - closedFrame is 0 or 1);
 
     public bool IsCapturing => capture is not null;
 
@@ -84,6 +93,8 @@ public sealed class SettingsMenu : Behaviour
         capture = null;
         CaptureOverlay?.SetActive(false);
         Panel?.SetActive(false);
+        closedFrame = Time.frameCount;
+
         Closed?.Invoke();
     }
 

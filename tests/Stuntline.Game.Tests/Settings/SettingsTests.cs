@@ -241,6 +241,41 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
+    public void TheSettingsScreenAndThePauseMenuFollowTheChosenLanguage()
+    {
+        var canvas = HudBuilder.Canvas("C", 0).transform;
+        var settings = SettingsScreenHud.Build(canvas);
+        var pause = PauseMenuHud.Build(canvas);
+        Frame();
+        GameSettings.LanguageChoice.Set(Localization.French);
+        settings.Open();
+        Text Find(Component root, string name) => root.GetComponentsInChildren<Text>(true).First(t => t.gameObject.Name == name);
+
+        Assert.Equal("RÉGLAGES", Find(settings, "Title").text);
+        Assert.Equal("Affichage", settings.PageTitle!.text);
+        Assert.Equal("Plein écran", settings.Rows[0].Caption!.text);
+        Assert.Equal("Fenêtre", settings.Rows[0].Value!.text);
+        settings.RestoreDefaults();
+        Assert.Equal("Défauts rétablis", settings.Status!.text);
+        settings.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Graphics));
+        Assert.Equal("Qualité", settings.Rows[0].Caption!.text);
+
+        // Switched from the screen itself, the language shows at once.
+        GameSettings.LanguageChoice.Set(Localization.Italian);
+        settings.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Language));
+        Assert.Equal("IMPOSTAZIONI", Find(settings, "Title").text);
+        Assert.Equal("Lingua", settings.PageTitle!.text);
+        settings.Close();
+
+        pause.Open();
+        Assert.Equal("IN PAUSA", Find(pause.Panel!.transform, "Title").text);
+        Assert.Equal("Comandi: Tastiera", pause.ControllerLabel!.text);
+        Assert.Contains(pause.Captions, c => c.Label.text == "Torna al garage");
+        pause.Close();
+        GameSettings.LanguageChoice.Set(Localization.DefaultLanguage);
+    }
+
+    [Fact]
     public void ARebindingDrivesTheCarSwapsAClashAndSurvivesARestart()
     {
         Assert.Null(ControlRebinding.Bind(ControlRebinding.DrivingMap, "Throttle", 0, "<Keyboard>/i"));
