@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.InputSystem;
@@ -273,6 +274,47 @@ public sealed class SettingsTests : GameplayFixture
         Assert.Contains(pause.Captions, c => c.Label.text == "Torna al garage");
         pause.Close();
         GameSettings.LanguageChoice.Set(Localization.DefaultLanguage);
+    }
+
+    [Fact]
+    public void TheDrivesButtonRowNeverCoversTheCoinsOrLeavesTheScreenAtAnyInterfaceScale()
+    {
+        var screen = Canvas.screenSize;
+        var canvas = HudBuilder.Canvas("InRaceCanvas", 0);
+        canvas.scalesWithInterface = true;
+        RaceButtonsHud.Build(canvas.transform, () => { });
+        ComboHud.Build(canvas.transform, new GameObject("Stunts").AddComponent<StuntManager>());
+        var rects = canvas.GetComponentsInChildren<RectTransform>(true);
+        var coins = rects.Single(r => r.gameObject.Name == "Coins");
+        var buttons = rects.Where(r => r.transform.parent?.gameObject.Name == "RaceButtons").ToArray();
+        Assert.Equal(7, buttons.Length);
+        try
+        {
+            foreach (var size in new[] { new Vector2(1280f, 720f), new Vector2(1024f, 768f), new Vector2(1920f, 1080f), new Vector2(1366f, 768f) })
+            {
+                foreach (var setting in GameSettings.InterfaceScale.Values)
+                {
+                    Canvas.screenSize = size;
+                    GameSettings.InterfaceScale.Set(setting);
+                    Canvas.ForceUpdateCanvases();
+                    var pill = coins.GetCanvasBounds();
+                    var whole = canvas.GetComponent<RectTransform>()!.GetCanvasBounds();
+                    foreach (var b in buttons)
+                    {
+                        var r = b.GetCanvasBounds();
+                        var where = $"{b.gameObject.Name} at {size} and {setting} %";
+                        Assert.False(r.Overlaps(pill), where + " covers the coins");
+                        Assert.True(r.xMin >= whole.xMin && r.xMax <= whole.xMax && r.yMin >= whole.yMin && r.yMax <= whole.yMax, where + " leaves the screen");
+                        Assert.All(buttons.Where(o => o != b), o => Assert.False(o.GetCanvasBounds().Overlaps(r), where + " covers " + o.gameObject.Name));
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Canvas.screenSize = screen;
+            GameSettings.InterfaceScale.Set(100);
+        }
     }
 
     [Fact]

@@ -92,9 +92,13 @@ public static class ComboHud
         return a;
     }
 
+    /// <summary>The coin balance's plate and its inset from the top right corner (the button row keeps clear of it).</summary>
+    public static readonly Vector2 CoinsSize = new(210f, 48f);
+    public const float CoinsInset = 24f;
+
     private static void BuildCoins(Transform canvas, StuntManager stunts)
     {
-        var plate = HudBuilder.Panel("Coins", canvas, UIAnchor.TopRight, new Vector2(-24f, -24f), new Vector2(210f, 48f), HudBuilder.PanelDark, 24f);
+        var plate = HudBuilder.Panel("Coins", canvas, UIAnchor.TopRight, new Vector2(-CoinsInset, -CoinsInset), CoinsSize, HudBuilder.PanelDark, 24f);
         plate.rectTransform.pivot = new Vector2(1f, 1f);
         // The same coin as the garage's, so the currency reads as one thing everywhere.
         MenuSceneUi.Icon(plate.transform, "CoinIcon", UIIcon.Coin, UIAnchor.Left, new Vector2(10f, 0f), 36f, MenuSceneUi.Gold);
