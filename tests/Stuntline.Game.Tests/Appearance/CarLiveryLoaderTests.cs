@@ -128,7 +128,8 @@ public sealed class CarLiveryLoaderTests : GameplayFixture
         var before = Paint(mine).GetColor("_Color");
         Frame(6);
 
-        var sent = Assert.Single(network.Sent);
+        // The car's lights have their own message; the paint goes out once.
+        var sent = Assert.Single(network.Sent, s => s.Name != RemoteCarSync.CarLightsRpc);
         Assert.Equal((network.ViewIdOf(mine), CarLiveryLoader.ApplyRpc, RpcTarget.AllBuffered), (sent.ViewId, sent.Name, sent.Target));
         Assert.Equal(9, sent.Args.Length);
         Assert.Equal(new Vector3(0.25f, Stock.carBodyColor.g, Stock.carBodyColor.b), sent.Args[0]);

@@ -197,6 +197,25 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
+    public void TheBrokenComboFlashTakesThePaletteAndKeepsItsCrossAndItsFade()
+    {
+        var canvas = HudBuilder.Canvas("InRaceCanvas", 0);
+        var stunts = new GameObject("Stunts").AddComponent<StuntManager>();
+        ComboHud.Build(canvas.transform, stunts);
+        var flash = stunts.BrokeScreenIUI!;
+        stunts.StuntPointUI!.SetActive(true);
+        Frame();
+        Assert.Equal(0f, flash.color.a);
+        Assert.Contains(flash.GetComponentsInChildren<Image>(true), i => i.gameObject.Name == "BrokenIcon");
+
+        flash.color = flash.color with { a = 0.6f }; // mid-flash
+        GameSettings.ColourBlind.Set(1);
+        Assert.Equal(ComboHud.BrokenSafe with { a = 0.6f }, flash.color);
+        GameSettings.ColourBlind.Set(0);
+        Assert.Equal(ComboHud.BrokenRed with { a = 0.6f }, flash.color);
+    }
+
+    [Fact]
     public void SoundCaptionsShowOnlyWhenTurnedOnAndFadeAfterAFewSeconds()
     {
         var captions = new GameObject("Hud").AddComponent<SoundCaptions>();
