@@ -190,8 +190,12 @@ public static class GameSettings
         VehicleSettings.cameraShake = ReducedMotionOn ? 0f : Shake.Value / 100f;
     }
 
+    /// <summary>Raised when the player picks another language, so texts written by code rewrite themselves.</summary>
+    public static event Action? LanguageChanged;
+
     private static void ApplyLanguage(int code)
     {
+        LanguageChanged?.Invoke();
         var live = Component.FindFirstObjectByType<Localization>();
         if (live is null)
         {

@@ -292,7 +292,13 @@ public sealed class SettingsTests : GameplayFixture
         Assert.Equal("Comandi: Tastiera", pause.ControllerLabel!.text);
         Assert.Contains(pause.Captions, c => c.Label.text == "Torna al garage");
         pause.Close();
+
+        var hints = new GameObject("Hints").AddComponent<Text>();
+        hints.gameObject.AddComponent<BindingHints>();
+        Frame();
+        Assert.Contains("foto", hints.text, StringComparison.Ordinal);
         GameSettings.LanguageChoice.Set(Localization.DefaultLanguage);
+        Assert.Contains("save checkpoint", hints.text, StringComparison.Ordinal);
     }
 
     [Fact]

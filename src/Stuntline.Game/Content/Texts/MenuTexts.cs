@@ -151,6 +151,12 @@ public static class MenuTexts
         public const int Balanced = 152;
         public const int GripName = 153;
         public const int DriftName = 154;
+
+        // The shortcut line at the bottom of the drive.
+        public const int HintMenu = 155;
+        public const int HintPicture = 156;
+        public const int HintSaveCheckpoint = 157;
+        public const int HintBackToCheckpoint = 158;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -311,6 +317,10 @@ public static class MenuTexts
         "Balanced/Bilanciato/Équilibré/Gebalanceerd/Equilibrado",
         "Grip/Aderenza/Adhérence/Grip/Aderência",
         "Drift/Drift/Drift/Drift/Drift",
+        "menu/menu/menu/menu/menu",
+        "picture/foto/photo/foto/foto",
+        "save checkpoint/salva checkpoint/sauver le point/checkpoint opslaan/guardar ponto",
+        "back to checkpoint/torna al checkpoint/retour au point/terug naar checkpoint/voltar ao ponto",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
