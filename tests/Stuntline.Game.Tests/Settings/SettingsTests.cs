@@ -285,6 +285,9 @@ public sealed class SettingsTests : GameplayFixture
         settings.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Language));
         Assert.Equal("IMPOSTAZIONI", Find(settings, "Title").text);
         Assert.Equal("Lingua", settings.PageTitle!.text);
+        settings.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Controls));
+        Assert.Equal("Acceleratore", settings.Rows[0].Caption!.text);
+        Assert.Equal(MenuTexts.Line.ControlsLast, ControlRebinding.Entries[^1].CaptionLine);
         settings.Close();
 
         pause.Open();

@@ -30,7 +30,7 @@ public static class SettingsScreenHud
         MenuSceneUi.Icon(p, "TitleIcon", UIIcon.Gear, UIAnchor.TopLeft, new Vector2(30f, -22f), 40f, MenuSceneUi.Accent);
         var title = MenuSceneUi.Label(p, "Title", UIAnchor.TopLeft, new Vector2(82f, -20f), new Vector2(300f, 44f), MenuTexts.English(MenuTexts.Line.Settings), 32, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft);
         menu.Captions.Add((title, MenuTexts.Line.Settings));
-        menu.PageTitle = MenuSceneUi.Label(p, "PageTitle", UIAnchor.TopLeft, new Vector2(300f, -26f), new Vector2(400f, 34f), string.Empty, 20, MenuSceneUi.TextDim, TextAnchor.MiddleLeft);
+        menu.PageTitle = MenuSceneUi.Label(p, "PageTitle", UIAnchor.TopLeft, new Vector2(400f, -26f), new Vector2(420f, 34f), string.Empty, 20, MenuSceneUi.TextDim, TextAnchor.MiddleLeft);
         var scroll = HudBuilder.Node("ScrollButtons", p).Place(UIAnchor.TopRight, new Vector2(-90f, -20f), new Vector2(124f, 48f));
         menu.ScrollButtons = scroll.gameObject;
         Button(menu, scroll, "ScrollUp", UIAnchor.Left, Vector2.Zero, new Vector2(56f, 48f), NoCaption, UIIcon.ArrowUp, () => menu.Scroll(-1));

@@ -157,6 +157,10 @@ public static class MenuTexts
         public const int HintPicture = 156;
         public const int HintSaveCheckpoint = 157;
         public const int HintBackToCheckpoint = 158;
+
+        /// <summary>The names of the rebindable actions, lines 159 to 198, in the order of the controls page.</summary>
+        public const int ControlsFirst = 159;
+        public const int ControlsLast = 198;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -321,6 +325,46 @@ public static class MenuTexts
         "picture/foto/photo/foto/foto",
         "save checkpoint/salva checkpoint/sauver le point/checkpoint opslaan/guardar ponto",
         "back to checkpoint/torna al checkpoint/retour au point/terug naar checkpoint/voltar ao ponto",
+        "Throttle/Acceleratore/Accélérer/Gas geven/Acelerar",
+        "Brake, reverse/Freno, retromarcia/Freiner, marche arrière/Remmen, achteruit/Travar, marcha atrás",
+        "Steer left/Sterza a sinistra/Tourner à gauche/Naar links sturen/Virar à esquerda",
+        "Steer right/Sterza a destra/Tourner à droite/Naar rechts sturen/Virar à direita",
+        "Handbrake/Freno a mano/Frein à main/Handrem/Travão de mão",
+        "Nitro/Nitro/Nitro/Nitro/Nitro",
+        "Gear up/Marcia su/Rapport supérieur/Schakel op/Subir mudança",
+        "Gear down/Marcia giù/Rapport inférieur/Schakel af/Descer mudança",
+        "Change camera/Cambia telecamera/Changer de caméra/Andere camera/Mudar câmara",
+        "Look back/Guarda indietro/Regarder derrière/Achterom kijken/Olhar para trás",
+        "Lights/Luci/Phares/Lichten/Luzes",
+        "High beam and horn/Abbaglianti e clacson/Pleins phares et klaxon/Grootlicht en claxon/Máximos e buzina",
+        "Left indicator/Freccia sinistra/Clignotant gauche/Richtingaanwijzer links/Pisca esquerdo",
+        "Right indicator/Freccia destra/Clignotant droit/Richtingaanwijzer rechts/Pisca direito",
+        "Hazard lights/Quattro frecce/Feux de détresse/Alarmlichten/Quatro piscas",
+        "Pause menu/Menu di pausa/Menu pause/Pauzemenu/Menu de pausa",
+        "Take a picture/Scatta una foto/Prendre une photo/Foto maken/Tirar uma foto",
+        "Save checkpoint/Salva checkpoint/Sauver le point/Checkpoint opslaan/Guardar ponto",
+        "Minimap zoom/Zoom minimappa/Zoom de la minicarte/Minikaart zoomen/Zoom do minimapa",
+        "Hide the interface/Nascondi l'interfaccia/Masquer l'interface/Interface verbergen/Esconder a interface",
+        "Hide the cursor/Nascondi il cursore/Masquer le curseur/Cursor verbergen/Esconder o cursor",
+        "Photo mode/Modalità foto/Mode photo/Fotomodus/Modo foto",
+        "Photo: forward/Foto: avanti/Photo : avant/Foto: vooruit/Foto: frente",
+        "Photo: backward/Foto: indietro/Photo : arrière/Foto: achteruit/Foto: trás",
+        "Photo: left/Foto: sinistra/Photo : gauche/Foto: links/Foto: esquerda",
+        "Photo: right/Foto: destra/Photo : droite/Foto: rechts/Foto: direita",
+        "Photo: up/Foto: su/Photo : haut/Foto: omhoog/Foto: cima",
+        "Photo: down/Foto: giù/Photo : bas/Foto: omlaag/Foto: baixo",
+        "Photo: zoom out/Foto: allontana/Photo : dézoomer/Foto: uitzoomen/Foto: afastar",
+        "Photo: zoom in/Foto: avvicina/Photo : zoomer/Foto: inzoomen/Foto: aproximar",
+        "Photo: tilt up/Foto: inclina su/Photo : incliner vers le haut/Foto: omhoog kantelen/Foto: inclinar para cima",
+        "Photo: tilt down/Foto: inclina giù/Photo : incliner vers le bas/Foto: omlaag kantelen/Foto: inclinar para baixo",
+        "Photo: roll right/Foto: ruota a destra/Photo : rouler à droite/Foto: rechts rollen/Foto: rodar à direita",
+        "Photo: roll left/Foto: ruota a sinistra/Photo : rouler à gauche/Foto: links rollen/Foto: rodar à esquerda",
+        "Photo: turn right/Foto: gira a destra/Photo : pivoter à droite/Foto: rechts draaien/Foto: girar à direita",
+        "Photo: turn left/Foto: gira a sinistra/Photo : pivoter à gauche/Foto: links draaien/Foto: girar à esquerda",
+        "Photo: freeze time/Foto: ferma il tempo/Photo : figer le temps/Foto: tijd stilzetten/Foto: parar o tempo",
+        "Photo: show driver/Foto: mostra pilota/Photo : montrer le pilote/Foto: coureur tonen/Foto: mostrar piloto",
+        "Photo: hide driver/Foto: nascondi pilota/Photo : cacher le pilote/Foto: coureur verbergen/Foto: esconder piloto",
+        "Photo: follow the car/Foto: segui l'auto/Photo : suivre la voiture/Foto: auto volgen/Foto: seguir o carro",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
