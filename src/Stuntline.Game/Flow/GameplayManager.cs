@@ -281,7 +281,7 @@ public sealed class GameplayManager : Behaviour
     public void SetController(int index) => VehicleSettings.SetController(index);
 
     /// <summary>Sets the graphics quality level.</summary>
-    public void SetQuality(int index) => GameSettings.Quality.Set(Math.Clamp(index, 0, InRacePauseMenu.QualityNames.Length - 1));
+    public void SetQuality(int index) => GameSettings.Quality.Set(Math.Clamp(index, 0, GameSettings.QualityLines.Length - 1));
 
     /// <summary>Selects an on-screen control scheme (0..3; others leave it) and always stores the index.</summary>
     public void SetMobileController(int index)

@@ -10,10 +10,10 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class InRacePauseMenu : Behaviour
 {
-    public static readonly string[] ControllerNames = { "Keyboard", "Gamepad", "On-screen", "Custom" };
-    public static readonly string[] MobileSchemeNames = { "Buttons", "Tilt", "Wheel", "Joystick" };
-    public static readonly string[] BehaviorNames = { "Balanced", "Grip", "Drift" };
-    public static readonly string[] QualityNames = { "Very low", "Low", "Medium", "High", "Very high", "Ultra" };
+    // The text-table lines naming each choice, in the order of the settings they step through.
+    public static readonly int[] ControllerNames = { MenuTexts.Line.Keyboard, MenuTexts.Line.Gamepad, MenuTexts.Line.OnScreen, MenuTexts.Line.Custom };
+    public static readonly int[] MobileSchemeNames = { MenuTexts.Line.Buttons, MenuTexts.Line.Tilt, MenuTexts.Line.Wheel, MenuTexts.Line.Joystick };
+    public static readonly int[] BehaviorNames = { MenuTexts.Line.Balanced, MenuTexts.Line.GripName, MenuTexts.Line.DriftName };
 
     public GameObject? Panel;
     public Text? ControllerLabel;
@@ -21,6 +21,9 @@ public sealed class InRacePauseMenu : Behaviour
     public Text? BehaviorLabel;
     public Text? QualityLabel;
     public Text? RestartLabel;
+
+    /// <summary>The fixed captions (title, resume, ...) and their text-table lines, refilled whenever the menu shows.</summary>
+    public readonly List<(Text Label, int Line)> Captions = new();
 
     /// <summary>The settings screen the pause menu opens over itself.</summary>
     public SettingsMenu? Settings;
@@ -165,27 +168,32 @@ public sealed class InRacePauseMenu : Behaviour
     /// <summary>Steps the graphics quality level 0..5.</summary>
     public void NextQuality()
     {
-        Manager?.SetQuality((QualitySettings.GetQualityLevel() + 1) % QualityNames.Length);
+        Manager?.SetQuality((QualitySettings.GetQualityLevel() + 1) % GameSettings.QualityLines.Length);
         Refresh();
     }
 
     private void Refresh()
     {
-        SetLabel(ControllerLabel, "Controls: ", ControllerNames, (int)VehicleSettings.controllerType);
-        SetLabel(MobileSchemeLabel, "On-screen: ", MobileSchemeNames, (int)VehicleSettings.mobileController);
-        SetLabel(BehaviorLabel, "Handling: ", BehaviorNames, VehicleSettings.behaviorSelectedIndex);
-        SetLabel(QualityLabel, "Quality: ", QualityNames, QualitySettings.GetQualityLevel());
+        foreach (var (label, line) in Captions)
+        {
+            label.text = MenuTexts.Say(line);
+        }
+
+        SetLabel(ControllerLabel, MenuTexts.Line.Controls, ControllerNames, (int)VehicleSettings.controllerType);
+        SetLabel(MobileSchemeLabel, MenuTexts.Line.OnScreen, MobileSchemeNames, (int)VehicleSettings.mobileController);
+        SetLabel(BehaviorLabel, MenuTexts.Line.HandlingName, BehaviorNames, VehicleSettings.behaviorSelectedIndex);
+        SetLabel(QualityLabel, MenuTexts.Line.Quality, GameSettings.QualityLines, QualitySettings.GetQualityLevel());
         if (RestartLabel is not null)
         {
-            RestartLabel.text = Manager is { IsMultiplayerEnabled: true } ? "Restart (offline only)" : "Restart";
+            RestartLabel.text = MenuTexts.Say(Manager is { IsMultiplayerEnabled: true } ? MenuTexts.Line.RestartOfflineOnly : MenuTexts.Line.Restart);
         }
     }
 
-    private static void SetLabel(Text? label, string caption, string[] names, int index)
+    private static void SetLabel(Text? label, int caption, int[] names, int index)
     {
         if (label is not null)
         {
-            label.text = caption + ((uint)index < (uint)names.Length ? names[index] : index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            label.text = MenuTexts.Say(caption) + ": " + ((uint)index < (uint)names.Length ? MenuTexts.Say(names[index]) : index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

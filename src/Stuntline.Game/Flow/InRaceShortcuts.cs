@@ -35,8 +35,9 @@ public sealed class InRaceShortcuts : Behaviour, IMenusActions, IDevActions
 
     private bool InPhotoMode => PhotoMode is { isPhotoModeEnabled: true };
 
-    // Shortcuts stay out of the way while the player types into a field (the room chat among them).
-    private static bool Typing => EventSystem.current is { isTextInputFocused: true } || RoomChat.TookKeysThisFrame;
+    // Shortcuts stay out of the way while the player types into a field (the room chat among them) or uses the
+    // settings screen, where a key pressed to rebind a control must not also take a picture or move the car.
+    private bool Typing => EventSystem.current is { isTextInputFocused: true } || RoomChat.TookKeysThisFrame || PauseMenu?.Settings is { TookKeysThisFrame: true };
 
     protected override void Awake() => Inputs = new GameInputs();
 

@@ -10,16 +10,21 @@ public sealed class BindingHints : Behaviour
 
     /// <summary>The line as the current bindings make it.</summary>
     public static string Line() =>
-        $"{Key("Menus", "Pause")}  menu     {Key("Menus", "Screenshot")}  picture     {Key("Menus", "SetPlayerCheckpoint")}  save checkpoint     R  back to checkpoint";
+        $"{Key("Menus", "Pause")}  {Say(MenuTexts.Line.HintMenu)}     {Key("Menus", "Screenshot")}  {Say(MenuTexts.Line.HintPicture)}     {Key("Menus", "SetPlayerCheckpoint")}  {Say(MenuTexts.Line.HintSaveCheckpoint)}     R  {Say(MenuTexts.Line.HintBackToCheckpoint)}";
 
     protected override void Start()
     {
         text = GetComponent<Text>();
         ControlRebinding.Changed += Refresh;
+        GameSettings.LanguageChanged += Refresh;
         Refresh();
     }
 
-    protected override void OnDestroy() => ControlRebinding.Changed -= Refresh;
+    protected override void OnDestroy()
+    {
+        ControlRebinding.Changed -= Refresh;
+        GameSettings.LanguageChanged -= Refresh;
+    }
 
     private void Refresh()
     {
@@ -28,6 +33,8 @@ public sealed class BindingHints : Behaviour
             text.text = Line();
         }
     }
+
+    private static string Say(int line) => MenuTexts.Say(line);
 
     private static string Key(string map, string action) => ControlRebinding.Describe(map, action).ToUpperInvariant();
 }

@@ -18,51 +18,58 @@ public static class ControlRebinding
     public const string DrivingMap = "Driving";
 
     /// <summary>One rebindable action: its map, its name, and what the controls page calls it.</summary>
-    public sealed record Entry(string Map, string Action, string Caption);
+    public sealed record Entry(string Map, string Action, int CaptionLine)
+    {
+        /// <summary>The action's name in the chosen language.</summary>
+        public string Caption => MenuTexts.Say(CaptionLine);
+    }
+
+    // The first action's name in the menu's text table; the others follow it line by line.
+    private const int Named = MenuTexts.Line.ControlsFirst;
 
     /// <summary>Everything the controls page lists, in its order.</summary>
     public static readonly Entry[] Entries =
     {
-        new(DrivingMap, "Throttle", "Throttle"),
-        new(DrivingMap, "Brake", "Brake / reverse"),
-        new(DrivingMap, "SteerLeft", "Steer left"),
-        new(DrivingMap, "SteerRight", "Steer right"),
-        new(DrivingMap, "Handbrake", "Handbrake"),
-        new(DrivingMap, "Nitro", "Nitro"),
-        new(DrivingMap, "GearUp", "Gear up"),
-        new(DrivingMap, "GearDown", "Gear down"),
-        new(DrivingMap, "ChangeCamera", "Change camera"),
-        new(DrivingMap, "LookBack", "Look back"),
-        new(DrivingMap, "Lights", "Lights"),
-        new(DrivingMap, "HighBeamHorn", "High beam and horn"),
-        new(DrivingMap, "LeftIndicator", "Left indicator"),
-        new(DrivingMap, "RightIndicator", "Right indicator"),
-        new(DrivingMap, "Hazards", "Hazard lights"),
-        new("Menus", "Pause", "Pause menu"),
-        new("Menus", "Screenshot", "Take a picture"),
-        new("Menus", "SetPlayerCheckpoint", "Save checkpoint"),
-        new("Menus", "MiniMapZoom", "Minimap zoom"),
-        new("Menus", "DisableUI", "Hide the interface"),
-        new("Menus", "HideCursor", "Hide the cursor"),
-        new("PhotoMode", "ManagePhotoMode", "Photo mode"),
-        new("PhotoMode", "Forward", "Photo: forward"),
-        new("PhotoMode", "Backward", "Photo: backward"),
-        new("PhotoMode", "Left", "Photo: left"),
-        new("PhotoMode", "Right", "Photo: right"),
-        new("PhotoMode", "Up", "Photo: up"),
-        new("PhotoMode", "Down", "Photo: down"),
-        new("PhotoMode", "CameraFovIncrease", "Photo: zoom out"),
-        new("PhotoMode", "CameraFovDecrease", "Photo: zoom in"),
-        new("PhotoMode", "TiltPositive", "Photo: tilt up"),
-        new("PhotoMode", "TiltNegative", "Photo: tilt down"),
-        new("PhotoMode", "RollPositive", "Photo: roll right"),
-        new("PhotoMode", "RollNegative", "Photo: roll left"),
-        new("PhotoMode", "PintchPositive", "Photo: turn right"),
-        new("PhotoMode", "PintchNegative", "Photo: turn left"),
-        new("PhotoMode", "ManageTime", "Photo: freeze time"),
-        new("PhotoMode", "EnableDriver", "Photo: show driver"),
-        new("PhotoMode", "DisableDriver", "Photo: hide driver"),
-        new("PhotoMode", "SetCameraParent", "Photo: follow the car"),
+        new(DrivingMap, "Throttle", Named),
+        new(DrivingMap, "Brake", Named + 1),
+        new(DrivingMap, "SteerLeft", Named + 2),
+        new(DrivingMap, "SteerRight", Named + 3),
+        new(DrivingMap, "Handbrake", Named + 4),
+        new(DrivingMap, "Nitro", Named + 5),
+        new(DrivingMap, "GearUp", Named + 6),
+        new(DrivingMap, "GearDown", Named + 7),
+        new(DrivingMap, "ChangeCamera", Named + 8),
+        new(DrivingMap, "LookBack", Named + 9),
+        new(DrivingMap, "Lights", Named + 10),
+        new(DrivingMap, "HighBeamHorn", Named + 11),
+        new(DrivingMap, "LeftIndicator", Named + 12),
+        new(DrivingMap, "RightIndicator", Named + 13),
+        new(DrivingMap, "Hazards", Named + 14),
+        new("Menus", "Pause", Named + 15),
+        new("Menus", "Screenshot", Named + 16),
+        new("Menus", "SetPlayerCheckpoint", Named + 17),
+        new("Menus", "MiniMapZoom", Named + 18),
+        new("Menus", "DisableUI", Named + 19),
+        new("Menus", "HideCursor", Named + 20),
+        new("PhotoMode", "ManagePhotoMode", Named + 21),
+        new("PhotoMode", "Forward", Named + 22),
+        new("PhotoMode", "Backward", Named + 23),
+        new("PhotoMode", "Left", Named + 24),
+        new("PhotoMode", "Right", Named + 25),
+        new("PhotoMode", "Up", Named + 26),
+        new("PhotoMode", "Down", Named + 27),
+        new("PhotoMode", "CameraFovIncrease", Named + 28),
+        new("PhotoMode", "CameraFovDecrease", Named + 29),
+        new("PhotoMode", "TiltPositive", Named + 30),
+        new("PhotoMode", "TiltNegative", Named + 31),
+        new("PhotoMode", "RollPositive", Named + 32),
+        new("PhotoMode", "RollNegative", Named + 33),
+        new("PhotoMode", "PintchPositive", Named + 34),
+        new("PhotoMode", "PintchNegative", Named + 35),
+        new("PhotoMode", "ManageTime", Named + 36),
+        new("PhotoMode", "EnableDriver", Named + 37),
+        new("PhotoMode", "DisableDriver", Named + 38),
+        new("PhotoMode", "SetCameraParent", Named + 39),
     };
 
     // The vehicle package reads these arrays every frame; a rebinding writes into slots 0 and 1 of them.

@@ -13,10 +13,10 @@ public sealed class GameSetting
     private readonly Func<int, string> caption;
     private bool warned;
 
-    public GameSetting(string page, string name, IntKey key, int[] values, Func<int, string> caption, Action<int> apply, Func<int[]>? dynamicValues = null)
+    public GameSetting(string page, int nameLine, IntKey key, int[] values, Func<int, string> caption, Action<int> apply, Func<int[]>? dynamicValues = null)
     {
         Page = page;
-        Name = name;
+        NameLine = nameLine;
         Key = key;
         fixedValues = values;
         this.caption = caption;
@@ -26,7 +26,11 @@ public sealed class GameSetting
 
     public string Page { get; }
 
-    public string Name { get; }
+    /// <summary>The line of the menu's text table that names this setting.</summary>
+    public int NameLine { get; }
+
+    /// <summary>The setting's name in the chosen language.</summary>
+    public string Name => MenuTexts.Say(NameLine);
 
     public IntKey Key { get; }
 

@@ -23,59 +23,64 @@ public static class GameSettings
 
     public static readonly string[] LanguageNames = { "English", "Italiano", "Français", "Nederlands", "Português" };
 
-    private static readonly string[] OffOn = { "Off", "On" };
+    /// <summary>The text-table line of each quality level's name, 0 to 5.</summary>
+    public static readonly int[] QualityLines = { MenuTexts.Line.VeryLow, MenuTexts.Line.Low, MenuTexts.Line.Medium, MenuTexts.Line.High, MenuTexts.Line.VeryHigh, MenuTexts.Line.Ultra };
+
+    /// <summary>The text-table line of each page's title, in <see cref="Pages"/> order.</summary>
+    public static readonly int[] PageLines = { MenuTexts.Line.Display, MenuTexts.Line.Graphics, MenuTexts.Line.Sound, MenuTexts.Line.Language, MenuTexts.Line.Camera, MenuTexts.Line.Accessibility, MenuTexts.Line.Controls };
+
     private static readonly int[] Bool = { 0, 1 };
     private static readonly int[] Levels = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
 
-    public static readonly GameSetting FullScreen = new(Display, "Full screen", SavedKeys.DisplayFullScreen, Bool, v => v == 1 ? "Full screen" : "Window", v => Screen.fullScreen = v == 1);
+    public static readonly GameSetting FullScreen = new(Display, MenuTexts.Line.FullScreen, SavedKeys.DisplayFullScreen, Bool, v => MenuTexts.Say(v == 1 ? MenuTexts.Line.FullScreen : MenuTexts.Line.Window), v => Screen.fullScreen = v == 1);
 
-    public static readonly GameSetting Resolution = new(Display, "Resolution", SavedKeys.DisplayResolution, new[] { 0 }, ResolutionText, ApplyResolution, ResolutionCodes);
+    public static readonly GameSetting Resolution = new(Display, MenuTexts.Line.Resolution, SavedKeys.DisplayResolution, new[] { 0 }, ResolutionText, ApplyResolution, ResolutionCodes);
 
-    public static readonly GameSetting RenderScale = new(Display, "Render scale", SavedKeys.RenderScale, new[] { 50, 60, 70, 80, 90, 100 }, v => v + " %", v => QualitySettings.renderScale = v / 100f);
+    public static readonly GameSetting RenderScale = new(Display, MenuTexts.Line.RenderScale, SavedKeys.RenderScale, new[] { 50, 60, 70, 80, 90, 100 }, v => v + " %", v => QualitySettings.renderScale = v / 100f);
 
-    public static readonly GameSetting FrameRateCap = new(Display, "Frame-rate cap", SavedKeys.FrameRateCap, new[] { 0, 30, 60, 120, 144, 240 }, v => v == 0 ? "None" : v + " fps", v => Screen.targetFrameRate = v == 0 ? -1 : v);
+    public static readonly GameSetting FrameRateCap = new(Display, MenuTexts.Line.FrameRateCap, SavedKeys.FrameRateCap, new[] { 0, 30, 60, 120, 144, 240 }, v => v == 0 ? MenuTexts.Say(MenuTexts.Line.None) : v + " fps", v => Screen.targetFrameRate = v == 0 ? -1 : v);
 
-    public static readonly GameSetting VSync = new(Display, "Vertical sync", SavedKeys.VSync, Bool, v => OffOn[v], v => QualitySettings.vSyncCount = v);
+    public static readonly GameSetting VSync = new(Display, MenuTexts.Line.VerticalSync, SavedKeys.VSync, Bool, OffOn, v => QualitySettings.vSyncCount = v);
 
-    public static readonly GameSetting Quality = new(Graphics, "Quality", SavedKeys.QualityLevel, new[] { 0, 1, 2, 3, 4, 5 }, v => InRacePauseMenu.QualityNames[v], _ => ApplyGraphics());
+    public static readonly GameSetting Quality = new(Graphics, MenuTexts.Line.Quality, SavedKeys.QualityLevel, new[] { 0, 1, 2, 3, 4, 5 }, v => MenuTexts.Say(QualityLines[v]), _ => ApplyGraphics());
 
-    public static readonly GameSetting Shadows = new(Graphics, "Shadows", SavedKeys.Shadows, Bool, v => OffOn[v], _ => ApplyGraphics());
+    public static readonly GameSetting Shadows = new(Graphics, MenuTexts.Line.Shadows, SavedKeys.Shadows, Bool, OffOn, _ => ApplyGraphics());
 
-    public static readonly GameSetting Particles = new(Graphics, "Particle density", SavedKeys.ParticleDensity, new[] { 25, 50, 75, 100 }, v => v + " %", _ => ApplyGraphics());
+    public static readonly GameSetting Particles = new(Graphics, MenuTexts.Line.ParticleDensity, SavedKeys.ParticleDensity, new[] { 25, 50, 75, 100 }, v => v + " %", _ => ApplyGraphics());
 
-    public static readonly GameSetting MasterVolume = new(Sound, "Master volume", SavedKeys.MasterVolume, Levels, Percent, v => AudioGroups.SetMaster(v / 10f));
+    public static readonly GameSetting MasterVolume = new(Sound, MenuTexts.Line.MasterVolume, SavedKeys.MasterVolume, Levels, Percent, v => AudioGroups.SetMaster(v / 10f));
 
-    public static readonly GameSetting MusicLevel = new(Sound, "Music volume", SavedKeys.MusicLevel, Levels, Percent, v => AudioGroups.Set(AudioGroup.Music, v / 10f));
+    public static readonly GameSetting MusicLevel = new(Sound, MenuTexts.Line.MusicVolume, SavedKeys.MusicLevel, Levels, Percent, v => AudioGroups.Set(AudioGroup.Music, v / 10f));
 
-    public static readonly GameSetting EffectsVolume = new(Sound, "Effects volume", SavedKeys.EffectsVolume, Levels, Percent, v => AudioGroups.Set(AudioGroup.Effects, v / 10f));
+    public static readonly GameSetting EffectsVolume = new(Sound, MenuTexts.Line.EffectsVolume, SavedKeys.EffectsVolume, Levels, Percent, v => AudioGroups.Set(AudioGroup.Effects, v / 10f));
 
-    public static readonly GameSetting EngineVolume = new(Sound, "Engine volume", SavedKeys.EngineVolume, Levels, Percent, v => AudioGroups.Set(AudioGroup.Engine, v / 10f));
+    public static readonly GameSetting EngineVolume = new(Sound, MenuTexts.Line.EngineVolume, SavedKeys.EngineVolume, Levels, Percent, v => AudioGroups.Set(AudioGroup.Engine, v / 10f));
 
-    public static readonly GameSetting LanguageChoice = new(Language, "Language", SavedKeys.Language, new[] { -1, 0, 1, 2, 3, 4 }, v => v < 0 ? "System" : LanguageNames[v], ApplyLanguage);
+    public static readonly GameSetting LanguageChoice = new(Language, MenuTexts.Line.Language, SavedKeys.Language, new[] { -1, 0, 1, 2, 3, 4 }, v => v < 0 ? MenuTexts.Say(MenuTexts.Line.System) : LanguageNames[v], ApplyLanguage);
 
-    public static readonly GameSetting Units = new(Language, "Speed units", SavedKeys.SpeedUnits, Bool, v => v == 1 ? "mph" : "km/h", v => VehicleSettings.units = v == 1 ? SpeedUnits.MPH : SpeedUnits.KMH);
+    public static readonly GameSetting Units = new(Language, MenuTexts.Line.SpeedUnits, SavedKeys.SpeedUnits, Bool, v => v == 1 ? "mph" : "km/h", v => VehicleSettings.units = v == 1 ? SpeedUnits.MPH : SpeedUnits.KMH);
 
-    public static readonly GameSetting FieldOfView = new(Camera, "Field of view", SavedKeys.FieldOfView, new[] { -10, -5, 0, 5, 10, 15, 20 }, v => v > 0 ? "+" + v + "°" : v + "°", v => VehicleSettings.fieldOfViewOffset = v);
+    public static readonly GameSetting FieldOfView = new(Camera, MenuTexts.Line.FieldOfView, SavedKeys.FieldOfView, new[] { -10, -5, 0, 5, 10, 15, 20 }, v => v > 0 ? "+" + v + "°" : v + "°", v => VehicleSettings.fieldOfViewOffset = v);
 
-    public static readonly GameSetting Shake = new(Camera, "Camera shake", SavedKeys.CameraShake, new[] { 0, 25, 50, 75, 100 }, v => v + " %", _ => ApplyMotion());
+    public static readonly GameSetting Shake = new(Camera, MenuTexts.Line.CameraShake, SavedKeys.CameraShake, new[] { 0, 25, 50, 75, 100 }, v => v + " %", _ => ApplyMotion());
 
-    public static readonly GameSetting ChaseDistance = new(Camera, "Chase distance", SavedKeys.ChaseDistance, new[] { 80, 90, 100, 115, 130, 150 }, v => v + " %", v => VehicleSettings.chaseDistanceScale = v / 100f);
+    public static readonly GameSetting ChaseDistance = new(Camera, MenuTexts.Line.ChaseDistance, SavedKeys.ChaseDistance, new[] { 80, 90, 100, 115, 130, 150 }, v => v + " %", v => VehicleSettings.chaseDistanceScale = v / 100f);
 
-    public static readonly GameSetting ToggleHandbrake = new(Access, "Handbrake", SavedKeys.ToggleHandbrake, Bool, v => v == 1 ? "Press to toggle" : "Hold", v => VehicleSettings.toggleHandbrake = v == 1);
+    public static readonly GameSetting ToggleHandbrake = new(Access, MenuTexts.Line.Handbrake, SavedKeys.ToggleHandbrake, Bool, HoldOrToggle, v => VehicleSettings.toggleHandbrake = v == 1);
 
-    public static readonly GameSetting ToggleNitro = new(Access, "Nitro", SavedKeys.ToggleNitro, Bool, v => v == 1 ? "Press to toggle" : "Hold", v => VehicleSettings.toggleNitro = v == 1);
+    public static readonly GameSetting ToggleNitro = new(Access, MenuTexts.Line.Nitro, SavedKeys.ToggleNitro, Bool, HoldOrToggle, v => VehicleSettings.toggleNitro = v == 1);
 
-    public static readonly GameSetting InterfaceScale = new(Access, "Interface scale", SavedKeys.InterfaceScale, new[] { 80, 90, 100, 110, 125, 150 }, v => v + " %", v => Canvas.interfaceScale = v / 100f);
+    public static readonly GameSetting InterfaceScale = new(Access, MenuTexts.Line.InterfaceScale, SavedKeys.InterfaceScale, new[] { 80, 90, 100, 110, 125, 150 }, v => v + " %", v => Canvas.interfaceScale = v / 100f);
 
-    public static readonly GameSetting ReducedMotion = new(Access, "Reduced motion", SavedKeys.ReducedMotion, Bool, v => OffOn[v], _ => ApplyMotion());
+    public static readonly GameSetting ReducedMotion = new(Access, MenuTexts.Line.ReducedMotion, SavedKeys.ReducedMotion, Bool, OffOn, _ => ApplyMotion());
 
-    public static readonly GameSetting ColourBlind = new(Access, "Colour-blind palette", SavedKeys.ColourBlindPalette, Bool, v => OffOn[v], v =>
+    public static readonly GameSetting ColourBlind = new(Access, MenuTexts.Line.ColourBlindPalette, SavedKeys.ColourBlindPalette, Bool, OffOn, v =>
     {
         ColourBlindOn = v == 1;
         PaletteChanged?.Invoke();
     });
 
-    public static readonly GameSetting Captions = new(Access, "Sound captions", SavedKeys.SoundCaptions, Bool, v => OffOn[v], v => CaptionsOn = v == 1);
+    public static readonly GameSetting Captions = new(Access, MenuTexts.Line.SoundCaptions, SavedKeys.SoundCaptions, Bool, OffOn, v => CaptionsOn = v == 1);
 
     /// <summary>Every setting, in page order.</summary>
     public static readonly GameSetting[] All =
@@ -139,7 +144,7 @@ public static class GameSettings
         return codes.ToArray();
     }
 
-    private static string ResolutionText(int code) => code <= 0 ? "As opened" : (code / 10000) + " × " + (code % 10000);
+    private static string ResolutionText(int code) => code <= 0 ? MenuTexts.Say(MenuTexts.Line.AsOpened) : (code / 10000) + " × " + (code % 10000);
 
     private static void ApplyResolution(int code)
     {
@@ -148,6 +153,10 @@ public static class GameSettings
             Screen.SetResolution(code / 10000, code % 10000, Screen.fullScreen);
         }
     }
+
+    private static string OffOn(int v) => MenuTexts.Say(v == 1 ? MenuTexts.Line.On : MenuTexts.Line.Off);
+
+    private static string HoldOrToggle(int v) => MenuTexts.Say(v == 1 ? MenuTexts.Line.PressToToggle : MenuTexts.Line.Hold);
 
     private static string Percent(int tenths) => (tenths * 10) + " %";
 
@@ -181,8 +190,12 @@ public static class GameSettings
         VehicleSettings.cameraShake = ReducedMotionOn ? 0f : Shake.Value / 100f;
     }
 
+    /// <summary>Raised when the player picks another language, so texts written by code rewrite themselves.</summary>
+    public static event Action? LanguageChanged;
+
     private static void ApplyLanguage(int code)
     {
+        LanguageChanged?.Invoke();
         var live = Component.FindFirstObjectByType<Localization>();
         if (live is null)
         {

@@ -14,6 +14,9 @@ public sealed class PaletteTint : Behaviour
     public Color Normal = Color.white;
     public Color Safe = Color.white;
 
+    /// <summary>Change only the hue of the graphic and leave its opacity to whatever animates it (a flash).</summary>
+    public bool KeepAlpha;
+
     /// <summary>How strongly a material glows in its own colour.</summary>
     public float Glow;
 
@@ -25,6 +28,18 @@ public sealed class PaletteTint : Behaviour
         t.Normal = normal;
         t.Safe = safe;
         t.Glow = glow;
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Adds a tint that keeps an interface graphic's hue in the chosen palette, its opacity untouched.</summary>
+    public static PaletteTint OnGraphic(Graphic graphic, Color normal, Color safe)
+    {
+        var t = graphic.gameObject.AddComponent<PaletteTint>();
+        t.Graphic = graphic;
+        t.Normal = normal;
+        t.Safe = safe;
+        t.KeepAlpha = true;
         t.Apply();
         return t;
     }
@@ -48,7 +63,7 @@ public sealed class PaletteTint : Behaviour
 
         if (Graphic is not null)
         {
-            Graphic.color = c;
+            Graphic.color = KeepAlpha ? c with { a = Graphic.color.a } : c;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.InputSystem;
 using Stuntline.Engine.UI;
@@ -24,6 +25,9 @@ public sealed class SettingsMenu : Behaviour
     public GameObject? CaptureOverlay;
     public Text? CaptureText;
     public GameObject? ConfirmOverlay;
+
+    /// <summary>The screen's fixed captions (title, tabs, buttons) and their text-table lines, refilled on every refresh.</summary>
+    public readonly List<(Text Label, int Line)> Captions = new();
     public Text? ConfirmText;
 
     /// <summary>Called after the screen closes (the garage goes back to its main panel).</summary>
@@ -39,7 +43,16 @@ public sealed class SettingsMenu : Behaviour
     private int previousFullScreen;
     private int previousResolution;
 
+    // The frame the screen last closed: its keys must not reach the race behind it.
+    private int closedFrame = -1;
+
     public bool IsOpen => Panel is not null && Panel.activeSelf;
+
+    /// <summary>
+    /// A settings screen is open (a rebinding capture among its states) or closed this frame or the last, so the
+    /// key that closed it or was captured does not also work as a race shortcut.
+    /// </summary>
+    public bool TookKeysThisFrame => IsOpen || (closedFrame >= 0 && Time.frameCount - closedFrame is 0 or 1);
 
     public bool IsCapturing => capture is not null;
 
@@ -80,6 +93,8 @@ public sealed class SettingsMenu : Behaviour
         capture = null;
         CaptureOverlay?.SetActive(false);
         Panel?.SetActive(false);
+        closedFrame = Time.frameCount;
+
         Closed?.Invoke();
     }
 
@@ -108,7 +123,7 @@ public sealed class SettingsMenu : Behaviour
             StartConfirm();
         }
 
-        Say(Status, "Defaults restored");
+        Say(Status, MenuTexts.Say(MenuTexts.Line.DefaultsRestored));
         Refresh();
     }
 
@@ -152,7 +167,7 @@ public sealed class SettingsMenu : Behaviour
         capture = (ControlRebinding.Entries[i], slot);
         captureFrame = Time.frameCount;
         CaptureOverlay?.SetActive(true);
-        Say(CaptureText, $"Press a key, button or stick for\n{ControlRebinding.Entries[i].Caption} ({(slot == 0 ? "primary" : "secondary")})\n\nEscape cancels");
+        Say(CaptureText, $"{MenuTexts.Say(MenuTexts.Line.CapturePrompt)}\n{ControlRebinding.Entries[i].Caption} ({MenuTexts.Say(slot == 0 ? MenuTexts.Line.Primary : MenuTexts.Line.Secondary)})\n\n{MenuTexts.Say(MenuTexts.Line.EscapeCancels)}");
     }
 
     /// <summary>Binds what capture is waiting for; a clash in the same map swaps the two.</summary>
@@ -167,7 +182,7 @@ public sealed class SettingsMenu : Behaviour
         CaptureOverlay?.SetActive(false);
         var swapped = ControlRebinding.Bind(c.Entry.Map, c.Entry.Action, c.Slot, path);
         Say(Status, swapped is { } s
-            ? $"{ControlRebinding.DisplayName(path)} was on {s.Entry.Caption}: the two swapped"
+            ? string.Format(CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.SwappedFormat), ControlRebinding.DisplayName(path), s.Entry.Caption)
             : $"{c.Entry.Caption}: {ControlRebinding.DisplayName(path)}");
         Refresh();
     }
@@ -176,7 +191,7 @@ public sealed class SettingsMenu : Behaviour
     {
         capture = null;
         CaptureOverlay?.SetActive(false);
-        Say(Status, "Unchanged");
+        Say(Status, MenuTexts.Say(MenuTexts.Line.Unchanged));
     }
 
     /// <summary>Back to the defaults for the action on a row (controls page).</summary>
@@ -187,7 +202,7 @@ public sealed class SettingsMenu : Behaviour
         {
             var e = ControlRebinding.Entries[i];
             ControlRebinding.Reset(e.Map, e.Action);
-            Say(Status, $"{e.Caption}: default controls");
+            Say(Status, $"{e.Caption}: {MenuTexts.Say(MenuTexts.Line.DefaultControls)}");
         }
     }
 
@@ -211,7 +226,7 @@ public sealed class SettingsMenu : Behaviour
         ConfirmOverlay?.SetActive(false);
         GameSettings.Resolution.Set(previousResolution);
         GameSettings.FullScreen.Set(previousFullScreen);
-        Say(Status, "The display mode was put back");
+        Say(Status, MenuTexts.Say(MenuTexts.Line.DisplayModePutBack));
         Refresh();
     }
 
@@ -231,7 +246,7 @@ public sealed class SettingsMenu : Behaviour
             }
             else
             {
-                Say(ConfirmText, $"Keep this display mode?\nIt goes back in {MathF.Ceiling(confirmLeft)} s");
+                Say(ConfirmText, ConfirmMessage(MathF.Ceiling(confirmLeft)));
             }
         }
 
@@ -396,15 +411,23 @@ public sealed class SettingsMenu : Behaviour
 
         confirmLeft = ConfirmSeconds;
         ConfirmOverlay?.SetActive(true);
-        Say(ConfirmText, $"Keep this display mode?\nIt goes back in {ConfirmSeconds:0} s");
+        Say(ConfirmText, ConfirmMessage(ConfirmSeconds));
     }
 
     /// <summary>Redraws tabs and rows from the stored settings and bindings.</summary>
+    private static string ConfirmMessage(float seconds) =>
+        MenuTexts.Say(MenuTexts.Line.KeepDisplayMode) + "\n" + string.Format(CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.RevertsInFormat), seconds);
+
     public void Refresh()
     {
         if (!IsOpen)
         {
             return;
+        }
+
+        foreach (var (label, line) in Captions)
+        {
+            label.text = MenuTexts.Say(line);
         }
 
         for (var i = 0; i < Tabs.Count; i++)
@@ -414,11 +437,12 @@ public sealed class SettingsMenu : Behaviour
 
         var controls = CurrentPage == GameSettings.Controls;
         var total = ControlRebinding.Entries.Length;
-        Say(PageTitle, controls ? $"Controls  ·  {scroll + 1}-{Math.Min(total, scroll + Rows.Count)} of {total}" : CurrentPage);
+        var title = MenuTexts.Say(GameSettings.PageLines[page]);
+        Say(PageTitle, controls ? title + "  ·  " + string.Format(CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.RangeOfFormat), scroll + 1, Math.Min(total, scroll + Rows.Count), total) : title);
         ScrollButtons?.SetActive(controls);
         Say(HelpLine, controls
-            ? "Click a control or press Enter, then press the new one   ·   Backspace resets   ·   Page Up / Down: pages"
-            : "Arrows or d-pad choose and change   ·   Page Up / Down or the shoulders: pages   ·   Escape or B: back");
+            ? MenuTexts.Say(MenuTexts.Line.ControlsHelp)
+            : MenuTexts.Say(MenuTexts.Line.SettingsHelp));
         var settings = GameSettings.OnPage(CurrentPage);
         for (var r = 0; r < Rows.Count; r++)
         {

@@ -1,6 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.InputSystem;
 using Stuntline.Engine.UI;
+using Stuntline.Vehicles;
 using Xunit;
 using Devices = Stuntline.Engine.InputSystem.InputSystem;
 
@@ -56,6 +57,50 @@ public sealed class InRaceShortcutsTests : GameplayFixture
         Tap(Key.Digit1);
         Frame(30);
         Assert.Single(Gallery.Memory.Saved);
+    }
+
+    [Fact]
+    public void KeysPressedForARebindingCaptureAreNotShortcuts()
+    {
+        var dataPath = Application.persistentDataPath;
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "stuntline-capture-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Application.persistentDataPath);
+        ControlRebinding.ResetForTests();
+        var shortcuts = Build();
+        var canvas = HudBuilder.Canvas("C", 0).transform;
+        var menu = SettingsScreenHud.Build(canvas);
+        shortcuts.PauseMenu = PauseMenuHud.Build(canvas);
+        shortcuts.PauseMenu.Settings = menu;
+        Frame();
+        menu.Open();
+        menu.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Controls));
+        try
+        {
+            menu.BeginCapture(0, 0);
+            Frame();
+            Tap(Key.Digit1); // captured as the throttle's key, the very frame it would take a picture
+            Assert.False(menu.IsCapturing);
+            Assert.Equal("<Keyboard>/1", ControlBindings.Throttle[0]);
+            menu.BeginCapture(1, 0);
+            Frame();
+            Tap(Key.Tab);
+            Assert.Equal("<Keyboard>/tab", ControlBindings.Brake[0]);
+            Tap(Key.Digit1); // the screen is still open over the race
+            menu.Close();
+            Frame(30);
+            Assert.Empty(Gallery.Memory.Saved);
+            Assert.True(hud.activeSelf);
+
+            Tap(Key.Digit1);
+            Frame(30);
+            Assert.Single(Gallery.Memory.Saved);
+        }
+        finally
+        {
+            ControlRebinding.ResetForTests();
+            Directory.Delete(Application.persistentDataPath, recursive: true);
+            Application.persistentDataPath = dataPath;
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.InputSystem;
@@ -196,6 +197,25 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
+    public void TheBrokenComboFlashTakesThePaletteAndKeepsItsCrossAndItsFade()
+    {
+        var canvas = HudBuilder.Canvas("InRaceCanvas", 0);
+        var stunts = new GameObject("Stunts").AddComponent<StuntManager>();
+        ComboHud.Build(canvas.transform, stunts);
+        var flash = stunts.BrokeScreenIUI!;
+        stunts.StuntPointUI!.SetActive(true);
+        Frame();
+        Assert.Equal(0f, flash.color.a);
+        Assert.Contains(flash.GetComponentsInChildren<Image>(true), i => i.gameObject.Name == "BrokenIcon");
+
+        flash.color = flash.color with { a = 0.6f }; // mid-flash
+        GameSettings.ColourBlind.Set(1);
+        Assert.Equal(ComboHud.BrokenSafe with { a = 0.6f }, flash.color);
+        GameSettings.ColourBlind.Set(0);
+        Assert.Equal(ComboHud.BrokenRed with { a = 0.6f }, flash.color);
+    }
+
+    [Fact]
     public void SoundCaptionsShowOnlyWhenTurnedOnAndFadeAfterAFewSeconds()
     {
         var captions = new GameObject("Hud").AddComponent<SoundCaptions>();
@@ -238,6 +258,91 @@ public sealed class SettingsTests : GameplayFixture
         Assert.Equal("ALÉATOIRE", random.text);
         Assert.Equal("FUMÉE DES PNEUS", smoke.text);
         Assert.Equal("R", letter.text);
+    }
+
+    [Fact]
+    public void TheSettingsScreenAndThePauseMenuFollowTheChosenLanguage()
+    {
+        var canvas = HudBuilder.Canvas("C", 0).transform;
+        var settings = SettingsScreenHud.Build(canvas);
+        var pause = PauseMenuHud.Build(canvas);
+        Frame();
+        GameSettings.LanguageChoice.Set(Localization.French);
+        settings.Open();
+        Text Find(Component root, string name) => root.GetComponentsInChildren<Text>(true).First(t => t.gameObject.Name == name);
+
+        Assert.Equal("RÉGLAGES", Find(settings, "Title").text);
+        Assert.Equal("Affichage", settings.PageTitle!.text);
+        Assert.Equal("Plein écran", settings.Rows[0].Caption!.text);
+        Assert.Equal("Fenêtre", settings.Rows[0].Value!.text);
+        settings.RestoreDefaults();
+        Assert.Equal("Défauts rétablis", settings.Status!.text);
+        settings.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Graphics));
+        Assert.Equal("Qualité", settings.Rows[0].Caption!.text);
+
+        // Switched from the screen itself, the language shows at once.
+        GameSettings.LanguageChoice.Set(Localization.Italian);
+        settings.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Language));
+        Assert.Equal("IMPOSTAZIONI", Find(settings, "Title").text);
+        Assert.Equal("Lingua", settings.PageTitle!.text);
+        settings.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Controls));
+        Assert.Equal("Acceleratore", settings.Rows[0].Caption!.text);
+        Assert.Equal(MenuTexts.Line.ControlsLast, ControlRebinding.Entries[^1].CaptionLine);
+        settings.Close();
+
+        pause.Open();
+        Assert.Equal("IN PAUSA", Find(pause.Panel!.transform, "Title").text);
+        Assert.Equal("Comandi: Tastiera", pause.ControllerLabel!.text);
+        Assert.Contains(pause.Captions, c => c.Label.text == "Torna al garage");
+        pause.Close();
+
+        var hints = new GameObject("Hints").AddComponent<Text>();
+        hints.gameObject.AddComponent<BindingHints>();
+        Frame();
+        Assert.Contains("foto", hints.text, StringComparison.Ordinal);
+        GameSettings.LanguageChoice.Set(Localization.DefaultLanguage);
+        Assert.Contains("save checkpoint", hints.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheDrivesButtonRowNeverCoversTheCoinsOrLeavesTheScreenAtAnyInterfaceScale()
+    {
+        var screen = Canvas.screenSize;
+        var canvas = HudBuilder.Canvas("InRaceCanvas", 0);
+        canvas.scalesWithInterface = true;
+        RaceButtonsHud.Build(canvas.transform, () => { });
+        ComboHud.Build(canvas.transform, new GameObject("Stunts").AddComponent<StuntManager>());
+        var rects = canvas.GetComponentsInChildren<RectTransform>(true);
+        var coins = rects.Single(r => r.gameObject.Name == "Coins");
+        var buttons = rects.Where(r => r.transform.parent?.gameObject.Name == "RaceButtons").ToArray();
+        Assert.Equal(7, buttons.Length);
+        try
+        {
+            foreach (var size in new[] { new Vector2(1280f, 720f), new Vector2(1024f, 768f), new Vector2(1920f, 1080f), new Vector2(1366f, 768f) })
+            {
+                foreach (var setting in GameSettings.InterfaceScale.Values)
+                {
+                    Canvas.screenSize = size;
+                    GameSettings.InterfaceScale.Set(setting);
+                    Canvas.ForceUpdateCanvases();
+                    var pill = coins.GetCanvasBounds();
+                    var whole = canvas.GetComponent<RectTransform>()!.GetCanvasBounds();
+                    foreach (var b in buttons)
+                    {
+                        var r = b.GetCanvasBounds();
+                        var where = $"{b.gameObject.Name} at {size} and {setting} %";
+                        Assert.False(r.Overlaps(pill), where + " covers the coins");
+                        Assert.True(r.xMin >= whole.xMin && r.xMax <= whole.xMax && r.yMin >= whole.yMin && r.yMax <= whole.yMax, where + " leaves the screen");
+                        Assert.All(buttons.Where(o => o != b), o => Assert.False(o.GetCanvasBounds().Overlaps(r), where + " covers " + o.gameObject.Name));
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Canvas.screenSize = screen;
+            GameSettings.InterfaceScale.Set(100);
+        }
     }
 
     [Fact]

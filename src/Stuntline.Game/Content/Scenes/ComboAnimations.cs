@@ -21,7 +21,8 @@ public static class ComboAnimations
             .SetCurve(string.Empty, AnimatedProperty.RotationZ, shake)
             .SetCurve(string.Empty, AnimatedProperty.Scale, new AnimationCurve(new Keyframe(0f, 1.08f), new Keyframe(0.12f, 0.94f), new Keyframe(0.4f, 1f)))
             .SetCurve("BrokeScreenIUI", AnimatedProperty.Alpha, new AnimationCurve(new Keyframe(0f, 0.85f), new Keyframe(0.25f, 0.6f), new Keyframe(0.9f, 0f)))
-            .SetCurve("BrokeScreenIUI/BrokenText", AnimatedProperty.Alpha, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1f), new Keyframe(0.9f, 0f))));
+            .SetCurve("BrokeScreenIUI/BrokenText", AnimatedProperty.Alpha, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1f), new Keyframe(0.9f, 0f)))
+            .SetCurve("BrokeScreenIUI/BrokenIcon", AnimatedProperty.Alpha, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1f), new Keyframe(0.9f, 0f))));
         broken.next = "Idle";
         return c;
     }

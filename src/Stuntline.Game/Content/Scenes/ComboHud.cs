@@ -13,6 +13,10 @@ public static class ComboHud
 {
     public static readonly Vector2 PanelSize = new(500f, 124f);
 
+    /// <summary>The flash of a broken combo, in the usual and the colour-blind-safe palette.</summary>
+    public static readonly Color BrokenRed = new(0.95f, 0.12f, 0.1f, 1f);
+    public static readonly Color BrokenSafe = Color.FromHex("#D55E00");
+
     /// <summary>Creates the panel under the canvas and wires every display reference of the stunt manager.</summary>
     public static void Build(Transform canvas, StuntManager stunts)
     {
@@ -69,8 +73,11 @@ public static class ComboHud
         bar.gameObject.AddComponent<ComboWindowBar>().Bar = bar;
 
         // The "broken" flash over the whole panel, invisible until a break plays it.
-        var broken = HudBuilder.Panel("BrokeScreenIUI", panel.transform, UIAnchor.Center, Vector2.Zero, PanelSize, new Color(0.95f, 0.12f, 0.1f, 0f), 20f);
-        HudBuilder.Label("BrokenText", broken.transform, UIAnchor.Center, Vector2.Zero, PanelSize, "COMBO BROKEN", 34, new Color(1f, 1f, 1f, 0f));
+        // In the colour-blind palette the red turns vermilion; the cross beside the words carries the cue in any palette.
+        var broken = HudBuilder.Panel("BrokeScreenIUI", panel.transform, UIAnchor.Center, Vector2.Zero, PanelSize, BrokenRed with { a = 0f }, 20f);
+        PaletteTint.OnGraphic(broken, BrokenRed, BrokenSafe);
+        HudBuilder.Label("BrokenText", broken.transform, UIAnchor.Center, new Vector2(22f, 0f), PanelSize, "COMBO BROKEN", 34, new Color(1f, 1f, 1f, 0f));
+        MenuSceneUi.Icon(broken.transform, "BrokenIcon", UIIcon.Close, UIAnchor.Center, new Vector2(-150f, 0f), 38f, new Color(1f, 1f, 1f, 0f));
         stunts.BrokeScreenIUI = broken;
 
         var elite = HudBuilder.Label("EliteComboIcon", panel.transform, UIAnchor.TopRight, new Vector2(-18f, 12f), new Vector2(90f, 22f), "MAX COMBO", 14, HudBuilder.AccentBright);
@@ -92,9 +99,13 @@ public static class ComboHud
         return a;
     }
 
+    /// <summary>The coin balance's plate and its inset from the top right corner (the button row keeps clear of it).</summary>
+    public static readonly Vector2 CoinsSize = new(210f, 48f);
+    public const float CoinsInset = 24f;
+
     private static void BuildCoins(Transform canvas, StuntManager stunts)
     {
-        var plate = HudBuilder.Panel("Coins", canvas, UIAnchor.TopRight, new Vector2(-24f, -24f), new Vector2(210f, 48f), HudBuilder.PanelDark, 24f);
+        var plate = HudBuilder.Panel("Coins", canvas, UIAnchor.TopRight, new Vector2(-CoinsInset, -CoinsInset), CoinsSize, HudBuilder.PanelDark, 24f);
         plate.rectTransform.pivot = new Vector2(1f, 1f);
         // The same coin as the garage's, so the currency reads as one thing everywhere.
         MenuSceneUi.Icon(plate.transform, "CoinIcon", UIIcon.Coin, UIAnchor.Left, new Vector2(10f, 0f), 36f, MenuSceneUi.Gold);

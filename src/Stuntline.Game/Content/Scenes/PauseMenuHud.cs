@@ -20,31 +20,28 @@ public static class PauseMenuHud
         panel.gradientBottom = HudBuilder.PanelDarker;
         panel.outlineColor = HudBuilder.Accent with { a = 0.7f };
         panel.outlineWidth = 2f;
-        HudBuilder.Label("Title", panel.transform, UIAnchor.Top, new Vector2(0f, -40f), new Vector2(400f, 48f), "PAUSED", 36, HudBuilder.TextWhite);
+        var title = HudBuilder.Label("Title", panel.transform, UIAnchor.Top, new Vector2(0f, -40f), new Vector2(400f, 48f), MenuTexts.English(MenuTexts.Line.Paused), 36, HudBuilder.TextWhite);
 
         var menu = canvas.gameObject.AddComponent<InRacePauseMenu>();
+        menu.Captions.Add((title, MenuTexts.Line.Paused));
         menu.Panel = root.gameObject;
         var y = -92f;
-        void Add(string caption, Action click, out Text label)
+        Text Add(string name, int line, Action click)
         {
-            label = HudBuilder.Button(caption, panel.transform, new Vector2(0f, y), ButtonSize, caption, click).Label;
+            var label = HudBuilder.Button(name, panel.transform, new Vector2(0f, y), ButtonSize, MenuTexts.English(line), click).Label;
             y -= 52f;
+            return label;
         }
 
-        Add("Resume", menu.Close, out _);
-        Add("Restart", menu.Restart, out var restart);
-        menu.RestartLabel = restart;
-        Add("Controls", menu.NextController, out var controls);
-        menu.ControllerLabel = controls;
-        Add("On-screen", menu.NextMobileScheme, out var mobile);
-        menu.MobileSchemeLabel = mobile;
-        Add("Handling", menu.NextBehavior, out var handling);
-        menu.BehaviorLabel = handling;
-        Add("Quality", menu.NextQuality, out var quality);
-        menu.QualityLabel = quality;
-        Add("Settings", menu.OpenSettings, out _);
-        Add("Back to garage", menu.ReturnToMenu, out _);
-        Add("Quit", menu.Quit, out _);
+        menu.Captions.Add((Add("Resume", MenuTexts.Line.Resume, menu.Close), MenuTexts.Line.Resume));
+        menu.RestartLabel = Add("Restart", MenuTexts.Line.Restart, menu.Restart);
+        menu.ControllerLabel = Add("Controls", MenuTexts.Line.Controls, menu.NextController);
+        menu.MobileSchemeLabel = Add("On-screen", MenuTexts.Line.OnScreen, menu.NextMobileScheme);
+        menu.BehaviorLabel = Add("Handling", MenuTexts.Line.HandlingName, menu.NextBehavior);
+        menu.QualityLabel = Add("Quality", MenuTexts.Line.Quality, menu.NextQuality);
+        menu.Captions.Add((Add("Settings", MenuTexts.Line.SettingsName, menu.OpenSettings), MenuTexts.Line.SettingsName));
+        menu.Captions.Add((Add("Back to garage", MenuTexts.Line.BackToGarage, menu.ReturnToMenu), MenuTexts.Line.BackToGarage));
+        menu.Captions.Add((Add("Quit", MenuTexts.Line.QuitName, menu.Quit), MenuTexts.Line.QuitName));
 
         root.gameObject.SetActive(false);
         return menu;

@@ -13,6 +13,13 @@ public static class RaceButtonsHud
 {
     private static readonly Vector2 Size = new(104f, 30f);
     private const float Gap = 8f;
+    private const float Margin = 18f;
+
+    /// <summary>
+    /// How far from the right edge the row must stop: the coin pill's width and inset and a gap. The row wraps
+    /// onto a second line before it reaches the pill, at any interface scale and window shape.
+    /// </summary>
+    public static readonly float RightClearance = ComboHud.CoinsInset + ComboHud.CoinsSize.X + 12f;
 
     private static readonly (string Caption, ButtonType Kind)[] Buttons =
     {
@@ -26,11 +33,13 @@ public static class RaceButtonsHud
 
     public static void Build(Transform canvas, Action? takePicture = null)
     {
-        var row = HudBuilder.Node("RaceButtons", canvas).Stretch();
-        var x = 18f;
+        var row = HudBuilder.Node("RaceButtons", canvas).Stretch(Margin, Margin, RightClearance, Margin);
+        var grid = row.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = Size;
+        grid.spacing = new Vector2(Gap, Gap);
         foreach (var (caption, kind) in Buttons)
         {
-            var plate = HudBuilder.Panel(caption, row.transform, UIAnchor.TopLeft, new Vector2(x, -18f), Size, HudBuilder.PanelDark, 8f);
+            var plate = HudBuilder.Panel(caption, row.transform, UIAnchor.TopLeft, Vector2.Zero, Size, HudBuilder.PanelDark, 8f);
             plate.raycastTarget = true;
             plate.outlineColor = new Color(1f, 1f, 1f, 0.14f);
             plate.outlineWidth = 1f;
@@ -40,12 +49,11 @@ public static class RaceButtonsHud
             button.targetGraphic = plate;
             button.onClick.AddListener(dashboard.OnClicked);
             HudBuilder.Label(caption + " Label", plate.transform, UIAnchor.Center, Vector2.Zero, Size, caption, 13, HudBuilder.TextDim);
-            x += Size.X + Gap;
         }
 
         if (takePicture is not null)
         {
-            var picture = HudBuilder.Panel("PICTURE", row.transform, UIAnchor.TopLeft, new Vector2(x, -18f), Size, HudBuilder.PanelDark, 8f);
+            var picture = HudBuilder.Panel("PICTURE", row.transform, UIAnchor.TopLeft, Vector2.Zero, Size, HudBuilder.PanelDark, 8f);
             picture.raycastTarget = true;
             picture.outlineColor = new Color(1f, 1f, 1f, 0.14f);
             picture.outlineWidth = 1f;

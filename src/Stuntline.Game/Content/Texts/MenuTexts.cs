@@ -68,6 +68,99 @@ public static class MenuTexts
         public const int Wash = 71;
         public const int View = 72;
         public const int Lights = 73;
+
+        // The settings screen and the pause menu.
+        public const int Display = 74;
+        public const int Graphics = 75;
+        public const int Sound = 76;
+        public const int Language = 77;
+        public const int Camera = 78;
+        public const int Accessibility = 79;
+        public const int Controls = 80;
+        public const int FullScreen = 81;
+        public const int Window = 82;
+        public const int Resolution = 83;
+        public const int AsOpened = 84;
+        public const int RenderScale = 85;
+        public const int FrameRateCap = 86;
+        public const int None = 87;
+        public const int VerticalSync = 88;
+        public const int Off = 89;
+        public const int On = 90;
+        public const int Quality = 91;
+        public const int Shadows = 92;
+        public const int ParticleDensity = 93;
+        public const int MasterVolume = 94;
+        public const int MusicVolume = 95;
+        public const int EffectsVolume = 96;
+        public const int EngineVolume = 97;
+        public const int System = 98;
+        public const int SpeedUnits = 99;
+        public const int FieldOfView = 100;
+        public const int CameraShake = 101;
+        public const int ChaseDistance = 102;
+        public const int Handbrake = 103;
+        public const int Nitro = 104;
+        public const int PressToToggle = 105;
+        public const int Hold = 106;
+        public const int InterfaceScale = 107;
+        public const int ReducedMotion = 108;
+        public const int ColourBlindPalette = 109;
+        public const int SoundCaptions = 110;
+        public const int VeryLow = 111;
+        public const int Low = 112;
+        public const int Medium = 113;
+        public const int High = 114;
+        public const int VeryHigh = 115;
+        public const int Ultra = 116;
+        public const int RestoreDefaults = 117;
+        public const int Reset = 118;
+        public const int Cancel = 119;
+        public const int Keep = 120;
+        public const int GoBack = 121;
+        public const int DefaultsRestored = 122;
+        public const int Unchanged = 123;
+        public const int DisplayModePutBack = 124;
+        public const int DefaultControls = 125;
+        public const int SwappedFormat = 126;
+        public const int CapturePrompt = 127;
+        public const int Primary = 128;
+        public const int Secondary = 129;
+        public const int EscapeCancels = 130;
+        public const int KeepDisplayMode = 131;
+        public const int RevertsInFormat = 132;
+        public const int ControlsHelp = 133;
+        public const int SettingsHelp = 134;
+        public const int RangeOfFormat = 135;
+        public const int Paused = 136;
+        public const int Resume = 137;
+        public const int Restart = 138;
+        public const int RestartOfflineOnly = 139;
+        public const int OnScreen = 140;
+        public const int HandlingName = 141;
+        public const int SettingsName = 142;
+        public const int BackToGarage = 143;
+        public const int QuitName = 144;
+        public const int Keyboard = 145;
+        public const int Gamepad = 146;
+        public const int Custom = 147;
+        public const int Buttons = 148;
+        public const int Tilt = 149;
+        public const int Wheel = 150;
+        public const int Joystick = 151;
+        public const int Balanced = 152;
+        public const int GripName = 153;
+        public const int DriftName = 154;
+
+        // The shortcut line at the bottom of the drive.
+        public const int HintMenu = 155;
+        public const int HintPicture = 156;
+        public const int HintSaveCheckpoint = 157;
+        public const int HintBackToCheckpoint = 158;
+
+        /// <summary>The names of the rebindable actions, lines 159 to 198, in the order of the controls page.</summary>
+        public const int ControlsFirst = 159;
+        public const int ControlsLast = 198;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -147,10 +240,158 @@ public static class MenuTexts
         "WASH/LAVA/LAVER/WASSEN/LAVAR",
         "VIEW/GUARDA/VOIR/BEKIJKEN/VER",
         "LIGHTS/LUCI/LUMIÈRES/LICHTEN/LUZES",
+        "Display/Schermo/Affichage/Beeld/Ecrã",
+        "Graphics/Grafica/Graphismes/Graphics/Gráficos",
+        "Sound/Audio/Son/Geluid/Som",
+        "Language/Lingua/Langue/Taal/Idioma",
+        "Camera/Telecamera/Caméra/Camera/Câmara",
+        "Accessibility/Accessibilità/Accessibilité/Toegankelijkheid/Acessibilidade",
+        "Controls/Comandi/Commandes/Besturing/Controlos",
+        "Full screen/Schermo intero/Plein écran/Volledig scherm/Ecrã inteiro",
+        "Window/Finestra/Fenêtre/Venster/Janela",
+        "Resolution/Risoluzione/Résolution/Resolutie/Resolução",
+        "As opened/Come all'avvio/Comme à l'ouverture/Zoals geopend/Como ao abrir",
+        "Render scale/Scala di rendering/Échelle de rendu/Renderschaal/Escala de renderização",
+        "Frame-rate cap/Limite fotogrammi/Limite d'images/Framelimiet/Limite de fotogramas",
+        "None/Nessuno/Aucune/Geen/Nenhum",
+        "Vertical sync/Sincronia verticale/Synchro verticale/Verticale synchronisatie/Sincronização vertical",
+        "Off/No/Non/Uit/Não",
+        "On/Sì/Oui/Aan/Sim",
+        "Quality/Qualità/Qualité/Kwaliteit/Qualidade",
+        "Shadows/Ombre/Ombres/Schaduwen/Sombras",
+        "Particle density/Densità particelle/Densité des particules/Deeltjesdichtheid/Densidade de partículas",
+        "Master volume/Volume generale/Volume général/Hoofdvolume/Volume geral",
+        "Music volume/Volume musica/Volume de la musique/Muziekvolume/Volume da música",
+        "Effects volume/Volume effetti/Volume des effets/Effectenvolume/Volume dos efeitos",
+        "Engine volume/Volume motore/Volume du moteur/Motorvolume/Volume do motor",
+        "System/Sistema/Système/Systeem/Sistema",
+        "Speed units/Unità di velocità/Unités de vitesse/Snelheidseenheid/Unidades de velocidade",
+        "Field of view/Campo visivo/Champ de vision/Gezichtsveld/Campo de visão",
+        "Camera shake/Vibrazione telecamera/Tremblement de caméra/Camerabeving/Tremor da câmara",
+        "Chase distance/Distanza inseguimento/Distance de poursuite/Achtervolgafstand/Distância da câmara",
+        "Handbrake/Freno a mano/Frein à main/Handrem/Travão de mão",
+        "Nitro/Nitro/Nitro/Nitro/Nitro",
+        "Press to toggle/Premi per attivare/Appuyer pour basculer/Drukken om te schakelen/Premir para alternar",
+        "Hold/Tieni premuto/Maintenir/Ingedrukt houden/Manter premido",
+        "Interface scale/Scala interfaccia/Échelle de l'interface/Interfaceschaal/Escala da interface",
+        "Reduced motion/Movimento ridotto/Mouvements réduits/Minder beweging/Movimento reduzido",
+        "Colour-blind palette/Tavolozza per daltonici/Palette daltoniens/Kleurenblind palet/Paleta para daltónicos",
+        "Sound captions/Didascalie audio/Sous-titres des sons/Geluidsondertitels/Legendas de som",
+        "Very low/Molto bassa/Très basse/Zeer laag/Muito baixa",
+        "Low/Bassa/Basse/Laag/Baixa",
+        "Medium/Media/Moyenne/Gemiddeld/Média",
+        "High/Alta/Haute/Hoog/Alta",
+        "Very high/Molto alta/Très haute/Zeer hoog/Muito alta",
+        "Ultra/Ultra/Ultra/Ultra/Ultra",
+        "Restore defaults/Ripristina predefiniti/Rétablir les défauts/Standaard herstellen/Repor predefinições",
+        "Reset/Azzera/Réinit./Herstel/Repor",
+        "Cancel/Annulla/Annuler/Annuleren/Cancelar",
+        "Keep/Mantieni/Garder/Behouden/Manter",
+        "Go back/Torna indietro/Revenir/Teruggaan/Reverter",
+        "Defaults restored/Predefiniti ripristinati/Défauts rétablis/Standaard hersteld/Predefinições repostas",
+        "Unchanged/Invariato/Inchangé/Ongewijzigd/Sem alterações",
+        "The display mode was put back/La modalità video è stata ripristinata/Le mode d'affichage a été rétabli/De beeldmodus is teruggezet/O modo de ecrã foi reposto",
+        "default controls/comandi predefiniti/commandes par défaut/standaardbesturing/controlos predefinidos",
+        "{0} was on {1}: the two swapped/{0} era su {1}: scambiati/{0} était sur {1} : les deux sont échangés/{0} zat op {1}: de twee zijn gewisseld/{0} estava em {1}: os dois trocaram",
+        "Press a key, button or stick for/Premi un tasto, un pulsante o una levetta per/Appuie sur une touche, un bouton ou un stick pour/Druk op een toets, knop of stick voor/Prime uma tecla, botão ou manípulo para",
+        "primary/principale/principal/primair/principal",
+        "secondary/secondario/secondaire/secundair/secundário",
+        "Escape cancels/Esc annulla/Échap annule/Escape annuleert/Esc cancela",
+        "Keep this display mode?/Mantenere questa modalità video?/Garder ce mode d'affichage ?/Deze beeldmodus behouden?/Manter este modo de ecrã?",
+        "It goes back in {0} s/Torna indietro tra {0} s/Retour dans {0} s/Gaat terug over {0} s/Reverte em {0} s",
+        "Click a control or press Enter, then press the new one   ·   Backspace resets   ·   Page Up, Page Down: pages/Clicca un comando o premi Invio, poi premi il nuovo   ·   Backspace azzera   ·   Pag su, Pag giù: pagine/Clique une commande ou appuie sur Entrée, puis sur la nouvelle   ·   Retour arrière réinitialise   ·   Page préc., Page suiv. : pages/Klik op een besturing of druk op Enter, druk dan op de nieuwe   ·   Backspace herstelt   ·   Page Up, Page Down: pagina's/Clica num controlo ou prime Enter, depois prime o novo   ·   Backspace repõe   ·   Page Up, Page Down: páginas",
+        "Arrows or d-pad choose and change   ·   Page Up, Page Down or the shoulders: pages   ·   Escape or B: back/Frecce o croce direzionale scelgono e cambiano   ·   Pag su, Pag giù o i dorsali: pagine   ·   Esc o B: indietro/Flèches ou croix directionnelle pour choisir et changer   ·   Page préc., Page suiv. ou les gâchettes : pages   ·   Échap ou B : retour/Pijlen of d-pad kiezen en wijzigen   ·   Page Up, Page Down of de schouderknoppen: pagina's   ·   Escape of B: terug/Setas ou cruzeta escolhem e mudam   ·   Page Up, Page Down ou os ombros: páginas   ·   Esc ou B: voltar",
+        "{0}-{1} of {2}/{0}-{1} di {2}/{0}-{1} sur {2}/{0}-{1} van {2}/{0}-{1} de {2}",
+        "PAUSED/IN PAUSA/PAUSE/GEPAUZEERD/EM PAUSA",
+        "Resume/Riprendi/Reprendre/Hervatten/Continuar",
+        "Restart/Ricomincia/Recommencer/Herstarten/Recomeçar",
+        "Restart (offline only)/Ricomincia (solo offline)/Recommencer (hors ligne seulement)/Herstarten (alleen offline)/Recomeçar (só offline)",
+        "On-screen/Su schermo/À l'écran/Op scherm/No ecrã",
+        "Handling/Assetto/Comportement/Wegligging/Condução",
+        "Settings/Impostazioni/Réglages/Instellingen/Definições",
+        "Back to garage/Torna al garage/Retour au garage/Terug naar garage/Voltar à garagem",
+        "Quit/Esci/Quitter/Afsluiten/Sair",
+        "Keyboard/Tastiera/Clavier/Toetsenbord/Teclado",
+        "Gamepad/Gamepad/Manette/Gamepad/Comando",
+        "Custom/Personalizzato/Personnalisé/Aangepast/Personalizado",
+        "Buttons/Pulsanti/Boutons/Knoppen/Botões",
+        "Tilt/Inclinazione/Inclinaison/Kantelen/Inclinação",
+        "Wheel/Volante/Volant/Stuur/Volante",
+        "Joystick/Joystick/Joystick/Joystick/Joystick",
+        "Balanced/Bilanciato/Équilibré/Gebalanceerd/Equilibrado",
+        "Grip/Aderenza/Adhérence/Grip/Aderência",
+        "Drift/Drift/Drift/Drift/Drift",
+        "menu/menu/menu/menu/menu",
+        "picture/foto/photo/foto/foto",
+        "save checkpoint/salva checkpoint/sauver le point/checkpoint opslaan/guardar ponto",
+        "back to checkpoint/torna al checkpoint/retour au point/terug naar checkpoint/voltar ao ponto",
+        "Throttle/Acceleratore/Accélérer/Gas geven/Acelerar",
+        "Brake, reverse/Freno, retromarcia/Freiner, marche arrière/Remmen, achteruit/Travar, marcha atrás",
+        "Steer left/Sterza a sinistra/Tourner à gauche/Naar links sturen/Virar à esquerda",
+        "Steer right/Sterza a destra/Tourner à droite/Naar rechts sturen/Virar à direita",
+        "Handbrake/Freno a mano/Frein à main/Handrem/Travão de mão",
+        "Nitro/Nitro/Nitro/Nitro/Nitro",
+        "Gear up/Marcia su/Rapport supérieur/Schakel op/Subir mudança",
+        "Gear down/Marcia giù/Rapport inférieur/Schakel af/Descer mudança",
+        "Change camera/Cambia telecamera/Changer de caméra/Andere camera/Mudar câmara",
+        "Look back/Guarda indietro/Regarder derrière/Achterom kijken/Olhar para trás",
+        "Lights/Luci/Phares/Lichten/Luzes",
+        "High beam and horn/Abbaglianti e clacson/Pleins phares et klaxon/Grootlicht en claxon/Máximos e buzina",
+        "Left indicator/Freccia sinistra/Clignotant gauche/Richtingaanwijzer links/Pisca esquerdo",
+        "Right indicator/Freccia destra/Clignotant droit/Richtingaanwijzer rechts/Pisca direito",
+        "Hazard lights/Quattro frecce/Feux de détresse/Alarmlichten/Quatro piscas",
+        "Pause menu/Menu di pausa/Menu pause/Pauzemenu/Menu de pausa",
+        "Take a picture/Scatta una foto/Prendre une photo/Foto maken/Tirar uma foto",
+        "Save checkpoint/Salva checkpoint/Sauver le point/Checkpoint opslaan/Guardar ponto",
+        "Minimap zoom/Zoom minimappa/Zoom de la minicarte/Minikaart zoomen/Zoom do minimapa",
+        "Hide the interface/Nascondi l'interfaccia/Masquer l'interface/Interface verbergen/Esconder a interface",
+        "Hide the cursor/Nascondi il cursore/Masquer le curseur/Cursor verbergen/Esconder o cursor",
+        "Photo mode/Modalità foto/Mode photo/Fotomodus/Modo foto",
+        "Photo: forward/Foto: avanti/Photo : avant/Foto: vooruit/Foto: frente",
+        "Photo: backward/Foto: indietro/Photo : arrière/Foto: achteruit/Foto: trás",
+        "Photo: left/Foto: sinistra/Photo : gauche/Foto: links/Foto: esquerda",
+        "Photo: right/Foto: destra/Photo : droite/Foto: rechts/Foto: direita",
+        "Photo: up/Foto: su/Photo : haut/Foto: omhoog/Foto: cima",
+        "Photo: down/Foto: giù/Photo : bas/Foto: omlaag/Foto: baixo",
+        "Photo: zoom out/Foto: allontana/Photo : dézoomer/Foto: uitzoomen/Foto: afastar",
+        "Photo: zoom in/Foto: avvicina/Photo : zoomer/Foto: inzoomen/Foto: aproximar",
+        "Photo: tilt up/Foto: inclina su/Photo : incliner vers le haut/Foto: omhoog kantelen/Foto: inclinar para cima",
+        "Photo: tilt down/Foto: inclina giù/Photo : incliner vers le bas/Foto: omlaag kantelen/Foto: inclinar para baixo",
+        "Photo: roll right/Foto: ruota a destra/Photo : rouler à droite/Foto: rechts rollen/Foto: rodar à direita",
+        "Photo: roll left/Foto: ruota a sinistra/Photo : rouler à gauche/Foto: links rollen/Foto: rodar à esquerda",
+        "Photo: turn right/Foto: gira a destra/Photo : pivoter à droite/Foto: rechts draaien/Foto: girar à direita",
+        "Photo: turn left/Foto: gira a sinistra/Photo : pivoter à gauche/Foto: links draaien/Foto: girar à esquerda",
+        "Photo: freeze time/Foto: ferma il tempo/Photo : figer le temps/Foto: tijd stilzetten/Foto: parar o tempo",
+        "Photo: show driver/Foto: mostra pilota/Photo : montrer le pilote/Foto: coureur tonen/Foto: mostrar piloto",
+        "Photo: hide driver/Foto: nascondi pilota/Photo : cacher le pilote/Foto: coureur verbergen/Foto: esconder piloto",
+        "Photo: follow the car/Foto: segui l'auto/Photo : suivre la voiture/Foto: auto volgen/Foto: seguir o carro",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
     public static string English(int line) => Lines[line].Split('/')[0];
+
+    private static string[][]? columns;
+
+    /// <summary>
+    /// A line in the language the player chose ("system" resolved), for texts written by code rather than
+    /// filled by a scene's <see cref="Localization"/>: the settings screen, the pause menu.
+    /// </summary>
+    public static string Say(int line) => Say(line, CurrentLanguage());
+
+    /// <summary>A line in one language; a missing column falls back to English.</summary>
+    public static string Say(int line, int language)
+    {
+        columns ??= Array.ConvertAll(Lines, l => l.Split('/'));
+        var row = columns[line];
+        return (uint)language < (uint)row.Length ? row[language] : row[0];
+    }
+
+    /// <summary>The language code in effect: the stored choice, or the system's when the choice is "system".</summary>
+    public static int CurrentLanguage()
+    {
+        var stored = SavedKeys.Language.Read();
+        return stored < 0 ? Localization.FromSystemLanguage(Application.systemLanguage) : stored;
+    }
 
     /// <summary>The whole table as one text, lines joined by "\n".</summary>
     public static string Build() => string.Join('\n', Lines);
