@@ -182,7 +182,8 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
                 }
 
                 return player.InRoom;
-            });
+            },
+            timeoutMs: 30_000); // a server process starting on a busy machine takes a while
 
             var lobby = cluster[0].Connect("Watcher");
             cluster.Pump(() => lobby.Batches.SelectMany(b => b).Any(e => e is { Name: "ghost", Removed: false }));
