@@ -15,10 +15,9 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
     [Fact]
     public void A_room_created_on_one_server_is_listed_on_another_joined_through_it_and_played_together()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 
@@ -65,10 +64,9 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
     [Fact]
     public void Players_creating_the_same_name_on_two_servers_at_once_end_in_one_room()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 
@@ -89,10 +87,9 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
     [Fact]
     public void Two_servers_filling_up_at_once_place_new_rooms_without_bouncing_players_between_them()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 
@@ -114,10 +111,9 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
     [Fact]
     public void A_redis_restart_mid_game_loses_no_room()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 
@@ -157,10 +153,9 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
     [Fact]
     public void A_killed_server_leaves_no_ghost_room_after_the_expiry_and_its_players_see_a_disconnect()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 
@@ -215,10 +210,9 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
     [Fact]
     public void Directory_entries_that_do_not_parse_or_name_a_gone_server_are_skipped()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 

@@ -9,10 +9,9 @@ public sealed class RedisLeaderboardTests(ITestOutputHelper output)
     [Fact]
     public async Task The_redis_board_ranks_exactly_as_the_sqlite_board_ties_and_reposts_included()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 
@@ -55,10 +54,9 @@ public sealed class RedisLeaderboardTests(ITestOutputHelper output)
     [Fact]
     public async Task A_score_posted_on_one_web_host_is_answered_by_another()
     {
-        using var redis = RedisProcess.Start();
+        using var redis = RedisProcess.Start(output);
         if (redis is null)
         {
-            output.WriteLine(RedisProcess.Missing);
             return;
         }
 

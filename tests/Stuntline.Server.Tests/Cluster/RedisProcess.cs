@@ -1,16 +1,18 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Xunit.Abstractions;
 
 namespace Stuntline.Server.Tests.Cluster;
 
 /// <summary>
 /// A redis-server of one test: on a free loopback port, in a temporary folder, without persistence;
-/// killed by its process id. <see cref="Start"/> answers null where redis-server is not installed.
+/// killed by its process id. <see cref="Start"/> answers null where redis-server is not installed,
+/// telling the test output that the test is skipped.
 /// </summary>
 public sealed class RedisProcess : IDisposable
 {
-    public const string Missing = "skipped: no redis-server on the PATH (apt-get install redis-server; .ci/run installs it)";
+    private const string Missing = "skipped: no redis-server on the PATH (apt-get install redis-server; .ci/run installs it)";
 
     private readonly string executable;
     private readonly string folder;
@@ -27,11 +29,12 @@ public sealed class RedisProcess : IDisposable
 
     public string Url => $"redis://127.0.0.1:{Port}";
 
-    public static RedisProcess? Start()
+    public static RedisProcess? Start(ITestOutputHelper output)
     {
         var exe = Find();
         if (exe is null)
         {
+            output.WriteLine(Missing);
             return null;
         }
 
