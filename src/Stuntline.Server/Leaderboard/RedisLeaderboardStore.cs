@@ -110,11 +110,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             var pending = new List<Task>(Chunk);
             for (var i = start; i < Math.Min(count, start + Chunk); i++)
             {
-                var e = entry(i);
-                pending.Add(db.ScriptEvaluateAsync(
-                    PostScript,
-                    [EntryPrefix + e.Name, RankKey, SequenceKey],
-                    [e.Name, e.Score, e.Seconds, e.Text, e.Posted.ToUniversalTime().Ticks]));
+                pending.Add(PostAsync(entry(i)));
             }
 
             Task.WaitAll([.. pending]);

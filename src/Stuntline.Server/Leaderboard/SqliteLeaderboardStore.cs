@@ -47,6 +47,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     private const string TopQuery = "SELECT name, score, seconds, text, posted FROM entries ORDER BY score DESC, seq ASC LIMIT $count;";
     private const string FindQuery = "SELECT name, score, seconds, text, posted, seq FROM entries WHERE name = $name;";
+    private const string CountQuery = "SELECT COUNT(*) FROM entries;";
 
     // Players ahead: everyone on a higher score (summed from the per-score counts, at most one row
     // per level) plus those who reached the same score earlier (a short range of the rank index).
@@ -263,12 +264,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return (entry, ahead + 1);
     });
 
-    public long Count() => WithReader(r =>
-    {
-        using var c = r.Connection.CreateCommand();
-        c.CommandText = "SELECT COUNT(*) FROM entries;";
-        return (long)c.ExecuteScalar()!;
-    });
+    public long Count() => WithReader(r => (long)r.Count.ExecuteScalar()!);
 
     /// <summary>Fills the board with generated entries in one transaction (benchmarks and load tests).</summary>
     internal void Seed(int count, Func<int, LeaderboardEntry> make)
@@ -402,6 +398,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             Top = Command(TopQuery, "$count");
             Find = Command(FindQuery, "$name");
             Rank = Command(RankQuery, "$score", "$seq");
+            Count = Command(CountQuery);
         }
 
         public SqliteConnection Connection { get; }
@@ -412,11 +409,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         public SqliteCommand Rank { get; }
 
+        public SqliteCommand Count { get; }
+
         public void Dispose()
         {
             Top.Dispose();
             Find.Dispose();
             Rank.Dispose();
+            Count.Dispose();
             Connection.Dispose();
         }
 

@@ -72,7 +72,8 @@ public static class StuntIconArt
         return d;
     });
 
-    private static Texture2D Draw(string name, Func<Vector2, float, float> distance)
+    /// <summary>A white glyph on clear, anti-aliased from a signed distance (negative inside) that starts from float.MaxValue.</summary>
+    internal static Texture2D Draw(string name, Func<Vector2, float, float> distance)
     {
         var tex = new Texture2D(Size, Size) { name = name, Repeat = false };
         for (var y = 0; y < Size; y++)
@@ -123,7 +124,7 @@ public static class StuntIconArt
         return MathF.Min(Vector2.Distance(p, a), Vector2.Distance(p, b)) - thickness;
     }
 
-    private static float RoundedBox(Vector2 p, Vector2 c, Vector2 half, float r)
+    internal static float RoundedBox(Vector2 p, Vector2 c, Vector2 half, float r)
     {
         var q = Vector2.Abs(p - c) - half + new Vector2(r);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
