@@ -257,7 +257,7 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
         Show(createRoomButton);
         Show(chatLinesPanel);
         Hide(exitRoomButton);
-        SetActive(noRoomsYet, UIRoomButtons.Count == 0);
+        noRoomsYet?.SetActive(UIRoomButtons.Count == 0);
         ShowInfo(EnteringLobby);
         if (directRoom.Length > 0 && !leaving)
         {
@@ -291,7 +291,7 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
             }
         }
 
-        SetActive(noRoomsYet, UIRoomButtons.Count == 0);
+        noRoomsYet?.SetActive(UIRoomButtons.Count == 0);
     }
 
     void INetworkCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => OnRoomListUpdate(rooms);
@@ -568,15 +568,7 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
 
     private static void ShowInfo(string text) => InfoLabel.Display(text, 3f);
 
-    private static void Show(GameObject? go) => SetActive(go, true);
+    private static void Show(GameObject? go) => go?.SetActive(true);
 
-    private static void Hide(GameObject? go) => SetActive(go, false);
-
-    private static void SetActive(GameObject? go, bool on)
-    {
-        if (go is not null && go.activeSelf != on)
-        {
-            go.SetActive(on);
-        }
-    }
+    private static void Hide(GameObject? go) => go?.SetActive(false);
 }

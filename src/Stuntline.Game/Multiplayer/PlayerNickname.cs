@@ -152,8 +152,8 @@ public sealed class PlayerNickname : Behaviour, IPlayerNameTag
         }
 
         var near = distanceFromCamera < FarDistance;
-        SetActive(MainPanel, near);
-        SetActive(DistancePanel, !near);
+        MainPanel?.SetActive(near);
+        DistancePanel?.SetActive(!near);
         var metres = (int)MathF.Round(distanceFromCamera);
         if (metres != shownMetres && distanceText is not null)
         {
@@ -204,15 +204,7 @@ public sealed class PlayerNickname : Behaviour, IPlayerNameTag
 
     private void HidePanels()
     {
-        SetActive(MainPanel, false);
-        SetActive(DistancePanel, false);
-    }
-
-    private static void SetActive(GameObject? go, bool on)
-    {
-        if (go is not null && go.activeSelf != on)
-        {
-            go.SetActive(on);
-        }
+        MainPanel?.SetActive(false);
+        DistancePanel?.SetActive(false);
     }
 }

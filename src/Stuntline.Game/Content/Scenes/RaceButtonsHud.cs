@@ -39,28 +39,32 @@ public static class RaceButtonsHud
         grid.spacing = new Vector2(Gap, Gap);
         foreach (var (caption, kind) in Buttons)
         {
-            var plate = HudBuilder.Panel(caption, row.transform, UIAnchor.TopLeft, Vector2.Zero, Size, HudBuilder.PanelDark, 8f);
-            plate.raycastTarget = true;
-            plate.outlineColor = new Color(1f, 1f, 1f, 0.14f);
-            plate.outlineWidth = 1f;
+            var plate = Plate(row.transform, caption);
             var dashboard = plate.gameObject.AddComponent<DashboardButton>();
             dashboard._buttonType = kind;
-            var button = plate.gameObject.AddComponent<Button>();
-            button.targetGraphic = plate;
-            button.onClick.AddListener(dashboard.OnClicked);
-            HudBuilder.Label(caption + " Label", plate.transform, UIAnchor.Center, Vector2.Zero, Size, caption, 13, HudBuilder.TextDim);
+            Press(plate, caption, dashboard.OnClicked);
         }
 
         if (takePicture is not null)
         {
-            var picture = HudBuilder.Panel("PICTURE", row.transform, UIAnchor.TopLeft, Vector2.Zero, Size, HudBuilder.PanelDark, 8f);
-            picture.raycastTarget = true;
-            picture.outlineColor = new Color(1f, 1f, 1f, 0.14f);
-            picture.outlineWidth = 1f;
-            var button = picture.gameObject.AddComponent<Button>();
-            button.targetGraphic = picture;
-            button.onClick.AddListener(takePicture);
-            HudBuilder.Label("PICTURE Label", picture.transform, UIAnchor.Center, Vector2.Zero, Size, "PICTURE", 13, HudBuilder.TextDim);
+            Press(Plate(row.transform, "PICTURE"), "PICTURE", takePicture);
         }
+    }
+
+    private static Image Plate(Transform row, string caption)
+    {
+        var plate = HudBuilder.Panel(caption, row, UIAnchor.TopLeft, Vector2.Zero, Size, HudBuilder.PanelDark, 8f);
+        plate.raycastTarget = true;
+        plate.outlineColor = new Color(1f, 1f, 1f, 0.14f);
+        plate.outlineWidth = 1f;
+        return plate;
+    }
+
+    private static void Press(Image plate, string caption, Action onClick)
+    {
+        var button = plate.gameObject.AddComponent<Button>();
+        button.targetGraphic = plate;
+        button.onClick.AddListener(onClick);
+        HudBuilder.Label(caption + " Label", plate.transform, UIAnchor.Center, Vector2.Zero, Size, caption, 13, HudBuilder.TextDim);
     }
 }
