@@ -139,10 +139,10 @@ public static class DriverBuilder
             handDir = Vector3.Normalize(new Vector3(sign * 0.05f, -1f, 0.15f));
         }
 
-        upper.localRotation = FromTo(-Vector3.UnitY, elbowDir);
+        upper.localRotation = LimbIK.FromTo(-Vector3.UnitY, elbowDir);
         Cyl(fig, upper, "Sleeve", new Vector3(0f, -UpperArm * 0.5f, 0f), Vector3.UnitY, 0.06f, UpperArm, suit);
         var lower = Joint(upper, side + "LowerArm", new Vector3(0f, -UpperArm, 0f));
-        lower.localRotation = Quaternion.Inverse(upper.localRotation) * FromTo(-Vector3.UnitY, handDir);
+        lower.localRotation = Quaternion.Inverse(upper.localRotation) * LimbIK.FromTo(-Vector3.UnitY, handDir);
         Cyl(fig, lower, "Forearm", new Vector3(0f, -LowerArm * 0.5f, 0f), Vector3.UnitY, 0.05f, LowerArm, suit);
         var hand = Joint(lower, side + "Hand", new Vector3(0f, -LowerArm, 0f));
         Box(fig, hand, "Glove", new Vector3(0f, -0.04f, 0f), new Vector3(0.08f, 0.1f, 0.05f), trim);
@@ -164,10 +164,10 @@ public static class DriverBuilder
             footDir = -Vector3.UnitY;
         }
 
-        upper.localRotation = FromTo(-Vector3.UnitY, kneeDir);
+        upper.localRotation = LimbIK.FromTo(-Vector3.UnitY, kneeDir);
         Cyl(fig, upper, "Thigh", new Vector3(0f, -UpperLeg * 0.5f, 0f), Vector3.UnitY, 0.085f, UpperLeg, suit);
         var lower = Joint(upper, side + "LowerLeg", new Vector3(0f, -UpperLeg, 0f));
-        lower.localRotation = Quaternion.Inverse(upper.localRotation) * FromTo(-Vector3.UnitY, footDir);
+        lower.localRotation = Quaternion.Inverse(upper.localRotation) * LimbIK.FromTo(-Vector3.UnitY, footDir);
         Cyl(fig, lower, "Shin", new Vector3(0f, -LowerLeg * 0.5f, 0f), Vector3.UnitY, 0.07f, LowerLeg, suit);
         var foot = Joint(lower, side + "Foot", new Vector3(0f, -LowerLeg, 0f));
         foot.localRotation = Quaternion.Inverse(lower.rotation) * upper.parent!.rotation;
@@ -190,27 +190,6 @@ public static class DriverBuilder
         var joint = root + (first * a);
         var second = MathUtil.NormalizeSafe(root + (dir * dist) - joint);
         return (first, second);
-    }
-
-    /// <summary>The shortest rotation taking direction <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        var f = Vector3.Normalize(from);
-        var t = Vector3.Normalize(to);
-        var d = Vector3.Dot(f, t);
-        if (d > 0.99999f)
-        {
-            return Quaternion.Identity;
-        }
-
-        if (d < -0.99999f)
-        {
-            var axis = MathF.Abs(f.X) < 0.9f ? Vector3.Cross(f, Vector3.UnitX) : Vector3.Cross(f, Vector3.UnitY);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-
-        var c = Vector3.Cross(f, t);
-        return Quaternion.Normalize(new Quaternion(c, 1f + d));
     }
 
     private static Transform Joint(Transform parent, string name, Vector3 localPosition) => GameObject.CreateChild(parent, name, localPosition).transform;
