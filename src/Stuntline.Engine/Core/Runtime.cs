@@ -68,13 +68,13 @@ public sealed class Runtime : IDisposable
 
     internal SceneList Scenes { get; }
 
-    /// <summary>Advances the world by one frame of the given real seconds.</summary>
     /// <summary>Milliseconds the last frame spent in its physics steps (their hooks included).</summary>
     public double LastPhysicsMs { get; private set; }
 
     /// <summary>Milliseconds the last frame spent in its every-frame and after-frame hooks and routines.</summary>
     public double LastUpdateMs { get; private set; }
 
+    /// <summary>Advances the world by one frame of the given real seconds.</summary>
     public void Tick(float realDeltaSeconds)
     {
         current = this;
