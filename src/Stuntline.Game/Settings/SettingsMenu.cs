@@ -365,6 +365,8 @@ public sealed class SettingsMenu : Behaviour
 
     private static bool Down(Keyboard? kb, Key key) => kb is not null && kb[key].wasPressedThisFrame;
 
+    private static readonly string[] StickDirections = { "left", "right", "up", "down" };
+
     // The first control that went down this frame, as a binding path.
     private static string? Pressed()
     {
@@ -375,11 +377,12 @@ public sealed class SettingsMenu : Behaviour
                 switch (c)
                 {
                     case StickControl stick:
-                        foreach (var (dir, b) in new[] { ("left", stick.left), ("right", stick.right), ("up", stick.up), ("down", stick.down) })
+                        for (var k = 0; k < StickDirections.Length; k++)
                         {
+                            var b = k switch { 0 => stick.left, 1 => stick.right, 2 => stick.up, _ => stick.down };
                             if (b.wasPressedThisFrame)
                             {
-                                return $"<{d.layout}>/{stick.name}/{dir}";
+                                return $"<{d.layout}>/{stick.name}/{StickDirections[k]}";
                             }
                         }
 
