@@ -40,6 +40,7 @@ public sealed class SettingsMenu : Behaviour
     private (ControlRebinding.Entry Entry, int Slot)? capture;
     private int captureFrame;
     private float confirmLeft;
+    private float confirmShown;
     private int previousFullScreen;
     private int previousResolution;
 
@@ -244,9 +245,11 @@ public sealed class SettingsMenu : Behaviour
             {
                 RevertDisplay();
             }
-            else
+            else if (MathF.Ceiling(confirmLeft) != confirmShown)
             {
-                Say(ConfirmText, ConfirmMessage(MathF.Ceiling(confirmLeft)));
+                // The countdown reads whole seconds: its text is made again only when the second changes.
+                confirmShown = MathF.Ceiling(confirmLeft);
+                Say(ConfirmText, ConfirmMessage(confirmShown));
             }
         }
 
@@ -413,14 +416,15 @@ public sealed class SettingsMenu : Behaviour
         }
 
         confirmLeft = ConfirmSeconds;
+        confirmShown = ConfirmSeconds;
         ConfirmOverlay?.SetActive(true);
         Say(ConfirmText, ConfirmMessage(ConfirmSeconds));
     }
 
-    /// <summary>Redraws tabs and rows from the stored settings and bindings.</summary>
     private static string ConfirmMessage(float seconds) =>
         MenuTexts.Say(MenuTexts.Line.KeepDisplayMode) + "\n" + string.Format(CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.RevertsInFormat), seconds);
 
+    /// <summary>Redraws tabs and rows from the stored settings and bindings.</summary>
     public void Refresh()
     {
         if (!IsOpen)
