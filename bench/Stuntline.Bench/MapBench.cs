@@ -292,16 +292,6 @@ public sealed class MapBench : IBenchmark
 
         private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
 
-        private static double Median(List<double> values)
-        {
-            if (values.Count == 0)
-            {
-                return 0;
-            }
-
-            var a = values.ToArray();
-            Array.Sort(a);
-            return a[a.Length / 2];
-        }
+        private static double Median(List<double> values) => values.Count == 0 ? 0 : FrameTiming.Median(values.ToArray());
     }
 }

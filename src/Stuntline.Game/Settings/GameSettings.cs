@@ -93,8 +93,15 @@ public static class GameSettings
         ToggleHandbrake, ToggleNitro, InterfaceScale, ReducedMotion, ColourBlind, Captions,
     };
 
+    // Each page's settings, in Pages order, gathered once: the settings screen asks for them every frame.
+    private static readonly GameSetting[][] PageSettings = Array.ConvertAll(Pages, p => Array.FindAll(All, s => s.Page == p));
+
     /// <summary>The settings of one page, in order.</summary>
-    public static GameSetting[] OnPage(string page) => Array.FindAll(All, s => s.Page == page);
+    public static GameSetting[] OnPage(string page)
+    {
+        var i = Array.IndexOf(Pages, page);
+        return i < 0 ? Array.Empty<GameSetting>() : PageSettings[i];
+    }
 
     /// <summary>Puts every stored choice into effect (start-up). The display is left as the window opened unless the player chose otherwise.</summary>
     public static void ApplyAll()

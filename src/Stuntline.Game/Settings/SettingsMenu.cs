@@ -40,6 +40,7 @@ public sealed class SettingsMenu : Behaviour
     private (ControlRebinding.Entry Entry, int Slot)? capture;
     private int captureFrame;
     private float confirmLeft;
+    private float confirmShown;
     private int previousFullScreen;
     private int previousResolution;
 
@@ -244,9 +245,11 @@ public sealed class SettingsMenu : Behaviour
             {
                 RevertDisplay();
             }
-            else
+            else if (MathF.Ceiling(confirmLeft) != confirmShown)
             {
-                Say(ConfirmText, ConfirmMessage(MathF.Ceiling(confirmLeft)));
+                // The countdown reads whole seconds: its text is made again only when the second changes.
+                confirmShown = MathF.Ceiling(confirmLeft);
+                Say(ConfirmText, ConfirmMessage(confirmShown));
             }
         }
 
@@ -365,6 +368,8 @@ public sealed class SettingsMenu : Behaviour
 
     private static bool Down(Keyboard? kb, Key key) => kb is not null && kb[key].wasPressedThisFrame;
 
+    private static readonly string[] StickDirections = { "left", "right", "up", "down" };
+
     // The first control that went down this frame, as a binding path.
     private static string? Pressed()
     {
@@ -375,11 +380,12 @@ public sealed class SettingsMenu : Behaviour
                 switch (c)
                 {
                     case StickControl stick:
-                        foreach (var (dir, b) in new[] { ("left", stick.left), ("right", stick.right), ("up", stick.up), ("down", stick.down) })
+                        for (var k = 0; k < StickDirections.Length; k++)
                         {
+                            var b = k switch { 0 => stick.left, 1 => stick.right, 2 => stick.up, _ => stick.down };
                             if (b.wasPressedThisFrame)
                             {
-                                return $"<{d.layout}>/{stick.name}/{dir}";
+                                return $"<{d.layout}>/{stick.name}/{StickDirections[k]}";
                             }
                         }
 
@@ -410,14 +416,15 @@ public sealed class SettingsMenu : Behaviour
         }
 
         confirmLeft = ConfirmSeconds;
+        confirmShown = ConfirmSeconds;
         ConfirmOverlay?.SetActive(true);
         Say(ConfirmText, ConfirmMessage(ConfirmSeconds));
     }
 
-    /// <summary>Redraws tabs and rows from the stored settings and bindings.</summary>
     private static string ConfirmMessage(float seconds) =>
         MenuTexts.Say(MenuTexts.Line.KeepDisplayMode) + "\n" + string.Format(CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.RevertsInFormat), seconds);
 
+    /// <summary>Redraws tabs and rows from the stored settings and bindings.</summary>
     public void Refresh()
     {
         if (!IsOpen)
