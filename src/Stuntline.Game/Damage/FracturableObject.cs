@@ -30,6 +30,9 @@ public sealed class FracturableObject : Behaviour
     private static readonly Collider[] Overlaps = new Collider[MaxNeighbours];
     private static readonly Stack<List<FracturableObject>> ListPool = new();
 
+    // The pieces pushed by a contact; nothing breaks again while they are pushed, so one list serves every prop.
+    private static readonly List<Rigidbody> Bodies = new(16);
+
     public breakType BreakType;
 
     /// <summary>The broken version (optional for <see cref="breakType.Explode"/>).</summary>
@@ -86,14 +89,13 @@ public sealed class FracturableObject : Behaviour
         if (broken is not null && direction.LengthSquared() >= NonZero && point.LengthSquared() >= NonZero)
         {
             var push = direction * PieceImpulseScale;
-            var bodies = ListOfBodies.Get();
-            broken.GetComponentsInChildren(bodies);
-            for (var i = 0; i < bodies.Count; i++)
+            broken.GetComponentsInChildren(Bodies);
+            for (var i = 0; i < Bodies.Count; i++)
             {
-                bodies[i].AddForceAtPosition(push, point, ForceMode.Impulse);
+                Bodies[i].AddForceAtPosition(push, point, ForceMode.Impulse);
             }
 
-            ListOfBodies.Return(bodies);
+            Bodies.Clear();
         }
 
         gameObject.SetActive(false);
@@ -138,19 +140,6 @@ public sealed class FracturableObject : Behaviour
         if (force != 0f && radius != 0f && origin is not null)
         {
             body.AddExplosionForce(force, origin.transform.position, radius);
-        }
-    }
-
-    private static class ListOfBodies
-    {
-        private static readonly Stack<List<Rigidbody>> Pool = new();
-
-        public static List<Rigidbody> Get() => Pool.Count > 0 ? Pool.Pop() : new List<Rigidbody>(16);
-
-        public static void Return(List<Rigidbody> list)
-        {
-            list.Clear();
-            Pool.Push(list);
         }
     }
 }
