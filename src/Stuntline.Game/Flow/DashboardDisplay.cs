@@ -22,6 +22,9 @@ public sealed class DashboardDisplay : Behaviour
     public Text? GearText;
     public Image? ShiftLight;
 
+    /// <summary>An up arrow that shows beside the shift light while it blinks, the cue's shape in any palette.</summary>
+    public Image? ShiftArrow;
+
     /// <summary>What the gear digit shows for a gear reading.</summary>
     public static string GearLabel(float gear, bool neutral, int direction)
     {
@@ -72,7 +75,12 @@ public sealed class DashboardDisplay : Behaviour
         {
             var near = Inputs.RPM >= car.maxEngineRPM - 600f;
             var blink = near && ((int)(Time.unscaledTime * 10f) & 1) == 0;
-            ShiftLight.color = blink ? new Color(1f, 0.25f, 0.15f, 1f) : new Color(0.3f, 0.08f, 0.06f, 0.9f);
+            var lit = GameSettings.ColourBlindOn ? SafePalette.Orange : new Color(1f, 0.25f, 0.15f, 1f);
+            ShiftLight.color = blink ? lit : new Color(0.3f, 0.08f, 0.06f, 0.9f);
+            if (ShiftArrow is not null)
+            {
+                ShiftArrow.color = near ? lit : Color.clear;
+            }
         }
     }
 }

@@ -320,7 +320,7 @@ public sealed class GameplayManager : Behaviour
 
         speedTrapSource.clip = speedTrapClip;
         speedTrapSource.Play();
-        SoundCaptions.Show("[camera shutter]  Speed trap");
+        SoundCaptions.Show(MenuTexts.Say(MenuTexts.Line.SpeedTrapCaption));
     }
 
     /// <summary>Police radio and the minimap's chase overlay on or off.</summary>
@@ -331,7 +331,7 @@ public sealed class GameplayManager : Behaviour
             if (b)
             {
                 policeChatterSource.Play();
-                SoundCaptions.Show("[police radio]  \"All units, pursuit in progress.\"");
+                SoundCaptions.Show(MenuTexts.Say(MenuTexts.Line.PoliceRadioCaption));
             }
             else
             {

@@ -75,7 +75,7 @@ public sealed class LoadingScreen : Behaviour
     public void FollowMapFade(string mapName)
     {
         fadingWithMap = true;
-        Show(mapName, "Placing your car", PlacingCar);
+        Show(mapName, MenuTexts.Say(MenuTexts.Line.PlacingYourCar), PlacingCar);
     }
 
     protected override void Update()
@@ -87,7 +87,7 @@ public sealed class LoadingScreen : Behaviour
 
         if (VehicleSceneManager.activePlayerVehicleOrNull is not null)
         {
-            SetStage("Ready", Ready);
+            SetStage(MenuTexts.Say(MenuTexts.Line.Ready), Ready);
         }
 
         // The first time the map's black lifts the load is over; a later fade (a restart, the way
@@ -99,7 +99,29 @@ public sealed class LoadingScreen : Behaviour
     }
 
     /// <summary>The screen's name for a map scene.</summary>
-    public static string MapTitle(string? sceneName) => string.IsNullOrEmpty(sceneName) ? "LOADING" : sceneName.ToUpperInvariant();
+    public static string MapTitle(string? sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            return MenuTexts.Say(MenuTexts.Line.LoadingTitle);
+        }
+
+        // The two offline maps have names in the text table; a room's map keeps the name it was given.
+        foreach (var line in MapNames)
+        {
+            if (string.Equals(sceneName, MenuTexts.English(line), StringComparison.OrdinalIgnoreCase))
+            {
+                return MenuTexts.Say(line);
+            }
+        }
+
+        return sceneName.ToUpperInvariant();
+    }
+
+    private static readonly int[] MapNames = { MenuTexts.Line.FreeroamMap, MenuTexts.Line.HighlandsMap };
+
+    /// <summary>The stage shown while a scene builds: a room's map is built, anything else loads.</summary>
+    public static string LoadStage(bool roomMap) => MenuTexts.Say(roomMap ? MenuTexts.Line.BuildingTheMap : MenuTexts.Line.LoadingStage);
 
     /// <summary>A hidden loading screen at the top of a fade canvas, drawn over its black.</summary>
     public static LoadingScreen Build(Transform fadeCanvas)
@@ -113,8 +135,8 @@ public sealed class LoadingScreen : Behaviour
         backdrop.gradientBottom = new Color(0.08f, 0.05f, 0.03f, 1f);
         backdrop.raycastTarget = false;
 
-        HudBuilder.Label("Loading", panel.transform, UIAnchor.Center, new Vector2(0f, 92f), new Vector2(600f, 24f), "LOADING", 18, HudBuilder.Accent);
-        screen.Title = HudBuilder.Label("Map", panel.transform, UIAnchor.Center, new Vector2(0f, 44f), new Vector2(900f, 64f), "LOADING", 52, HudBuilder.TextWhite);
+        LocalizedText.On(HudBuilder.Label("Loading", panel.transform, UIAnchor.Center, new Vector2(0f, 92f), new Vector2(600f, 24f), string.Empty, 18, HudBuilder.Accent), MenuTexts.Line.LoadingTitle);
+        screen.Title = HudBuilder.Label("Map", panel.transform, UIAnchor.Center, new Vector2(0f, 44f), new Vector2(900f, 64f), MenuTexts.Say(MenuTexts.Line.LoadingTitle), 52, HudBuilder.TextWhite);
 
         var track = HudBuilder.Panel("BarTrack", panel.transform, UIAnchor.Center, new Vector2(0f, -24f), new Vector2(560f, 16f), new Color(1f, 1f, 1f, 0.1f), 8f);
         var fill = HudBuilder.Node("BarFill", track.transform).Stretch().gameObject.AddComponent<Image>();

@@ -361,8 +361,7 @@ public sealed partial class MainMenuManager : Behaviour
         {
             // The map builds in one long frame; the screen must be on the picture before it starts.
             var scene = SceneManager.GetSceneName(buildIndex);
-            var stage = scene is not null && SceneRegistry.IsRoomMap(scene) ? "Building the map" : "Loading";
-            LoadingScreen.Show(LoadingScreen.MapTitle(scene), stage, LoadingScreen.BuildingMap);
+            LoadingScreen.Show(LoadingScreen.MapTitle(scene), LoadingScreen.LoadStage(scene is not null && SceneRegistry.IsRoomMap(scene)), LoadingScreen.BuildingMap);
             yield return null;
         }
 

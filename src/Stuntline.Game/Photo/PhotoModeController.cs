@@ -17,7 +17,13 @@ public sealed class PhotoModeController : Behaviour
     public const float MinFieldOfView = 10f;
     public const float MaxFieldOfView = 180f;
     public const float DriverYawOffset = 90f;
-    public const string EnteredMessage = "Photo mode: 1 takes a picture, Ctrl drives on";
+
+    /// <summary>What the screen says on entering, with the keys the player has bound.</summary>
+    public static string EnteredMessage() => string.Format(
+        System.Globalization.CultureInfo.InvariantCulture,
+        MenuTexts.Say(MenuTexts.Line.PhotoModeFormat),
+        ControlRebinding.Describe("Menus", "Screenshot"),
+        ControlRebinding.Describe("PhotoMode", "ManagePhotoMode"));
 
     public bool isPhotoModeEnabled;
     public float movementSpeed = 0.2f;
@@ -107,6 +113,11 @@ public sealed class PhotoModeController : Behaviour
     /// <summary>Ctrl: enters photo mode while trailer mode is on, leaves it otherwise.</summary>
     public void ManagePhotoMode(InputAction.CallbackContext context)
     {
+        if (SettingsMenu.AnyTookKeysThisFrame)
+        {
+            return;
+        }
+
         if (!isPhotoModeEnabled && TrailerModeOn())
         {
             Enter();
@@ -120,7 +131,7 @@ public sealed class PhotoModeController : Behaviour
     /// <summary>I: freezes time, or lets it run again (photo mode only).</summary>
     public void ManageTime(InputAction.CallbackContext context)
     {
-        if (!isPhotoModeEnabled)
+        if (!isPhotoModeEnabled || SettingsMenu.AnyTookKeysThisFrame)
         {
             return;
         }
@@ -131,7 +142,7 @@ public sealed class PhotoModeController : Behaviour
     /// <summary>Middle button: stops following, or follows the object under the pointer (photo mode only).</summary>
     public void SetDecidedParent(InputAction.CallbackContext context)
     {
-        if (!isPhotoModeEnabled || Input is null || !Input.PhotoMode.SetCameraParent.IsPressed())
+        if (!isPhotoModeEnabled || Input is null || !Input.PhotoMode.SetCameraParent.IsPressed() || SettingsMenu.AnyTookKeysThisFrame)
         {
             return;
         }
@@ -153,7 +164,8 @@ public sealed class PhotoModeController : Behaviour
 
     protected override void Update()
     {
-        if (!isPhotoModeEnabled || Input is null)
+        // A key pressed to rebind a control on the settings screen must not also fly or zoom the camera.
+        if (!isPhotoModeEnabled || Input is null || SettingsMenu.AnyTookKeysThisFrame)
         {
             return;
         }
@@ -229,7 +241,7 @@ public sealed class PhotoModeController : Behaviour
         // The flying keys are driving keys too; the car sits still until photo mode ends.
         drivingInput = VehicleInput.overrideSource;
         VehicleInput.overrideSource = NoDriverInput.Instance;
-        GameplayManager.Instance?.GetComponent<ScreenShoot>()?.ShowMessage(EnteredMessage);
+        GameplayManager.Instance?.GetComponent<ScreenShoot>()?.ShowMessage(EnteredMessage());
     }
 
     private void Leave()

@@ -138,8 +138,8 @@ public sealed class ScreenShoot : Behaviour, IScreenShotNotifications
 
         Source?.PlayOneShot(ScreenShotClip, ShutterVolume);
         LastMessage = LastSavedPath is not null
-            ? "Picture saved: " + fileName
-            : "The picture could not be saved: the Pictures folder cannot be written";
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.PictureSavedFormat), fileName)
+            : MenuTexts.Say(MenuTexts.Line.PictureNotSaved);
         ShowMessage(LastMessage);
         CapturesInProgress--;
         OnScreenShotFinished?.Invoke();

@@ -206,31 +206,8 @@ public static class ControlRebinding
         ApplyTo(asset);
     }
 
-    /// <summary>A short readable name of a control path: "W", "Space", "Mouse middle", "Pad B".</summary>
-    public static string DisplayName(string path)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            return "-";
-        }
-
-        var close = path.IndexOf('>');
-        if (!path.StartsWith('<') || close < 0 || close + 2 > path.Length)
-        {
-            return path;
-        }
-
-        var layout = path[1..close];
-        var control = path[(close + 2)..];
-        var nice = Words(control);
-        return layout switch
-        {
-            "Keyboard" => nice.Length == 1 ? nice.ToUpperInvariant() : nice,
-            "Mouse" => "Mouse " + nice.Replace(" button", string.Empty, StringComparison.Ordinal).ToLowerInvariant(),
-            "Gamepad" => "Pad " + PadName(control),
-            _ => path,
-        };
-    }
+    /// <summary>A short readable name of a control path in the chosen language: "W", "Space", "Mouse middle", "Pad B".</summary>
+    public static string DisplayName(string path) => ControlNames.Of(path, MenuTexts.CurrentLanguage());
 
     /// <summary>The control under a slot as the help texts print it, both slots joined: "W / Up arrow".</summary>
     public static string Describe(string map, string action)
@@ -425,42 +402,4 @@ public static class ControlRebinding
 
         return shortcutDefaults;
     }
-
-    // "leftShift" reads "Left shift"; "upArrow" reads "Up arrow".
-    private static string Words(string control)
-    {
-        var sb = new System.Text.StringBuilder(control.Length + 4);
-        foreach (var c in control)
-        {
-            if (c == '/')
-            {
-                sb.Append(' ');
-            }
-            else if (char.IsUpper(c) && sb.Length > 0)
-            {
-                sb.Append(' ').Append(char.ToLowerInvariant(c));
-            }
-            else
-            {
-                sb.Append(sb.Length == 0 ? char.ToUpperInvariant(c) : c);
-            }
-        }
-
-        return sb.ToString();
-    }
-
-    private static string PadName(string control) => control switch
-    {
-        "buttonSouth" => "A",
-        "buttonEast" => "B",
-        "buttonWest" => "X",
-        "buttonNorth" => "Y",
-        "leftShoulder" => "LB",
-        "rightShoulder" => "RB",
-        "leftTrigger" => "LT",
-        "rightTrigger" => "RT",
-        "leftStickPress" => "LS press",
-        "rightStickPress" => "RS press",
-        _ => Words(control).ToLowerInvariant(),
-    };
 }

@@ -57,6 +57,26 @@ public sealed class SettingsMenu : Behaviour
 
     public bool IsCapturing => capture is not null;
 
+    // Every settings screen alive, so keys read by code that cannot reach the pause menu (photo mode) can ask.
+    private static readonly List<SettingsMenu> Live = new();
+
+    /// <summary>True while any settings screen takes the keys (see <see cref="TookKeysThisFrame"/>).</summary>
+    public static bool AnyTookKeysThisFrame
+    {
+        get
+        {
+            foreach (var m in Live)
+            {
+                if (m.TookKeysThisFrame)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     public string CurrentPage => GameSettings.Pages[page];
 
     /// <summary>The frame in which the screen last used Escape, so the pause shortcut leaves that press alone.</summary>
@@ -64,6 +84,8 @@ public sealed class SettingsMenu : Behaviour
 
     /// <summary>Seconds until an unconfirmed display mode reverts; 0 when nothing waits.</summary>
     public float ConfirmSecondsLeft => confirmLeft;
+
+    protected override void Awake() => Live.Add(this);
 
     protected override void Start()
     {
@@ -74,7 +96,11 @@ public sealed class SettingsMenu : Behaviour
         }
     }
 
-    protected override void OnDestroy() => ControlRebinding.Changed -= Refresh;
+    protected override void OnDestroy()
+    {
+        ControlRebinding.Changed -= Refresh;
+        Live.Remove(this);
+    }
 
     public void Open()
     {

@@ -4,8 +4,9 @@ using Stuntline.Engine;
 namespace Stuntline.Game;
 
 /// <summary>
-/// The minimap marker of a chasing police car: a flashing disc high above the car on the minimap
-/// layer, which the main camera does not draw.
+/// The minimap marker of a chasing police car: a flashing disc with a white diamond on it high above the car
+/// on the minimap layer, which the main camera does not draw. The diamond tells it from every other marker
+/// in any palette; the colour-blind palette flashes vermilion and blue.
 /// </summary>
 public sealed class ChaseMarker : Behaviour
 {
@@ -50,6 +51,14 @@ public sealed class ChaseMarker : Behaviour
         marker.Disc = r;
         marker.red = Glow("PoliceMarkerRed", new Color(1f, 0.1f, 0.1f));
         marker.blue = Glow("PoliceMarkerBlue", new Color(0.1f, 0.3f, 1f));
+        PaletteTint.OnMaterial(go, marker.red, new Color(1f, 0.1f, 0.1f), SafePalette.Vermilion, 2f);
+        PaletteTint.OnMaterial(go, marker.blue, new Color(0.1f, 0.3f, 1f), SafePalette.Blue, 2f);
+        var diamond = new GameObject("Diamond") { layer = MinimapLayer };
+        diamond.transform.SetParent(go.transform, false);
+        diamond.transform.localPosition = new Vector3(0f, 0.3f, 0f);
+        diamond.transform.localRotation = MathUtil.Euler(0f, 45f, 0f);
+        diamond.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(5f, 0.2f, 5f));
+        diamond.AddComponent<MeshRenderer>().sharedMaterial = Glow("PoliceMarkerDiamond", Color.white);
         r.sharedMaterial = marker.red;
         marker.redList = new[] { marker.red };
         marker.blueList = new[] { marker.blue };

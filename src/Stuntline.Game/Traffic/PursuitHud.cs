@@ -6,12 +6,15 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// The chase on screen: red and blue light washing in from the screen edges and a banner while any
-/// police car chases the player, and "ESCAPED" for a moment once none does any more.
+/// police car chases the player, and "ESCAPED" for a moment once none does any more. A police star sits beside
+/// the chase's words and on each edge, a tick beside "ESCAPED", so the cue never rests on the colours alone.
 /// </summary>
 public sealed class PursuitHud : Behaviour
 {
-    public const string PursuitText = "POLICE PURSUIT";
-    public const string EscapedText = "ESCAPED";
+    /// <summary>The banner's words in English; the banner shows them in the chosen language.</summary>
+    public static string PursuitText => MenuTexts.English(MenuTexts.Line.PolicePursuit);
+
+    public static string EscapedText => MenuTexts.English(MenuTexts.Line.Escaped);
 
     /// <summary>How long "ESCAPED" stays up before the banner clears.</summary>
     public const float EscapedHold = 2.5f;
@@ -40,6 +43,13 @@ public sealed class PursuitHud : Behaviour
     public Text? BannerText;
     public GameObject? Edges;
 
+    /// <summary>The icon beside the banner's words: a star in a chase, a tick once escaped.</summary>
+    public Image? BannerIcon;
+
+    /// <summary>A star on each edge that glows with the light on its side.</summary>
+    public Image? LeftBadge;
+    public Image? RightBadge;
+
     // Each side is a few overlapping strips, so the light fades towards the middle of the screen.
     public Image[] LeftStrips = Array.Empty<Image>();
     public Image[] RightStrips = Array.Empty<Image>();
@@ -51,6 +61,24 @@ public sealed class PursuitHud : Behaviour
 
     private float escapedLeft;
     private float clock;
+
+    // What the banner was last written for, so its words and colours change only with the phase or the settings.
+    private Phase shownPhase = Phase.Off;
+    private bool stale = true;
+
+    protected override void OnEnable()
+    {
+        GameSettings.LanguageChanged += MarkStale;
+        GameSettings.PaletteChanged += MarkStale;
+    }
+
+    protected override void OnDisable()
+    {
+        GameSettings.LanguageChanged -= MarkStale;
+        GameSettings.PaletteChanged -= MarkStale;
+    }
+
+    private void MarkStale() => stale = true;
 
     protected override void Update()
     {
@@ -97,11 +125,9 @@ public sealed class PursuitHud : Behaviour
     {
         Banner?.SetActive(State != Phase.Off);
         Edges?.SetActive(State == Phase.Chased);
-        if (BannerText is not null && State != Phase.Off)
+        if (State != Phase.Off && (stale || State != shownPhase))
         {
-            var chased = State == Phase.Chased;
-            BannerText.text = chased ? PursuitText : EscapedText;
-            BannerText.color = chased ? Color.white : EscapedColour;
+            WriteBanner(State == Phase.Chased);
         }
 
         if (State != Phase.Chased)
@@ -123,8 +149,38 @@ public sealed class PursuitHud : Behaviour
             blue = Math.Max(0f, -wave) * FlashAlpha;
         }
 
-        Tint(LeftStrips, Red, red);
-        Tint(RightStrips, Blue, blue);
+        var safe = GameSettings.ColourBlindOn;
+        Tint(LeftStrips, safe ? SafePalette.Vermilion : Red, red);
+        Tint(RightStrips, safe ? SafePalette.Blue : Blue, blue);
+        Badge(LeftBadge, red);
+        Badge(RightBadge, blue);
+    }
+
+    private void WriteBanner(bool chased)
+    {
+        shownPhase = State;
+        stale = false;
+        var colour = chased ? Color.white : GameSettings.ColourBlindOn ? SafePalette.SkyBlue : EscapedColour;
+        if (BannerText is not null)
+        {
+            BannerText.text = MenuTexts.Say(chased ? MenuTexts.Line.PolicePursuit : MenuTexts.Line.Escaped);
+            BannerText.color = colour;
+        }
+
+        if (BannerIcon is not null)
+        {
+            BannerIcon.sprite = UIIcons.Get(chased ? UIIcon.Star : UIIcon.Check, 128);
+            BannerIcon.color = chased ? (GameSettings.ColourBlindOn ? SafePalette.Orange : Red) : colour;
+        }
+    }
+
+    // The badge is brightest when its side flashes and never quite goes out, so the star reads even without motion.
+    private static void Badge(Image? badge, float alpha)
+    {
+        if (badge is not null)
+        {
+            badge.color = Color.white with { a = 0.35f + (alpha / FlashAlpha * 0.65f) };
+        }
     }
 
     private static void Tint(Image[] strips, Color colour, float alpha)
@@ -147,12 +203,17 @@ public sealed class PursuitHud : Behaviour
         hud.Edges = edges.gameObject;
         hud.LeftStrips = Strips(edges, UIAnchor.Left, "Red");
         hud.RightStrips = Strips(edges, UIAnchor.Right, "Blue");
+        hud.LeftBadge = MenuSceneUi.Icon(edges, "LeftStar", UIIcon.Star, UIAnchor.Left, new Vector2(34f, 0f), 40f, Color.white);
+        hud.RightBadge = MenuSceneUi.Icon(edges, "RightStar", UIIcon.Star, UIAnchor.Right, new Vector2(-34f, 0f), 40f, Color.white);
 
         var plate = HudBuilder.Panel("PursuitBanner", root.transform, UIAnchor.Top, new Vector2(0f, -118f), new Vector2(360f, 46f), HudBuilder.PanelDark, 12f);
         plate.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         plate.outlineWidth = 1.5f;
         hud.Banner = plate.gameObject;
-        hud.BannerText = HudBuilder.Label("Text", plate.transform, UIAnchor.Center, Vector2.Zero, new Vector2(340f, 42f), PursuitText, 26, Color.white);
+        hud.BannerIcon = MenuSceneUi.Icon(plate, "Icon", UIIcon.Star, UIAnchor.Left, new Vector2(26f, 0f), 28f, Red);
+        hud.BannerText = HudBuilder.Label("Text", plate.transform, UIAnchor.Center, new Vector2(18f, 0f), new Vector2(300f, 42f), PursuitText, 26, Color.white);
+        hud.BannerText.resizeTextForBestFit = true;
+        hud.BannerText.resizeTextMinSize = 16;
 
         hud.Banner.SetActive(false);
         hud.Edges.SetActive(false);

@@ -58,7 +58,7 @@ public sealed class TrafficManager : Behaviour
             if (police is not null && !police.isChasing)
             {
                 police.StartChase(car);
-                SoundCaptions.Show("[siren approaching]  A police car is coming for you");
+                SoundCaptions.Show(MenuTexts.Say(MenuTexts.Line.SirenCaption));
                 return;
             }
         }

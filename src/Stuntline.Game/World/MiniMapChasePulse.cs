@@ -3,7 +3,10 @@ using Stuntline.Engine.UI;
 
 namespace Stuntline.Game;
 
-/// <summary>The minimap's chase overlay: a rim that flashes red and blue while it is shown.</summary>
+/// <summary>
+/// The minimap's chase overlay: a rim that flashes red and blue while it is shown (vermilion and blue in the
+/// colour-blind palette), with a police star on the rim so the chase reads without the colours.
+/// </summary>
 public sealed class MiniMapChasePulse : Behaviour
 {
     private const float Period = 0.5f;
@@ -20,7 +23,8 @@ public sealed class MiniMapChasePulse : Behaviour
         }
 
         var phase = Time.time / Period;
-        var c = (int)phase % 2 == 0 ? Red : Blue;
+        var safe = GameSettings.ColourBlindOn;
+        var c = (int)phase % 2 == 0 ? (safe ? SafePalette.Vermilion : Red) : (safe ? SafePalette.Blue : Blue);
         var glow = 0.55f + (0.45f * MathF.Abs(MathF.Sin(phase * MathF.PI)));
         Rim.outlineColor = c with { a = glow };
     }

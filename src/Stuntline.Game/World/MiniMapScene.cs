@@ -136,7 +136,11 @@ public static class MiniMapScene
         {
             // A white water drop on a blue disc: a round belly with a diamond on it for the point.
             var go = PlaceMarker(wash.transform, "CarWashMarker");
-            Disc(go, "Disc", 10f, 0f, Flat("CarWashMarker", new Color(0.12f, 0.5f, 0.95f, 1f), 1f));
+            var washDisc = Flat("CarWashMarker", new Color(0.12f, 0.5f, 0.95f, 1f), 1f);
+            Disc(go, "Disc", 10f, 0f, washDisc);
+
+            // Light blue beside the repair station's dark blue in the colour-blind palette; the drop tells them apart too.
+            PaletteTint.OnMaterial(go.gameObject, washDisc, new Color(0.12f, 0.5f, 0.95f, 1f), SafePalette.SkyBlue, 1f);
             var drop = Flat("CarWashMarkerDrop", Color.white, 1f);
             Disc(go, "DropBelly", 3.4f, 0.2f, drop);
             go.Find("DropBelly")!.localPosition = new Vector3(0f, 0.2f, -1.2f);
@@ -188,7 +192,12 @@ public static class MiniMapScene
         pointer.Type = MiniMapFollowPlayer.PointerType.opponent;
         var arrow = Child(go.transform, "Arrow", new Vector3(0f, MarkerHeight - 1f, 0f));
         arrow.AddComponent<MeshFilter>().sharedMesh = Chevron(1.2f, "OpponentArrow");
-        arrow.AddComponent<MeshRenderer>().sharedMaterial = Flat("OpponentPointer", Opponent, 1.2f);
+        var colour = Flat("OpponentPointer", Opponent, 1.2f);
+        arrow.AddComponent<MeshRenderer>().sharedMaterial = colour;
+        PaletteTint.OnMaterial(go, colour, Opponent, SafePalette.Vermilion, 1.2f);
+
+        // A white bar across the arrow tells a rival from another player's plain arrow in any palette.
+        Bar(arrow.transform, "Stripe", new Vector3(7f, 0.2f, 1.4f), Flat("OpponentStripe", Color.white, 1f));
         go.SetActive(false);
         return go;
     }
@@ -247,6 +256,10 @@ public static class MiniMapScene
         chase.outlineColor = new Color(1f, 0.15f, 0.15f, 1f);
         chase.outlineWidth = Rim + 1f;
         chase.gameObject.AddComponent<MiniMapChasePulse>().Rim = chase;
+        var star = HudBuilder.Panel("PoliceChaseBadge", chase.transform, UIAnchor.Center, new Vector2(-radius * 0.7071f, radius * 0.7071f), new Vector2(30f, 30f), HudBuilder.PanelDarker, 15f);
+        star.outlineColor = Color.white with { a = 0.8f };
+        star.outlineWidth = 1.5f;
+        MenuSceneUi.Icon(star, "Star", UIIcon.Star, UIAnchor.Center, Vector2.Zero, 20f, Color.white);
         chase.gameObject.SetActive(false);
 
         var northPlate = HudBuilder.Panel("MiniMapNorth", holder, UIAnchor.Center, new Vector2(0f, radius), new Vector2(22f, 22f), HudBuilder.PanelDarker, 11f);

@@ -186,6 +186,51 @@ public sealed class PhotoModeTests : GameplayFixture
         Assert.Null(photo.userDriver);
     }
 
+    [Fact]
+    public void KeysTakenByTheSettingsScreenLeavePhotoModeAlone()
+    {
+        var dataPath = Application.persistentDataPath;
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "stuntline-photo-capture-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Application.persistentDataPath);
+        ControlRebinding.ResetForTests();
+        var menu = SettingsScreenHud.Build(HudBuilder.Canvas("C", 0).transform);
+        trailer.TrailerModeEnabled = true;
+        Frame();
+        try
+        {
+            // Ctrl pressed to rebind the throttle neither enters photo mode on that frame nor on the next.
+            menu.Open();
+            menu.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Controls));
+            menu.BeginCapture(0, 0);
+            Frame();
+            Tap(Key.LeftCtrl);
+            Assert.Equal("<Keyboard>/leftCtrl", ControlBindings.Throttle[0]);
+            Assert.False(photo.isPhotoModeEnabled);
+            menu.Close();
+            Frame(3);
+
+            // In photo mode, the flying keys rest while the screen is open over it.
+            Tap(Key.RightCtrl);
+            Assert.True(photo.isPhotoModeEnabled);
+            menu.Open();
+            Hold(Key.W, 10);
+            Tap(Key.I);
+            Assert.Equal(Eye, photo.transform.position);
+            Assert.Equal(0f, Time.timeScale);
+            menu.Close();
+            Frame(3);
+            Hold(Key.W, 10);
+            Assert.Equal(Eye.Z + 2f, photo.transform.position.Z, 3);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+            ControlRebinding.ResetForTests();
+            Directory.Delete(Application.persistentDataPath, recursive: true);
+            Application.persistentDataPath = dataPath;
+        }
+    }
+
     private void Tap(Key key)
     {
         keyboard.SetKey(key, true);

@@ -305,6 +305,103 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
+    public void TheDrivesCaptionsAndTheNamesOfControlsSwitchWithTheLanguageAtOnce()
+    {
+        var canvas = HudBuilder.Canvas("InRaceCanvas", 0).transform;
+        RaceButtonsHud.Build(canvas, () => { });
+        ComboHud.Build(canvas, new GameObject("Stunts").AddComponent<StuntManager>());
+        DashboardHud.Build(canvas);
+        var loading = LoadingScreen.Build(canvas); // its panel stays hidden: captions under it must follow too
+        Frame();
+        string[] Shown() => canvas.GetComponentsInChildren<Text>(true).Select(t => t.text).ToArray();
+        try
+        {
+            Assert.Contains("SAVE POINT", Shown());
+            GameSettings.LanguageChoice.Set(Localization.French);
+            var french = Shown();
+            Assert.Contains("RECOMMENCER", french);
+            Assert.Contains("POINTS DE CASCADE", french);
+            Assert.Contains("COMBO BRISÉ", french);
+            Assert.Contains("ESSENCE", french);
+            Assert.Contains("CHARGEMENT", french);
+            Assert.DoesNotContain("SAVE POINT", french);
+            Assert.Equal("Construction de la carte", LoadingScreen.LoadStage(roomMap: true));
+            Assert.Equal("BALADE LIBRE", LoadingScreen.MapTitle("Freeroam"));
+
+            (string Path, string French, string Italian)[] names =
+            {
+                ("<Keyboard>/space", "Espace", "Spazio"),
+                ("<Keyboard>/leftShift", "Maj gauche", "Maiusc sinistro"),
+                ("<Keyboard>/w", "W", "W"),
+                ("<Keyboard>/f11", "F11", "F11"),
+                ("<Mouse>/middleButton", "Souris milieu", "Mouse centrale"),
+                ("<Gamepad>/buttonEast", "Manette B", "Pad B"),
+                ("<Gamepad>/leftStick/up", "Manette stick gauche haut", "Pad levetta sinistra su"),
+                ("<Gamepad>/dpad/left", "Manette croix gauche", "Pad croce sinistra"),
+                ("<Gamepad>/rightStickPress", "Manette clic RS", "Pad RS premuta"),
+            };
+            Assert.All(names, n => Assert.Equal(n.French, ControlRebinding.DisplayName(n.Path)));
+            GameSettings.LanguageChoice.Set(Localization.Italian);
+            Assert.All(names, n => Assert.Equal(n.Italian, ControlRebinding.DisplayName(n.Path)));
+            Assert.Contains("RICOMINCIA", Shown());
+            Assert.Contains("Spazio", ControlRebinding.Describe(ControlRebinding.DrivingMap, "Handbrake"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            GameSettings.LanguageChoice.Set(Localization.DefaultLanguage);
+        }
+
+        Assert.Equal("Pad left stick up", ControlRebinding.DisplayName("<Gamepad>/leftStick/up"));
+        Assert.Contains("STUNT POINTS", Shown());
+        Assert.Equal("LOADING", loading.Title!.text);
+    }
+
+    [Fact]
+    public void EveryColourCueOfTheDriveTakesThePaletteAndKeepsAShapeBesideIt()
+    {
+        var canvas = HudBuilder.Canvas("InRaceCanvas", 0).transform;
+        var pursuit = PursuitHud.Build(canvas);
+        var chased = true;
+        pursuit.IsChased = () => chased;
+        DashboardHud.Build(canvas);
+        var police = ChaseMarker.Build();
+        var marker = police.GetComponent<ChaseMarker>()!;
+        Frame(10);
+        Color Hue(Color c) => c with { a = 1f };
+        Color Strip() => Hue(pursuit.LeftStrips[^1].color);
+        var redArc = canvas.GetComponentsInChildren<Image>(true).First(i => i.gameObject.Name == "Redline");
+        var normal = (Strip(), redArc.color, marker.red!.GetColor("_Color"));
+
+        // Shapes that carry the cue whatever the palette: police stars, a tick once escaped, a diamond on the map.
+        Assert.NotNull(pursuit.LeftBadge);
+        Assert.NotNull(pursuit.RightBadge);
+        Assert.Equal(UIIcons.Get(UIIcon.Star, 128), pursuit.BannerIcon!.sprite);
+        Assert.NotNull(police.transform.Find("Diamond"));
+        Assert.NotNull(canvas.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.gameObject.Name == "ShiftArrow"));
+
+        GameSettings.ColourBlind.Set(1);
+        try
+        {
+            Frame();
+            Assert.Equal(SafePalette.Vermilion, Strip());
+            Assert.Equal(Hue(SafePalette.Orange), Hue(redArc.color));
+            Assert.Equal(SafePalette.Vermilion, marker.red.GetColor("_Color"));
+            chased = false;
+            Frame();
+            Assert.Equal(UIIcons.Get(UIIcon.Check, 128), pursuit.BannerIcon.sprite);
+            Assert.Equal(SafePalette.SkyBlue, pursuit.BannerText!.color);
+        }
+        finally
+        {
+            GameSettings.ColourBlind.Set(0);
+        }
+
+        chased = true;
+        Frame(10);
+        Assert.Equal(normal, (Strip(), redArc.color, marker.red.GetColor("_Color")));
+    }
+
+    [Fact]
     public void TheDrivesButtonRowNeverCoversTheCoinsOrLeavesTheScreenAtAnyInterfaceScale()
     {
         var screen = Canvas.screenSize;

@@ -27,7 +27,8 @@ public static class RoomChatHud
         input.Place(UIAnchor.Bottom, Vector2.Zero, new Vector2(Width, 44f));
         chat.MessageInput = input;
         chat.Panel = panel.gameObject;
-        HudBuilder.Label("ChatHint", panel.transform, UIAnchor.Bottom, new Vector2(0f, 48f), new Vector2(Width, 18f), "Enter  chat", 13, HudBuilder.TextDim with { a = 0.7f }, Stuntline.Engine.UI.TextAnchor.MiddleLeft, bold: false);
+        var hint = HudBuilder.Label("ChatHint", panel.transform, UIAnchor.Bottom, new Vector2(0f, 48f), new Vector2(Width, 18f), string.Empty, 13, HudBuilder.TextDim with { a = 0.7f }, Stuntline.Engine.UI.TextAnchor.MiddleLeft, bold: false);
+        LocalizedText.On(hint, MenuTexts.Line.ChatHintFormat, () => ControlNames.Of("<Keyboard>/enter", MenuTexts.CurrentLanguage()));
         return chat;
     }
 }

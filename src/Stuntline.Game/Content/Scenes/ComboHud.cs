@@ -45,7 +45,7 @@ public static class ComboHud
 
         // Points in the middle.
         var points = HudBuilder.Node("StuntPointDisplayerUI", panel.transform).Place(UIAnchor.Center, new Vector2(-8f, 0f), new Vector2(230f, 100f));
-        HudBuilder.Label("Caption", points.transform, UIAnchor.Top, new Vector2(0f, -14f), new Vector2(230f, 20f), "STUNT POINTS", 15, HudBuilder.TextDim);
+        LocalizedText.On(HudBuilder.Label("Caption", points.transform, UIAnchor.Top, new Vector2(0f, -14f), new Vector2(230f, 20f), string.Empty, 15, HudBuilder.TextDim), MenuTexts.Line.StuntPoints);
         var pointText = HudBuilder.Label("PointText", points.transform, UIAnchor.Center, new Vector2(0f, -8f), new Vector2(230f, 64f), "0", 54, HudBuilder.TextWhite);
         pointText.outlineColor = new Color(0f, 0f, 0f, 0.7f);
         pointText.outlineWidth = 2f;
@@ -55,7 +55,7 @@ public static class ComboHud
 
         // Multiplier on the right.
         var mult = HudBuilder.Node("StuntPointMultiplayerUI", panel.transform).Place(UIAnchor.Right, new Vector2(-74f, 0f), new Vector2(120f, 100f));
-        HudBuilder.Label("Caption", mult.transform, UIAnchor.Top, new Vector2(0f, -14f), new Vector2(120f, 20f), "COMBO", 15, HudBuilder.TextDim);
+        LocalizedText.On(HudBuilder.Label("Caption", mult.transform, UIAnchor.Top, new Vector2(0f, -14f), new Vector2(120f, 20f), string.Empty, 15, HudBuilder.TextDim), MenuTexts.Line.Combo);
         HudBuilder.Label("Times", mult.transform, UIAnchor.Center, new Vector2(-30f, -10f), new Vector2(30f, 40f), "x", 32, HudBuilder.Accent);
         var multText = HudBuilder.Label("MultiplierText", mult.transform, UIAnchor.Center, new Vector2(14f, -8f), new Vector2(70f, 64f), "1", 54, HudBuilder.AccentBright, TextAnchor.MiddleLeft);
         multText.outlineColor = new Color(0.2f, 0.06f, 0f, 0.8f);
@@ -76,11 +76,12 @@ public static class ComboHud
         // In the colour-blind palette the red turns vermilion; the cross beside the words carries the cue in any palette.
         var broken = HudBuilder.Panel("BrokeScreenIUI", panel.transform, UIAnchor.Center, Vector2.Zero, PanelSize, BrokenRed with { a = 0f }, 20f);
         PaletteTint.OnGraphic(broken, BrokenRed, BrokenSafe);
-        HudBuilder.Label("BrokenText", broken.transform, UIAnchor.Center, new Vector2(22f, 0f), PanelSize, "COMBO BROKEN", 34, new Color(1f, 1f, 1f, 0f));
+        LocalizedText.On(HudBuilder.Label("BrokenText", broken.transform, UIAnchor.Center, new Vector2(22f, 0f), PanelSize - new Vector2(120f, 0f), string.Empty, 34, new Color(1f, 1f, 1f, 0f)), MenuTexts.Line.ComboBroken);
         MenuSceneUi.Icon(broken.transform, "BrokenIcon", UIIcon.Close, UIAnchor.Center, new Vector2(-150f, 0f), 38f, new Color(1f, 1f, 1f, 0f));
         stunts.BrokeScreenIUI = broken;
 
-        var elite = HudBuilder.Label("EliteComboIcon", panel.transform, UIAnchor.TopRight, new Vector2(-18f, 12f), new Vector2(90f, 22f), "MAX COMBO", 14, HudBuilder.AccentBright);
+        var elite = HudBuilder.Label("EliteComboIcon", panel.transform, UIAnchor.TopRight, new Vector2(-18f, 12f), new Vector2(90f, 22f), string.Empty, 14, HudBuilder.AccentBright);
+        LocalizedText.On(elite, MenuTexts.Line.MaxCombo);
         elite.gameObject.SetActive(false);
         stunts.EliteComboIcon = elite.gameObject;
 

@@ -44,21 +44,27 @@ public static class DashboardHud
         for (var k = 0; k <= 10; k++)
         {
             var deg = k * 1000f / DashboardInputs.RpmPerDegree;
-            Tick(tach, 196f, deg, major: true, k >= 8 ? Redline : HudBuilder.TextWhite);
+            var tick = Tick(tach, 196f, deg, major: true, k >= 8 ? Redline : HudBuilder.TextWhite);
             if (k < 10)
             {
                 Tick(tach, 196f, deg + (500f / DashboardInputs.RpmPerDegree), major: false, HudBuilder.TextDim);
             }
 
-            Number(tach, 196f, deg, k.ToString(System.Globalization.CultureInfo.InvariantCulture), 17, k >= 8 ? Redline : HudBuilder.TextWhite);
+            var number = Number(tach, 196f, deg, k.ToString(System.Globalization.CultureInfo.InvariantCulture), 17, k >= 8 ? Redline : HudBuilder.TextWhite);
+            if (k >= 8)
+            {
+                PaletteTint.OnGraphic(tick, Redline, SafePalette.Orange);
+                PaletteTint.OnGraphic(number, Redline, SafePalette.Orange);
+            }
         }
 
-        HudBuilder.Label("RpmUnit", tach, UIAnchor.Center, new Vector2(0f, 34f), new Vector2(120f, 16f), "RPM x1000", 11, HudBuilder.TextDim, bold: false);
+        LocalizedText.On(HudBuilder.Label("RpmUnit", tach, UIAnchor.Center, new Vector2(0f, 34f), new Vector2(120f, 16f), string.Empty, 11, HudBuilder.TextDim, bold: false), MenuTexts.Line.RpmTimes1000);
         var gearPlate = HudBuilder.Panel("GearPlate", tach, UIAnchor.Center, new Vector2(0f, -40f), new Vector2(54f, 48f), new Color(0f, 0f, 0f, 0.55f), 10f);
         gearPlate.outlineColor = HudBuilder.Accent with { a = 0.7f };
         gearPlate.outlineWidth = 1.5f;
         display.GearText = HudBuilder.Label("Gear", gearPlate.transform, UIAnchor.Center, new Vector2(0f, 1f), new Vector2(54f, 48f), "N", 34, HudBuilder.AccentBright);
         display.ShiftLight = HudBuilder.Panel("ShiftLight", tach, UIAnchor.Center, new Vector2(0f, -75f), new Vector2(26f, 8f), new Color(0.3f, 0.08f, 0.06f, 0.9f), 4f);
+        display.ShiftArrow = MenuSceneUi.Icon(tach, "ShiftArrow", UIIcon.ArrowUp, UIAnchor.Center, new Vector2(24f, -75f), 16f, Color.clear);
         var rpmNeedle = Needle(tach, 196f, Color.white);
         inputs.RPMNeedle = rpmNeedle.gameObject;
         inputs.rpmNeedleImage = rpmNeedle;
@@ -94,21 +100,21 @@ public static class DashboardHud
         // Turbo boost under the nitro dial; fuel and engine heat in the left column.
         var turbo = Dial("turboGauge", root, new Vector2(-243f, 18f), 66f, HudBuilder.TextDim);
         MiniScale(turbo, 66f, 230f, 3);
-        HudBuilder.Label("TurboLabel", turbo, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), "BOOST", 9, HudBuilder.TextDim, bold: true);
+        LocalizedText.On(HudBuilder.Label("TurboLabel", turbo, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), string.Empty, 9, HudBuilder.TextDim, bold: true), MenuTexts.Line.Boost);
         inputs.turboGauge = turbo.gameObject;
         inputs.turboNeedle = Needle(turbo, 66f, HudBuilder.TextWhite).gameObject;
 
         var fuel = Dial("fuelGauge", root, new Vector2(-525f, 128f), 66f, HudBuilder.TextDim);
         MiniScale(fuel, 66f, Sweep, 2);
         RedArc(fuel, 66f, 0f, 40f);
-        HudBuilder.Label("FuelLabel", fuel, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), "FUEL", 9, HudBuilder.TextDim, bold: true);
+        LocalizedText.On(HudBuilder.Label("FuelLabel", fuel, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), string.Empty, 9, HudBuilder.TextDim, bold: true), MenuTexts.Line.Fuel);
         inputs.fuelGauge = fuel.gameObject;
         inputs.fuelNeedle = Needle(fuel, 66f, HudBuilder.TextWhite).gameObject;
 
         var heat = Dial("heatGauge", root, new Vector2(-525f, 42f), 66f, HudBuilder.TextDim);
         MiniScale(heat, 66f, Sweep, 2);
         RedArc(heat, 66f, 220f, 270f);
-        HudBuilder.Label("HeatLabel", heat, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), "TEMP", 9, HudBuilder.TextDim, bold: true);
+        LocalizedText.On(HudBuilder.Label("HeatLabel", heat, UIAnchor.Center, new Vector2(0f, -17f), new Vector2(60f, 12f), string.Empty, 9, HudBuilder.TextDim, bold: true), MenuTexts.Line.Temperature);
         inputs.heatGauge = heat.gameObject;
         inputs.heatNeedle = Needle(heat, 66f, HudBuilder.TextWhite).gameObject;
 
@@ -149,6 +155,7 @@ public static class DashboardHud
     private static void RedArc(Transform dial, float size, float fromDeg, float toDeg)
     {
         var arc = Arc(dial, "Redline", size - 14f, fromDeg, toDeg - fromDeg, Redline with { a = 0.9f });
+        PaletteTint.OnGraphic(arc, Redline with { a = 0.9f }, SafePalette.Orange with { a = 0.9f });
         arc.transform.SetSiblingIndex(1);
     }
 
@@ -167,7 +174,7 @@ public static class DashboardHud
         return img;
     }
 
-    private static void Tick(Transform dial, float size, float deg, bool major, Color color)
+    private static Image Tick(Transform dial, float size, float deg, bool major, Color color)
     {
         var pivot = HudBuilder.Node("TickPivot", dial).Place(UIAnchor.Center, Vector2.Zero, Vector2.Zero);
         pivot.transform.localEulerAngles = new Vector3(0f, 0f, StartAngle - deg);
@@ -176,13 +183,14 @@ public static class DashboardHud
         var inset = small ? 12f : 13f;
         var tick = HudBuilder.Panel("Tick", pivot.transform, UIAnchor.Center, new Vector2(0f, (size / 2f) - inset - (len / 2f)), new Vector2(major && !small ? 3f : 2f, len), color, 1f);
         tick.raycastTarget = false;
+        return tick;
     }
 
-    private static void Number(Transform dial, float size, float deg, string text, int fontSize, Color color)
+    private static Text Number(Transform dial, float size, float deg, string text, int fontSize, Color color)
     {
         var a = (StartAngle - deg) * MathUtil.Deg2Rad;
         var r = (size / 2f) - 40f;
-        HudBuilder.Label("N" + text, dial, UIAnchor.Center, new Vector2(-MathF.Sin(a) * r, MathF.Cos(a) * r), new Vector2(40f, 20f), text, fontSize, color);
+        return HudBuilder.Label("N" + text, dial, UIAnchor.Center, new Vector2(-MathF.Sin(a) * r, MathF.Cos(a) * r), new Vector2(40f, 20f), text, fontSize, color);
     }
 
     // The needle turns around its foot at the dial's centre; its zero is the start of the scale.

@@ -21,14 +21,14 @@ public static class RaceButtonsHud
     /// </summary>
     public static readonly float RightClearance = ComboHud.CoinsInset + ComboHud.CoinsSize.X + 12f;
 
-    private static readonly (string Caption, ButtonType Kind)[] Buttons =
+    private static readonly (int Caption, ButtonType Kind)[] Buttons =
     {
-        ("GARAGE", ButtonType.ExitButton),
-        ("RESTART", ButtonType.RestartScene),
-        ("SAVE POINT", ButtonType.SetupCheckpointPosition),
-        ("RESPAWN", ButtonType.RespawnButton),
-        ("CAMERA", ButtonType.ChangeCamera),
-        ("SLOW-MO", ButtonType.SlowMo),
+        (MenuTexts.Line.Garage, ButtonType.ExitButton),
+        (MenuTexts.Line.RestartButton, ButtonType.RestartScene),
+        (MenuTexts.Line.SavePointButton, ButtonType.SetupCheckpointPosition),
+        (MenuTexts.Line.RespawnButton, ButtonType.RespawnButton),
+        (MenuTexts.Line.CameraButton, ButtonType.ChangeCamera),
+        (MenuTexts.Line.SlowMoButton, ButtonType.SlowMo),
     };
 
     public static void Build(Transform canvas, Action? takePicture = null)
@@ -39,7 +39,7 @@ public static class RaceButtonsHud
         grid.spacing = new Vector2(Gap, Gap);
         foreach (var (caption, kind) in Buttons)
         {
-            var plate = Plate(row.transform, caption);
+            var plate = Plate(row.transform, MenuTexts.English(caption));
             var dashboard = plate.gameObject.AddComponent<DashboardButton>();
             dashboard._buttonType = kind;
             Press(plate, caption, dashboard.OnClicked);
@@ -47,7 +47,7 @@ public static class RaceButtonsHud
 
         if (takePicture is not null)
         {
-            Press(Plate(row.transform, "PICTURE"), "PICTURE", takePicture);
+            Press(Plate(row.transform, MenuTexts.English(MenuTexts.Line.PictureButton)), MenuTexts.Line.PictureButton, takePicture);
         }
     }
 
@@ -60,11 +60,12 @@ public static class RaceButtonsHud
         return plate;
     }
 
-    private static void Press(Image plate, string caption, Action onClick)
+    private static void Press(Image plate, int caption, Action onClick)
     {
         var button = plate.gameObject.AddComponent<Button>();
         button.targetGraphic = plate;
         button.onClick.AddListener(onClick);
-        HudBuilder.Label(caption + " Label", plate.transform, UIAnchor.Center, Vector2.Zero, Size, caption, 13, HudBuilder.TextDim);
+        var english = MenuTexts.English(caption);
+        LocalizedText.On(HudBuilder.Label(english + " Label", plate.transform, UIAnchor.Center, Vector2.Zero, Size - new Vector2(8f, 0f), english, 13, HudBuilder.TextDim), caption);
     }
 }

@@ -161,6 +161,55 @@ public static class MenuTexts
         /// <summary>The names of the rebindable actions, lines 159 to 198, in the order of the controls page.</summary>
         public const int ControlsFirst = 159;
         public const int ControlsLast = 198;
+
+        // The drive's buttons, the combo, the loading screen, the chase banner and the dashboard's captions.
+        public const int RestartButton = 199;
+        public const int SavePointButton = 200;
+        public const int RespawnButton = 201;
+        public const int CameraButton = 202;
+        public const int SlowMoButton = 203;
+        public const int PictureButton = 204;
+        public const int StuntPoints = 205;
+        public const int Combo = 206;
+        public const int ComboBroken = 207;
+        public const int MaxCombo = 208;
+        public const int LoadingTitle = 209;
+        public const int BuildingTheMap = 210;
+        public const int LoadingStage = 211;
+        public const int PlacingYourCar = 212;
+        public const int Ready = 213;
+        public const int PolicePursuit = 214;
+        public const int Escaped = 215;
+        public const int RpmTimes1000 = 216;
+        public const int Boost = 217;
+        public const int Fuel = 218;
+        public const int Temperature = 219;
+        public const int SpeedTrapCaption = 220;
+        public const int PoliceRadioCaption = 221;
+        public const int SirenCaption = 222;
+        public const int PictureSavedFormat = 223;
+        public const int PictureNotSaved = 224;
+        public const int PhotoModeFormat = 225;
+        public const int ChatHintFormat = 226;
+
+        /// <summary>Names of keys and buttons, lines 227 to 251, in the order of <see cref="ControlNames"/>.</summary>
+        public const int KeyNamesFirst = 227;
+        public const int KeyNamesLast = 251;
+
+        /// <summary>The mouse's buttons, lines 252 to 256, in the order of <see cref="ControlNames"/>.</summary>
+        public const int MouseNamesFirst = 252;
+        public const int MouseNamesLast = 256;
+        public const int PadFormat = 257;
+        public const int DPad = 258;
+        public const int LeftStick = 259;
+        public const int RightStick = 260;
+        public const int Up = 261;
+        public const int Down = 262;
+        public const int Left = 263;
+        public const int Right = 264;
+        public const int LeftStickPress = 265;
+        public const int RightStickPress = 266;
+        public const int BothWays = 267;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -365,6 +414,75 @@ public static class MenuTexts
         "Photo: show driver/Foto: mostra pilota/Photo : montrer le pilote/Foto: coureur tonen/Foto: mostrar piloto",
         "Photo: hide driver/Foto: nascondi pilota/Photo : cacher le pilote/Foto: coureur verbergen/Foto: esconder piloto",
         "Photo: follow the car/Foto: segui l'auto/Photo : suivre la voiture/Foto: auto volgen/Foto: seguir o carro",
+        "RESTART/RICOMINCIA/RECOMMENCER/HERSTART/RECOMEÇAR",
+        "SAVE POINT/SALVA PUNTO/SAUVER/OPSLAAN/GUARDAR",
+        "RESPAWN/RIPARTI/REVENIR/TERUGZETTEN/VOLTAR",
+        "CAMERA/CAMERA/CAMÉRA/CAMERA/CÂMARA",
+        "SLOW-MO/RALLENTY/RALENTI/SLOW-MO/LENTO",
+        "PICTURE/FOTO/PHOTO/FOTO/FOTO",
+        "STUNT POINTS/PUNTI ACROBAZIA/POINTS DE CASCADE/STUNTPUNTEN/PONTOS DE ACROBACIA",
+        "COMBO/COMBO/COMBO/COMBO/COMBO",
+        "COMBO BROKEN/COMBO SPEZZATA/COMBO BRISÉ/COMBO GEBROKEN/COMBO QUEBRADO",
+        "MAX COMBO/COMBO MAX/COMBO MAX/MAX COMBO/COMBO MÁX",
+        "LOADING/CARICAMENTO/CHARGEMENT/LADEN/A CARREGAR",
+        "Building the map/Costruzione della mappa/Construction de la carte/De kaart wordt gebouwd/A construir o mapa",
+        "Loading/Caricamento/Chargement/Laden/A carregar",
+        "Placing your car/Posizionamento dell'auto/Placement de ta voiture/Je auto wordt geplaatst/A colocar o teu carro",
+        "Ready/Pronto/Prêt/Klaar/Pronto",
+        "POLICE PURSUIT/INSEGUIMENTO POLIZIA/POURSUITE POLICIÈRE/POLITIEACHTERVOLGING/PERSEGUIÇÃO POLICIAL",
+        "ESCAPED/SEMINATI/ÉCHAPPÉ/ONTSNAPT/ESCAPASTE",
+        "RPM x1000/GIRI x1000/TR·MIN x1000/TPM x1000/RPM x1000",
+        "BOOST/TURBO/TURBO/TURBO/TURBO",
+        "FUEL/BENZINA/ESSENCE/BRANDSTOF/COMBUST.",
+        "TEMP/TEMP/TEMP/TEMP/TEMP",
+        "[camera shutter]  Speed trap/[scatto della fotocamera]  Autovelox/[déclic d'appareil photo]  Radar/[sluiter van een camera]  Flitspaal/[obturador de câmara]  Radar",
+        "[police radio]  \"All units, pursuit in progress.\"/[radio della polizia]  \"A tutte le unità, inseguimento in corso.\"/[radio de police]  \"À toutes les unités, poursuite en cours.\"/[politieradio]  \"Alle eenheden, achtervolging bezig.\"/[rádio da polícia]  \"Todas as unidades, perseguição em curso.\"",
+        "[siren approaching]  A police car is coming for you/[sirena in arrivo]  Una volante ti sta raggiungendo/[sirène qui approche]  Une voiture de police arrive sur toi/[naderende sirene]  Er komt een politieauto op je af/[sirene a aproximar-se]  Um carro da polícia vem atrás de ti",
+        "Picture saved: {0}/Foto salvata: {0}/Photo enregistrée : {0}/Foto opgeslagen: {0}/Foto guardada: {0}",
+        "The picture could not be saved: the Pictures folder cannot be written/Impossibile salvare la foto: la cartella Immagini non è scrivibile/La photo n'a pas pu être enregistrée : le dossier Images n'est pas accessible en écriture/De foto kon niet worden opgeslagen: de map Afbeeldingen is niet schrijfbaar/Não foi possível guardar a foto: a pasta Imagens não pode ser escrita",
+        "Photo mode: {0} takes a picture, {1} drives on/Modalità foto: {0} scatta una foto, {1} riprende la guida/Mode photo : {0} prend une photo, {1} reprend la route/Fotomodus: {0} maakt een foto, {1} rijdt verder/Modo foto: {0} tira uma foto, {1} continua a conduzir",
+        "{0}  chat/{0}  chat/{0}  discuter/{0}  chatten/{0}  conversar",
+        "Space/Spazio/Espace/Spatie/Espaço",
+        "Enter/Invio/Entrée/Enter/Enter",
+        "Escape/Esc/Échap/Escape/Esc",
+        "Tab/Tab/Tab/Tab/Tab",
+        "Backspace/Backspace/Retour arrière/Backspace/Retrocesso",
+        "Left shift/Maiusc sinistro/Maj gauche/Linker Shift/Shift esquerdo",
+        "Right shift/Maiusc destro/Maj droite/Rechter Shift/Shift direito",
+        "Shift/Maiusc/Maj/Shift/Shift",
+        "Left ctrl/Ctrl sinistro/Ctrl gauche/Linker Ctrl/Ctrl esquerdo",
+        "Right ctrl/Ctrl destro/Ctrl droit/Rechter Ctrl/Ctrl direito",
+        "Ctrl/Ctrl/Ctrl/Ctrl/Ctrl",
+        "Left alt/Alt sinistro/Alt gauche/Linker Alt/Alt esquerdo",
+        "Right alt/Alt destro/Alt droit/Rechter Alt/Alt direito",
+        "Alt/Alt/Alt/Alt/Alt",
+        "Up arrow/Freccia su/Flèche haut/Pijl omhoog/Seta para cima",
+        "Down arrow/Freccia giù/Flèche bas/Pijl omlaag/Seta para baixo",
+        "Left arrow/Freccia sinistra/Flèche gauche/Pijl links/Seta para a esquerda",
+        "Right arrow/Freccia destra/Flèche droite/Pijl rechts/Seta para a direita",
+        "Page up/Pag su/Page préc./Page Up/Page Up",
+        "Page down/Pag giù/Page suiv./Page Down/Page Down",
+        "Home/Home/Origine/Home/Home",
+        "End/Fine/Fin/End/End",
+        "Insert/Ins/Inser/Insert/Insert",
+        "Delete/Canc/Suppr/Delete/Delete",
+        "Caps lock/Bloc maiusc/Verr. maj/Caps Lock/Caps Lock",
+        "Mouse left/Mouse sinistro/Souris gauche/Muis links/Rato esquerdo",
+        "Mouse right/Mouse destro/Souris droite/Muis rechts/Rato direito",
+        "Mouse middle/Mouse centrale/Souris milieu/Muis midden/Rato meio",
+        "Mouse forward/Mouse avanti/Souris avant/Muis vooruit/Rato avançar",
+        "Mouse back/Mouse indietro/Souris arrière/Muis terug/Rato recuar",
+        "Pad {0}/Pad {0}/Manette {0}/Pad {0}/Comando {0}",
+        "d-pad/croce/croix/d-pad/cruzeta",
+        "left stick/levetta sinistra/stick gauche/linkerstick/manípulo esquerdo",
+        "right stick/levetta destra/stick droit/rechterstick/manípulo direito",
+        "up/su/haut/omhoog/cima",
+        "down/giù/bas/omlaag/baixo",
+        "left/sinistra/gauche/links/esquerda",
+        "right/destra/droite/rechts/direita",
+        "LS press/LS premuta/clic LS/LS indrukken/LS premido",
+        "RS press/RS premuta/clic RS/RS indrukken/RS premido",
+        "both ways/entrambi i lati/deux sens/beide kanten/ambos os lados",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
