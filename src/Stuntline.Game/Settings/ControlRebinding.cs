@@ -17,6 +17,9 @@ public static class ControlRebinding
     public const int FileVersion = 1;
     public const string DrivingMap = "Driving";
 
+    /// <summary>The driving action that takes a whole stick axis and steers both ways with it.</summary>
+    public const string SteerAxis = "SteerAxis";
+
     /// <summary>One rebindable action: its map, its name, and what the controls page calls it.</summary>
     public sealed record Entry(string Map, string Action, int CaptionLine)
     {
@@ -34,6 +37,7 @@ public static class ControlRebinding
         new(DrivingMap, "Brake", Named + 1),
         new(DrivingMap, "SteerLeft", Named + 2),
         new(DrivingMap, "SteerRight", Named + 3),
+        new(DrivingMap, SteerAxis, MenuTexts.Line.SteerWholeAxis),
         new(DrivingMap, "Handbrake", Named + 4),
         new(DrivingMap, "Nitro", Named + 5),
         new(DrivingMap, "GearUp", Named + 6),
@@ -79,6 +83,7 @@ public static class ControlRebinding
         ["Brake"] = ControlBindings.Brake,
         ["SteerLeft"] = ControlBindings.SteerLeft,
         ["SteerRight"] = ControlBindings.SteerRight,
+        [SteerAxis] = ControlBindings.SteerAxis,
         ["Handbrake"] = ControlBindings.Handbrake,
         ["Nitro"] = ControlBindings.Boost,
         ["GearUp"] = ControlBindings.GearUp,
@@ -151,6 +156,32 @@ public static class ControlRebinding
         Set(map, action, slot, path);
         Commit();
         return swapped;
+    }
+
+    /// <summary>
+    /// What a captured control binds as for an action: the whole-axis steer turns a stick's direction into the
+    /// stick's axis ("leftStick/left" binds "leftStick/x"); anything that is not a stick gives null (refused).
+    /// Every other action takes the control as it is.
+    /// </summary>
+    public static string? ForAction(string action, string path)
+    {
+        if (action != SteerAxis)
+        {
+            return path;
+        }
+
+        var slash = path.LastIndexOf('/');
+        if (slash < 0 || !path.StartsWith("<Gamepad>/", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        return path[(slash + 1)..] switch
+        {
+            "left" or "right" or "x" => path[..slash] + "/x",
+            "up" or "down" or "y" => path[..slash] + "/y",
+            _ => null,
+        };
     }
 
     /// <summary>Back to the defaults for one action.</summary>
@@ -283,7 +314,8 @@ public static class ControlRebinding
             var action = Str(item, "action");
             var path = Str(item, "path");
             var slot = item?["slot"] is JsonValue sv && sv.TryGetValue<int>(out var s) ? s : -1;
-            if (map is null || action is null || path is null || slot is < 0 or > 1 || !Entries.Any(e => e.Map == map && e.Action == action) || !IsValidPath(path))
+            if (map is null || action is null || path is null || slot is < 0 or > 1 || !Entries.Any(e => e.Map == map && e.Action == action) || !IsValidPath(path)
+                || (path.Length > 0 && ForAction(action, path) != path))
             {
                 Log.Warning($"a saved binding is ignored (not a known action, slot or control): {item?.ToJsonString()}");
                 continue;

@@ -205,6 +205,14 @@ public sealed class SettingsMenu : Behaviour
             return;
         }
 
+        if (ControlRebinding.ForAction(c.Entry.Action, path) is not { } bound)
+        {
+            // Keep waiting: the whole-axis steer wants a stick, and says so.
+            Say(CaptureText, $"{MenuTexts.Say(MenuTexts.Line.AxisWanted)}\n{c.Entry.Caption}\n\n{MenuTexts.Say(MenuTexts.Line.EscapeCancels)}");
+            return;
+        }
+
+        path = bound;
         capture = null;
         CaptureOverlay?.SetActive(false);
         var swapped = ControlRebinding.Bind(c.Entry.Map, c.Entry.Action, c.Slot, path);

@@ -10,6 +10,9 @@ public static class ControlBindings
     public static readonly string[] Brake = { "<Keyboard>/s", "<Keyboard>/downArrow", "<Gamepad>/leftTrigger" };
     public static readonly string[] SteerLeft = { "<Keyboard>/a", "<Keyboard>/leftArrow", "<Gamepad>/leftStick/left" };
     public static readonly string[] SteerRight = { "<Keyboard>/d", "<Keyboard>/rightArrow", "<Gamepad>/leftStick/right" };
+
+    /// <summary>Whole axes that steer both ways (a stick's "x", -1 left to 1 right); none out of the box.</summary>
+    public static readonly string[] SteerAxis = { string.Empty, string.Empty };
     public static readonly string[] Handbrake = { "<Keyboard>/space", "<Gamepad>/buttonEast" };
     public static readonly string[] Boost = { "<Keyboard>/leftShift", "<Gamepad>/buttonWest" };
     public static readonly string[] Clutch = { "<Keyboard>/leftCtrl" };
@@ -40,6 +43,27 @@ public static class ControlBindings
         for (var i = 0; i < paths.Length; i++)
         {
             v = MathF.Max(v, r.Value(paths[i]));
+        }
+
+        return v;
+    }
+
+    /// <summary>The value farthest from zero among a list of signed axes.</summary>
+    public static float Signed(IControlReader r, string[] paths)
+    {
+        var v = 0f;
+        for (var i = 0; i < paths.Length; i++)
+        {
+            if (paths[i].Length == 0)
+            {
+                continue;
+            }
+
+            var a = r.Value(paths[i]);
+            if (MathF.Abs(a) > MathF.Abs(v))
+            {
+                v = a;
+            }
         }
 
         return v;

@@ -18,7 +18,10 @@ public sealed class DeviceInputSource : IVehicleInputSource
         var r = reader;
         i.throttleInput = ControlBindings.Max(r, ControlBindings.Throttle);
         i.brakeInput = ControlBindings.Max(r, ControlBindings.Brake);
-        i.steerInput = Math.Clamp(ControlBindings.Max(r, ControlBindings.SteerRight) - ControlBindings.Max(r, ControlBindings.SteerLeft), -1f, 1f);
+        // The stronger of the two ways wins, so a stick bound both as an axis and by its directions steers once.
+        var directions = ControlBindings.Max(r, ControlBindings.SteerRight) - ControlBindings.Max(r, ControlBindings.SteerLeft);
+        var axis = ControlBindings.Signed(r, ControlBindings.SteerAxis);
+        i.steerInput = Math.Clamp(MathF.Abs(axis) > MathF.Abs(directions) ? axis : directions, -1f, 1f);
         i.handbrakeInput = Latch(r, ControlBindings.Handbrake, VehicleSettings.toggleHandbrake, ref handbrakeLatched);
         i.boostInput = Latch(r, ControlBindings.Boost, VehicleSettings.toggleNitro, ref nitroLatched);
         i.clutchInput = ControlBindings.Max(r, ControlBindings.Clutch);

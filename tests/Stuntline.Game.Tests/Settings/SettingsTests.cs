@@ -476,6 +476,60 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
+    public void AWholeStickAxisSteersBothWaysOnceAndAKeyIsNotTakenForIt()
+    {
+        var pad = Devices.AddDevice<Gamepad>();
+        var menu = SettingsScreenHud.Build(HudBuilder.Canvas("C", 0).transform);
+        Frame();
+        menu.Open();
+        menu.ShowPage(Array.IndexOf(GameSettings.Pages, GameSettings.Controls));
+        var row = Array.FindIndex(ControlRebinding.Entries, e => e.Action == ControlRebinding.SteerAxis);
+        menu.BeginCapture(row, 0);
+        Frame();
+
+        // A key does not fit: the capture keeps waiting. Then the right stick pushed left binds its whole x axis.
+        keyboard.SetKey(Key.K, true);
+        Frame();
+        keyboard.SetKey(Key.K, false);
+        Assert.True(menu.IsCapturing);
+        pad.rightStick.SetValue(new Vector2(-1f, 0f));
+        Frame();
+        pad.rightStick.SetValue(Vector2.Zero);
+        Frame();
+        Assert.False(menu.IsCapturing);
+        Assert.Equal("<Gamepad>/rightStick/x", ControlBindings.SteerAxis[0]);
+        Assert.Equal("Pad right stick (both ways)", menu.Rows[row].Primary!.text);
+        menu.Close();
+
+        var source = new DeviceInputSource(new EngineControlReader());
+        var inputs = new VehicleInputs();
+        float Steer(Vector2 right, Vector2 left, bool d = false)
+        {
+            pad.rightStick.SetValue(right);
+            pad.leftStick.SetValue(left);
+            keyboard.SetKey(Key.D, d);
+            Frame();
+            source.Read(inputs);
+            return inputs.steerInput;
+        }
+
+        Assert.Equal(-0.4f, Steer(new Vector2(-0.4f, 0f), Vector2.Zero), 4);
+        Assert.Equal(0.7f, Steer(new Vector2(0.7f, 0f), Vector2.Zero), 4);
+        Assert.Equal(1f, Steer(Vector2.Zero, Vector2.Zero, d: true), 4);
+
+        // The left stick bound both ways (its directions by default, its axis too) steers once, not twice.
+        ControlRebinding.Bind(ControlRebinding.DrivingMap, ControlRebinding.SteerAxis, 1, "<Gamepad>/leftStick/x");
+        Assert.Equal(-0.5f, Steer(Vector2.Zero, new Vector2(-0.5f, 0f)), 4);
+
+        ControlRebinding.ResetForTests();
+        ControlRebinding.Load();
+        Assert.Equal("<Gamepad>/rightStick/x", ControlBindings.SteerAxis[0]);
+        Assert.Equal("<Gamepad>/leftStick/x", ControlBindings.SteerAxis[1]);
+        Steer(Vector2.Zero, Vector2.Zero);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void AShortcutRebindingReachesLiveAndNewActionSetsAndTheHintLine()
     {
         var live = new GameInputs();
@@ -518,13 +572,17 @@ public sealed class SettingsTests : GameplayFixture
               {"map":"Menus","action":"Pause","slot":5,"path":"<Keyboard>/o"},
               {"map":"Menus","action":"Nope","slot":0,"path":"<Keyboard>/o"},
               {"map":"Driving","action":"Nitro","slot":0,"path":"<Keyboard>/noSuchKey"},
-              {"map":"Driving","action":"Nitro","slot":1,"path":42}
+              {"map":"Driving","action":"Nitro","slot":1,"path":42},
+              {"map":"Driving","action":"SteerAxis","slot":0,"path":"<Keyboard>/a"},
+              {"map":"Driving","action":"SteerAxis","slot":1,"path":"<Gamepad>/rightStick/x"}
             ]}
             """);
         ControlRebinding.Load();
         Assert.Equal("<Keyboard>/p", ControlRebinding.PathOf("Menus", "Pause", 0));
         Assert.Equal("<Keyboard>/leftShift", ControlBindings.Boost[0]);
-        Assert.Equal(4, warnings.Count);
+        Assert.Equal(string.Empty, ControlBindings.SteerAxis[0]); // a key cannot be a whole axis
+        Assert.Equal("<Gamepad>/rightStick/x", ControlBindings.SteerAxis[1]);
+        Assert.Equal(5, warnings.Count);
     }
 
     [Fact]

@@ -210,6 +210,8 @@ public static class MenuTexts
         public const int LeftStickPress = 265;
         public const int RightStickPress = 266;
         public const int BothWays = 267;
+        public const int SteerWholeAxis = 268;
+        public const int AxisWanted = 269;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -483,6 +485,8 @@ public static class MenuTexts
         "LS press/LS premuta/clic LS/LS indrukken/LS premido",
         "RS press/RS premuta/clic RS/RS indrukken/RS premido",
         "both ways/entrambi i lati/deux sens/beide kanten/ambos os lados",
+        "Steer with a whole stick/Sterza con tutta la levetta/Tourner avec tout le stick/Sturen met de hele stick/Virar com o manípulo inteiro",
+        "Move a stick left or right: its whole axis steers both ways/Muovi una levetta a sinistra o a destra: il suo asse sterza dai due lati/Pousse un stick à gauche ou à droite : tout son axe tourne dans les deux sens/Beweeg een stick naar links of rechts: de hele as stuurt beide kanten op/Move um manípulo para a esquerda ou a direita: o eixo inteiro vira para os dois lados",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
