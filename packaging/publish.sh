@@ -15,8 +15,9 @@ echo "published to $out"
 case "$rid" in
     linux-*)
         cp packaging/linux/stuntline.svg "$out/stuntline.svg"
-        # A quick check that the folder starts on its own (no window needed).
-        "$out/Stuntline.Desktop" --headless --frames 60 --data-dir "$(mktemp -d)" >/dev/null
+        # A quick check that the folder starts on its own (no window needed), with an empty environment so
+        # nothing outside the folder (PATH, DOTNET_ROOT, an installed SDK) can help it.
+        env -i "$out/Stuntline.Desktop" --headless --frames 60 --data-dir "$(mktemp -d)" >/dev/null
         echo "the published game ran 60 frames headless"
         if $install; then
             dir="$(cd "$out" && pwd)"
