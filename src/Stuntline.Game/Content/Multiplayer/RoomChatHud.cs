@@ -28,6 +28,11 @@ public static class RoomChatHud
         chat.MessageInput = input;
         chat.Panel = panel.gameObject;
         var hint = HudBuilder.Label("ChatHint", panel.transform, UIAnchor.Bottom, new Vector2(0f, 48f), new Vector2(Width, 18f), string.Empty, 13, HudBuilder.TextDim with { a = 0.7f }, Stuntline.Engine.UI.TextAnchor.MiddleLeft, bold: false);
+        if (input.placeholder is Text placeholder)
+        {
+            LocalizedText.On(placeholder, MenuTexts.Line.ChatPlaceholder);
+        }
+
         LocalizedText.On(hint, MenuTexts.Line.ChatHintFormat, () => ControlNames.Of("<Keyboard>/enter", MenuTexts.CurrentLanguage()));
         return chat;
     }

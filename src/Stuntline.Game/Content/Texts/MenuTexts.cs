@@ -212,6 +212,7 @@ public static class MenuTexts
         public const int BothWays = 267;
         public const int SteerWholeAxis = 268;
         public const int AxisWanted = 269;
+        public const int ChatPlaceholder = 270;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -487,6 +488,7 @@ public static class MenuTexts
         "both ways/entrambi i lati/deux sens/beide kanten/ambos os lados",
         "Steer with a whole stick/Sterza con tutta la levetta/Tourner avec tout le stick/Sturen met de hele stick/Virar com o manípulo inteiro",
         "Move a stick left or right: its whole axis steers both ways/Muovi una levetta a sinistra o a destra: il suo asse sterza dai due lati/Pousse un stick à gauche ou à droite : tout son axe tourne dans les deux sens/Beweeg een stick naar links of rechts: de hele as stuurt beide kanten op/Move um manípulo para a esquerda ou a direita: o eixo inteiro vira para os dois lados",
+        "Message to the room (Enter sends)/Messaggio alla stanza (Invio lo invia)/Message au salon (Entrée l'envoie)/Bericht aan de kamer (Enter verstuurt)/Mensagem para a sala (Enter envia)",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
