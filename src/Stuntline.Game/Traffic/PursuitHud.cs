@@ -203,15 +203,17 @@ public sealed class PursuitHud : Behaviour
         hud.Edges = edges.gameObject;
         hud.LeftStrips = Strips(edges, UIAnchor.Left, "Red");
         hud.RightStrips = Strips(edges, UIAnchor.Right, "Blue");
-        hud.LeftBadge = MenuSceneUi.Icon(edges, "LeftStar", UIIcon.Star, UIAnchor.Left, new Vector2(34f, 0f), 40f, Color.white);
-        hud.RightBadge = MenuSceneUi.Icon(edges, "RightStar", UIIcon.Star, UIAnchor.Right, new Vector2(-34f, 0f), 40f, Color.white);
+        // Above the minimap on the left, level with it on the right.
+        hud.LeftBadge = MenuSceneUi.Icon(edges, "LeftStar", UIIcon.Star, UIAnchor.Left, new Vector2(34f, 110f), 40f, Color.white);
+        hud.RightBadge = MenuSceneUi.Icon(edges, "RightStar", UIIcon.Star, UIAnchor.Right, new Vector2(-34f, 110f), 40f, Color.white);
 
-        var plate = HudBuilder.Panel("PursuitBanner", root.transform, UIAnchor.Top, new Vector2(0f, -118f), new Vector2(360f, 46f), HudBuilder.PanelDark, 12f);
+        // Below the combo panel, which is shown at the same time in a chase full of stunts.
+        var plate = HudBuilder.Panel("PursuitBanner", root.transform, UIAnchor.Top, new Vector2(0f, -(ComboHud.PanelTop + ComboHud.PanelSize.Y + 14f)), new Vector2(440f, 46f), HudBuilder.PanelDark, 12f);
         plate.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         plate.outlineWidth = 1.5f;
         hud.Banner = plate.gameObject;
-        hud.BannerIcon = MenuSceneUi.Icon(plate, "Icon", UIIcon.Star, UIAnchor.Left, new Vector2(26f, 0f), 28f, Red);
-        hud.BannerText = HudBuilder.Label("Text", plate.transform, UIAnchor.Center, new Vector2(18f, 0f), new Vector2(300f, 42f), PursuitText, 26, Color.white);
+        hud.BannerIcon = MenuSceneUi.Icon(plate, "Icon", UIIcon.Star, UIAnchor.Left, new Vector2(28f, 0f), 28f, Red);
+        hud.BannerText = HudBuilder.Label("Text", plate.transform, UIAnchor.Center, new Vector2(22f, 0f), new Vector2(370f, 42f), PursuitText, 26, Color.white);
         hud.BannerText.resizeTextForBestFit = true;
         hud.BannerText.resizeTextMinSize = 16;
 

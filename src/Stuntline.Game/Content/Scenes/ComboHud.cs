@@ -13,6 +13,9 @@ public static class ComboHud
 {
     public static readonly Vector2 PanelSize = new(500f, 124f);
 
+    /// <summary>How far below the top edge the panel hangs.</summary>
+    public const float PanelTop = 28f;
+
     /// <summary>The flash of a broken combo, in the usual and the colour-blind-safe palette.</summary>
     public static readonly Color BrokenRed = new(0.95f, 0.12f, 0.1f, 1f);
     public static readonly Color BrokenSafe = Color.FromHex("#D55E00");
@@ -23,7 +26,7 @@ public static class ComboHud
         BuildCoins(canvas, stunts);
 
         // The panel hangs from the top centre, where the eye rests when looking down the road.
-        var panel = HudBuilder.Panel("StuntPointUI", canvas, UIAnchor.Top, new Vector2(0f, -28f), PanelSize, HudBuilder.PanelDark, 20f);
+        var panel = HudBuilder.Panel("StuntPointUI", canvas, UIAnchor.Top, new Vector2(0f, -PanelTop), PanelSize, HudBuilder.PanelDark, 20f);
         panel.rectTransform.pivot = new Vector2(0.5f, 1f);
         panel.gradientBottom = HudBuilder.PanelDarker;
         panel.outlineColor = HudBuilder.Accent with { a = 0.85f };

@@ -87,7 +87,14 @@ public static class GameplayScene
         DashboardHud.Build(canvas.transform);
         MiniMapScene.Attach(manager, canvas.transform, spawn.position);
         MiniMapScene.PlaceMarkers(instance);
-        PursuitHud.Build(canvas.transform);
+        var pursuit = PursuitHud.Build(canvas.transform);
+        if (DrivePreview.Requested() is { Length: > 0 } preview)
+        {
+            var aid = managerGo.AddComponent<DrivePreview>();
+            aid.Wanted = preview;
+            aid.Pursuit = pursuit;
+        }
+
         CollectiblesScene.Attach(instance, manager);
         var hint = HudBuilder.Label("Hint", canvas.transform, UIAnchor.BottomLeft, new Vector2(18f, 14f), new Vector2(620f, 20f), string.Empty, 14, HudBuilder.TextDim with { a = 0.8f }, TextAnchor.LowerLeft, bold: false);
         hint.rectTransform.pivot = new Vector2(0f, 0f);
