@@ -208,7 +208,7 @@ public sealed class PursuitHud : Behaviour
         hud.RightBadge = MenuSceneUi.Icon(edges, "RightStar", UIIcon.Star, UIAnchor.Right, new Vector2(-34f, 110f), 40f, Color.white);
 
         // Below the combo panel, which is shown at the same time in a chase full of stunts.
-        var plate = HudBuilder.Panel("PursuitBanner", root.transform, UIAnchor.Top, new Vector2(0f, -(ComboHud.PanelTop + ComboHud.PanelSize.Y + 14f)), new Vector2(440f, 46f), HudBuilder.PanelDark, 12f);
+        var plate = HudBuilder.Panel("PursuitBanner", root.transform, UIAnchor.Top, new Vector2(0f, -(ComboHud.PanelTop + ComboHud.PanelSize.Y + ComboHud.BannerGap)), new Vector2(440f, 46f), HudBuilder.PanelDark, 12f);
         plate.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         plate.outlineWidth = 1.5f;
         hud.Banner = plate.gameObject;

@@ -402,15 +402,21 @@ public sealed class SettingsTests : GameplayFixture
     }
 
     [Fact]
-    public void TheDrivesButtonRowNeverCoversTheCoinsOrLeavesTheScreenAtAnyInterfaceScale()
+    public void TheDrivesButtonRowNeverCoversTheCoinsOrTheComboOrLeavesTheScreenAtAnyInterfaceScale()
     {
         var screen = Canvas.screenSize;
         var canvas = HudBuilder.Canvas("InRaceCanvas", 0);
         canvas.scalesWithInterface = true;
+        var stunts = new GameObject("Stunts").AddComponent<StuntManager>();
+        ComboHud.Build(canvas.transform, stunts);
+        PursuitHud.Build(canvas.transform);
         RaceButtonsHud.Build(canvas.transform, () => { });
-        ComboHud.Build(canvas.transform, new GameObject("Stunts").AddComponent<StuntManager>());
+        ComboHud.Arrange(canvas.transform);
+        stunts.StuntPointUI!.SetActive(true);
         var rects = canvas.GetComponentsInChildren<RectTransform>(true);
         var coins = rects.Single(r => r.gameObject.Name == "Coins");
+        var combo = rects.Single(r => r.gameObject.Name == "StuntPointUI");
+        var banner = rects.Single(r => r.gameObject.Name == "PursuitBanner");
         var buttons = rects.Where(r => r.transform.parent?.gameObject.Name == "RaceButtons").ToArray();
         Assert.Equal(7, buttons.Length);
         try
@@ -422,13 +428,18 @@ public sealed class SettingsTests : GameplayFixture
                     Canvas.screenSize = size;
                     GameSettings.InterfaceScale.Set(setting);
                     Canvas.ForceUpdateCanvases();
+                    stunts.RemainingPointTime = 1000f; // a combo stays open
+                    Frame(20); // the panel's drop has settled
+                    Canvas.ForceUpdateCanvases();
                     var pill = coins.GetCanvasBounds();
+                    Assert.False(combo.GetCanvasBounds().Overlaps(banner.GetCanvasBounds()), $"the chase banner covers the combo at {size} and {setting} %");
                     var whole = canvas.GetComponent<RectTransform>()!.GetCanvasBounds();
                     foreach (var b in buttons)
                     {
                         var r = b.GetCanvasBounds();
                         var where = $"{b.gameObject.Name} at {size} and {setting} %";
                         Assert.False(r.Overlaps(pill), where + " covers the coins");
+                        Assert.False(r.Overlaps(combo.GetCanvasBounds()), where + " covers the combo");
                         Assert.True(r.xMin >= whole.xMin && r.xMax <= whole.xMax && r.yMin >= whole.yMin && r.yMax <= whole.yMax, where + " leaves the screen");
                         Assert.All(buttons.Where(o => o != b), o => Assert.False(o.GetCanvasBounds().Overlaps(r), where + " covers " + o.gameObject.Name));
                     }

@@ -16,6 +16,22 @@ public static class ComboHud
     /// <summary>How far below the top edge the panel hangs.</summary>
     public const float PanelTop = 28f;
 
+    /// <summary>The space between the panel and the chase banner under it.</summary>
+    public const float BannerGap = 14f;
+
+    /// <summary>Keeps the combo panel below the drive's button row and the chase banner below the panel.</summary>
+    public static void Arrange(Transform canvas)
+    {
+        var motion = canvas.GetComponentsInChildren<ComboPanelMotion>(true).FirstOrDefault();
+        if (motion is null)
+        {
+            return;
+        }
+
+        motion.ClearOf = canvas.Find("RaceButtons")?.GetComponent<RectTransform>();
+        motion.Follower = canvas.FindDeep("PursuitBanner")?.GetComponent<RectTransform>();
+    }
+
     /// <summary>The flash of a broken combo, in the usual and the colour-blind-safe palette.</summary>
     public static readonly Color BrokenRed = new(0.95f, 0.12f, 0.1f, 1f);
     public static readonly Color BrokenSafe = Color.FromHex("#D55E00");

@@ -105,6 +105,7 @@ public static class GameplayScene
         captions.Caption = HudBuilder.Label("Text", captionPlate.transform, UIAnchor.Center, Vector2.Zero, new Vector2(600f, 36f), string.Empty, 20, HudBuilder.TextWhite);
         var screenshot = BuildScreenShoot(managerGo, canvas.gameObject);
         RaceButtonsHud.Build(canvas.transform, screenshot.StartScreenshot);
+        ComboHud.Arrange(canvas.transform);
         RoomChatHud.Build(canvas.transform);
         // The pause menu and the settings keep their size whatever the interface scale, so they always fit.
         var menus = HudBuilder.Canvas("PauseCanvas", 20).transform;
