@@ -507,21 +507,26 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
         if (net.CountOfPlayers != shownPlayers && totalOnlinePlayers is not null)
         {
             shownPlayers = net.CountOfPlayers;
-            totalOnlinePlayers.text = "Total Online Players: " + shownPlayers;
+            totalOnlinePlayers.text = Figure(MenuTexts.Line.OnlinePlayersFormat, shownPlayers.ToString(System.Globalization.CultureInfo.CurrentCulture));
         }
 
         if (net.CountOfRooms != shownRooms && totalRooms is not null)
         {
             shownRooms = net.CountOfRooms;
-            totalRooms.text = "Total Online Rooms: " + shownRooms;
+            totalRooms.text = Figure(MenuTexts.Line.OnlineRoomsFormat, shownRooms.ToString(System.Globalization.CultureInfo.CurrentCulture));
         }
 
         if (net.Region != shownRegion && region is not null)
         {
             shownRegion = net.Region;
-            region.text = "Region: " + shownRegion;
+            region.text = Figure(MenuTexts.Line.RegionFormat, shownRegion);
         }
     }
+
+    private static string Figure(int line, string value) => string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Say(line), value);
+
+    // The lobby's messages are written in English and shown in the chosen language.
+    private static string Say(string english) => MenuTexts.Localize(english, MenuTexts.Line.LobbyFirst, MenuTexts.Line.LobbyLast);
 
     private void Listen()
     {
@@ -541,7 +546,7 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
         Log.Info(text);
         if (status is not null)
         {
-            status.text = text;
+            status.text = Say(text);
         }
     }
 
@@ -549,7 +554,7 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
     {
         if (informer is not null)
         {
-            informer.text = text;
+            informer.text = Say(text);
         }
     }
 
@@ -566,7 +571,7 @@ public sealed class LobbyManager : Behaviour, INetworkCallbacks
         return name;
     }
 
-    private static void ShowInfo(string text) => InfoLabel.Display(text, 3f);
+    private static void ShowInfo(string text) => InfoLabel.Display(Say(text), 3f);
 
     private static void Show(GameObject? go) => go?.SetActive(true);
 

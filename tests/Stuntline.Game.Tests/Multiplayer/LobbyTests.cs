@@ -92,6 +92,40 @@ public sealed class LobbyTests : GameplayFixture
     }
 
     [Fact]
+    public void TheLobbySpeaksTheChosenLanguageAndSwitchesAtOnce()
+    {
+        GameSettings.LanguageChoice.Set(Localization.French);
+        try
+        {
+            var lobby = Open();
+            string[] Captions() => lobby.status!.transform.parent!.GetComponentsInChildren<Stuntline.Engine.UI.Text>(true).Select(t => t.text).ToArray();
+            Frame(70);
+            Assert.Equal("Connexion au serveur", lobby.status!.text);
+            Assert.Contains("SE CONNECTER", Captions());
+            Assert.Contains("Pas encore de salon", Captions());
+
+            net.IsConnected = true;
+            net.InLobby = true;
+            net.CountOfPlayers = 12;
+            net.Region = "eu";
+            net.Raise(c => c.OnConnectedToMaster());
+            net.Raise(c => c.OnJoinedLobby());
+            Frame();
+            Assert.Equal("Dans le hall", lobby.status.text);
+            Assert.Equal("Joueurs en ligne : 12", lobby.totalOnlinePlayers!.text);
+            Assert.Equal("Région : eu", lobby.region!.text);
+
+            GameSettings.LanguageChoice.Set(Localization.Italian);
+            Assert.Contains("CONNETTI", Captions());
+            Assert.Contains("CREA STANZA", Captions());
+        }
+        finally
+        {
+            GameSettings.LanguageChoice.Set(Localization.DefaultLanguage);
+        }
+    }
+
+    [Fact]
     public void RoomListListsOnlyOpenVisibleOccupiedRoomsAndRemovesByReport()
     {
         var lobby = InLobby();

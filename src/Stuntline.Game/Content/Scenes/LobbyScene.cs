@@ -58,6 +58,7 @@ public static class LobbyScene
         NickPanel(lobby, c);
         RoomsPanel(lobby, c);
         ChatPanel(lobby, c);
+        LocalizeCaptions(c);
 
         var fadeCanvas = UIBuilder.Canvas("FadeCanvas", 100, root.transform);
         var fade = HudBuilder.Node("Fade", fadeCanvas.transform).Stretch().gameObject.AddComponent<Image>();
@@ -65,6 +66,28 @@ public static class LobbyScene
         fade.raycastTarget = false;
         lobby.Fade = fade;
         root.SetActive(true);
+    }
+
+    // Every caption written in English above that is a line of the lobby's texts (or the screen's title) follows the
+    // chosen language, at once when it changes.
+    private static void LocalizeCaptions(Transform canvas)
+    {
+        foreach (var t in canvas.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            for (var line = MenuTexts.Line.LobbyFirst; line <= MenuTexts.Line.LobbyLast; line++)
+            {
+                if (t.text == MenuTexts.English(line))
+                {
+                    LocalizedText.On(t, line);
+                    break;
+                }
+            }
+
+            if (t.text == MenuTexts.English(MenuTexts.Line.Online))
+            {
+                LocalizedText.On(t, MenuTexts.Line.Online);
+            }
+        }
     }
 
     private static void Header(LobbyManager lobby, Transform c)
@@ -79,9 +102,9 @@ public static class LobbyScene
 
         var figures = MenuSceneUi.Plate(c, "ServiceFigures", UIAnchor.TopRight, new Vector2(-24f, -22f), new Vector2(330f, 96f), MenuSceneUi.Glass, 18f).transform;
         MenuSceneUi.Icon(figures, "Icon", UIIcon.Globe, UIAnchor.Left, new Vector2(14f, 0f), 46f, MenuSceneUi.Accent);
-        lobby.totalOnlinePlayers = MenuSceneUi.Label(figures, "TotalOnlinePlayers", UIAnchor.TopLeft, new Vector2(74f, -12f), new Vector2(250f, 22f), "Total Online Players: 0", 15, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft);
-        lobby.totalRooms = MenuSceneUi.Label(figures, "TotalRooms", UIAnchor.TopLeft, new Vector2(74f, -37f), new Vector2(250f, 22f), "Total Online Rooms: 0", 15, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft);
-        lobby.region = MenuSceneUi.Label(figures, "Region", UIAnchor.TopLeft, new Vector2(74f, -62f), new Vector2(250f, 22f), "Region: -", 15, MenuSceneUi.TextDim, TextAnchor.MiddleLeft);
+        lobby.totalOnlinePlayers = MenuSceneUi.Label(figures, "TotalOnlinePlayers", UIAnchor.TopLeft, new Vector2(74f, -12f), new Vector2(250f, 22f), string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.OnlinePlayersFormat), 0), 15, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft);
+        lobby.totalRooms = MenuSceneUi.Label(figures, "TotalRooms", UIAnchor.TopLeft, new Vector2(74f, -37f), new Vector2(250f, 22f), string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.OnlineRoomsFormat), 0), 15, MenuSceneUi.TextWhite, TextAnchor.MiddleLeft);
+        lobby.region = MenuSceneUi.Label(figures, "Region", UIAnchor.TopLeft, new Vector2(74f, -62f), new Vector2(250f, 22f), string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.RegionFormat), "-"), 15, MenuSceneUi.TextDim, TextAnchor.MiddleLeft);
     }
 
     private static void NickPanel(LobbyManager lobby, Transform c)

@@ -213,6 +213,16 @@ public static class MenuTexts
         public const int SteerWholeAxis = 268;
         public const int AxisWanted = 269;
         public const int ChatPlaceholder = 270;
+
+        /// <summary>
+        /// The online lobby's texts, lines 271 to 303 (the last five are why a connection ended); its code writes them
+        /// in English and they are looked up.
+        /// </summary>
+        public const int LobbyFirst = 271;
+        public const int LobbyLast = 303;
+        public const int OnlinePlayersFormat = 282;
+        public const int OnlineRoomsFormat = 283;
+        public const int RegionFormat = 284;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -489,6 +499,39 @@ public static class MenuTexts
         "Steer with a whole stick/Sterza con tutta la levetta/Tourner avec tout le stick/Sturen met de hele stick/Virar com o manípulo inteiro",
         "Move a stick left or right: its whole axis steers both ways/Muovi una levetta a sinistra o a destra: il suo asse sterza dai due lati/Pousse un stick à gauche ou à droite : tout son axe tourne dans les deux sens/Beweeg een stick naar links of rechts: de hele as stuurt beide kanten op/Move um manípulo para a esquerda ou a direita: o eixo inteiro vira para os dois lados",
         "Message to the room (Enter sends)/Messaggio alla stanza (Invio lo invia)/Message au salon (Entrée l'envoie)/Bericht aan de kamer (Enter verstuurt)/Mensagem para a sala (Enter envia)",
+        "Connecting to server/Connessione al server/Connexion au serveur/Verbinden met de server/A ligar ao servidor",
+        "Entering to lobby/Ingresso nella sala d'attesa/Entrée dans le hall/De lobby binnengaan/A entrar no átrio",
+        "Entered to lobby/Nella sala d'attesa/Dans le hall/In de lobby/No átrio",
+        "Joined room/Entrato nella stanza/Salon rejoint/Kamer binnengegaan/Entraste na sala",
+        "Created room/Stanza creata/Salon créé/Kamer gemaakt/Sala criada",
+        "Not connected/Non connesso/Non connecté/Niet verbonden/Sem ligação",
+        "No room server is set up for this game/Nessun server di stanze configurato per questo gioco/Aucun serveur de salons n'est configuré pour ce jeu/Er is geen kamerserver ingesteld voor deze game/Não há servidor de salas configurado para este jogo",
+        "Chat opens in a room/La chat si apre in una stanza/Le chat s'ouvre dans un salon/De chat opent in een kamer/O chat abre numa sala",
+        "Connected to server, Entering to lobby/Connesso al server, ingresso nella sala d'attesa/Connecté au serveur, entrée dans le hall/Verbonden met de server, de lobby binnengaan/Ligado ao servidor, a entrar no átrio",
+        "Created room, You can spawn your vehicle from 'Options' menu/Stanza creata, puoi far comparire la tua auto dal menu 'Opzioni'/Salon créé, tu peux faire apparaître ta voiture depuis le menu 'Options'/Kamer gemaakt, je kunt je auto oproepen in het menu 'Opties'/Sala criada, podes fazer aparecer o teu carro no menu 'Opções'",
+        "Joined room, You can spawn your vehicle from 'Options' menu/Entrato nella stanza, puoi far comparire la tua auto dal menu 'Opzioni'/Salon rejoint, tu peux faire apparaître ta voiture depuis le menu 'Options'/Kamer binnengegaan, je kunt je auto oproepen in het menu 'Opties'/Entraste na sala, podes fazer aparecer o teu carro no menu 'Opções'",
+        "Total Online Players: {0}/Giocatori online: {0}/Joueurs en ligne : {0}/Spelers online: {0}/Jogadores online: {0}",
+        "Total Online Rooms: {0}/Stanze online: {0}/Salons en ligne : {0}/Kamers online: {0}/Salas online: {0}",
+        "Region: {0}/Regione: {0}/Région : {0}/Regio: {0}/Região: {0}",
+        "Back/Indietro/Retour/Terug/Voltar",
+        "Your nickname in the rooms/Il tuo soprannome nelle stanze/Ton pseudo dans les salons/Je bijnaam in de kamers/A tua alcunha nas salas",
+        "Nickname/Soprannome/Pseudo/Bijnaam/Alcunha",
+        "CONNECT/CONNETTI/SE CONNECTER/VERBINDEN/LIGAR",
+        "ROOMS/STANZE/SALONS/KAMERS/SALAS",
+        "Up to five players a room/Fino a cinque giocatori per stanza/Jusqu'à cinq joueurs par salon/Tot vijf spelers per kamer/Até cinco jogadores por sala",
+        "No rooms yet/Ancora nessuna stanza/Pas encore de salon/Nog geen kamers/Ainda não há salas",
+        "Create one and tell a friend its name/Creane una e di' il nome a un amico/Crée-en un et donne son nom à un ami/Maak er een en vertel een vriend de naam/Cria uma e diz o nome a um amigo",
+        "CREATE ROOM/CREA STANZA/CRÉER UN SALON/KAMER MAKEN/CRIAR SALA",
+        "LEAVE ROOM/ESCI DALLA STANZA/QUITTER LE SALON/KAMER VERLATEN/SAIR DA SALA",
+        "JOIN/ENTRA/REJOINDRE/MEEDOEN/ENTRAR",
+        "CHAT/CHAT/CHAT/CHAT/CHAT",
+        "Say something to the room/Scrivi qualcosa alla stanza/Dis quelque chose au salon/Zeg iets tegen de kamer/Diz algo à sala",
+        "SEND/INVIA/ENVOYER/VERSTUREN/ENVIAR",
+        "The server stopped answering/Il server ha smesso di rispondere/Le serveur ne répond plus/De server antwoordt niet meer/O servidor deixou de responder",
+        "The server cannot be reached/Il server non è raggiungibile/Le serveur est injoignable/De server is niet bereikbaar/O servidor não está acessível",
+        "The server refused the connection/Il server ha rifiutato la connessione/Le serveur a refusé la connexion/De server weigerde de verbinding/O servidor recusou a ligação",
+        "Disconnected/Disconnesso/Déconnecté/Verbinding verbroken/Desligado",
+        "The server closed the connection/Il server ha chiuso la connessione/Le serveur a fermé la connexion/De server sloot de verbinding/O servidor fechou a ligação",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
@@ -515,6 +558,28 @@ public static class MenuTexts
     {
         var stored = SavedKeys.Language.Read();
         return stored < 0 ? Localization.FromSystemLanguage(Application.systemLanguage) : stored;
+    }
+
+    private static Dictionary<string, int>? byEnglish;
+
+    /// <summary>
+    /// A text the code writes in English, in the chosen language when it is a line of the table between
+    /// <paramref name="first"/> and <paramref name="last"/>; anything else comes back as it is.
+    /// </summary>
+    public static string Localize(string english, int first, int last)
+    {
+        if (byEnglish is null)
+        {
+            var table = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (var line = Lines.Length - 1; line >= 0; line--)
+            {
+                table[English(line)] = line;
+            }
+
+            byEnglish = table;
+        }
+
+        return byEnglish.TryGetValue(english, out var l) && l >= first && l <= last ? Say(l) : english;
     }
 
     /// <summary>The whole table as one text, lines joined by "\n".</summary>
