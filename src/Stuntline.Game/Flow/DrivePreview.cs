@@ -18,6 +18,7 @@ public sealed class DrivePreview : Behaviour
 
     private float waited;
     private bool started;
+    private bool combo;
 
     /// <summary>What the environment asks for, or the empty string.</summary>
     public static string Requested() => Environment.GetEnvironmentVariable(Variable) ?? string.Empty;
@@ -35,6 +36,7 @@ public sealed class DrivePreview : Behaviour
         if (!started)
         {
             started = true;
+            combo = Has("Combo");
             if (Has("Pursuit"))
             {
                 if (Pursuit is not null)
@@ -48,7 +50,7 @@ public sealed class DrivePreview : Behaviour
             StuntManager.Instance?.EnableStuntIcon(0);
         }
 
-        if (Has("Combo") && StuntManager.Instance is { } stunts)
+        if (combo && StuntManager.Instance is { } stunts)
         {
             stunts.ActualStuntPoints = Math.Max(stunts.ActualStuntPoints, 1840);
             stunts.ActualPointMultiplier = Math.Max(stunts.ActualPointMultiplier, 3);
