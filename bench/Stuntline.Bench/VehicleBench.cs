@@ -168,7 +168,7 @@ public static class VehicleBench
         Console.WriteLine(string.Create(inv, $"  grass at 105      peak slip {h.GrassSlip:F1} degrees (drift preset {h.GrassSlipDrift:F1}), heading wandered {h.GrassWander:F1} degrees with the wheel let go, on the strip and astride its edge (bar: no spin, slip below 10)"));
         Console.WriteLine(string.Create(inv, $"  reverse           {h.ReverseKmh:F1} km/h top after braking from 80, stood {h.StopSeconds:F2} s before reverse engaged (bar: at most 35 km/h, a stop first)"));
         Console.WriteLine(string.Create(inv, $"  speedometer       {h.Readout:F2} km/h at rest (bar: 0)"));
-        Console.WriteLine(string.Create(inv, $"  roll-away         {h.FlatKmh:F2} km/h gained coasting from 40 on the flat, {h.HillKmh:F2} km/h on the hill from rest, no key held (bar: 0 on the flat)"));
+        Console.WriteLine(string.Create(inv, $"  roll-away         {h.FlatKmh:F2} km/h gained coasting from 40 on the flat, {h.HillKmh:F2} km/h on the hill from rest, no key held (bar: 0 on the flat, below 0.1 on the hill)"));
     }
 
     private static void Trace(string what, string? carName)

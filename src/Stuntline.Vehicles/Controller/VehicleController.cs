@@ -337,6 +337,8 @@ public sealed class VehicleController : Behaviour
         {
             wheels[i].angularVelocity = 0f;
             wheels[i].lastCompression = 0f;
+            wheels[i].anchorLong = 0f;
+            wheels[i].anchorLat = 0f;
         }
 
         steerSmoothed = 0f;
