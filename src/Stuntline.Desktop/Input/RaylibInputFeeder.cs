@@ -164,6 +164,10 @@ internal sealed class RaylibInputFeeder
             pad.SetStick(false, new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY)));
             pad.leftTrigger.SetValue(Trigger(Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftTrigger), Raylib.IsGamepadButtonDown(i, Raylib_cs.GamepadButton.LeftTrigger2)));
             pad.rightTrigger.SetValue(Trigger(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightTrigger), Raylib.IsGamepadButtonDown(i, Raylib_cs.GamepadButton.RightTrigger2)));
+            if (pad.TakeRumble(out var low, out var high, out var seconds))
+            {
+                Raylib.SetGamepadVibration(i, low, high, seconds);
+            }
         }
     }
 
