@@ -61,6 +61,11 @@ public static class VehicleBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "lamps")
+        {
+            return MapLampProbe.Run();
+        }
+
         if (args.Length > 0 && args[0] == "cars")
         {
             return Cars();
