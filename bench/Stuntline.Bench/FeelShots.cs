@@ -8,7 +8,8 @@ namespace Stuntline.Bench;
 
 /// <summary>
 /// Pictures of how a hit feels in Freeroam: the player's car into a lamp post at 45 km/h (before, the
-/// sparks at the hit, after), and one frame of a hard jolt drawn twice, camera shake on and off.
+/// sparks at the hit, after), one frame of a hard jolt drawn twice, camera shake on and off, and a
+/// police chase left behind until it is called off.
 /// `feel-shot DIR` (needs a display; run under Xvfb).
 /// </summary>
 public sealed class FeelShots : IBenchmark
@@ -108,6 +109,28 @@ public sealed class FeelShots : IBenchmark
         Shot(preview, draw, Path.Combine(dir, "feel_shake_off.png"));
         Time.timeScale = 1f;
         VehicleSettings.cameraShake = 1f;
+        // A chase the police lose: the chasing car left far behind calls it off and the banner says so
+        // (told in words: this preview draws the world, not the interface).
+        var manager = Component.FindFirstObjectByType<TrafficManager>();
+        var hud = Component.FindFirstObjectByType<PursuitHud>();
+        if (manager is not null && hud is not null && manager.PoliceVehiclesObjects.Count > 0)
+        {
+            manager.StartPoliceChase(player.transform);
+            Step(preview, 1f);
+            var chaser = manager.PoliceVehiclesObjects.Find(p => p.GetComponent<PoliceAI>() is { isChasing: true });
+            var ai = chaser?.GetComponent<PoliceAI>();
+            if (ai is not null)
+            {
+                ai.FindNeartestSegment(player.transform.position + new Vector3(300f, 0f, 300f));
+                for (var i = 0; i < 60 * 12 && hud.State != PursuitHud.Phase.Escaped; i++)
+                {
+                    Step(preview, FrameTime);
+                }
+
+                Console.WriteLine($"feel-shot: pursuit banner {hud.State}, the police car {(ai.isChasing ? "still chasing" : "back on patrol")}");
+            }
+        }
+
         Console.WriteLine($"feel-shot: {dir}/feel_*.png");
         return 0;
     }
