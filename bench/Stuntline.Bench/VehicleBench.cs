@@ -55,6 +55,17 @@ public static class VehicleBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "grass-map")
+        {
+            MapGrassProbe.Print(MapGrassProbe.Probe(16, args.Contains("drift") ? HandlingPresets.Drift : HandlingPresets.Grip, args.Contains("full")));
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "lamps")
+        {
+            return MapLampProbe.Run();
+        }
+
         if (args.Length > 0 && args[0] == "cars")
         {
             return Cars();
@@ -131,6 +142,10 @@ public static class VehicleBench
         var inProcess = TrackScenarios.PoseBits(p1, q1) == TrackScenarios.PoseBits(p2, q2);
         var across = crossProcess is not null && crossProcess == TrackScenarios.PoseBits(p1, q1);
 
+        // Last: it loads the whole Freeroam map into this process.
+        var mapRuns = MapGrassProbe.Probe(16, HandlingPresets.Grip, fullThrottle: true);
+        var mapSlip = mapRuns.Where(r => !r.Hit).Select(r => r.PeakSlip).DefaultIfEmpty(0f).Max();
+
         Console.WriteLine($"reference car on the test track, median of {Repeats} runs ({clock.Elapsed.TotalSeconds.ToString("F1", inv)} s)");
         Console.WriteLine($"  0-100 km/h        {Median(zero).ToString("F2", inv)} s");
         Console.WriteLine($"  top speed         {Median(top).ToString("F1", inv)} km/h on the 2 km straight (bar: above 250)");
@@ -138,9 +153,10 @@ public static class VehicleBench
         Console.WriteLine($"  ramp              {Median(air).ToString("F2", inv)} s airtime, take-off {Median(takeoff).ToString("F1", inv)} km/h, {Median(dist).ToString("F1", inv)} m, upright {upright} (bar: 1 s, upright)");
         Console.WriteLine($"  rest              {Median(rest).ToString("F4", inv)} m/s after 2 s (bar: below 0.05)");
         PrintHandling(handling);
+        Console.WriteLine(string.Create(inv, $"  grass on the map  peak slip {mapSlip:F1} degrees over {mapRuns.Count} runs off Freeroam's straights onto the verge at 105 km/h, throttle held, wheel let go (bar: no spin, slip below 10)"));
         Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
         Console.WriteLine($"  determinism       30 s script: same pose in one process {inProcess}, across two processes {across}");
-        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} grass_slip_deg={handling.GrassSlip:F1} reverse_kmh={handling.ReverseKmh:F1} reverse_stop_s={handling.StopSeconds:F2} rest_readout_kmh={handling.Readout:F2} rollaway_flat_kmh={handling.FlatKmh:F2} rollaway_hill_kmh={handling.HillKmh:F2} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
+        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} grass_slip_deg={handling.GrassSlip:F1} map_grass_slip_deg={mapSlip:F1} reverse_kmh={handling.ReverseKmh:F1} reverse_stop_s={handling.StopSeconds:F2} rest_readout_kmh={handling.Readout:F2} rollaway_flat_kmh={handling.FlatKmh:F2} rollaway_hill_kmh={handling.HillKmh:F2} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
         return 0;
     }
 
@@ -168,7 +184,7 @@ public static class VehicleBench
         Console.WriteLine(string.Create(inv, $"  grass at 105      peak slip {h.GrassSlip:F1} degrees (drift preset {h.GrassSlipDrift:F1}), heading wandered {h.GrassWander:F1} degrees with the wheel let go, on the strip and astride its edge (bar: no spin, slip below 10)"));
         Console.WriteLine(string.Create(inv, $"  reverse           {h.ReverseKmh:F1} km/h top after braking from 80, stood {h.StopSeconds:F2} s before reverse engaged (bar: at most 35 km/h, a stop first)"));
         Console.WriteLine(string.Create(inv, $"  speedometer       {h.Readout:F2} km/h at rest (bar: 0)"));
-        Console.WriteLine(string.Create(inv, $"  roll-away         {h.FlatKmh:F2} km/h gained coasting from 40 on the flat, {h.HillKmh:F2} km/h on the hill from rest, no key held (bar: 0 on the flat)"));
+        Console.WriteLine(string.Create(inv, $"  roll-away         {h.FlatKmh:F2} km/h gained coasting from 40 on the flat, {h.HillKmh:F2} km/h on the hill from rest, no key held (bar: 0 on the flat, below 0.1 on the hill)"));
     }
 
     private static void Trace(string what, string? carName)

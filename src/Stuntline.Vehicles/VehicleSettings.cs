@@ -30,6 +30,9 @@ public static class VehicleSettings
     /// <summary>How much the chase camera shakes at speed and on nitro, 0 (none) to 1.</summary>
     public static float cameraShake = 1f;
 
+    /// <summary>How hard the gamepad rumbles on impacts and landings, 0 (never) to 1.</summary>
+    public static float rumble = 1f;
+
     /// <summary>A press switches the handbrake on and the next press off, instead of holding it.</summary>
     public static bool toggleHandbrake;
 
@@ -143,6 +146,7 @@ public static class VehicleSettings
         fieldOfViewOffset = 0f;
         chaseDistanceScale = 1f;
         cameraShake = 1f;
+        rumble = 1f;
         toggleHandbrake = false;
         toggleNitro = false;
         behaviorSelectedIndex = HandlingPresets.Grip;

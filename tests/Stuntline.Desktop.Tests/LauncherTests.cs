@@ -177,7 +177,7 @@ public sealed partial class LauncherTests : IDisposable
         var data = Path.Combine(disk.Folder, "data");
         Assert.Equal(0, RunGame("--headless", "--frames", "30", "--data-dir", data).ExitCode);
         var before = RunGame("--dump-settings", "--data-dir", data).Out;
-        Assert.Contains("Coins\tint\t", before, StringComparison.Ordinal);
+        Assert.Contains("PlayerName\tstring\t", before, StringComparison.Ordinal);
 
         disk.Fill();
         var r = RunGame("--headless", "--frames", "120", "--data-dir", data);

@@ -143,7 +143,29 @@ public class DrivingTests
     {
         var (flat, hill) = TrackScenarios.RollAway();
         Assert.True(flat < 0.5f, $"gained {flat:F2} km/h coasting on the flat");
-        Assert.True(hill < 1f, $"rolled at {hill:F2} km/h down the hill");
+        Assert.True(hill < 0.1f, $"crept at {hill:F2} km/h down the hill");
+    }
+
+    [Fact]
+    public void ACarHeldOnTheHillStillPullsAwayUphill()
+    {
+        var slope = MathF.Atan2(TestTrackBuilder.HillHeight, TestTrackBuilder.HillZ1 - TestTrackBuilder.HillZ0) * MathUtil.Rad2Deg;
+        using var s = new TrackScenarios(TestTrackBuilder.HillMiddle, 0f);
+        s.Car.transform.rotation = MathUtil.Euler(-slope, 0f, 0f);
+        s.Car.rigid!.rotation = s.Car.transform.rotation;
+        for (var i = 0; i < 100; i++)
+        {
+            s.Step(0f, 0f, 0f);
+        }
+
+        var parked = s.Car.rigid.position;
+        for (var i = 0; i < 100; i++)
+        {
+            s.Step(1f, 0f, 0f);
+        }
+
+        Assert.True(s.SpeedKmh > 10f, $"only {s.SpeedKmh:F1} km/h after 2 s of throttle up the hill");
+        Assert.True(s.Car.rigid.position.Y > parked.Y + 0.5f, "the car went up the hill");
     }
 
     [Fact]

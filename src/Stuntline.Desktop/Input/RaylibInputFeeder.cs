@@ -27,6 +27,9 @@ internal sealed class RaylibInputFeeder
     };
 
     private readonly Gamepad?[] pads = new Gamepad?[MaxPads];
+
+    // Keys pressed since the last frame by raylib key code, released again or not.
+    private readonly bool[] tapped = new bool[512];
     private readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> keys = KeyMap.All;
     private Keyboard? keyboard;
     private Mouse? mouse;
@@ -71,11 +74,26 @@ internal sealed class RaylibInputFeeder
         }
 
         wasFocused = true;
+
+        // A tap shorter than a frame (easy at a low frame rate) is pressed and released within one poll,
+        // and neither the down state nor the pressed edge shows it; raylib's queue of presses still does.
+        for (var c = Raylib.GetKeyPressed(); c != 0; c = Raylib.GetKeyPressed())
+        {
+            if (c > 0 && c < tapped.Length)
+            {
+                tapped[c] = true;
+            }
+        }
+
         for (var i = 0; i < keys.Count; i++)
         {
             var (k, r) = keys[i];
-            kb.SetKey(k, Raylib.IsKeyDown(r) || Raylib.IsKeyPressed(r));
+            var code = (int)r;
+            var wasTapped = code > 0 && code < tapped.Length && tapped[code];
+            kb.SetKey(k, Raylib.IsKeyDown(r) || Raylib.IsKeyPressed(r) || wasTapped);
         }
+
+        Array.Clear(tapped);
 
         foreach (var (k, r) in Repeating)
         {
@@ -164,6 +182,10 @@ internal sealed class RaylibInputFeeder
             pad.SetStick(false, new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY)));
             pad.leftTrigger.SetValue(Trigger(Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftTrigger), Raylib.IsGamepadButtonDown(i, Raylib_cs.GamepadButton.LeftTrigger2)));
             pad.rightTrigger.SetValue(Trigger(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightTrigger), Raylib.IsGamepadButtonDown(i, Raylib_cs.GamepadButton.RightTrigger2)));
+            if (pad.TakeRumble(out var low, out var high, out var seconds))
+            {
+                Raylib.SetGamepadVibration(i, low, high, seconds);
+            }
         }
     }
 

@@ -100,6 +100,44 @@ public sealed class Gamepad : InputDevice
 
     public void SetButton(GamepadButton b, bool down) => this[b].SetState(down);
 
+    /// <summary>
+    /// Asks the pad to rumble: the heavy low-frequency motor and the light high-frequency one, each 0..1,
+    /// for a time. A request waits for the platform layer's next frame; a weaker one made meanwhile is dropped.
+    /// </summary>
+    public void SetMotorSpeeds(float low, float high, float seconds)
+    {
+        low = Math.Clamp(low, 0f, 1f);
+        high = Math.Clamp(high, 0f, 1f);
+        if (seconds <= 0f || (low <= 0f && high <= 0f) || (rumblePending && low + high <= rumbleLow + rumbleHigh))
+        {
+            return;
+        }
+
+        rumbleLow = low;
+        rumbleHigh = high;
+        rumbleSeconds = seconds;
+        rumblePending = true;
+    }
+
+    /// <summary>For the platform layer: the rumble asked for since the last call, if any.</summary>
+    public bool TakeRumble(out float low, out float high, out float seconds)
+    {
+        low = rumbleLow;
+        high = rumbleHigh;
+        seconds = rumbleSeconds;
+        var had = rumblePending;
+        rumblePending = false;
+        return had;
+    }
+
+    /// <summary>Rumbles the pad in use; nothing happens without a gamepad.</summary>
+    public static void Rumble(float low, float high, float seconds) => current?.SetMotorSpeeds(low, high, seconds);
+
+    private float rumbleLow;
+    private float rumbleHigh;
+    private float rumbleSeconds;
+    private bool rumblePending;
+
     public void SetDpad(bool up, bool down, bool left, bool right) =>
         dpad.SetValue(new Vector2((right ? 1f : 0f) - (left ? 1f : 0f), (up ? 1f : 0f) - (down ? 1f : 0f)));
 

@@ -15,7 +15,12 @@ public sealed class CarRepairStation : RepairStation
         {
             dirt.DirtIntensity = 0f;
             dirt.UpdateDirtIntensity();
-            dirt.SaveDirtIntensity(0f);
+
+            // The stored dirt is the player's car's: a rival's or a remote player's copy of the model leaves it alone.
+            if (car == VehicleSceneManager.activePlayerVehicleOrNull)
+            {
+                dirt.SaveDirtIntensity(0f);
+            }
         }
     }
 

@@ -28,8 +28,8 @@ public static class SavedKeys
     public static readonly IntKey MisteryBox = new("MisteryBox", 0);
     public static readonly FloatKey PlayerLevelPoints = new("PlayerLevelPoints", 0f);
 
-    /// <summary>The level last shown, as the menu reads it.</summary>
-    public static readonly IntKey PlayerLevel = new("PlayerLevel", 0);
+    /// <summary>The level last shown, as the menu reads it; a new player starts at level 1 and has climbed nothing yet.</summary>
+    public static readonly IntKey PlayerLevel = new("PlayerLevel", 1);
 
     /// <summary>The level as the name tag reads it (1 when missing).</summary>
     public static readonly IntKey PlayerLevelForNameTag = new("PlayerLevel", 1);
@@ -133,7 +133,7 @@ public static class SavedKeys
         new("Coins", SavedKeyType.Int, "10000 (menu), 0 (scoring)"),
         new("MisteryBox", SavedKeyType.Int, "0"),
         new("PlayerLevelPoints", SavedKeyType.Float, "0"),
-        new("PlayerLevel", SavedKeyType.Int, "0 (menu), 1 (name tag)"),
+        new("PlayerLevel", SavedKeyType.Int, "1"),
         new("PlayerName", SavedKeyType.String, "empty"),
         new("PlayerBackground", SavedKeyType.Int, "0"),
         new("Language", SavedKeyType.Int, "-1"),

@@ -42,6 +42,10 @@ public sealed class ScreenShoot : Behaviour, IScreenShotNotifications
     private int sameNameCount;
     private float messageUntil;
 
+    // What the screen showed before the first of the pictures now being taken; only the last to finish puts it back.
+    private bool canvasWasShown;
+    private GameObject? hiddenLabel;
+
     /// <summary>Raised as a capture begins, before the picture is taken.</summary>
     public event Action? OnScreenShotStarted;
 
@@ -71,6 +75,12 @@ public sealed class ScreenShoot : Behaviour, IScreenShotNotifications
             return;
         }
 
+        // A note that arrives while a picture is being taken would be in it; the picture's own note follows.
+        if (CapturesInProgress > 0)
+        {
+            return;
+        }
+
         Message.text = text;
         MessageObject?.SetActive(true);
         messageUntil = Time.unscaledTime + MessageSeconds;
@@ -95,19 +105,22 @@ public sealed class ScreenShoot : Behaviour, IScreenShotNotifications
 
     private IEnumerator ScreenShot()
     {
+        if (CapturesInProgress == 0)
+        {
+            canvasWasShown = Canvas is not null && Canvas.activeSelf;
+            var label = InfoLabel.Instance?.display;
+            hiddenLabel = label is not null && label.gameObject.activeSelf ? label.gameObject : null;
+        }
+
         CapturesInProgress++;
         OnScreenShotStarted?.Invoke();
-        var canvasWasShown = Canvas is not null && Canvas.activeSelf;
         Canvas?.SetActive(false);
-        var showLogo = trailerMode is not null && !trailerMode.TrailerModeEnabled;
-        if (showLogo)
+        if (trailerMode is not null && !trailerMode.TrailerModeEnabled)
         {
             Logo?.SetActive(true);
         }
 
-        var label = InfoLabel.Instance?.display;
-        var labelWasShown = label is not null && label.gameObject.activeSelf;
-        label?.gameObject.SetActive(false);
+        hiddenLabel?.SetActive(false);
         MessageObject?.SetActive(false);
         yield return WaitForEndOfFrame.Instance;
 
@@ -125,23 +138,29 @@ public sealed class ScreenShoot : Behaviour, IScreenShotNotifications
         LastSavedPath = Gallery.SaveImage(png, Application.productName, fileName);
         yield return step;
 
-        if (canvasWasShown && trailerMode is not null && !trailerMode.TrailerModeEnabled)
-        {
-            Canvas?.SetActive(true);
-        }
-
-        Logo?.SetActive(false);
-        if (labelWasShown && label.Alive())
-        {
-            label.gameObject.SetActive(true);
-        }
-
         Source?.PlayOneShot(ScreenShotClip, ShutterVolume);
         LastMessage = LastSavedPath is not null
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Say(MenuTexts.Line.PictureSavedFormat), fileName)
             : MenuTexts.Say(MenuTexts.Line.PictureNotSaved);
-        ShowMessage(LastMessage);
         CapturesInProgress--;
+        if (CapturesInProgress == 0)
+        {
+            // Pictures taken in a quick row: the screen comes back, and with it the newest note, once the last is in.
+            if (canvasWasShown && trailerMode is not null && !trailerMode.TrailerModeEnabled)
+            {
+                Canvas?.SetActive(true);
+            }
+
+            Logo?.SetActive(false);
+            if (hiddenLabel.Alive())
+            {
+                hiddenLabel!.SetActive(true);
+            }
+
+            hiddenLabel = null;
+            ShowMessage(LastMessage);
+        }
+
         OnScreenShotFinished?.Invoke();
     }
 

@@ -7,7 +7,8 @@ namespace Stuntline.Game;
 /// <summary>
 /// The police driver: patrols like traffic, chases a car at 60 to 80 km/h with siren, lights and a
 /// minimap marker, loses 10 of its 30 life at every hit by a player's car, and stands smoking when
-/// wrecked until the traffic manager relocates it.
+/// wrecked until the traffic manager relocates it. A chase that loses the car (far away, or out of
+/// sight behind the world, for several seconds) is called off and the car patrols again.
 /// </summary>
 public sealed class PoliceAI : Behaviour
 {
@@ -20,6 +21,18 @@ public sealed class PoliceAI : Behaviour
     private const float MinChaseSpeed = 60f;
     private const float MaxChaseSpeed = 80f;
     private const float CheckInterval = 1f;
+
+    /// <summary>Beyond this distance a chased car counts as lost, in sight or not.</summary>
+    public const float LoseDistance = 150f;
+
+    /// <summary>Beyond this distance a chased car hidden behind the world counts as lost.</summary>
+    public const float SightDistance = 60f;
+
+    /// <summary>How long the chased car may stay lost before the chase is called off.</summary>
+    public const float GiveUpSeconds = 8f;
+
+    // Cars never block the view: only the world (buildings, hills, walls) hides the chased car.
+    private static readonly int SightMask = Physics.DefaultRaycastLayers & ~RoadFollowing.CarMask;
 
     // One impact touches several collider pairs of the two cars at once; they count as one hit.
     private const float SameHitWindow = 0.5f;
@@ -42,6 +55,10 @@ public sealed class PoliceAI : Behaviour
     public GameObject? minimapPointer;
 
     private readonly StuckWatch stuck = new();
+    private bool targetInSight = true;
+
+    /// <summary>How long the chased car has been lost, seconds.</summary>
+    public float lostFor;
 
     protected override void Start()
     {
@@ -52,7 +69,11 @@ public sealed class PoliceAI : Behaviour
         StartCoroutine(WaypointRoutine());
     }
 
-    protected override void Update() => MoveVehicle();
+    protected override void Update()
+    {
+        TrackTarget(Time.deltaTime);
+        MoveVehicle();
+    }
 
     // Shows a hidden part for a moment so it wakes up now, while the car spawns, and not in the
     // middle of the first chase.
@@ -95,6 +116,8 @@ public sealed class PoliceAI : Behaviour
     {
         isChasing = true;
         target = t;
+        lostFor = 0f;
+        targetInSight = true;
         ResetMaxSpeed();
         policeSirenSource?.Play();
         sirenePivot?.SetActive(true);
@@ -130,12 +153,76 @@ public sealed class PoliceAI : Behaviour
         RoadFollowing.Drive(carController, transform, aim, !isChasing);
     }
 
+    private void TrackTarget(float dt)
+    {
+        if (!isChasing)
+        {
+            return;
+        }
+
+        var lost = true;
+        if (target is not null && target.Alive())
+        {
+            var d = Vector3.Distance(transform.position, target.position);
+            lost = d > LoseDistance || (d > SightDistance && !targetInSight);
+        }
+
+        lostFor = lost ? lostFor + dt : 0f;
+        if (lostFor >= GiveUpSeconds)
+        {
+            GiveUp();
+        }
+    }
+
+    // A ray from roof height to the chased car's; casts never hit trigger volumes, and cars are masked out.
+    private bool CanSeeTarget()
+    {
+        if (target is null || !target.Alive())
+        {
+            return false;
+        }
+
+        var eye = transform.position + (Vector3.UnitY * 1.4f);
+        var to = target.position + (Vector3.UnitY * 1f) - eye;
+        var d = to.Length();
+        return d < 0.5f || !Physics.Raycast(eye, to / d, d, SightMask);
+    }
+
+    /// <summary>Calls the chase off: siren, lights and marker out, patrol speed, back to the nearest lane.</summary>
+    public void GiveUp()
+    {
+        if (!isChasing)
+        {
+            return;
+        }
+
+        isChasing = false;
+        target = null;
+        lostFor = 0f;
+        policeSirenSource?.Stop();
+        sirenePivot?.SetActive(false);
+        minimapPointer?.SetActive(false);
+        ResetMaxSpeed();
+        if (RoadFollowing.Nearest(TrafficSystem.Instance, transform.position, out var seg, out var wp))
+        {
+            curSeg = seg;
+            curWp = wp;
+        }
+
+        var manager = GameplayManager.Instance;
+        manager?.ManagePoliceChaseEffects(manager.trafficManager is not null && manager.trafficManager.IsPlayerChased());
+    }
+
     private IEnumerator WaypointRoutine()
     {
         while (true)
         {
             yield return checkWait;
             WaypointChecker();
+            if (isChasing)
+            {
+                targetInSight = CanSeeTarget();
+            }
 
             // A patrol wedged somewhere goes back on its road like traffic; a chase goes its own way.
             if (!isChasing && carController is not null && stuck.Check(carController, transform.position, curSeg, curWp, carController.Topspeed > 0f))

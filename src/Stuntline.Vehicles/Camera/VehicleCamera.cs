@@ -63,7 +63,13 @@ public sealed class VehicleCamera : Behaviour
     private bool wasUsingNos;
     private float nitroKick;
 
-    public VehicleCamera() => onImpact = shake.AddImpact;
+    public VehicleCamera() => onImpact = OnImpact;
+
+    private void OnImpact(float relativeSpeed)
+    {
+        shake.AddImpact(relativeSpeed);
+        ImpactRumble.Impact(relativeSpeed);
+    }
 
     /// <summary>The shake the chase and cockpit views add.</summary>
     public CameraShake Shake => shake;
@@ -276,6 +282,7 @@ public sealed class VehicleCamera : Behaviour
         else if (!wasGrounded)
         {
             shake.AddLanding(fallSpeed);
+            ImpactRumble.Landing(fallSpeed);
             fallSpeed = 0f;
         }
 

@@ -337,6 +337,8 @@ public sealed class VehicleController : Behaviour
         {
             wheels[i].angularVelocity = 0f;
             wheels[i].lastCompression = 0f;
+            wheels[i].anchorLong = 0f;
+            wheels[i].anchorLat = 0f;
         }
 
         steerSmoothed = 0f;
@@ -517,7 +519,7 @@ public sealed class VehicleController : Behaviour
         }
 
         var pool = ContactSparks.pool;
-        if (pool is null || collision.contacts.Count == 0 || rel < MinSparkImpact)
+        if (pool is null || rel < MinSparkImpact)
         {
             return;
         }
@@ -528,7 +530,9 @@ public sealed class VehicleController : Behaviour
             return;
         }
 
-        spark.transform.position = collision.contacts[0].point;
+        // A hard hit can bounce the car clear within the step that began the contact, which then
+        // reports no points: the sparks fly from the other's surface nearest the car instead.
+        spark.transform.position = collision.contacts.Count > 0 ? collision.contacts[0].point : NearestOn(collision.collider, transform.TransformPoint(tuning.centerOfMass));
         spark.SetActive(true);
         var ps = spark.GetComponent<ParticleSystem>();
         if (ps is not null)
@@ -536,6 +540,17 @@ public sealed class VehicleController : Behaviour
             SizeSparks(ps, rel);
             ps.Play();
         }
+    }
+
+    private static Vector3 NearestOn(Collider? other, Vector3 from)
+    {
+        if (other is null)
+        {
+            return from;
+        }
+
+        var b = other.bounds;
+        return Vector3.Clamp(from, b.min, b.max);
     }
 
     /// <summary>Sizes a spark burst to the impact: a scrape gives a few small sparks, a crash a wide, fast shower.</summary>

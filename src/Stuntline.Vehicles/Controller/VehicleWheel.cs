@@ -72,6 +72,10 @@ public sealed class VehicleWheel : Behaviour
     internal bool pushes;
     internal float lastCompression;
 
+    // How far the tread has been dragged from where it came to rest, along and across the wheel, metres.
+    internal float anchorLong;
+    internal float anchorLat;
+
     /// <summary>Wheel revolutions per minute.</summary>
     public float rpm => angularVelocity * 60f / (2f * MathF.PI);
 

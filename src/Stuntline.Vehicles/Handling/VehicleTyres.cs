@@ -8,6 +8,12 @@ internal static class VehicleTyres
 {
     private const float Gravity = 9.81f;
 
+    // Below this tread speed (m/s) a wheel with the throttle released holds where it stands.
+    private const float AnchorSpeed = 0.3f;
+
+    // How far a held tread gives before the tyre's full grip pushes back; past it the tyre slides.
+    private const float AnchorTravel = 0.02f;
+
     /// <summary>One wheel's spring and tyre for this step; the pushes are stored on the wheel and applied together. True on a road surface.</summary>
     internal static bool StepWheel(VehicleController c, int i, in WheelStep step)
     {
@@ -105,6 +111,8 @@ internal static class VehicleTyres
             w.motorTorque = drive;
             w.brakeTorque = brakeT;
             w.isSkidding = false;
+            w.anchorLong = 0f;
+            w.anchorLat = 0f;
             w.rotation = (w.rotation + (w.angularVelocity * MathUtil.Rad2Deg * dt)) % 360f;
             return false;
         }
@@ -185,6 +193,22 @@ internal static class VehicleTyres
             }
         }
 
+        // The slip model above only resists motion, so on a slope a parked car would creep forever at
+        // the speed where that resistance matches gravity. A held tread instead springs back to the spot
+        // where it stopped, up to the tyre's grip: the car stands, and a shove past the grip still moves it.
+        var anchored = throttle < 0.05f && w.canBrake && MathF.Abs(vLong) < AnchorSpeed && MathF.Abs(vLat) < AnchorSpeed;
+        if (anchored)
+        {
+            w.anchorLong = Math.Clamp(w.anchorLong + (vLong * dt), -AnchorTravel, AnchorTravel);
+            w.anchorLat = Math.Clamp(w.anchorLat + (vLat * dt), -AnchorTravel, AnchorTravel);
+            fLong -= peakLong * (w.anchorLong / AnchorTravel);
+        }
+        else
+        {
+            w.anchorLong = 0f;
+            w.anchorLat = 0f;
+        }
+
         var ratioSlip = ((omega * w.radius) - vLong) / vden;
         var absRatio = MathF.Abs(ratioSlip);
         if (MathF.Abs(fLong) > peakLong)
@@ -203,7 +227,7 @@ internal static class VehicleTyres
         var peakAngle = t.peakSlipAngle * MathUtil.Deg2Rad * MathUtil.Lerp(1.2f, 0.9f, Math.Clamp(ground.sidewaysStiffness / 2f, 0f, 1f));
         var kLat = peakSide / (peakAngle * vdenLat);
         var vLatNew = vLat / (1f + (dt * kLat / massShare));
-        var fLat = -kLat * vLatNew;
+        var fLat = (-kLat * vLatNew) - (peakSide * (w.anchorLat / AnchorTravel));
         var slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 0.5f));
         var latCap = peakSide;
         if (slipAngle > peakAngle)

@@ -85,13 +85,25 @@ public sealed class VehicleDirtTests : AppearanceFixture
     {
         Store.SetFloat(Key, 400f);
         var car = Spawn();
+        Camera(car);
+
+        // A rival's copy of the same model is repaired and washed there too, but the store is the player's.
+        var rival = Spawn();
+        rival.GetComponent<VehicleController>()!.Teleport(new System.Numerics.Vector3(40f, 0.6f, 0f), System.Numerics.Quaternion.Identity);
         Frame(8);
+        Assert.Equal(400f, rival.GetComponent<VehicleDirtManager>()!.DirtIntensity);
         var station = new GameObject("RepairStation");
-        station.transform.position = car.transform.position + new System.Numerics.Vector3(0f, 1f, 0f);
+        station.transform.position = rival.transform.position + new System.Numerics.Vector3(0f, 1f, 0f);
         PhysicsShapes.Trigger(station, System.Numerics.Vector3.Zero, new System.Numerics.Vector3(8f, 4f, 10f));
         station.AddComponent<CarRepairStation>();
         Frame(5);
+        Assert.Equal(0f, rival.GetComponent<VehicleDirtManager>()!.DirtIntensity);
+        Assert.Equal(400f, Store.GetFloat(Key, -1f));
 
+        rival.GetComponent<VehicleController>()!.Teleport(new System.Numerics.Vector3(90f, 0.6f, 0f), System.Numerics.Quaternion.Identity);
+        Frame(2);
+        car.GetComponent<VehicleController>()!.Teleport(new System.Numerics.Vector3(40f, 0.6f, 3f), System.Numerics.Quaternion.Identity);
+        Frame(5);
         Assert.Equal(0f, car.GetComponent<VehicleDirtManager>()!.DirtIntensity);
         Assert.Equal(0f, Paint(car).GetFloat("_DirtIntensity"));
         Assert.Equal(0f, Store.GetFloat(Key, -1f));

@@ -83,6 +83,30 @@ public sealed class MapDrivingTests : IDisposable
     }
 
     [Fact]
+    public void TheRepairStationsCornerPostsAreSolidAndItsLaneIsOpen()
+    {
+        var bp = new MapBlueprint { ChunkSize = 400f };
+        bp.Pads.Add(new PadArea(-40f, -40f, 40f, 40f, 0f, PadSurface.Asphalt));
+        bp.Data.GroundHeight = (_, _) => 0f;
+        bp.Data.RepairStation = new BoxPlacement(new Vector3(10f, 0f, 5f), 90f, new Vector3(9f, 5f, 12f));
+        MapBuilder.Build(bp);
+        new HeadlessHost(Runtime.Current, 1f / 50f).Run(1);
+        var r = bp.Data.RepairStation;
+        float TopAt(Vector3 local)
+        {
+            var p = r.Position + Vector3.Transform(local, r.Rotation);
+            return Physics.Raycast(p + new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit, 30f) ? hit.point.Y : float.NaN;
+        }
+
+        foreach (var (sx, sz) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+        {
+            Assert.Equal(5f, TopAt(new Vector3(sx * 5f, 0f, sz * 5.5f)), 1);
+        }
+
+        Assert.True(TopAt(Vector3.Zero) < 0.5f, "nothing solid stands in the lane");
+    }
+
+    [Fact]
     public void ACarPloughsThroughLightPropsWithoutBeingStopped()
     {
         // A car park with a row of street props and two hit-point targets across the car's line.

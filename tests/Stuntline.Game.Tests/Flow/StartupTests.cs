@@ -94,6 +94,17 @@ public sealed class StartupTests : GameplayFixture
     }
 
     [Fact]
+    public void ASpinnerPlacedByTheScreenCornerTurnsRoundItsMiddleAndStaysWhereItWasPut()
+    {
+        var canvas = HudBuilder.Canvas("Fade", 10);
+        var rt = HudBuilder.Node("LoadingIcon", canvas.transform).Place(Stuntline.Engine.UI.UIAnchor.BottomRight, new System.Numerics.Vector2(-40f, 40f), new System.Numerics.Vector2(54f, 54f));
+        rt.gameObject.AddComponent<LoadingAnimation>();
+        Frame(30);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), rt.pivot);
+        Assert.Equal(new System.Numerics.Vector2(-67f, 67f), rt.anchoredPosition);
+    }
+
+    [Fact]
     public void VersionTextEndsWithTheTopTier() =>
         Assert.Equal(Application.version + "_Elite", AppVersionVisualizer.VersionText());
 }

@@ -54,27 +54,17 @@ public sealed class ProgressionTests : MenuFixture
     }
 
     [Fact]
-    public void NewPlayerGetsANameAndTheFirstLevelUp()
+    public void NewPlayerGetsANameAndOpensOnTheMainPanelWithNoLevelUp()
     {
         StartMenu();
         Assert.StartsWith("Stuntman", Store.GetString("PlayerName", string.Empty), StringComparison.Ordinal);
         Assert.InRange(int.Parse(Store.GetString("PlayerName", string.Empty)["Stuntman".Length..], System.Globalization.CultureInfo.InvariantCulture), 0, 999);
         Assert.Equal(1, Menu.GetPlayerLevel());
-        Assert.Equal(1, Store.GetInt("PlayerLevel", 0));
-        Assert.Equal("+1 Mistery Box", Menu.playerLevelRewardAText!.text);
-        Assert.Equal("+100$", Menu.playerLevelRewardBText!.text);
-        Assert.Equal(10_100, Store.GetInt("Coins", 0));
-        Assert.Equal(1, Store.GetInt("MisteryBox", 0));
-
-        RunUntil(() => Menu.IncreasedLevelAnimationPanel!.activeSelf, 1f);
-        Assert.Equal("0", Menu.playerLevelTextAnimationPanel!.text);
-        Assert.Equal(8, Menu.LastMenuSound);
-
-        RunUntil(() => Menu.MainPanel!.activeSelf, 7f);
-        Assert.Equal(9, Menu.LastMenuSound);
-        Assert.True(Menu.newLevelParticles!.isPlaying);
-        Assert.Equal("10,100", Menu.PlayerCoinsText!.text);
-        Assert.Equal("1", Menu.MisteryBoxAmounttext!.text);
+        RunUntil(() => Menu.IncreasedLevelAnimationPanel!.activeSelf, 2f);
+        Assert.False(Menu.IncreasedLevelAnimationPanel!.activeSelf);
+        Assert.True(Menu.MainPanel!.activeSelf);
+        Assert.Equal(10_000, Menu.GetPlayerCoins());
+        Assert.Equal(0, Store.GetInt("MisteryBox", 0));
     }
 
     [Fact]
@@ -116,8 +106,8 @@ public sealed class ProgressionTests : MenuFixture
         Menu.SkipLevelAnimation();
         Assert.True(Menu.MainPanel!.activeSelf);
         Assert.False(Menu.IncreasedLevelAnimationPanel!.activeSelf);
-        Assert.Equal(2, Store.GetInt("MisteryBox", 0));
-        Assert.Equal(10_000 + 200 + 100, Store.GetInt("Coins", 0));
+        Assert.Equal(1, Store.GetInt("MisteryBox", 0));
+        Assert.Equal(10_000 + 200, Store.GetInt("Coins", 0));
         RunUntil(() => Menu.LastMenuSound == 9, 7f);
         Assert.Equal(9, Menu.LastMenuSound);
         Assert.True(Menu.MainPanel.activeSelf);

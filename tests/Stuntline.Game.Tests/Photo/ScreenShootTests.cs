@@ -86,6 +86,32 @@ public sealed class ScreenShootTests : GameplayFixture
     }
 
     [Fact]
+    public void APictureTakenRightAfterAnotherHoldsNeitherTheInterfaceNorTheFirstOnesNote()
+    {
+        var shot = Build(trailer: false);
+        shot.StartScreenshot();
+        Frame(2);
+        shot.StartScreenshot();
+        for (var i = 0; i < 120 && shot.CapturesInProgress > 0; i++)
+        {
+            Assert.False(shot.Message!.gameObject.activeSelf, $"frame {i}: the note is up during a picture");
+            Assert.False(canvas.activeSelf, $"frame {i}: the interface is up during a picture");
+            Frame();
+        }
+
+        Assert.Equal(2, Gallery.Memory.Saved.Count);
+        Assert.True(canvas.activeSelf);
+        Assert.True(shot.Message!.gameObject.activeSelf);
+        Assert.EndsWith("_2.png", shot.Message.text, StringComparison.Ordinal);
+
+        // Right after the second one, with its note still up: the third hides it for the capture.
+        shot.StartScreenshot();
+        Assert.False(shot.Message.gameObject.activeSelf);
+        RunUntilDone(shot);
+        Assert.EndsWith("_3.png", shot.Message.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AGalleryThatCannotBeWrittenGivesAMessageAndTheGameGoesOn()
     {
         Gallery.Service = new FullDisk();

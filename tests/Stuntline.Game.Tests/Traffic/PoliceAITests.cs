@@ -124,4 +124,43 @@ public sealed class PoliceAITests : TrafficFixture
         Frame();
         Assert.Equal(-p.carController.MaximumSteerAngle, steering.steerAngle, 1);
     }
+
+    [Theory]
+    [InlineData(40f, false, false)]
+    [InlineData(100f, false, false)]
+    [InlineData(100f, true, true)]
+    [InlineData(300f, false, true)]
+    public void AChaseIsCalledOffOnceThePlayerStaysFarOrHiddenForSeconds(float distance, bool wall, bool givesUp)
+    {
+        var hud = PursuitHud.Build(HudBuilder.Canvas("Hud", 10).transform);
+        var p = police[0];
+        Player!.transform.position = new Vector3(distance, 0f, 0f);
+        if (wall)
+        {
+            var w = new GameObject("Wall") { layer = PhysicsShapes.WorldLayer };
+            w.transform.position = new Vector3(distance * 0.5f, 5f, 0f);
+            w.AddComponent<BoxCollider>().size = new Vector3(2f, 10f, 40f);
+        }
+
+        p.StartChase(Player.transform);
+        Frame(120);
+        Assert.Equal(PursuitHud.PursuitText, hud.BannerText!.text);
+        Frame((int)(PoliceAI.GiveUpSeconds * 60f));
+
+        Assert.Equal(!givesUp, p.isChasing);
+        Assert.Equal(!givesUp, traffic.IsPlayerChased());
+        Assert.Equal(!givesUp, p.policeSirenSource!.isPlaying);
+        Assert.Equal(!givesUp, p.minimapPointer!.activeSelf);
+        Assert.Equal(!givesUp, Chatter.isPlaying);
+        if (givesUp)
+        {
+            Assert.Null(p.target);
+            Assert.InRange(p.carController!.Topspeed, 20f, 30f);
+            Assert.Equal(PursuitHud.EscapedText, hud.BannerText.text);
+        }
+        else
+        {
+            Assert.Equal(PursuitHud.PursuitText, hud.BannerText.text);
+        }
+    }
 }

@@ -138,11 +138,14 @@ public sealed class TrafficManagerTests : TrafficFixture
     public void AChasingPoliceCarLeftBehindIsBroughtBackCloserAndKeepsChasing()
     {
         var player = SpawnPlayer(new Vector3(0f, GroundTop, 0f));
-        RunSeconds(3f);
+        RunSeconds(8f);
         var police = traffic.PoliceVehiclesObjects[0].GetComponent<PoliceAI>()!;
         police.StartChase(player.transform);
         police.transform.position = new Vector3(1000f, 0f, 1000f);
-        RunSeconds(8f + 3.5f);
+
+        // The manager's pass comes before the chase would be given up for the distance.
+        RunSeconds(6.5f);
+        Assert.True(police.lostFor < PoliceAI.GiveUpSeconds);
         Assert.True(police.isChasing);
         Assert.Equal(player.transform, police.target);
         Assert.True(police.transform.position.Length() < 400f);

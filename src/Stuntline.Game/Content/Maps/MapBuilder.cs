@@ -92,6 +92,24 @@ public static class MapBuilder
             PhysicsShapes.Box(GameObject.CreateChild(trees.transform, "Trunk_" + i, t), new Vector3(0f, 2f, 0f), new Vector3(0.6f, 4f, 0.6f));
         }
 
+        // The repair station's four corner posts, where its geometry stands them.
+        var r = data.RepairStation;
+        if (r.Size.X > 0f && r.Size.Z > 0f)
+        {
+            var posts = GameObject.CreateChild(solids.transform, "RepairStationPosts", r.Position);
+            posts.transform.localRotation = r.Rotation;
+            var h = r.Size * 0.5f;
+            for (var sx = -1; sx <= 1; sx += 2)
+            {
+                for (var sz = -1; sz <= 1; sz += 2)
+                {
+                    var post = GameObject.CreateChild(posts.transform, "Post");
+                    post.transform.localPosition = new Vector3(sx * (h.X + 0.5f), 0f, sz * (h.Z - 0.5f));
+                    PhysicsShapes.Box(post, new Vector3(0f, r.Size.Y * 0.5f, 0f), new Vector3(0.5f, r.Size.Y, 0.5f));
+                }
+            }
+        }
+
         var lamps = GameObject.CreateChild(solids.transform, "LampPosts");
         for (var i = 0; i < data.StreetLights.Count; i++)
         {

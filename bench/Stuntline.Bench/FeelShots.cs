@@ -1,0 +1,168 @@
+using System.Numerics;
+using Stuntline.Desktop.Rendering;
+using Stuntline.Engine;
+using Stuntline.Game;
+using Stuntline.Vehicles;
+
+namespace Stuntline.Bench;
+
+/// <summary>
+/// Pictures of how a hit feels in Freeroam: the player's car into a lamp post at 45 km/h (before, the
+/// sparks at the hit, after), one frame of a hard jolt drawn twice, camera shake on and off, and a
+/// police chase left behind until it is called off.
+/// `feel-shot DIR` (needs a display; run under Xvfb).
+/// </summary>
+public sealed class FeelShots : IBenchmark
+{
+    private const float FrameTime = 1f / 60f;
+
+    public string Name => "feel-shot";
+
+    public string Description => "pictures of a lamp post hit at 45 km/h and of a camera jolt with shake on and off (DIR)";
+
+    public int Run(string[] args)
+    {
+        var dir = args.Length > 0 ? args[0] : ".";
+        Directory.CreateDirectory(dir);
+        Log.ConsoleEnabled = false;
+        SettingsStore.Current = new MemorySettingsStore();
+        Environment.SetEnvironmentVariable(WeatherScene.ForcePresetVariable, "0");
+        using var preview = new RenderPreview(1280, 720, "Stuntline feel");
+        GameSetup.RegisterAll();
+        preview.Runtime.LoadScene(SceneRegistry.FreeroamIndex);
+        var draw = preview.Runtime.Render;
+        preview.Runtime.Render = null;
+        Step(preview, 4f);
+        var player = VehicleSceneManager.activePlayerVehicleOrNull ?? throw new InvalidOperationException("no player car");
+        if (Component.FindFirstObjectByType<TrafficManager>() is { } traffic)
+        {
+            traffic.enabled = false;
+        }
+
+        var system = TrafficSystem.Instance!;
+        var lamps = GameObject.Find("LampPosts")!.transform;
+        var hitPost = false;
+        for (var li = 0; li < lamps.childCount && !hitPost; li += 7)
+        {
+            var post = lamps.GetChild(li).position;
+            if (!RoadFollowing.Nearest(system, post, out var seg, out var wp) || wp + 1 >= system.segments[seg].waypoints.Count)
+            {
+                continue;
+            }
+
+            var a = system.segments[seg].waypoints[wp].transform.position;
+            var b = system.segments[seg].waypoints[wp + 1].transform.position;
+            var heading = Vector3.Normalize((b - a) with { Y = 0f });
+            if (Vector3.Distance(a, post) > 12f)
+            {
+                continue;
+            }
+
+            // Nearly along the road, the last few degrees aimed at the post.
+            var start = post - (heading * 24f);
+            start.Y = post.Y;
+            var hit = false;
+            void OnHit(float rel) => hit |= rel > 5f;
+            player.OnImpact += OnHit;
+            Drive(player, start, Vector3.Normalize((post - start) with { Y = 0f }), 45f);
+            Step(preview, 0.8f);
+            Shot(preview, draw, Path.Combine(dir, "feel_lamp_before.png"));
+            for (var i = 0; i < 120 && !hit; i++)
+            {
+                Step(preview, FrameTime);
+            }
+
+            player.OnImpact -= OnHit;
+            hitPost = hit && Vector3.Distance(player.transform.position with { Y = 0f }, post with { Y = 0f }) < 4f;
+            if (!hitPost)
+            {
+                continue;
+            }
+
+            Shot(preview, draw, Path.Combine(dir, "feel_lamp_hit.png"));
+
+            // The same moment again from the side, where the car does not hide the sparks.
+            var eye = Camera.main!;
+            var follow = eye.GetComponent<VehicleCamera>();
+            follow!.enabled = false;
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, heading));
+            eye.transform.position = post + (side * 7f) - (heading * 3f) + new Vector3(0f, 1.6f, 0f);
+            eye.transform.rotation = MathUtil.LookRotation(post + new Vector3(0f, 0.8f, 0f) - eye.transform.position, Vector3.UnitY);
+            Shot(preview, draw, Path.Combine(dir, "feel_lamp_hit_side.png"));
+            follow.enabled = true;
+            Step(preview, 0.6f);
+            Shot(preview, draw, Path.Combine(dir, "feel_lamp_after.png"));
+            Console.WriteLine($"feel-shot: lamp post {li} at ({post.X:F0}, {post.Z:F0}) hit, car at {player.speed:F0} km/h after");
+        }
+
+        // A hard jolt frozen in time and drawn twice: the chase view with the shake, then without.
+        var map = MapCatalog.DataOf("Freeroam")!;
+        Drive(player, map.DefaultSpawnPosition, Vector3.Transform(Vector3.UnitZ, map.DefaultSpawnRotation), 0f);
+        Step(preview, 1.5f);
+        var cam = VehicleSceneManager.activePlayerCameraOrNull!;
+        cam.Shake.AddImpact(25f);
+        Step(preview, 2 * FrameTime);
+        Time.timeScale = 0f;
+        VehicleSettings.cameraShake = 1f;
+        Shot(preview, draw, Path.Combine(dir, "feel_shake_on.png"));
+        VehicleSettings.cameraShake = 0f;
+        Shot(preview, draw, Path.Combine(dir, "feel_shake_off.png"));
+        Time.timeScale = 1f;
+        VehicleSettings.cameraShake = 1f;
+        // A chase the police lose: the chasing car left far behind calls it off and the banner says so
+        // (told in words: this preview draws the world, not the interface).
+        var manager = Component.FindFirstObjectByType<TrafficManager>();
+        var hud = Component.FindFirstObjectByType<PursuitHud>();
+        if (manager is not null && hud is not null && manager.PoliceVehiclesObjects.Count > 0)
+        {
+            manager.StartPoliceChase(player.transform);
+            Step(preview, 1f);
+            var chaser = manager.PoliceVehiclesObjects.Find(p => p.GetComponent<PoliceAI>() is { isChasing: true });
+            var ai = chaser?.GetComponent<PoliceAI>();
+            if (ai is not null)
+            {
+                ai.FindNeartestSegment(player.transform.position + new Vector3(300f, 0f, 300f));
+                for (var i = 0; i < 60 * 12 && hud.State != PursuitHud.Phase.Escaped; i++)
+                {
+                    Step(preview, FrameTime);
+                }
+
+                Console.WriteLine($"feel-shot: pursuit banner {hud.State}, the police car {(ai.isChasing ? "still chasing" : "back on patrol")}");
+            }
+        }
+
+        Console.WriteLine($"feel-shot: {dir}/feel_*.png");
+        return 0;
+    }
+
+    private static void Drive(VehicleController car, Vector3 at, Vector3 heading, float kmh)
+    {
+        car.Teleport(at + new Vector3(0f, 0.6f, 0f), MathUtil.LookRotation(heading, Vector3.UnitY));
+        car.rigid!.velocity = Vector3.Normalize(heading) * (kmh / 3.6f);
+        foreach (var w in car.wheels)
+        {
+            w.angularVelocity = kmh / 3.6f / w.radius;
+        }
+
+        car.externalController = true;
+        car.throttleInput = kmh > 0f ? 0.3f : 0f;
+        car.brakeInput = kmh > 0f ? 0f : 1f;
+        car.steerInput = 0f;
+    }
+
+    private static void Shot(RenderPreview preview, Action? draw, string path)
+    {
+        preview.Runtime.Render = draw;
+        preview.Run(1, FrameTime);
+        preview.Screenshot(path);
+        preview.Runtime.Render = null;
+    }
+
+    private static void Step(RenderPreview preview, float seconds)
+    {
+        for (var i = 0; i < (int)MathF.Round(seconds / FrameTime); i++)
+        {
+            preview.Runtime.Tick(FrameTime);
+        }
+    }
+}
