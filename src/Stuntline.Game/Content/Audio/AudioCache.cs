@@ -56,10 +56,11 @@ internal static class AudioCache
     public static bool TryLoad(string path, int channels, out float[] data) => TryRead(FileOf(path), channels, out data);
 
     /// <summary>
-    /// Opens a cached entry for playing while it loads: the first seconds are read at once, the rest
-    /// on a background thread (much faster than it plays), so a long track never stalls a frame.
+    /// Opens a cached entry for playing while it loads, as the 16-bit samples it is stored in (half the
+    /// memory of floats): the first seconds are read at once, the rest on a background thread (much
+    /// faster than it plays), so a long track never stalls a frame.
     /// </summary>
-    public static bool TryStream(string path, int channels, out float[] data)
+    public static bool TryStream(string path, int channels, out short[] data)
     {
         data = [];
         var file = FileOf(path);
@@ -68,14 +69,14 @@ internal static class AudioCache
             return false;
         }
 
-        var samples = new float[frames * channels];
+        var samples = new short[frames * channels];
         FileStream stream;
         try
         {
             stream = File.OpenRead(file);
             stream.Position = HeaderBytes;
             var first = Math.Min(samples.Length, AudioClip.DefaultFrequency * 2 * channels);
-            if (ReadInto(stream, samples, 0, first) != first)
+            if (ReadInto(stream, samples.AsSpan(0, first)) != first)
             {
                 stream.Dispose();
                 return false;
@@ -87,7 +88,7 @@ internal static class AudioCache
                 {
                     try
                     {
-                        ReadInto(stream, samples, first, samples.Length - first);
+                        ReadInto(stream, samples.AsSpan(first));
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
@@ -150,35 +151,23 @@ internal static class AudioCache
         }
     }
 
-    private static int ReadInto(FileStream stream, float[] samples, int start, int count)
+    // The file holds little-endian 16-bit samples, as the machine does: they are read straight into place.
+    private static int ReadInto(FileStream stream, Span<short> samples)
     {
-        var bytes = new byte[Math.Min(count, 1 << 18) * 2];
-        var done = 0;
-        while (done < count)
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples);
+        var got = 0;
+        while (got < bytes.Length)
         {
-            var want = Math.Min(count - done, bytes.Length / 2) * 2;
-            var got = 0;
-            while (got < want)
+            var n = stream.Read(bytes[got..]);
+            if (n <= 0)
             {
-                var n = stream.Read(bytes, got, want - got);
-                if (n <= 0)
-                {
-                    return done;
-                }
-
-                got += n;
+                break;
             }
 
-            var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, want));
-            for (var i = 0; i < pcm.Length; i++)
-            {
-                samples[start + done + i] = pcm[i] * (1f / 32767f);
-            }
-
-            done += pcm.Length;
+            got += n;
         }
 
-        return done;
+        return got / 2;
     }
 
     private static bool TryReadHeader(string file, int channels, out int frames)

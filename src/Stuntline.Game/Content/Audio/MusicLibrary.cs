@@ -20,29 +20,29 @@ internal static class MusicLibrary
 
     public static AudioClip Load(string path, MusicStyle style)
     {
-        float[] samples;
+        AudioClip clip;
         lock (Gate)
         {
             if (InProgress.TryGetValue(path, out var running))
             {
-                samples = running.Output;
+                clip = AudioClip.Create(path, running.Output, 2);
             }
             else if (AudioCache.TryStream(path, 2, out var cached))
             {
-                samples = cached;
+                clip = AudioClip.Create16(path, cached, 2);
             }
             else
             {
                 var renderer = new MusicRenderer(style);
                 renderer.RenderNextBlock();
                 InProgress[path] = renderer;
-                samples = renderer.Output;
+                clip = AudioClip.Create(path, renderer.Output, 2);
                 StartThread("music " + path, ThreadPriority.Normal, () => Finish(path, renderer));
             }
         }
 
         PrewarmOthers();
-        return AudioClip.Create(path, samples, 2);
+        return clip;
     }
 
     /// <summary>Waits until every track started so far is finished and cached (tests and tools).</summary>
