@@ -24,6 +24,7 @@ internal static class AudioCache
     // The cache folder last cleaned: once per folder, so a run (or a test) that moves its data folder cleans the new one too.
     private static string? cleanedFolder;
     private static int writeWarned;
+    private static int writerCount;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
 
@@ -110,6 +111,126 @@ internal static class AudioCache
 
         data = samples;
         return true;
+    }
+
+    /// <summary>
+    /// Starts writing an entry block by block (a track made in the background, never held whole in
+    /// memory). Nothing is in place until <see cref="EntryWriter.Commit"/>; a writer disposed before
+    /// that leaves no entry behind. Null when the folder cannot be written.
+    /// </summary>
+    public static EntryWriter? BeginWrite(string path, int channels, int frames)
+    {
+        var file = FileOf(path);
+        var temp = file + "." + Interlocked.Increment(ref writerCount) + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            CleanOldVersions();
+            return new EntryWriter(file, temp, channels, frames);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WarnWrite(file, e);
+            TryDelete(temp);
+            return null;
+        }
+    }
+
+    /// <summary>An entry being written; see <see cref="BeginWrite"/>.</summary>
+    internal sealed class EntryWriter : IDisposable
+    {
+        private readonly string file;
+        private readonly string temp;
+        private readonly long expected;
+        private readonly byte[] buffer = new byte[1 << 16];
+        private FileStream? stream;
+        private long written;
+
+        public EntryWriter(string file, string temp, int channels, int frames)
+        {
+            this.file = file;
+            this.temp = temp;
+            expected = (long)frames * channels;
+            stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], channels);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], AudioClip.DefaultFrequency);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], frames);
+            stream.Write(header);
+        }
+
+        /// <summary>Adds interleaved samples; false (and the entry dropped) when the disk refuses them.</summary>
+        public bool Append(ReadOnlySpan<float> samples)
+        {
+            if (stream is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                while (samples.Length > 0)
+                {
+                    var n = Math.Min(samples.Length, buffer.Length / 2);
+                    for (var i = 0; i < n; i++)
+                    {
+                        BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(2 * i), (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f));
+                    }
+
+                    stream.Write(buffer, 0, 2 * n);
+                    written += n;
+                    samples = samples[n..];
+                }
+
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WarnWrite(file, e);
+                Dispose();
+                return false;
+            }
+        }
+
+        /// <summary>Puts the finished entry in place; an entry short of its samples is dropped.</summary>
+        public bool Commit()
+        {
+            if (stream is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                stream.Dispose();
+                stream = null;
+                if (written != expected)
+                {
+                    TryDelete(temp);
+                    return false;
+                }
+
+                File.Move(temp, file, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WarnWrite(file, e);
+                TryDelete(temp);
+                return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (stream is not null)
+            {
+                stream.Dispose();
+                stream = null;
+                TryDelete(temp);
+            }
+        }
     }
 
     /// <summary>Writes samples made elsewhere (the music renderer's background work).</summary>
@@ -202,7 +323,7 @@ internal static class AudioCache
 
     private static void TryWrite(string file, float[] data, int channels)
     {
-        var temp = file + "." + Environment.ProcessId + ".tmp";
+        var temp = file + "." + Interlocked.Increment(ref writerCount) + "." + Environment.ProcessId + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
@@ -223,13 +344,17 @@ internal static class AudioCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The game still has the sound; it is only made again next time.
-            if (Interlocked.Exchange(ref writeWarned, 1) == 0)
-            {
-                Log.Warning($"audio cache: cannot write {file} (sounds will be made again next run): {e.Message}");
-            }
-
+            WarnWrite(file, e);
             TryDelete(temp);
+        }
+    }
+
+    // The game still has the sound; it is only made again next time.
+    private static void WarnWrite(string file, Exception e)
+    {
+        if (Interlocked.Exchange(ref writeWarned, 1) == 0)
+        {
+            Log.Warning($"audio cache: cannot write {file} (sounds will be made again next run): {e.Message}");
         }
     }
 
