@@ -227,13 +227,13 @@ public sealed class AudioContentTests : IDisposable
         var opening = 0f;
         for (var i = 0; i < 48000; i++)
         {
-            opening = MathF.Max(opening, MathF.Abs(clip.Samples[i]));
+            opening = MathF.Max(opening, MathF.Abs(clip.SampleAt(i)));
         }
 
         Assert.True(opening > 0.05f);
         MusicLibrary.WaitForAll();
         Assert.True(AudioCache.TryLoad(SoundPaths.RaceMusicPrefix + "0", 2, out var cached));
-        var whole = clip.Samples.ToArray();
+        var whole = Enumerable.Range(0, clip.samples * 2).Select(clip.SampleAt).ToArray();
         Assert.Equal(whole.Length, cached.Length);
         for (var i = 0; i < whole.Length; i += 97)
         {

@@ -175,7 +175,7 @@ internal static class AudioCache
                     var n = Math.Min(samples.Length, buffer.Length / 2);
                     for (var i = 0; i < n; i++)
                     {
-                        BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(2 * i), (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f));
+                        BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(2 * i), ToPcm16(samples[i]));
                     }
 
                     stream.Write(buffer, 0, 2 * n);
@@ -183,6 +183,29 @@ internal static class AudioCache
                     samples = samples[n..];
                 }
 
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WarnWrite(file, e);
+                Dispose();
+                return false;
+            }
+        }
+
+        /// <summary>Adds interleaved 16-bit samples as they are; false (and the entry dropped) when the disk refuses them.</summary>
+        public bool Append(ReadOnlySpan<short> samples)
+        {
+            if (stream is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                // The file is little-endian, as every machine the game runs on.
+                stream.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples));
+                written += samples.Length;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -233,8 +256,19 @@ internal static class AudioCache
         }
     }
 
-    /// <summary>Writes samples made elsewhere (the music renderer's background work).</summary>
-    public static void Store(string path, float[] data, int channels) => TryWrite(FileOf(path), data, channels);
+    /// <summary>Writes 16-bit samples made elsewhere (a track the music renderer finished).</summary>
+    public static void Store(string path, short[] data, int channels)
+    {
+        using var writer = BeginWrite(path, channels, data.Length / channels);
+        if (writer is not null && writer.Append(data))
+        {
+            writer.Commit();
+        }
+    }
+
+    /// <summary>A sample as the cache stores it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static short ToPcm16(float sample) => (short)Math.Round(Math.Clamp(sample, -1f, 1f) * 32767f);
 
     private static string FileOf(string path) => Path.Combine(Folder, path.Replace('/', '_') + ".pcm");
 
@@ -336,7 +370,7 @@ internal static class AudioCache
             var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes));
             for (var i = 0; i < data.Length; i++)
             {
-                pcm[i] = (short)Math.Round(Math.Clamp(data[i], -1f, 1f) * 32767f);
+                pcm[i] = ToPcm16(data[i]);
             }
 
             File.WriteAllBytes(temp, bytes);

@@ -25,7 +25,7 @@ internal static class MusicLibrary
         {
             if (InProgress.TryGetValue(path, out var running) && running.Output is { } made)
             {
-                clip = AudioClip.Create(path, made, 2);
+                clip = AudioClip.Create16(path, made, 2);
             }
             else if (AudioCache.TryStream(path, 2, out var cached))
             {
@@ -38,7 +38,7 @@ internal static class MusicLibrary
                 var renderer = new MusicRenderer(style);
                 renderer.RenderNextBlock();
                 InProgress[path] = renderer;
-                clip = AudioClip.Create(path, renderer.Output!, 2);
+                clip = AudioClip.Create16(path, renderer.Output!, 2);
                 StartThread("music " + path, ThreadPriority.Normal, () => Finish(path, renderer));
             }
         }

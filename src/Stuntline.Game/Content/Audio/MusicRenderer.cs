@@ -6,7 +6,8 @@ namespace Stuntline.Game;
 /// Plays a score into interleaved stereo at 48 kHz: drum kit, bass, chord instrument, lead with a
 /// stereo delay, arpeggio, a shared room reverb, side-chain pumping from the kick, and a soft limiter.
 /// <para>
-/// The track is made block by block in time order, so a clip over <see cref="Output"/> can start
+/// The track is made block by block in time order, into the 16-bit samples it is cached and played
+/// as, so a clip over <see cref="Output"/> can start
 /// playing as soon as the first block is done while the rest is made behind it, far faster than it
 /// plays. Within a block the instruments render in parallel into their own buffers and are summed in
 /// a fixed order, so the result never depends on thread timing.
@@ -43,7 +44,7 @@ internal sealed class MusicRenderer
         score = MusicComposer.Compose(style);
         options = new ParallelOptions { MaxDegreeOfParallelism = parallel ? -1 : 1 };
         frames = Synth.Frames(score.Length + Tail);
-        Output = keepOutput ? new float[frames * 2] : null;
+        Output = keepOutput ? new short[frames * 2] : null;
         block = new float[BlockFramesOf(style) * 2];
         drums = new NoteBuffer(frames);
         bass = new NoteBuffer(frames);
@@ -57,7 +58,7 @@ internal sealed class MusicRenderer
     }
 
     /// <summary>The finished interleaved samples; frames past <see cref="RenderedFrames"/> are still silent. Null when not kept.</summary>
-    public float[]? Output { get; }
+    public short[]? Output { get; }
 
     /// <summary>Frames of the whole track.</summary>
     public int TotalFrames => frames;
@@ -72,13 +73,17 @@ internal sealed class MusicRenderer
     /// <summary>Makes a whole track at once.</summary>
     public static float[] RenderAll(MusicStyle style, bool parallel = true)
     {
-        var r = new MusicRenderer(style, parallel);
+        var r = new MusicRenderer(style, parallel, keepOutput: false);
+        var all = new float[r.TotalFrames * 2];
+        var at = 0;
         while (!r.Done)
         {
             r.RenderNextBlock();
+            r.LastBlock.CopyTo(all.AsSpan(at));
+            at += r.LastBlock.Length;
         }
 
-        return r.Output!;
+        return all;
     }
 
     /// <summary>Makes the next few bars (the tail of the track at the end).</summary>
@@ -145,7 +150,7 @@ internal sealed class MusicRenderer
     private void Mix(int from, int to)
     {
         pump.Fill(from, to);
-        var dst = Output is { } whole ? whole.AsSpan(2 * from, 2 * (to - from)) : block.AsSpan(0, 2 * (to - from));
+        var dst = block.AsSpan(0, 2 * (to - from));
         var calm = style.Bpm < 110f;
         var wet = calm ? 0.35f : 0.22f;
         var gain = MasterGain * style.Level;
@@ -165,9 +170,13 @@ internal sealed class MusicRenderer
             dst[k + 1] = Channel(dr, br, cr + or, ar, lr, p, 1, gain, wet, i, fadeIn, fadeOut);
         }
 
-        if (Output is not null)
+        if (Output is { } whole)
         {
-            dst.CopyTo(block);
+            var into = whole.AsSpan(2 * from, dst.Length);
+            for (var k = 0; k < dst.Length; k++)
+            {
+                into[k] = AudioCache.ToPcm16(dst[k]);
+            }
         }
 
         lastBlockSamples = dst.Length;
