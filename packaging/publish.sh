@@ -9,7 +9,7 @@ install=false
 [ "${2:-}" = "--install" ] && install=true
 out="dist/stuntline-$rid"
 
-dotnet publish src/Stuntline.Desktop -c Release -r "$rid" --self-contained -o "$out"
+dotnet publish src/Stuntline.Desktop -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$out"
 echo "published to $out"
 
 case "$rid" in

@@ -18,6 +18,9 @@ public sealed class StartupBench : IBenchmark
     // After the garage appears on a first launch, sounds and music are still being made: watch the memory this long.
     private const int FirstLaunchWatchMs = 8_000;
 
+    // Longest wait for a first launch to finish caching every track.
+    private const int WarmFillMs = 120_000;
+
     public string Name => "startup";
 
     public string Description => "launch to a usable garage and a controllable car in Freeroam (cold and warm data folder)";
@@ -41,8 +44,8 @@ public sealed class StartupBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  first launch: garage after {r.Ms:F0} ms, peak resident {r.PeakMb:F0} MB within {FirstLaunchWatchMs / 1000} s of it"));
         }
 
-        // The warm folder: one full first launch fills its caches.
-        Launch(game, warm, null, StartupClock.SceneLine + "Menu ", FirstLaunchWatchMs);
+        // The warm folder: one full first launch fills its caches (the music is made behind the garage, track by track).
+        Launch(game, warm, null, StartupClock.SceneLine + "Menu ", WarmFillMs, () => MusicCached(warm));
         var warmGarage = new List<double>();
         var warmFreeroam = new List<double>();
         var warmPeak = new List<double>();
@@ -85,7 +88,7 @@ public sealed class StartupBench : IBenchmark
     }
 
     /// <summary>Starts the game and waits for a log line; returns its milliseconds and the peak resident memory seen.</summary>
-    private static (double Ms, double PeakMb) Launch(string game, string dataDir, string? scene, string line, int watchAfterMs)
+    private static (double Ms, double PeakMb) Launch(string game, string dataDir, string? scene, string line, int watchAfterMs, Func<bool>? doneEarly = null)
     {
         Directory.CreateDirectory(dataDir);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -123,7 +126,7 @@ public sealed class StartupBench : IBenchmark
         }
 
         var watch = Stopwatch.StartNew();
-        while (found.Task.IsCompleted && !p.HasExited && watch.ElapsedMilliseconds < watchAfterMs)
+        while (found.Task.IsCompleted && !p.HasExited && watch.ElapsedMilliseconds < watchAfterMs && doneEarly?.Invoke() != true)
         {
             peak = Math.Max(peak, PeakResidentMb(p.Id));
             Thread.Sleep(50);
@@ -137,6 +140,19 @@ public sealed class StartupBench : IBenchmark
         }
 
         return found.Task.IsCompleted ? (found.Task.Result, peak) : (double.NaN, peak);
+    }
+
+    /// <summary>True once every music track is in the data folder's audio cache.</summary>
+    private static bool MusicCached(string dataDir)
+    {
+        var cache = Path.Combine(dataDir, "AudioCache");
+        if (!Directory.Exists(cache))
+        {
+            return false;
+        }
+
+        var files = Directory.GetFiles(cache, "*.pcm", SearchOption.AllDirectories).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
+        return Stuntline.Game.AudioContent.MusicPaths().All(m => files.Contains(m.Replace('/', '_') + ".pcm"));
     }
 
     /// <summary>The process's high-water mark of resident memory (Linux), in MB; 0 where unknown.</summary>

@@ -20,5 +20,6 @@ public static class Program
         new Gallery.GalleryModule(),
         new Rendering.ScreenCaptureModule(),
         new StartupClock(),
+        new SceneMemoryRelease(),
     };
 }

@@ -52,18 +52,15 @@ public static class GameLauncher
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
 
+        // The display check runs a child process for a good part of a second: the store, the settings and
+        // the first map's layout are made ready meanwhile, and only the window waits for its answer.
+        var display = options.Headless ? null : Task.Run(DisplayProbe.Check);
+
         // The log opens first, so that what the build settings say about themselves reaches its file.
         using var store = PlayerData.Open(dataFolder);
         BuildSettings.Current = BuildSettingsLoader.Load(AppContext.BaseDirectory, options.Settings);
         Log.Info($"Stuntline {Application.version}: data folder {dataFolder}{(store.IsPersistent ? string.Empty : " (settings not saved this run)")}");
-        if (!options.Headless && DisplayProbe.Check() is { } noDisplay)
-        {
-            Log.Error(noDisplay);
-            Log.CloseFile();
-            SettingsStore.Current = new MemorySettingsStore();
-            return ExitCodes.NoDisplay;
-        }
-
+        GameSetup.PrepareFirstScene(string.IsNullOrWhiteSpace(options.Room) ? options.Scene : LobbyScene.Name);
         Application.isMobilePlatform = options.IsPhoneProfile;
         Application.UrlOpener = UrlOpener.Open;
         LaunchFlags.AutoDrive = options.AutoDrive;
@@ -77,6 +74,15 @@ public static class GameLauncher
         var runtime = new Runtime();
         var context = new DesktopContext(options, runtime);
         var all = createModules(options);
+        if (display?.Result is { } noDisplay)
+        {
+            runtime.Dispose();
+            Log.Error(noDisplay);
+            Log.CloseFile();
+            SettingsStore.Current = new MemorySettingsStore();
+            return ExitCodes.NoDisplay;
+        }
+
         var loop = options.Headless ? (IFrameLoop)new HeadlessLoop(context, all, stop) : new WindowLoop(context, all, stop);
         try
         {

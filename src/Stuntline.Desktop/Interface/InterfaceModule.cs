@@ -28,7 +28,6 @@ public sealed class InterfaceModule : IDesktopModule
         feeder.EnsureDevices();
         OverlayPainters.Register(painter);
         InterfaceGallery.Register();
-        Log.Info(fonts.UsingSystemFont ? "interface font: system font loaded" : "interface font: built-in font");
     }
 
     public void BeforeTick() => feeder.Feed();

@@ -9,26 +9,42 @@ namespace Stuntline.Desktop.Interface;
 /// The interface fonts (regular, bold, italic) loaded once at a large size with the Latin, accented Latin
 /// and Cyrillic glyphs the game's languages need, mip-mapped so small labels stay smooth. Falls back to
 /// raylib's built-in font when no system font loads.
+/// <para>
+/// Finding the files and drawing the glyphs into their atlases runs on worker threads from the moment
+/// the fonts are made, beside the rest of the start-up; the first text measured or drawn (on the main
+/// thread) waits for them if need be and uploads the atlases.
+/// </para>
 /// </summary>
 internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 {
     private const int AtlasSize = 64;
+    private const int Padding = 4;
 
-    private readonly Face regular;
-    private readonly Face bold;
-    private readonly Face italic;
+    private readonly Task<Glyphs>[] pending;
+    private Face? regular;
+    private Face? bold;
+    private Face? italic;
 
     public UiFonts()
     {
         var codepoints = Codepoints();
-        regular = Face.Load(UiFontFiles.Regular(), codepoints, "regular");
-        bold = Face.Load(UiFontFiles.Bold(), codepoints, "bold");
-        italic = Face.Load(UiFontFiles.Italic(), codepoints, "italic");
+        pending =
+        [
+            Task.Run(() => Glyphs.Draw(UiFontFiles.Regular, codepoints, "regular")),
+            Task.Run(() => Glyphs.Draw(UiFontFiles.Bold, codepoints, "bold")),
+            Task.Run(() => Glyphs.Draw(UiFontFiles.Italic, codepoints, "italic")),
+        ];
     }
 
-    public bool UsingSystemFont => !regular.IsDefault;
+    public bool UsingSystemFont => !Regular.IsDefault;
 
-    public float Advance(int codepoint, float size, bool isBold) => (isBold ? bold : regular).Advance(codepoint, size);
+    private Face Regular => regular ?? Ready().Regular;
+
+    private Face Bold => bold ?? Ready().Bold;
+
+    private Face Italic => italic ?? Ready().Italic;
+
+    public float Advance(int codepoint, float size, bool isBold) => (isBold ? Bold : Regular).Advance(codepoint, size);
 
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool isBold) =>
         new(TextLayout.Measure(this, text, fontSize, isBold), fontSize * TextLayout.LineHeightFactor);
@@ -59,17 +75,82 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        regular.Dispose();
-        bold.Dispose();
-        italic.Dispose();
+        var (r, b, i) = Ready();
+        r.Dispose();
+        b.Dispose();
+        i.Dispose();
     }
 
     private Face Pick(FontStyle s) => s switch
     {
-        FontStyle.Bold or FontStyle.BoldAndItalic => bold,
-        FontStyle.Italic => italic,
-        _ => regular,
+        FontStyle.Bold or FontStyle.BoldAndItalic => Bold,
+        FontStyle.Italic => Italic,
+        _ => Regular,
     };
+
+    // On the main thread (the atlases become textures): the faces, once the workers are done.
+    private (Face Regular, Face Bold, Face Italic) Ready()
+    {
+        if (regular is null || bold is null || italic is null)
+        {
+            regular = Face.Upload(pending[0].Result);
+            bold = Face.Upload(pending[1].Result);
+            italic = Face.Upload(pending[2].Result);
+            Log.Info(regular.IsDefault ? "interface font: built-in font" : "interface font: system font loaded");
+        }
+
+        return (regular, bold, italic);
+    }
+
+    /// <summary>A face's glyphs drawn into an atlas image, off the main thread; nothing on the GPU yet.</summary>
+    private sealed class Glyphs
+    {
+        public string What { get; private init; } = string.Empty;
+
+        public string? Path { get; private init; }
+
+        public GlyphInfo* Info { get; private init; }
+
+        public Rectangle* Recs { get; private init; }
+
+        public int Count { get; private init; }
+
+        public Raylib_cs.Image Atlas { get; private init; }
+
+        public bool Drawn => Info != null;
+
+        public static Glyphs Draw(Func<string?> find, int[] codepoints, string what)
+        {
+            var path = find();
+            if (path is null)
+            {
+                return new Glyphs { What = what };
+            }
+
+            var size = 0;
+            var data = Raylib.LoadFileData(path, ref size);
+            if (data == null || size <= 0)
+            {
+                return new Glyphs { What = what, Path = path };
+            }
+
+            GlyphInfo* info;
+            fixed (int* cps = codepoints)
+            {
+                info = Raylib.LoadFontData(data, size, AtlasSize, cps, codepoints.Length, FontType.Default);
+            }
+
+            Raylib.UnloadFileData(data);
+            if (info == null)
+            {
+                return new Glyphs { What = what, Path = path };
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            return new Glyphs { What = what, Path = path, Info = info, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+        }
+    }
 
     private static int[] Codepoints()
     {
@@ -122,12 +203,21 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
         public bool IsDefault { get; }
 
-        public static Face Load(string? path, int[] codepoints, string what)
+        public static Face Upload(Glyphs glyphs)
         {
-            if (path is not null)
+            if (glyphs.Drawn)
             {
-                var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-                if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                var f = new Font
+                {
+                    BaseSize = AtlasSize,
+                    GlyphCount = glyphs.Count,
+                    GlyphPadding = Padding,
+                    Glyphs = glyphs.Info,
+                    Recs = glyphs.Recs,
+                    Texture = Raylib.LoadTextureFromImage(glyphs.Atlas),
+                };
+                Raylib.UnloadImage(glyphs.Atlas);
+                if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
                 {
                     var tex = f.Texture;
                     Raylib.GenTextureMipmaps(ref tex);
@@ -136,11 +226,16 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
                     return new Face(f, false);
                 }
 
-                Log.Error($"interface font ({what}) '{path}' did not load; using the built-in font");
+                Raylib.UnloadFont(f);
+            }
+
+            if (glyphs.Path is not null)
+            {
+                Log.Error($"interface font ({glyphs.What}) '{glyphs.Path}' did not load; using the built-in font");
             }
             else
             {
-                Log.Warning($"no system font found for the interface ({what}); using the built-in font");
+                Log.Warning($"no system font found for the interface ({glyphs.What}); using the built-in font");
             }
 
             return new Face(Raylib.GetFontDefault(), true);

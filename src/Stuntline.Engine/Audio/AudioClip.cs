@@ -1,20 +1,25 @@
 namespace Stuntline.Engine;
 
 /// <summary>
-/// A sound held in memory as interleaved float PCM (-1..1). Sounds of the game are made at 48 kHz;
-/// the mixer resamples clips of any other rate.
+/// A sound held in memory as interleaved PCM (-1..1): float, or 16-bit for long music that only plays
+/// back (half the memory). Sounds of the game are made at 48 kHz; the mixer resamples clips of any other rate.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
     /// <summary>The mixer's output rate and the rate of every sound the game makes.</summary>
     public const int DefaultFrequency = 48000;
 
-    private readonly float[] data;
+    /// <summary>The factor from a 16-bit sample to -1..1.</summary>
+    public const float Pcm16Scale = 1f / 32767f;
 
-    private AudioClip(string name, float[] data, int samples, int channels, int frequency)
+    private readonly float[] data;
+    private readonly short[]? pcm16;
+
+    private AudioClip(string name, float[] data, short[]? pcm16, int samples, int channels, int frequency)
     {
         Name = name;
         this.data = data;
+        this.pcm16 = pcm16;
         this.samples = samples;
         this.channels = channels;
         this.frequency = frequency;
@@ -36,16 +41,24 @@ public sealed class AudioClip : EngineObject
     /// <summary>Length in seconds.</summary>
     public float length => samples / (float)frequency;
 
-    /// <summary>The interleaved PCM: frame i of channel c is at i * channels + c.</summary>
+    /// <summary>True when the clip holds 16-bit samples (<see cref="Samples"/> is then empty; read <see cref="SampleAt"/>).</summary>
+    public bool Is16Bit => pcm16 is not null;
+
+    /// <summary>The interleaved float PCM: frame i of channel c is at i * channels + c (empty for a 16-bit clip).</summary>
     public ReadOnlySpan<float> Samples => data;
 
     internal float[] Data => data;
+
+    internal short[]? Pcm16 => pcm16;
+
+    /// <summary>One interleaved sample as -1..1, whatever the clip holds.</summary>
+    public float SampleAt(int index) => pcm16 is { } p ? p[index] * Pcm16Scale : data[index];
 
     /// <summary>Makes a silent clip of the given frames per channel; fill it with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
         Validate(lengthSamples, channels, frequency);
-        return new AudioClip(name, new float[lengthSamples * channels], lengthSamples, channels, frequency);
+        return new AudioClip(name, new float[lengthSamples * channels], null, lengthSamples, channels, frequency);
     }
 
     /// <summary>Makes a clip that owns the given interleaved samples (no copy is made).</summary>
@@ -58,17 +71,40 @@ public sealed class AudioClip : EngineObject
         }
 
         Validate(interleaved.Length / channels, channels, frequency);
-        return new AudioClip(name, interleaved, interleaved.Length / channels, channels, frequency);
+        return new AudioClip(name, interleaved, null, interleaved.Length / channels, channels, frequency);
+    }
+
+    /// <summary>Makes a clip that owns the given interleaved 16-bit samples (no copy is made).</summary>
+    public static AudioClip Create16(string name, short[] interleaved, int channels, int frequency = DefaultFrequency)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels is < 1 or > 2 || interleaved.Length % channels != 0)
+        {
+            throw new ArgumentException($"clip '{name}': {interleaved.Length} samples do not make whole frames of {channels} channels");
+        }
+
+        Validate(interleaved.Length / channels, channels, frequency);
+        return new AudioClip(name, [], interleaved, interleaved.Length / channels, channels, frequency);
     }
 
     /// <summary>Copies interleaved samples into the clip from a frame offset; false when they do not fit.</summary>
     public bool SetData(ReadOnlySpan<float> interleaved, int offsetSamples)
     {
         var start = (long)offsetSamples * channels;
-        if (offsetSamples < 0 || start + interleaved.Length > data.Length)
+        if (offsetSamples < 0 || start + interleaved.Length > (long)samples * channels)
         {
             Log.Warning($"AudioClip.SetData: {interleaved.Length} samples at frame {offsetSamples} do not fit '{Name}'");
             return false;
+        }
+
+        if (pcm16 is { } p)
+        {
+            for (var i = 0; i < interleaved.Length; i++)
+            {
+                p[start + i] = (short)MathF.Round(Math.Clamp(interleaved[i], -1f, 1f) * 32767f);
+            }
+
+            return true;
         }
 
         interleaved.CopyTo(data.AsSpan((int)start));
@@ -79,12 +115,23 @@ public sealed class AudioClip : EngineObject
     public bool GetData(Span<float> interleaved, int offsetSamples)
     {
         var start = (long)offsetSamples * channels;
-        if (offsetSamples < 0 || start > data.Length)
+        var total = (long)samples * channels;
+        if (offsetSamples < 0 || start > total)
         {
             return false;
         }
 
-        var n = (int)Math.Min(interleaved.Length, data.Length - start);
+        var n = (int)Math.Min(interleaved.Length, total - start);
+        if (pcm16 is { } p)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                interleaved[i] = p[start + i] * Pcm16Scale;
+            }
+
+            return true;
+        }
+
         data.AsSpan((int)start, n).CopyTo(interleaved);
         return true;
     }

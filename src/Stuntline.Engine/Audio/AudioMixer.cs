@@ -390,9 +390,16 @@ public sealed class AudioMixer
     }
 
     /// <summary>Adds a resampled clip into stereo frames; true when a non-looping clip ran out.</summary>
-    private static bool RenderVoice(AudioClip clip, ref double pos, double step, bool loop, float scale, Span<float> dst, int frames)
+    private static bool RenderVoice(AudioClip clip, ref double pos, double step, bool loop, float scale, Span<float> dst, int frames) =>
+        clip.Pcm16 is { } pcm
+            ? RenderVoice<short, Pcm16Reader>(pcm, clip, ref pos, step, loop, scale, dst, frames)
+            : RenderVoice<float, FloatReader>(clip.Data, clip, ref pos, step, loop, scale, dst, frames);
+
+    // One loop for both sample formats: the reader is a struct, so each format gets its own machine code.
+    private static bool RenderVoice<TSample, TReader>(TSample[] data, AudioClip clip, ref double pos, double step, bool loop, float scale, Span<float> dst, int frames)
+        where TSample : unmanaged
+        where TReader : struct, ISampleReader<TSample>
     {
-        var data = clip.Data;
         var len = clip.samples;
         var stereo = clip.channels == 2;
         var delayStep = clip.frequency / (double)OutputRate;
@@ -434,17 +441,17 @@ public sealed class AudioMixer
                 var wrap = idx + 1 >= len;
                 if (stereo)
                 {
-                    var a = Unsafe.Add(ref src, 2 * idx);
-                    var b2 = wrap ? (loop ? data[0] : 0f) : Unsafe.Add(ref src, (2 * idx) + 2);
-                    var c = Unsafe.Add(ref src, (2 * idx) + 1);
-                    var d = wrap ? (loop ? data[1] : 0f) : Unsafe.Add(ref src, (2 * idx) + 3);
+                    var a = TReader.Read(Unsafe.Add(ref src, 2 * idx));
+                    var b2 = wrap ? (loop ? TReader.Read(data[0]) : 0f) : TReader.Read(Unsafe.Add(ref src, (2 * idx) + 2));
+                    var c = TReader.Read(Unsafe.Add(ref src, (2 * idx) + 1));
+                    var d = wrap ? (loop ? TReader.Read(data[1]) : 0f) : TReader.Read(Unsafe.Add(ref src, (2 * idx) + 3));
                     Unsafe.Add(ref dstRef, 2 * i) += (a + ((b2 - a) * frac)) * scale;
                     Unsafe.Add(ref dstRef, (2 * i) + 1) += (c + ((d - c) * frac)) * scale;
                 }
                 else
                 {
-                    var a = Unsafe.Add(ref src, idx);
-                    var b2 = wrap ? (loop ? data[0] : 0f) : Unsafe.Add(ref src, idx + 1);
+                    var a = TReader.Read(Unsafe.Add(ref src, idx));
+                    var b2 = wrap ? (loop ? TReader.Read(data[0]) : 0f) : TReader.Read(Unsafe.Add(ref src, idx + 1));
                     var v = (a + ((b2 - a) * frac)) * scale;
                     Unsafe.Add(ref dstRef, 2 * i) += v;
                     Unsafe.Add(ref dstRef, (2 * i) + 1) += v;
@@ -462,10 +469,10 @@ public sealed class AudioMixer
                 {
                     var idx = (int)pos;
                     var frac = (float)(pos - idx);
-                    var a = Unsafe.Add(ref src, 2 * idx);
-                    var b2 = Unsafe.Add(ref src, (2 * idx) + 2);
-                    var c = Unsafe.Add(ref src, (2 * idx) + 1);
-                    var d = Unsafe.Add(ref src, (2 * idx) + 3);
+                    var a = TReader.Read(Unsafe.Add(ref src, 2 * idx));
+                    var b2 = TReader.Read(Unsafe.Add(ref src, (2 * idx) + 2));
+                    var c = TReader.Read(Unsafe.Add(ref src, (2 * idx) + 1));
+                    var d = TReader.Read(Unsafe.Add(ref src, (2 * idx) + 3));
                     Unsafe.Add(ref dstRef, 2 * i) += (a + ((b2 - a) * frac)) * scale;
                     Unsafe.Add(ref dstRef, (2 * i) + 1) += (c + ((d - c) * frac)) * scale;
                     pos += step;
@@ -477,8 +484,8 @@ public sealed class AudioMixer
                 {
                     var idx = (int)pos;
                     var frac = (float)(pos - idx);
-                    var a = Unsafe.Add(ref src, idx);
-                    var v = (a + ((Unsafe.Add(ref src, idx + 1) - a) * frac)) * scale;
+                    var a = TReader.Read(Unsafe.Add(ref src, idx));
+                    var v = (a + ((TReader.Read(Unsafe.Add(ref src, idx + 1)) - a) * frac)) * scale;
                     Unsafe.Add(ref dstRef, 2 * i) += v;
                     Unsafe.Add(ref dstRef, (2 * i) + 1) += v;
                     pos += step;
@@ -487,6 +494,22 @@ public sealed class AudioMixer
         }
 
         return !loop && pos >= len;
+    }
+
+    private interface ISampleReader<TSample>
+        where TSample : unmanaged
+    {
+        static abstract float Read(TSample sample);
+    }
+
+    private readonly struct FloatReader : ISampleReader<float>
+    {
+        public static float Read(float sample) => sample;
+    }
+
+    private readonly struct Pcm16Reader : ISampleReader<short>
+    {
+        public static float Read(short sample) => sample * AudioClip.Pcm16Scale;
     }
 
     private static void AdvanceSource(AudioSource src, double rateFactor, long frames)

@@ -16,6 +16,7 @@ public static class Resources
         public Template? Template;
         public int Loads;
         public int LoadsAtLastUnload;
+        public bool Unheld;
     }
 
     /// <summary>Registers a template object under a path.</summary>
@@ -24,6 +25,13 @@ public static class Resources
 
     /// <summary>Registers an asset (texture, clip, text, data record) made on first load.</summary>
     public static void Register(string path, Func<object> factory) => Entries[path] = new Entry { Factory = factory };
+
+    /// <summary>
+    /// Registers a large asset (a music track) that the registry never holds itself: a load while
+    /// something still uses it returns that same object, otherwise it is made again. So a track that has
+    /// stopped playing is freed rather than kept beside the next one.
+    /// </summary>
+    public static void RegisterUnheld(string path, Func<object> factory) => Entries[path] = new Entry { Factory = factory, Unheld = true };
 
     /// <summary>Registers an asset that already exists.</summary>
     public static void Register(string path, object asset) => Entries[path] = new Entry { Value = asset };
@@ -69,6 +77,11 @@ public static class Resources
             }
 
             value = e.Value;
+            if (e.Unheld && value is not null)
+            {
+                e.Released = new WeakReference<object>(value);
+                e.Value = null;
+            }
         }
 
         if (value is T t)

@@ -173,6 +173,10 @@ public sealed class MusicManager : Behaviour
 
             Advance();
             Resources.UnloadUnusedAssets();
+
+            // The track that ended is megabytes on the large object heap, which a game that allocates
+            // nothing per frame would never collect: free it now, in the background.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
 

@@ -107,6 +107,44 @@ public class AudioMixerTests : MixerFixture
         Assert.Equal(0f, silent);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.37f)]
+    public void A16BitClipPlaysAsItsFloatTwinThroughLoopsAndPitch(float pitch)
+    {
+        // A stereo clip short enough to loop several times in the mix, left and right different.
+        const int frames = 3000;
+        var pcm = new short[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            pcm[2 * i] = (short)(20000 * MathF.Sin(2f * MathF.PI * 16 * i / frames));
+            pcm[(2 * i) + 1] = (short)(-9000 * MathF.Cos(2f * MathF.PI * 5 * i / frames));
+        }
+
+        var floats = pcm.Select(v => v * AudioClip.Pcm16Scale).ToArray();
+        var wide = AudioClip.Create16("16-bit", pcm, 2);
+        Assert.True(wide.Is16Bit);
+        Assert.Equal(floats[777], wide.SampleAt(777));
+
+        float[] Play(AudioClip clip)
+        {
+            var s = Source(clip, Vector3.Zero);
+            s.pitch = pitch;
+            s.Play();
+            var mixed = Mix(0.25f);
+            s.Stop();
+            return mixed;
+        }
+
+        var expected = Play(AudioClip.Create("float", floats, 2));
+        var got = Play(wide);
+        Assert.True(Rms(expected).Left > 0.1f);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i], got[i], 5);
+        }
+    }
+
     [Fact]
     public void ALoopingSourceLoopsAndAOneShotEnds()
     {

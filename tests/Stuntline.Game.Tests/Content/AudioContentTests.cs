@@ -227,29 +227,26 @@ public sealed class AudioContentTests : IDisposable
         var opening = 0f;
         for (var i = 0; i < 48000; i++)
         {
-            opening = MathF.Max(opening, MathF.Abs(clip.Samples[i]));
+            opening = MathF.Max(opening, MathF.Abs(clip.SampleAt(i)));
         }
 
         Assert.True(opening > 0.05f);
         MusicLibrary.WaitForAll();
         Assert.True(AudioCache.TryLoad(SoundPaths.RaceMusicPrefix + "0", 2, out var cached));
-        var whole = clip.Samples.ToArray();
+        var whole = Enumerable.Range(0, clip.samples * 2).Select(clip.SampleAt).ToArray();
         Assert.Equal(whole.Length, cached.Length);
         for (var i = 0; i < whole.Length; i += 97)
         {
             Assert.Equal(whole[i], cached[i], 0.0001f);
         }
 
-        // Loaded again, the track streams back from the cache.
         Resources.Clear();
         AudioContent.Register();
-        var streamed = Resources.Load<AudioClip>(SoundPaths.RaceMusicPrefix + "0")!;
-        var probe = Array.FindLastIndex(cached, v => MathF.Abs(v) > 0.01f);
-        Assert.True(SpinWait.SpinUntil(() => streamed.Samples[probe] == cached[probe], TimeSpan.FromSeconds(10)));
-        for (var i = 0; i < cached.Length; i += 97)
-        {
-            Assert.Equal(cached[i], streamed.Samples[i]);
-        }
+        // The registry does not hold a track nothing plays: only the playing one stays in memory.
+        var gone = StreamsBackAs16Bit(SoundPaths.RaceMusicPrefix + "0", cached);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(gone.TryGetTarget(out _));
 
         // Loudness per bar: the intro is clearly quieter than the full band, and nothing clips.
         var style = MusicStyle.Race[0];
@@ -270,5 +267,23 @@ public sealed class AudioContentTests : IDisposable
 
         Assert.True(peak < 0.95f);
         Assert.True(perBar[1] < perBar[10] * 0.7, $"intro {perBar[1]:0.000} vs full band {perBar[10]:0.000}");
+    }
+
+    // Loaded again, the track streams back from the cache as the 16-bit samples it is stored in; the
+    // same clip while it is in use. Its own frame, so nothing of it outlives the call but the weak reference.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<AudioClip> StreamsBackAs16Bit(string path, float[] cached)
+    {
+        var streamed = Resources.Load<AudioClip>(path)!;
+        Assert.True(streamed.Is16Bit);
+        var probe = Array.FindLastIndex(cached, v => MathF.Abs(v) > 0.01f);
+        Assert.True(SpinWait.SpinUntil(() => streamed.SampleAt(probe) == cached[probe], TimeSpan.FromSeconds(10)));
+        for (var i = 0; i < cached.Length; i += 97)
+        {
+            Assert.Equal(cached[i], streamed.SampleAt(i));
+        }
+
+        Assert.Same(streamed, Resources.Load<AudioClip>(path));
+        return new WeakReference<AudioClip>(streamed);
     }
 }

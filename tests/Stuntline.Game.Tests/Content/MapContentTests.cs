@@ -158,6 +158,36 @@ public sealed class MapContentTests
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void TheRoadGridFindsTheSameNearestRoadAsWalkingEveryRoad(string name)
+    {
+        // Trees are turned away from roads through the grid; a different answer would move the forest.
+        var roads = MapCatalog.BlueprintOf(name)!.Roads;
+        var grid = new RoadIndex(roads, 40f);
+        var rnd = new Random(7);
+        const float range = 17.5f;
+        var near = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            var x = (rnd.NextSingle() * 2400f) - 1200f;
+            var z = (rnd.NextSingle() * 2400f) - 1200f;
+            var walked = roads.Nearest(x, z);
+            var found = grid.Nearest(x, z, range);
+            if (walked.Distance <= range)
+            {
+                near++;
+                Assert.Equal(walked, found);
+            }
+            else
+            {
+                Assert.Equal(float.MaxValue, found.Distance);
+            }
+        }
+
+        Assert.True(near > 50, $"only {near} of the points lay near a road");
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void EveryRampHasAClearRunUpAndLanding(string name)
     {
         var bp = MapCatalog.BlueprintOf(name)!;

@@ -24,6 +24,7 @@ internal static class AudioCache
     // The cache folder last cleaned: once per folder, so a run (or a test) that moves its data folder cleans the new one too.
     private static string? cleanedFolder;
     private static int writeWarned;
+    private static int writerCount;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
 
@@ -56,10 +57,11 @@ internal static class AudioCache
     public static bool TryLoad(string path, int channels, out float[] data) => TryRead(FileOf(path), channels, out data);
 
     /// <summary>
-    /// Opens a cached entry for playing while it loads: the first seconds are read at once, the rest
-    /// on a background thread (much faster than it plays), so a long track never stalls a frame.
+    /// Opens a cached entry for playing while it loads, as the 16-bit samples it is stored in (half the
+    /// memory of floats): the first seconds are read at once, the rest on a background thread (much
+    /// faster than it plays), so a long track never stalls a frame.
     /// </summary>
-    public static bool TryStream(string path, int channels, out float[] data)
+    public static bool TryStream(string path, int channels, out short[] data)
     {
         data = [];
         var file = FileOf(path);
@@ -68,14 +70,14 @@ internal static class AudioCache
             return false;
         }
 
-        var samples = new float[frames * channels];
+        var samples = new short[frames * channels];
         FileStream stream;
         try
         {
             stream = File.OpenRead(file);
             stream.Position = HeaderBytes;
             var first = Math.Min(samples.Length, AudioClip.DefaultFrequency * 2 * channels);
-            if (ReadInto(stream, samples, 0, first) != first)
+            if (ReadInto(stream, samples.AsSpan(0, first)) != first)
             {
                 stream.Dispose();
                 return false;
@@ -87,7 +89,7 @@ internal static class AudioCache
                 {
                     try
                     {
-                        ReadInto(stream, samples, first, samples.Length - first);
+                        ReadInto(stream, samples.AsSpan(first));
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
@@ -111,8 +113,162 @@ internal static class AudioCache
         return true;
     }
 
-    /// <summary>Writes samples made elsewhere (the music renderer's background work).</summary>
-    public static void Store(string path, float[] data, int channels) => TryWrite(FileOf(path), data, channels);
+    /// <summary>
+    /// Starts writing an entry block by block (a track made in the background, never held whole in
+    /// memory). Nothing is in place until <see cref="EntryWriter.Commit"/>; a writer disposed before
+    /// that leaves no entry behind. Null when the folder cannot be written.
+    /// </summary>
+    public static EntryWriter? BeginWrite(string path, int channels, int frames)
+    {
+        var file = FileOf(path);
+        var temp = file + "." + Interlocked.Increment(ref writerCount) + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            CleanOldVersions();
+            return new EntryWriter(file, temp, channels, frames);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WarnWrite(file, e);
+            TryDelete(temp);
+            return null;
+        }
+    }
+
+    /// <summary>An entry being written; see <see cref="BeginWrite"/>.</summary>
+    internal sealed class EntryWriter : IDisposable
+    {
+        private readonly string file;
+        private readonly string temp;
+        private readonly long expected;
+        private readonly byte[] buffer = new byte[1 << 16];
+        private FileStream? stream;
+        private long written;
+
+        public EntryWriter(string file, string temp, int channels, int frames)
+        {
+            this.file = file;
+            this.temp = temp;
+            expected = (long)frames * channels;
+            stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], channels);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], AudioClip.DefaultFrequency);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], frames);
+            stream.Write(header);
+        }
+
+        /// <summary>Adds interleaved samples; false (and the entry dropped) when the disk refuses them.</summary>
+        public bool Append(ReadOnlySpan<float> samples)
+        {
+            if (stream is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                while (samples.Length > 0)
+                {
+                    var n = Math.Min(samples.Length, buffer.Length / 2);
+                    for (var i = 0; i < n; i++)
+                    {
+                        BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(2 * i), ToPcm16(samples[i]));
+                    }
+
+                    stream.Write(buffer, 0, 2 * n);
+                    written += n;
+                    samples = samples[n..];
+                }
+
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WarnWrite(file, e);
+                Dispose();
+                return false;
+            }
+        }
+
+        /// <summary>Adds interleaved 16-bit samples as they are; false (and the entry dropped) when the disk refuses them.</summary>
+        public bool Append(ReadOnlySpan<short> samples)
+        {
+            if (stream is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                // The file is little-endian, as every machine the game runs on.
+                stream.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples));
+                written += samples.Length;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WarnWrite(file, e);
+                Dispose();
+                return false;
+            }
+        }
+
+        /// <summary>Puts the finished entry in place; an entry short of its samples is dropped.</summary>
+        public bool Commit()
+        {
+            if (stream is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                stream.Dispose();
+                stream = null;
+                if (written != expected)
+                {
+                    TryDelete(temp);
+                    return false;
+                }
+
+                File.Move(temp, file, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WarnWrite(file, e);
+                TryDelete(temp);
+                return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (stream is not null)
+            {
+                stream.Dispose();
+                stream = null;
+                TryDelete(temp);
+            }
+        }
+    }
+
+    /// <summary>Writes 16-bit samples made elsewhere (a track the music renderer finished).</summary>
+    public static void Store(string path, short[] data, int channels)
+    {
+        using var writer = BeginWrite(path, channels, data.Length / channels);
+        if (writer is not null && writer.Append(data))
+        {
+            writer.Commit();
+        }
+    }
+
+    /// <summary>A sample as the cache stores it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static short ToPcm16(float sample) => (short)Math.Round(Math.Clamp(sample, -1f, 1f) * 32767f);
 
     private static string FileOf(string path) => Path.Combine(Folder, path.Replace('/', '_') + ".pcm");
 
@@ -150,35 +306,23 @@ internal static class AudioCache
         }
     }
 
-    private static int ReadInto(FileStream stream, float[] samples, int start, int count)
+    // The file holds little-endian 16-bit samples, as the machine does: they are read straight into place.
+    private static int ReadInto(FileStream stream, Span<short> samples)
     {
-        var bytes = new byte[Math.Min(count, 1 << 18) * 2];
-        var done = 0;
-        while (done < count)
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples);
+        var got = 0;
+        while (got < bytes.Length)
         {
-            var want = Math.Min(count - done, bytes.Length / 2) * 2;
-            var got = 0;
-            while (got < want)
+            var n = stream.Read(bytes[got..]);
+            if (n <= 0)
             {
-                var n = stream.Read(bytes, got, want - got);
-                if (n <= 0)
-                {
-                    return done;
-                }
-
-                got += n;
+                break;
             }
 
-            var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, want));
-            for (var i = 0; i < pcm.Length; i++)
-            {
-                samples[start + done + i] = pcm[i] * (1f / 32767f);
-            }
-
-            done += pcm.Length;
+            got += n;
         }
 
-        return done;
+        return got / 2;
     }
 
     private static bool TryReadHeader(string file, int channels, out int frames)
@@ -213,7 +357,7 @@ internal static class AudioCache
 
     private static void TryWrite(string file, float[] data, int channels)
     {
-        var temp = file + "." + Environment.ProcessId + ".tmp";
+        var temp = file + "." + Interlocked.Increment(ref writerCount) + "." + Environment.ProcessId + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
@@ -226,7 +370,7 @@ internal static class AudioCache
             var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes));
             for (var i = 0; i < data.Length; i++)
             {
-                pcm[i] = (short)Math.Round(Math.Clamp(data[i], -1f, 1f) * 32767f);
+                pcm[i] = ToPcm16(data[i]);
             }
 
             File.WriteAllBytes(temp, bytes);
@@ -234,13 +378,17 @@ internal static class AudioCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The game still has the sound; it is only made again next time.
-            if (Interlocked.Exchange(ref writeWarned, 1) == 0)
-            {
-                Log.Warning($"audio cache: cannot write {file} (sounds will be made again next run): {e.Message}");
-            }
-
+            WarnWrite(file, e);
             TryDelete(temp);
+        }
+    }
+
+    // The game still has the sound; it is only made again next time.
+    private static void WarnWrite(string file, Exception e)
+    {
+        if (Interlocked.Exchange(ref writeWarned, 1) == 0)
+        {
+            Log.Warning($"audio cache: cannot write {file} (sounds will be made again next run): {e.Message}");
         }
     }
 

@@ -123,5 +123,6 @@ public static class AudioContent
         }
     }
 
-    private static void Music(string path, MusicStyle style) => Resources.Register(path, () => MusicLibrary.Load(path, style));
+    // A track is tens of megabytes: only the playing one stays in memory.
+    private static void Music(string path, MusicStyle style) => Resources.RegisterUnheld(path, () => MusicLibrary.Load(path, style));
 }

@@ -20,29 +20,31 @@ internal static class MusicLibrary
 
     public static AudioClip Load(string path, MusicStyle style)
     {
-        float[] samples;
+        AudioClip clip;
         lock (Gate)
         {
-            if (InProgress.TryGetValue(path, out var running))
+            if (InProgress.TryGetValue(path, out var running) && running.Output is { } made)
             {
-                samples = running.Output;
+                clip = AudioClip.Create16(path, made, 2);
             }
             else if (AudioCache.TryStream(path, 2, out var cached))
             {
-                samples = cached;
+                clip = AudioClip.Create16(path, cached, 2);
             }
             else
             {
+                // Also when the background is writing this very track straight to the cache: it is wanted
+                // now, so it is made here as well (both writers make the same samples).
                 var renderer = new MusicRenderer(style);
                 renderer.RenderNextBlock();
                 InProgress[path] = renderer;
-                samples = renderer.Output;
+                clip = AudioClip.Create16(path, renderer.Output!, 2);
                 StartThread("music " + path, ThreadPriority.Normal, () => Finish(path, renderer));
             }
         }
 
         PrewarmOthers();
-        return AudioClip.Create(path, samples, 2);
+        return clip;
     }
 
     /// <summary>Waits until every track started so far is finished and cached (tests and tools).</summary>
@@ -58,12 +60,29 @@ internal static class MusicLibrary
     {
         try
         {
+            if (renderer.Output is { } whole)
+            {
+                while (!renderer.Done)
+                {
+                    renderer.RenderNextBlock();
+                }
+
+                AudioCache.Store(path, whole, 2);
+                return;
+            }
+
+            // Nothing plays it: each block goes to the cache as it is made, the track is never whole in memory.
+            using var writer = AudioCache.BeginWrite(path, 2, renderer.TotalFrames);
             while (!renderer.Done)
             {
                 renderer.RenderNextBlock();
+                if (writer is not null && !writer.Append(renderer.LastBlock))
+                {
+                    return;
+                }
             }
 
-            AudioCache.Store(path, renderer.Output, 2);
+            writer?.Commit();
         }
         catch (Exception e)
         {
@@ -71,7 +90,7 @@ internal static class MusicLibrary
         }
         finally
         {
-            InProgress.TryRemove(path, out _);
+            InProgress.TryRemove(new KeyValuePair<string, MusicRenderer>(path, renderer));
         }
     }
 
@@ -88,12 +107,19 @@ internal static class MusicLibrary
             {
                 foreach (var (path, style) in AudioContent.Tracks())
                 {
+                    // One track at a time: the one that plays is finished first, so the memory holds at
+                    // most one track being made beside it.
+                    while (!InProgress.IsEmpty)
+                    {
+                        Thread.Sleep(50);
+                    }
+
                     MusicRenderer? renderer = null;
                     lock (Gate)
                     {
                         if (!InProgress.ContainsKey(path) && !AudioCache.IsCached(path, 2))
                         {
-                            renderer = new MusicRenderer(style, parallel: false);
+                            renderer = new MusicRenderer(style, parallel: false, keepOutput: false);
                             InProgress[path] = renderer;
                         }
                     }

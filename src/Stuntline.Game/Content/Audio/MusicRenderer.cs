@@ -6,7 +6,8 @@ namespace Stuntline.Game;
 /// Plays a score into interleaved stereo at 48 kHz: drum kit, bass, chord instrument, lead with a
 /// stereo delay, arpeggio, a shared room reverb, side-chain pumping from the kick, and a soft limiter.
 /// <para>
-/// The track is made block by block in time order, so a clip over <see cref="Output"/> can start
+/// The track is made block by block in time order, into the 16-bit samples it is cached and played
+/// as, so a clip over <see cref="Output"/> can start
 /// playing as soon as the first block is done while the rest is made behind it, far faster than it
 /// plays. Within a block the instruments render in parallel into their own buffers and are summed in
 /// a fixed order, so the result never depends on thread timing.
@@ -25,32 +26,45 @@ internal sealed class MusicRenderer
     private readonly ParallelOptions options;
     private readonly int frames;
     private readonly NoteBuffer drums, bass, chords, chordsOdd, lead, arp;
-    private readonly float[] pump;
+    private readonly Pump pump;
+    private readonly float[] block;
     private readonly int[] next = new int[6];
     private readonly Reverb reverb;
     private readonly Echo echo;
     private int rendered;
+    private int lastBlockSamples;
 
-    public MusicRenderer(MusicStyle style, bool parallel = true)
+    /// <summary>
+    /// A renderer for a track. With <paramref name="keepOutput"/> false nothing is kept but the last
+    /// block (<see cref="LastBlock"/>), for a track written straight to the cache while nothing plays it.
+    /// </summary>
+    public MusicRenderer(MusicStyle style, bool parallel = true, bool keepOutput = true)
     {
         this.style = style;
         score = MusicComposer.Compose(style);
         options = new ParallelOptions { MaxDegreeOfParallelism = parallel ? -1 : 1 };
         frames = Synth.Frames(score.Length + Tail);
-        Output = new float[frames * 2];
+        Output = keepOutput ? new short[frames * 2] : null;
+        block = new float[BlockFramesOf(style) * 2];
         drums = new NoteBuffer(frames);
         bass = new NoteBuffer(frames);
         chords = new NoteBuffer(frames);
         chordsOdd = new NoteBuffer(frames);
         lead = new NoteBuffer(frames);
         arp = new NoteBuffer(frames);
-        pump = PumpEnvelope(style, score, frames);
+        pump = new Pump(style, score, frames);
         reverb = new Reverb(style.Bpm < 110f ? 0.84f : 0.78f);
         echo = new Echo(Synth.Frames(style.Beat * 0.75f), Synth.Frames(style.Beat * 0.5f));
     }
 
-    /// <summary>The finished interleaved samples; frames past <see cref="RenderedFrames"/> are still silent.</summary>
-    public float[] Output { get; }
+    /// <summary>The finished interleaved samples; frames past <see cref="RenderedFrames"/> are still silent. Null when not kept.</summary>
+    public short[]? Output { get; }
+
+    /// <summary>Frames of the whole track.</summary>
+    public int TotalFrames => frames;
+
+    /// <summary>The interleaved samples of the block made last.</summary>
+    public ReadOnlySpan<float> LastBlock => block.AsSpan(0, lastBlockSamples);
 
     public int RenderedFrames => Volatile.Read(ref rendered);
 
@@ -59,13 +73,17 @@ internal sealed class MusicRenderer
     /// <summary>Makes a whole track at once.</summary>
     public static float[] RenderAll(MusicStyle style, bool parallel = true)
     {
-        var r = new MusicRenderer(style, parallel);
+        var r = new MusicRenderer(style, parallel, keepOutput: false);
+        var all = new float[r.TotalFrames * 2];
+        var at = 0;
         while (!r.Done)
         {
             r.RenderNextBlock();
+            r.LastBlock.CopyTo(all.AsSpan(at));
+            at += r.LastBlock.Length;
         }
 
-        return r.Output;
+        return all;
     }
 
     /// <summary>Makes the next few bars (the tail of the track at the end).</summary>
@@ -77,7 +95,7 @@ internal sealed class MusicRenderer
             return;
         }
 
-        var blockFrames = Synth.Frames(style.Bar * BlockBars);
+        var blockFrames = BlockFramesOf(style);
         var to = Math.Min(frames, ((from / blockFrames) + 1) * blockFrames);
 
         // Every note that starts before the block's end is in its buffer before the block is mixed.
@@ -126,9 +144,13 @@ internal sealed class MusicRenderer
         next[slot] = i;
     }
 
+    private static int BlockFramesOf(MusicStyle style) => Synth.Frames(style.Bar * BlockBars);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Mix(int from, int to)
     {
+        pump.Fill(from, to);
+        var dst = block.AsSpan(0, 2 * (to - from));
         var calm = style.Bpm < 110f;
         var wet = calm ? 0.35f : 0.22f;
         var gain = MasterGain * style.Level;
@@ -143,9 +165,21 @@ internal sealed class MusicRenderer
             var (al, ar) = arp.Take(i);
             var (ll, lr) = echo.Process(lead.Take(i), i);
             var p = pump[i];
-            Output[2 * i] = Channel(dl, bl, cl + ol, al, ll, p, 0, gain, wet, i, fadeIn, fadeOut);
-            Output[(2 * i) + 1] = Channel(dr, br, cr + or, ar, lr, p, 1, gain, wet, i, fadeIn, fadeOut);
+            var k = 2 * (i - from);
+            dst[k] = Channel(dl, bl, cl + ol, al, ll, p, 0, gain, wet, i, fadeIn, fadeOut);
+            dst[k + 1] = Channel(dr, br, cr + or, ar, lr, p, 1, gain, wet, i, fadeIn, fadeOut);
         }
+
+        if (Output is { } whole)
+        {
+            var into = whole.AsSpan(2 * from, dst.Length);
+            for (var k = 0; k < dst.Length; k++)
+            {
+                into[k] = AudioCache.ToPcm16(dst[k]);
+            }
+        }
+
+        lastBlockSamples = dst.Length;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -165,40 +199,58 @@ internal sealed class MusicRenderer
         return x * Ceiling * fade;
     }
 
-    /// <summary>Gain per frame that ducks under every kick and recovers (the pumping of dance music).</summary>
-    private static float[] PumpEnvelope(MusicStyle style, MusicScore score, int frames)
+    /// <summary>
+    /// Gain per frame that ducks under every kick and recovers (the pumping of dance music), made one
+    /// block at a time as the track is, rather than held for the whole track.
+    /// </summary>
+    private sealed class Pump
     {
-        var env = new float[frames];
-        Array.Fill(env, 1f);
-        if (style.Pump <= 0f)
+        private readonly MusicStyle style;
+        private readonly (int Start, float Velocity)[] kicks;
+        private readonly int length;
+        private readonly float[] env;
+        private int from;
+        private int firstKick;
+
+        public Pump(MusicStyle style, MusicScore score, int frames)
         {
-            return env;
+            this.style = style;
+            length = Synth.Frames(style.Beat * 0.6f);
+            kicks = style.Pump <= 0f
+                ? []
+                : score.Drums.Where(h => h.Kind == Drum.Kick).Select(h => (Synth.Frames(h.Time), h.Velocity)).OrderBy(k => k.Item1).ToArray();
+            env = new float[Math.Min(frames, BlockFramesOf(style))];
         }
 
-        var release = style.Beat * 0.6f;
-        foreach (var hit in score.Drums)
+        public float this[int frame] => env[frame - from];
+
+        /// <summary>The envelope of frames from..to (one block, in time order).</summary>
+        public void Fill(int start, int end)
         {
-            if (hit.Kind != Drum.Kick)
+            from = start;
+            var span = env.AsSpan(0, end - start);
+            span.Fill(1f);
+
+            // Kicks are in time order and all duck for the same length: one that ended before this block is done with.
+            while (firstKick < kicks.Length && kicks[firstKick].Start + length <= start)
             {
-                continue;
+                firstKick++;
             }
 
-            var start = Synth.Frames(hit.Time);
-            var len = Synth.Frames(release);
-            for (var j = 0; j < len && start + j < frames; j++)
+            for (var k = firstKick; k < kicks.Length && kicks[k].Start < end; k++)
             {
-                if (start + j < 0)
+                var (kickStart, velocity) = kicks[k];
+                var j0 = Math.Max(0, Math.Max(start, kickStart) - kickStart);
+                var j1 = Math.Min(length, end - kickStart);
+                for (var j = j0; j < j1; j++)
                 {
-                    continue;
+                    var t = j / (float)length;
+                    var g = 1f - (style.Pump * velocity * (1f - (t * t * (3f - (2f * t)))));
+                    ref var e = ref span[kickStart + j - start];
+                    e = MathF.Min(e, g);
                 }
-
-                var t = j / (float)len;
-                var g = 1f - (style.Pump * hit.Velocity * (1f - (t * t * (3f - (2f * t)))));
-                env[start + j] = MathF.Min(env[start + j], g);
             }
         }
-
-        return env;
     }
 
     /// <summary>Ping-pong echo on the lead: different delay times left and right, feeding across.</summary>

@@ -13,7 +13,8 @@ public static class FreeroamMap
     private const float Half = 1300f;
     private static readonly float[] Xs = { -500f, -375f, -250f, -125f, 0f };
     private static readonly float[] Zs = { -400f, -275f, -150f, -25f, 100f };
-    private static MapBlueprint? blueprint;
+    // Laid out once, by whichever thread asks first (start-up lays it out ahead on a worker); the others wait for it.
+    private static readonly Lazy<MapBlueprint> LaidOut = new(Design, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // Areas kept flat for the city and the parks.
     private static readonly (float MinX, float MinZ, float MaxX, float MaxZ) City = (-520f, -420f, 20f, 120f);
@@ -27,7 +28,7 @@ public static class FreeroamMap
     public static MapData Data => Blueprint.Data;
 
     /// <summary>The map before building: data, roads and terrain (built once, from fixed seeds).</summary>
-    public static MapBlueprint Blueprint => blueprint ??= Design();
+    public static MapBlueprint Blueprint => LaidOut.Value;
 
     /// <summary>Builds the map's objects into the active scene and returns them with its data.</summary>
     public static MapInstance Build(Transform? parent = null) => MapBuilder.Build(Blueprint, parent);
@@ -578,6 +579,9 @@ public static class FreeroamMap
         }
 
         // Trees on open ground, clear of roads, downtown, pads and the bare mountain tops.
+        // Only a road this close can turn a tree away: look in the grid around it, not along every road.
+        var clearOfRoads = (RoadGraph.Width(RoadKind.Highway) * 0.5f) + 9f;
+        var near = new RoadIndex(g, 40f);
         var trees = MapLayout.Scatter(rnd, 3000, 1180f, (x, z) =>
         {
             if (MapLayout.InRect(x, z, City.MinX, City.MinZ, City.MaxX, City.MaxZ, 10f) || MapLayout.OnPadOrRamp(bp, x, z))
@@ -585,7 +589,7 @@ public static class FreeroamMap
                 return false;
             }
 
-            var (dist, _, kind) = g.Nearest(x, z);
+            var (dist, _, kind) = near.Nearest(x, z, clearOfRoads);
             if (dist < (RoadGraph.Width(kind) * 0.5f) + 9f)
             {
                 return false;

@@ -14,11 +14,12 @@ public static class HighlandsMap
     private const float Valley = 4f;
     private static readonly PadArea DirtZone = new(-760f, -1010f, 360f, -560f, Valley + 0.06f, PadSurface.Dirt);
     private static readonly PadArea Village = new(-90f, -470f, 90f, -330f, Valley + 0.1f, PadSurface.Asphalt);
-    private static MapBlueprint? blueprint;
+    // Laid out once, by whichever thread asks first (start-up lays it out ahead on a worker); the others wait for it.
+    private static readonly Lazy<MapBlueprint> LaidOut = new(Design, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static MapData Data => Blueprint.Data;
 
-    public static MapBlueprint Blueprint => blueprint ??= Design();
+    public static MapBlueprint Blueprint => LaidOut.Value;
 
     public static MapInstance Build(Transform? parent = null) => MapBuilder.Build(Blueprint, parent);
 
@@ -283,6 +284,9 @@ public static class HighlandsMap
             }
         }
 
+        // Only a road this close can turn a tree away: look in the grid around it, not along every road.
+        var clearOfRoads = (RoadGraph.Width(RoadKind.Highway) * 0.5f) + 8f;
+        var near = new RoadIndex(g, 40f);
         var trees = MapLayout.Scatter(rnd, 3600, 1150f, (x, z) =>
         {
             if (MapLayout.OnPadOrRamp(bp, x, z))
@@ -290,7 +294,7 @@ public static class HighlandsMap
                 return false;
             }
 
-            var (dist, _, kind) = g.Nearest(x, z);
+            var (dist, _, kind) = near.Nearest(x, z, clearOfRoads);
             if (dist < (RoadGraph.Width(kind) * 0.5f) + 8f)
             {
                 return false;

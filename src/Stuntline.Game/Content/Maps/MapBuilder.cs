@@ -39,10 +39,12 @@ public static class MapBuilder
             MapKit.Tree(geo, mats.Trunk, conifer ? mats.DarkLeaves : mats.Leaves, t, scale, conifer);
         }
 
+        // Only a lamp within 40 m of a road turns to it: the grid answers that without walking every road per lamp.
+        var near = new RoadIndex(bp.Roads, 40f);
         foreach (var l in data.StreetLights)
         {
             var toward = Vector3.Zero;
-            var (dist, _, _) = bp.Roads.Nearest(l.X, l.Z);
+            var (dist, _, _) = near.Nearest(l.X, l.Z, 40f);
             if (dist < 40f)
             {
                 toward = NearestRoadDirection(bp.Roads, l);

@@ -19,6 +19,42 @@ public static class MapCatalog
         _ => null,
     };
 
+    /// <summary>
+    /// Lays out a map's blueprint on a worker thread (a scene name that is no map does nothing). The
+    /// layout is pure data made from fixed seeds; whoever asks for it first waits for the one being made.
+    /// </summary>
+    public static void PrepareInBackground(string? sceneName)
+    {
+        Func<MapBlueprint>? layout = sceneName switch
+        {
+            FreeroamMap.Name => () => FreeroamMap.Blueprint,
+            HighlandsMap.Name => () => HighlandsMap.Blueprint,
+            _ => null,
+        };
+        if (layout is null)
+        {
+            return;
+        }
+
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                layout();
+            }
+            catch (Exception e)
+            {
+                // The builder lays it out again on the main thread and reports there.
+                Log.Warning($"laying out {sceneName} ahead failed: {e.Message}");
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "map layout",
+        };
+        thread.Start();
+    }
+
     /// <summary>The data of a map by scene name, or null.</summary>
     public static MapData? DataOf(string sceneName)
     {
