@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stuntline.Desktop.Rendering;
 using Stuntline.Engine;
 using Stuntline.Game;
 using Stuntline.Vehicles;
@@ -24,15 +23,8 @@ public sealed class FeelShots : IBenchmark
     {
         var dir = args.Length > 0 ? args[0] : ".";
         Directory.CreateDirectory(dir);
-        Log.ConsoleEnabled = false;
-        SettingsStore.Current = new MemorySettingsStore();
-        Environment.SetEnvironmentVariable(WeatherScene.ForcePresetVariable, "0");
-        using var preview = new RenderPreview(1280, 720, "Stuntline feel");
-        GameSetup.RegisterAll();
-        preview.Runtime.LoadScene(SceneRegistry.FreeroamIndex);
-        var draw = preview.Runtime.Render;
-        preview.Runtime.Render = null;
-        Step(preview, 4f);
+        using var preview = ShotPreview.OpenFreeroam("Stuntline feel", noon: true, out var draw);
+        ShotPreview.Step(preview, 4f);
         var player = VehicleSceneManager.activePlayerVehicleOrNull ?? throw new InvalidOperationException("no player car");
         if (Component.FindFirstObjectByType<TrafficManager>() is { } traffic)
         {
@@ -65,11 +57,11 @@ public sealed class FeelShots : IBenchmark
             void OnHit(float rel) => hit |= rel > 5f;
             player.OnImpact += OnHit;
             Drive(player, start, Vector3.Normalize((post - start) with { Y = 0f }), 45f);
-            Step(preview, 0.8f);
-            Shot(preview, draw, Path.Combine(dir, "feel_lamp_before.png"));
+            ShotPreview.Step(preview, 0.8f);
+            ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_lamp_before.png"), 1);
             for (var i = 0; i < 120 && !hit; i++)
             {
-                Step(preview, FrameTime);
+                ShotPreview.Step(preview, FrameTime);
             }
 
             player.OnImpact -= OnHit;
@@ -79,7 +71,7 @@ public sealed class FeelShots : IBenchmark
                 continue;
             }
 
-            Shot(preview, draw, Path.Combine(dir, "feel_lamp_hit.png"));
+            ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_lamp_hit.png"), 1);
 
             // The same moment again from the side, where the car does not hide the sparks.
             var eye = Camera.main!;
@@ -88,25 +80,25 @@ public sealed class FeelShots : IBenchmark
             var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, heading));
             eye.transform.position = post + (side * 7f) - (heading * 3f) + new Vector3(0f, 1.6f, 0f);
             eye.transform.rotation = MathUtil.LookRotation(post + new Vector3(0f, 0.8f, 0f) - eye.transform.position, Vector3.UnitY);
-            Shot(preview, draw, Path.Combine(dir, "feel_lamp_hit_side.png"));
+            ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_lamp_hit_side.png"), 1);
             follow.enabled = true;
-            Step(preview, 0.6f);
-            Shot(preview, draw, Path.Combine(dir, "feel_lamp_after.png"));
+            ShotPreview.Step(preview, 0.6f);
+            ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_lamp_after.png"), 1);
             Console.WriteLine($"feel-shot: lamp post {li} at ({post.X:F0}, {post.Z:F0}) hit, car at {player.speed:F0} km/h after");
         }
 
         // A hard jolt frozen in time and drawn twice: the chase view with the shake, then without.
         var map = MapCatalog.DataOf("Freeroam")!;
         Drive(player, map.DefaultSpawnPosition, Vector3.Transform(Vector3.UnitZ, map.DefaultSpawnRotation), 0f);
-        Step(preview, 1.5f);
+        ShotPreview.Step(preview, 1.5f);
         var cam = VehicleSceneManager.activePlayerCameraOrNull!;
         cam.Shake.AddImpact(25f);
-        Step(preview, 2 * FrameTime);
+        ShotPreview.Step(preview, 2 * FrameTime);
         Time.timeScale = 0f;
         VehicleSettings.cameraShake = 1f;
-        Shot(preview, draw, Path.Combine(dir, "feel_shake_on.png"));
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_shake_on.png"), 1);
         VehicleSettings.cameraShake = 0f;
-        Shot(preview, draw, Path.Combine(dir, "feel_shake_off.png"));
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_shake_off.png"), 1);
         Time.timeScale = 1f;
         VehicleSettings.cameraShake = 1f;
         // A chase the police lose: the chasing car left far behind calls it off and the banner says so
@@ -116,7 +108,7 @@ public sealed class FeelShots : IBenchmark
         if (manager is not null && hud is not null && manager.PoliceVehiclesObjects.Count > 0)
         {
             manager.StartPoliceChase(player.transform);
-            Step(preview, 1f);
+            ShotPreview.Step(preview, 1f);
             var chaser = manager.PoliceVehiclesObjects.Find(p => p.GetComponent<PoliceAI>() is { isChasing: true });
             var ai = chaser?.GetComponent<PoliceAI>();
             if (ai is not null)
@@ -124,7 +116,7 @@ public sealed class FeelShots : IBenchmark
                 ai.FindNeartestSegment(player.transform.position + new Vector3(300f, 0f, 300f));
                 for (var i = 0; i < 60 * 12 && hud.State != PursuitHud.Phase.Escaped; i++)
                 {
-                    Step(preview, FrameTime);
+                    ShotPreview.Step(preview, FrameTime);
                 }
 
                 Console.WriteLine($"feel-shot: pursuit banner {hud.State}, the police car {(ai.isChasing ? "still chasing" : "back on patrol")}");
@@ -137,32 +129,11 @@ public sealed class FeelShots : IBenchmark
 
     private static void Drive(VehicleController car, Vector3 at, Vector3 heading, float kmh)
     {
-        car.Teleport(at + new Vector3(0f, 0.6f, 0f), MathUtil.LookRotation(heading, Vector3.UnitY));
-        car.rigid!.velocity = Vector3.Normalize(heading) * (kmh / 3.6f);
-        foreach (var w in car.wheels)
-        {
-            w.angularVelocity = kmh / 3.6f / w.radius;
-        }
+        ProbeDrive.Launch(car, at + new Vector3(0f, 0.6f, 0f), MathUtil.LookRotation(heading, Vector3.UnitY), Vector3.Normalize(heading), kmh);
 
         car.externalController = true;
         car.throttleInput = kmh > 0f ? 0.3f : 0f;
         car.brakeInput = kmh > 0f ? 0f : 1f;
         car.steerInput = 0f;
-    }
-
-    private static void Shot(RenderPreview preview, Action? draw, string path)
-    {
-        preview.Runtime.Render = draw;
-        preview.Run(1, FrameTime);
-        preview.Screenshot(path);
-        preview.Runtime.Render = null;
-    }
-
-    private static void Step(RenderPreview preview, float seconds)
-    {
-        for (var i = 0; i < (int)MathF.Round(seconds / FrameTime); i++)
-        {
-            preview.Runtime.Tick(FrameTime);
-        }
     }
 }

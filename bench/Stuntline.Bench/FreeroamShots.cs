@@ -23,13 +23,7 @@ public sealed class FreeroamShots : IBenchmark
     {
         var dir = args.Length > 0 ? args[0] : ".";
         Directory.CreateDirectory(dir);
-        Log.ConsoleEnabled = false;
-        SettingsStore.Current = new MemorySettingsStore();
-        using var preview = new RenderPreview(1280, 720, "Stuntline traffic");
-        GameSetup.RegisterAll();
-        preview.Runtime.LoadScene(SceneRegistry.FreeroamIndex);
-        var draw = preview.Runtime.Render;
-        preview.Runtime.Render = null;
+        using var preview = ShotPreview.OpenFreeroam("Stuntline traffic", noon: false, out var draw);
         Step(preview, 4f);
 
         var player = VehicleSceneManager.activePlayerVehicleOrNull ?? throw new InvalidOperationException("no player car");

@@ -15,47 +15,15 @@ public static class MapGrassProbe
 {
     private const float Kmh = 105f;
 
-    private sealed class Pedals : IVehicleInputSource
-    {
-        public float Throttle;
-
-        public void Read(VehicleInputs inputs)
-        {
-            inputs.throttleInput = Throttle;
-            inputs.brakeInput = 0f;
-            inputs.steerInput = 0f;
-            inputs.handbrakeInput = 0f;
-        }
-    }
-
     public readonly record struct Run(Vector3 Start, float Angle, float PeakSlip, float Wander, float GrassSeconds, bool Hit, bool Upright);
 
     /// <summary>Every run on up to <paramref name="places"/> straight stretches at each angle, both sides.</summary>
     public static List<Run> Probe(int places = 12, int preset = HandlingPresets.Grip, bool fullThrottle = false)
     {
-        Log.ConsoleEnabled = false;
-        SettingsStore.Current = new MemorySettingsStore();
-        LaunchFlags.AutoDrive = false;
-        var pedals = new Pedals();
+        var pedals = new ProbeDrive.Pedals();
         var runs = new List<Run>();
         using var runtime = new Runtime();
-        GameSetup.RegisterAll();
-        runtime.LoadScene(SceneRegistry.FreeroamIndex);
-        var host = new HeadlessHost(runtime, 1f / 60f);
-        host.Run(1);
-        if (Component.FindFirstObjectByType<TrafficManager>() is { } traffic)
-        {
-            traffic.TrafficCount = 0;
-        }
-
-        VehicleInput.overrideSource = pedals;
-        VehicleSettings.SetBehavior(preset);
-        VehicleController? car = null;
-        for (var i = 0; i < 60 * 30 && (car is null || !car.readsPlayerInput); i++)
-        {
-            host.Run(1);
-            car = VehicleSceneManager.activePlayerVehicleOrNull;
-        }
+        var (host, car) = ProbeDrive.Open(runtime, pedals, () => VehicleSettings.SetBehavior(preset));
 
         var system = TrafficSystem.Instance;
         if (car is null || system is null)
@@ -73,13 +41,7 @@ public static class MapGrassProbe
             {
                 var heading = MathF.Atan2(dir.X, dir.Z) + (angle * MathUtil.Deg2Rad);
                 var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
-                car.Teleport(start + new Vector3(0f, 0.6f, 0f), rot);
-                var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-                car.rigid!.velocity = fwd * (Kmh / 3.6f);
-                foreach (var w in car.wheels)
-                {
-                    w.angularVelocity = Kmh / 3.6f / w.radius;
-                }
+                ProbeDrive.Launch(car, start + new Vector3(0f, 0.6f, 0f), rot, Vector3.Transform(Vector3.UnitZ, rot), Kmh);
 
                 hit = false;
                 var h0 = heading;
@@ -89,7 +51,7 @@ public static class MapGrassProbe
                 var upright = true;
                 for (var f = 0; f < 60 * 5 && !hit; f++)
                 {
-                    var v = car.rigid.velocity.Length() * 3.6f;
+                    var v = car.rigid!.velocity.Length() * 3.6f;
                     pedals.Throttle = fullThrottle ? 1f : Math.Clamp((Kmh - v) * 0.25f, 0f, 1f);
                     host.Run(1);
                     if (f > 15)

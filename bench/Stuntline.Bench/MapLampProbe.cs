@@ -12,43 +12,12 @@ namespace Stuntline.Bench;
 /// </summary>
 public static class MapLampProbe
 {
-    private sealed class Pedals : IVehicleInputSource
-    {
-        public float Throttle;
-
-        public void Read(VehicleInputs inputs)
-        {
-            inputs.throttleInput = Throttle;
-            inputs.brakeInput = 0f;
-            inputs.steerInput = 0f;
-            inputs.handbrakeInput = 0f;
-        }
-    }
-
     public static int Run(int posts = 6)
     {
         var inv = CultureInfo.InvariantCulture;
-        Log.ConsoleEnabled = false;
-        SettingsStore.Current = new MemorySettingsStore();
-        LaunchFlags.AutoDrive = false;
-        var pedals = new Pedals();
+        var pedals = new ProbeDrive.Pedals();
         using var runtime = new Runtime();
-        GameSetup.RegisterAll();
-        runtime.LoadScene(SceneRegistry.FreeroamIndex);
-        var host = new HeadlessHost(runtime, 1f / 60f);
-        host.Run(1);
-        if (Component.FindFirstObjectByType<TrafficManager>() is { } traffic)
-        {
-            traffic.TrafficCount = 0;
-        }
-
-        VehicleInput.overrideSource = pedals;
-        VehicleController? car = null;
-        for (var i = 0; i < 60 * 30 && (car is null || !car.readsPlayerInput); i++)
-        {
-            host.Run(1);
-            car = VehicleSceneManager.activePlayerVehicleOrNull;
-        }
+        var (host, car) = ProbeDrive.Open(runtime, pedals);
 
         var lamps = GameObject.Find("LampPosts");
         if (car is null || lamps is null)
@@ -70,12 +39,7 @@ public static class MapLampProbe
             var dir = Vector3.Normalize(new Vector3(0.3f, 0f, 1f));
             var start = at - (dir * 12f);
             start.Y = at.Y + 0.6f;
-            car.Teleport(start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
-            car.rigid!.velocity = dir * (45f / 3.6f);
-            foreach (var w in car.wheels)
-            {
-                w.angularVelocity = 45f / 3.6f / w.radius;
-            }
+            ProbeDrive.Launch(car, start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)), dir, 45f);
 
             impact = 0f;
             var cam = VehicleSceneManager.activePlayerCameraOrNull;
@@ -86,7 +50,7 @@ public static class MapLampProbe
             var kmhBefore = 0f;
             for (var f = 0; f < 90; f++)
             {
-                var before = car.rigid.velocity.Length() * 3.6f;
+                var before = car.rigid!.velocity.Length() * 3.6f;
                 pedals.Throttle = f < 5 ? 0.3f : 0f;
                 host.Run(1);
                 if (impact > 0f && hitAt < 0)

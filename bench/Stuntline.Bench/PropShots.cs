@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stuntline.Desktop.Rendering;
 using Stuntline.Engine;
 using Stuntline.Game;
 using Stuntline.Vehicles;
@@ -23,15 +22,8 @@ public sealed class PropShots : IBenchmark
     {
         var dir = args.Length > 0 ? args[0] : ".";
         Directory.CreateDirectory(dir);
-        Log.ConsoleEnabled = false;
-        SettingsStore.Current = new MemorySettingsStore();
-        Environment.SetEnvironmentVariable(WeatherScene.ForcePresetVariable, "0");
-        using var preview = new RenderPreview(1280, 720, "Stuntline props");
-        GameSetup.RegisterAll();
-        preview.Runtime.LoadScene(SceneRegistry.FreeroamIndex);
-        var draw = preview.Runtime.Render;
-        preview.Runtime.Render = null;
-        Step(preview, 4f);
+        using var preview = ShotPreview.OpenFreeroam("Stuntline props", noon: true, out var draw);
+        ShotPreview.Step(preview, 4f);
         var player = VehicleSceneManager.activePlayerVehicleOrNull ?? throw new InvalidOperationException("no player car");
         var damage = player.GetComponent<CarDamageAndContact>()!;
         var traffic = Component.FindFirstObjectByType<TrafficManager>();
@@ -44,14 +36,14 @@ public sealed class PropShots : IBenchmark
 
         // East across the fence line at x 600 and on into the row of crates at x 638..642.
         Drive(player, new Vector3(578f, y, 110.6f), new Vector3(1f, 0f, 0f), 85f);
-        Step(preview, 0.3f);
-        Shot(preview, draw, Path.Combine(dir, "props_fence_before.png"));
-        Step(preview, 0.75f);
-        Shot(preview, draw, Path.Combine(dir, "props_fence_during.png"));
-        Step(preview, 1.45f);
-        Shot(preview, draw, Path.Combine(dir, "props_crates_during.png"));
-        Step(preview, 1.2f);
-        Shot(preview, draw, Path.Combine(dir, "props_crates_after.png"));
+        ShotPreview.Step(preview, 0.3f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_fence_before.png"), 2);
+        ShotPreview.Step(preview, 0.75f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_fence_during.png"), 2);
+        ShotPreview.Step(preview, 1.45f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_crates_during.png"), 2);
+        ShotPreview.Step(preview, 1.2f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_crates_after.png"), 2);
         Console.WriteLine($"props-shot: fence and crates, car at {player.speed:F0} km/h, life {damage.CarLife:F0}/{damage.MaxCarLife:F0}, broken {Broken()}");
 
         // North into the second pallet of the fuel depot, watched from the side.
@@ -68,14 +60,14 @@ public sealed class PropShots : IBenchmark
         Drive(player, new Vector3(573.25f, y, 210f), new Vector3(0f, 0f, 1f), 60f);
         for (var i = 0; i < 180 && Broken() == broken; i++)
         {
-            Step(preview, FrameTime);
+            ShotPreview.Step(preview, FrameTime);
         }
 
-        Shot(preview, draw, Path.Combine(dir, "props_depot_blast.png"));
-        Step(preview, 0.25f);
-        Shot(preview, draw, Path.Combine(dir, "props_depot_fire.png"));
-        Step(preview, 1.5f);
-        Shot(preview, draw, Path.Combine(dir, "props_depot_after.png"));
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_depot_blast.png"), 2);
+        ShotPreview.Step(preview, 0.25f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_depot_fire.png"), 2);
+        ShotPreview.Step(preview, 1.5f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_depot_after.png"), 2);
         Console.WriteLine($"props-shot: fuel depot, {Broken() - broken} props broke in the chain, life {damage.CarLife:F0}");
 
         // The car's paint up close on a street in town, mirroring the sky and the buildings.
@@ -96,11 +88,11 @@ public sealed class PropShots : IBenchmark
         }
 
         Drive(player, street, Vector3.Transform(Vector3.UnitZ, map.DefaultSpawnRotation), 0f);
-        Step(preview, 1.5f);
+        ShotPreview.Step(preview, 1.5f);
         var side = player.transform.right;
         cam.transform.position = player.transform.position + (side * 3.2f) + (player.transform.forward * 2.6f) + new Vector3(0f, 1.1f, 0f);
         cam.transform.rotation = MathUtil.LookRotation(player.transform.position + new Vector3(0f, 0.7f, 0f) - cam.transform.position, Vector3.UnitY);
-        Shot(preview, draw, Path.Combine(dir, "props_paint_noon.png"));
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_paint_noon.png"), 2);
         var paint = player.GetComponent<SetMaterialsCubemap>()!;
         var town = RenderSettings.customReflection;
         if (town is not null)
@@ -126,28 +118,28 @@ public sealed class PropShots : IBenchmark
 
         RenderSettings.customReflection = WeatherContent.Presets[0].SkyReflection;
         paint.SetMaterialCubemap();
-        Shot(preview, draw, Path.Combine(dir, "props_paint_noon_sky_only.png"));
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_paint_noon_sky_only.png"), 2);
         RenderSettings.customReflection = town;
         paint.SetMaterialCubemap();
 
         // A fuel drum's smoke by day (the stunt park depot above) and at night (the dirt field depot).
         WeatherManager.Instance!.RPC_SetupWeather(3);
         paint.SetMaterialCubemap();
-        Step(preview, 0.2f);
+        ShotPreview.Step(preview, 0.2f);
         var nightDepot = Component.FindObjectsByType<FracturableObject>().Where(p => p.BreakType == FracturableObject.breakType.Explode && !p.IsBroken).OrderBy(p => p.transform.position.Y).First();
         var at = nightDepot.transform.position;
         cam.transform.position = at + new Vector3(-22f, 8f, -28f);
         cam.transform.rotation = MathUtil.LookRotation(at + new Vector3(0f, 2f, 0f) - cam.transform.position, Vector3.UnitY);
         nightDepot.Fracture(Vector3.Zero, Vector3.Zero, null, 0f, 0f);
-        Step(preview, 0.35f);
-        Shot(preview, draw, Path.Combine(dir, "props_night_fire.png"));
-        Step(preview, 1.4f);
-        Shot(preview, draw, Path.Combine(dir, "props_night_smoke.png"));
+        ShotPreview.Step(preview, 0.35f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_night_fire.png"), 2);
+        ShotPreview.Step(preview, 1.4f);
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_night_smoke.png"), 2);
         Drive(player, street, Vector3.Transform(Vector3.UnitZ, map.DefaultSpawnRotation), 0f);
-        Step(preview, 1f);
+        ShotPreview.Step(preview, 1f);
         cam.transform.position = player.transform.position + (side * 3.2f) + (player.transform.forward * 2.6f) + new Vector3(0f, 1.1f, 0f);
         cam.transform.rotation = MathUtil.LookRotation(player.transform.position + new Vector3(0f, 0.7f, 0f) - cam.transform.position, Vector3.UnitY);
-        Shot(preview, draw, Path.Combine(dir, "props_paint_night.png"));
+        ShotPreview.Shot(preview, draw, Path.Combine(dir, "props_paint_night.png"), 2);
         Console.WriteLine($"props-shot: {dir}/props_*.png");
         return 0;
     }
@@ -174,21 +166,5 @@ public sealed class PropShots : IBenchmark
         car.throttleInput = kmh > 0f ? 0.7f : 0f;
         car.brakeInput = kmh > 0f ? 0f : 1f;
         car.steerInput = 0f;
-    }
-
-    private static void Shot(RenderPreview preview, Action? draw, string path)
-    {
-        preview.Runtime.Render = draw;
-        preview.Run(2, FrameTime);
-        preview.Screenshot(path);
-        preview.Runtime.Render = null;
-    }
-
-    private static void Step(RenderPreview preview, float seconds)
-    {
-        for (var i = 0; i < (int)MathF.Round(seconds / FrameTime); i++)
-        {
-            preview.Runtime.Tick(FrameTime);
-        }
     }
 }

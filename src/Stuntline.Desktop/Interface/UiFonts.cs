@@ -172,7 +172,7 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
             list.Add(c);
         }
 
-        foreach (var c in "•–—‘’‚“”„…€№×÷←→↑↓★☆✓✔✕")
+        foreach (var c in "•–—−‘’‚“”„…€№×÷←→↑↓★☆✓✔✕")
         {
             list.Add(c);
         }

@@ -70,6 +70,9 @@ public static class SavedKeys
     public static readonly IntKey SoundCaptions = new("SoundCaptions", 0);
     public static readonly IntKey ColourBlindPalette = new("ColourBlindPalette", 0);
 
+    /// <summary>How hard the gamepad rumbles, in percent of full strength (100, the default, is a scale of 1).</summary>
+    public static readonly IntKey RumbleStrength = new("RumbleStrength", 100);
+
     /// <summary>The suffixes of the per-car livery keys, in the order the livery editor writes them.</summary>
     public static readonly string[] LiverySuffixes =
     {
@@ -165,6 +168,7 @@ public static class SavedKeys
         new("ReducedMotion", SavedKeyType.Int, "0"),
         new("SoundCaptions", SavedKeyType.Int, "0"),
         new("ColourBlindPalette", SavedKeyType.Int, "0"),
+        new("RumbleStrength", SavedKeyType.Int, "100 (percent)"),
         new("PlayerX<season>", SavedKeyType.Float, "read only when present"),
         new("PlayerY<season>", SavedKeyType.Float, "0"),
         new("PlayerZ<season>", SavedKeyType.Float, "0"),

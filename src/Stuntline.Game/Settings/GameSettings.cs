@@ -60,7 +60,7 @@ public static class GameSettings
 
     public static readonly GameSetting Units = new(Language, MenuTexts.Line.SpeedUnits, SavedKeys.SpeedUnits, Bool, v => v == 1 ? "mph" : "km/h", v => VehicleSettings.units = v == 1 ? SpeedUnits.MPH : SpeedUnits.KMH);
 
-    public static readonly GameSetting FieldOfView = new(Camera, MenuTexts.Line.FieldOfView, SavedKeys.FieldOfView, new[] { -10, -5, 0, 5, 10, 15, 20 }, v => v > 0 ? "+" + v + "°" : v + "°", v => VehicleSettings.fieldOfViewOffset = v);
+    public static readonly GameSetting FieldOfView = new(Camera, MenuTexts.Line.FieldOfView, SavedKeys.FieldOfView, new[] { -10, -5, 0, 5, 10, 15, 20 }, SignedDegrees, v => VehicleSettings.fieldOfViewOffset = v);
 
     public static readonly GameSetting Shake = new(Camera, MenuTexts.Line.CameraShake, SavedKeys.CameraShake, new[] { 0, 25, 50, 75, 100 }, v => v + " %", _ => ApplyMotion());
 
@@ -82,6 +82,8 @@ public static class GameSettings
 
     public static readonly GameSetting Captions = new(Access, MenuTexts.Line.SoundCaptions, SavedKeys.SoundCaptions, Bool, OffOn, v => CaptionsOn = v == 1);
 
+    public static readonly GameSetting Rumble = new(Access, MenuTexts.Line.GamepadRumble, SavedKeys.RumbleStrength, new[] { 0, 25, 50, 75, 100 }, v => v == 0 ? MenuTexts.Say(MenuTexts.Line.Off) : v + " %", v => VehicleSettings.rumble = v / 100f);
+
     /// <summary>Every setting, in page order.</summary>
     public static readonly GameSetting[] All =
     {
@@ -90,7 +92,7 @@ public static class GameSettings
         MasterVolume, MusicLevel, EffectsVolume, EngineVolume,
         LanguageChoice, Units,
         FieldOfView, Shake, ChaseDistance,
-        ToggleHandbrake, ToggleNitro, InterfaceScale, ReducedMotion, ColourBlind, Captions,
+        ToggleHandbrake, ToggleNitro, InterfaceScale, ReducedMotion, ColourBlind, Captions, Rumble,
     };
 
     // Each page's settings, in Pages order, gathered once: the settings screen asks for them every frame.
@@ -164,6 +166,9 @@ public static class GameSettings
     private static string OffOn(int v) => MenuTexts.Say(v == 1 ? MenuTexts.Line.On : MenuTexts.Line.Off);
 
     private static string HoldOrToggle(int v) => MenuTexts.Say(v == 1 ? MenuTexts.Line.PressToToggle : MenuTexts.Line.Hold);
+
+    // An offset always carries its sign: "+0°", "+5°", "−5°" (a true minus sign, as wide as the plus).
+    private static string SignedDegrees(int v) => (v < 0 ? "\u2212" + (-v) : "+" + v) + "°";
 
     private static string Percent(int tenths) => (tenths * 10) + " %";
 

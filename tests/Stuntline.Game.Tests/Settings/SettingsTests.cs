@@ -67,6 +67,7 @@ public sealed class SettingsTests : GameplayFixture
         { "DisplayFullScreen", 1, () => Screen.fullScreen },
         { "SoundCaptions", 1, () => GameSettings.CaptionsOn },
         { "ColourBlindPalette", 1, () => GameSettings.ColourBlindOn },
+        { "RumbleStrength", 50, () => VehicleSettings.rumble == 0.5f },
     };
 
     [Theory]
@@ -91,6 +92,32 @@ public sealed class SettingsTests : GameplayFixture
         GameSettings.RestoreDefaults(setting.Page);
         Assert.Equal(setting.Key.Default, Store.GetInt(key, -99));
         Assert.False(inEffect());
+    }
+
+    [Theory]
+    [InlineData(-5, "\u22125°")]
+    [InlineData(0, "+0°")]
+    [InlineData(10, "+10°")]
+    public void TheFieldOfViewOffsetAlwaysShowsItsSign(int offset, string shown)
+    {
+        GameSettings.FieldOfView.Set(offset);
+        Assert.Equal(shown, GameSettings.FieldOfView.ValueText);
+    }
+
+    [Fact]
+    public void TheRumbleRowSitsOnTheAccessibilityPageInEveryLanguage()
+    {
+        Assert.Contains(GameSettings.Rumble, GameSettings.OnPage(GameSettings.Access));
+        Assert.Equal(1f, VehicleSettings.rumble);
+        string[] names = { "Gamepad rumble", "Vibrazione del gamepad", "Vibration de la manette", "Trillen van de gamepad", "Vibração do comando" };
+        for (var language = 0; language < names.Length; language++)
+        {
+            Assert.Equal(names[language], MenuTexts.Say(GameSettings.Rumble.NameLine, language));
+        }
+
+        GameSettings.Rumble.Set(0);
+        Assert.Equal(0f, VehicleSettings.rumble);
+        Assert.Equal(MenuTexts.Say(MenuTexts.Line.Off), GameSettings.Rumble.ValueText);
     }
 
     [Fact]

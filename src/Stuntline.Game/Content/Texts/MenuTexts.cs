@@ -223,6 +223,7 @@ public static class MenuTexts
         public const int OnlinePlayersFormat = 282;
         public const int OnlineRoomsFormat = 283;
         public const int RegionFormat = 284;
+        public const int GamepadRumble = 304;
     }
 
     // Columns: English / Italian / French / Dutch / Portuguese. A text can never hold "/".
@@ -532,6 +533,7 @@ public static class MenuTexts
         "The server refused the connection/Il server ha rifiutato la connessione/Le serveur a refusé la connexion/De server weigerde de verbinding/O servidor recusou a ligação",
         "Disconnected/Disconnesso/Déconnecté/Verbinding verbroken/Desligado",
         "The server closed the connection/Il server ha chiuso la connessione/Le serveur a fermé la connexion/De server sloot de verbinding/O servidor fechou a ligação",
+        "Gamepad rumble/Vibrazione del gamepad/Vibration de la manette/Trillen van de gamepad/Vibração do comando",
     };
 
     /// <summary>The English text of a line (what the code writes before the table fills it).</summary>
