@@ -36,6 +36,10 @@ public sealed class MapBench : IBenchmark
             }
         }
 
+        // STUNTLINE_BENCH_AB=scale,plain,reach turns those savings off and on again every few frames while a
+        // level is measured, so a lever's effect is a ratio of frames taken side by side on a noisy machine.
+        var ab = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_AB") ?? string.Empty;
+
         var only = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ONLY");
         if (only is not null)
         {
@@ -49,7 +53,7 @@ public sealed class MapBench : IBenchmark
 
         Console.WriteLine("map: 1280x720 window, software GL shares the CPU; load average at start " + LoadAverage());
         var render = new RenderModule();
-        var meter = new MapMeter(plan, render.Renderer);
+        var meter = new MapMeter(plan, render.Renderer, ab);
         var options = new LaunchOptions { Scene = plan[0].Map, AutoDrive = true, DataDir = dataDir, Seed = 0 };
         var modules = new List<IDesktopModule>
         {
@@ -90,6 +94,14 @@ public sealed class MapBench : IBenchmark
 
         Console.WriteLine("map: load average at end " + LoadAverage());
 
+        if (ab.Length > 0)
+        {
+            foreach (var r in meter.Results)
+            {
+                Console.WriteLine(string.Create(inv, $"ab {r.Run.Map} q{r.Run.Quality}: median {r.MedianMs:F2} ms as shipped, {r.OffMedianMs:F2} ms without {ab}, ratio {r.OffMedianMs / r.MedianMs:F2}; cpu {r.CpuMs:F1} / {r.OffCpuMs:F1} ms per frame"));
+            }
+        }
+
         // A level's figure is the worse of the two maps.
         double Fps(int q) => meter.Results.Where(r => r.Run.Quality == q).Min(r => 1000.0 / r.MedianMs);
         double Worst(int q, Func<MapResult, double> f) => meter.Results.Where(r => r.Run.Quality == q).Max(f);
@@ -117,7 +129,34 @@ public sealed class MapBench : IBenchmark
 
     internal sealed record MapRun(string Map, int Quality, float WarmupSeconds, float MeasureSeconds, float HitchSeconds);
 
-    internal sealed record MapResult(MapRun Run, int Frames, double MedianMs, double P99Ms, double CpuMs, double Draws, double ShadowDraws, double Triangles, int Cameras, double ShadowMs, double CamerasMs, double PresentMs, double FirstWorstMs, int FirstWorstFrame, double LoadSeconds, double CollectMs, double TextureMs, double TextureDraws, double TextureTris, string[] Hitches, double LogicMs, double MeanMs, double PrepareMs, double PhysicsMs);
+    internal sealed record MapResult(MapRun Run, int Frames, double MedianMs, double P99Ms, double CpuMs, double Draws, double ShadowDraws, double Triangles, int Cameras, double ShadowMs, double CamerasMs, double PresentMs, double FirstWorstMs, int FirstWorstFrame, double LoadSeconds, double CollectMs, double TextureMs, double TextureDraws, double TextureTris, string[] Hitches, double LogicMs, double MeanMs, double PrepareMs, double PhysicsMs)
+    {
+        public double OffMedianMs { get; init; }
+
+        public double OffCpuMs { get; init; }
+    }
+
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, reach) for an A/B measurement.</summary>
+    private static void TurnOff(string levers)
+    {
+        foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            switch (lever)
+            {
+                case "scale":
+                    QualitySettings.levelRenderScale = 1f;
+                    break;
+                case "plain":
+                    QualitySettings.detailDistance = 1e6f;
+                    break;
+                case "reach":
+                    QualitySettings.drawDistanceScale = 1f;
+                    break;
+                default:
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, reach)");
+            }
+        }
+    }
 
     /// <summary>Steps through the plan from inside the window loop: loads each map, sets its level, times the frames.</summary>
     private sealed class MapMeter : IDesktopModule
@@ -154,11 +193,22 @@ public sealed class MapBench : IBenchmark
         private int worstFrame;
         private int framesSinceCar;
         private double loadSeconds;
+        private int abSkipped;
 
-        public MapMeter(List<MapRun> plan, SceneRenderer renderer)
+        // Frames of an A/B phase, and how many after a switch are left out while the pipeline settles.
+        private const int Phase = 10;
+        private const int Settle = 2;
+        private readonly string ab;
+        private readonly List<double> offMs = new(4096);
+        private double offCpuMs;
+        private double onCpuMs;
+        private TimeSpan lastCpu;
+
+        public MapMeter(List<MapRun> plan, SceneRenderer renderer, string ab)
         {
             this.plan = plan;
             this.renderer = renderer;
+            this.ab = ab;
         }
 
         public List<MapResult> Results { get; } = new();
@@ -244,6 +294,43 @@ public sealed class MapBench : IBenchmark
                 logicMs.Clear();
                 prepareMs.Clear();
                 physicsMs.Clear();
+                offMs.Clear();
+                (offCpuMs, onCpuMs, lastCpu) = (0, 0, cpuStart);
+                return;
+            }
+
+            if (measuring && since < run.WarmupSeconds + run.MeasureSeconds && ab.Length > 0)
+            {
+                // Phases of on and off in turn; the frame just drawn belongs to the phase set before it.
+                var n = frameMs.Count + offMs.Count + abSkipped;
+                var off = (n / Phase) % 2 == 1;
+                var cpuNow = Process.GetCurrentProcess().TotalProcessorTime;
+                if (n % Phase < Settle)
+                {
+                    abSkipped++;
+                }
+                else if (off)
+                {
+                    offMs.Add(frame);
+                    offCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                }
+                else
+                {
+                    frameMs.Add(frame);
+                    onCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                }
+
+                lastCpu = cpuNow;
+                var next = ((n + 1) / Phase) % 2 == 1;
+                if (next != off)
+                {
+                    QualitySettings.SetQualityLevel(run.Quality);
+                    if (next)
+                    {
+                        TurnOff(ab);
+                    }
+                }
+
                 return;
             }
 
@@ -273,10 +360,16 @@ public sealed class MapBench : IBenchmark
                 return;
             }
 
-            var cpu = cpuMs;
+            var cpu = ab.Length > 0 ? onCpuMs / Math.Max(1, frameMs.Count) : cpuMs;
             var sorted = frameMs.ToArray();
             Array.Sort(sorted);
-            Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Mean(shadowMs), Mean(camerasMs), Mean(presentMs), worst, worstFrame, loadSeconds, Mean(collectMs), Mean(textureMs), Median(textureDraws), Median(textureTris), hitches.ToArray(), Mean(logicMs), Mean(frameMs), Mean(prepareMs), Mean(physicsMs)));
+            Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Mean(shadowMs), Mean(camerasMs), Mean(presentMs), worst, worstFrame, loadSeconds, Mean(collectMs), Mean(textureMs), Median(textureDraws), Median(textureTris), hitches.ToArray(), Mean(logicMs), Mean(frameMs), Mean(prepareMs), Mean(physicsMs))
+            {
+                OffMedianMs = Median(offMs),
+                OffCpuMs = offCpuMs / Math.Max(1, offMs.Count),
+            });
+            abSkipped = 0;
+            QualitySettings.SetQualityLevel(run.Quality);
             hitches.Clear();
             index++;
             if (index >= plan.Count)

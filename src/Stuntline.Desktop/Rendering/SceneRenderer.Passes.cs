@@ -54,7 +54,7 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            AddParts(casters, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, 0, 0f);
+            AddParts(casters, meshes.Get(c.Mesh), st.Variant, Matrix4x4.Identity, true, st, 0, 0f);
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -133,6 +133,7 @@ public sealed unsafe partial class SceneRenderer
         var vp = view * proj;
         var eye = cam.transform.position;
         facingSign = flipY ? -1f : 1f;
+        passFogEnd = DrawReach.FogEnd(cam.targetTexture is null, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, QualitySettings.drawDistanceScale);
 
         if (framebuffer != 0)
         {
@@ -234,6 +235,9 @@ public sealed unsafe partial class SceneRenderer
         var pixelsPerRadian = cam.pixelHeight / (cam.fieldOfView * MathF.PI / 180f);
         var drawScale = QualitySettings.drawDistanceScale;
         var lodBias = QualitySettings.lodBias;
+
+        // A picture inside the interface is small: it is drawn plain throughout.
+        var plainFrom = cam.targetTexture is null ? QualitySettings.detailDistance : 0f;
         var chunks = batcher.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
@@ -251,7 +255,8 @@ public sealed unsafe partial class SceneRenderer
             }
 
             var st = State(c.Material);
-            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
+            var key = d >= plainFrom ? ShaderBits.PlainOf(st.Variant) : st.Variant;
+            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), key, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -281,6 +286,7 @@ public sealed unsafe partial class SceneRenderer
             var m = r.Model;
             var parts = meshes.Get(r.Mesh);
             var dist = Vector3.Distance(eye, (min + max) * 0.5f);
+            var plain = d >= plainFrom;
             for (var p = 0; p < parts.Length; p++)
             {
                 var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
@@ -297,7 +303,7 @@ public sealed unsafe partial class SceneRenderer
                     Model = m,
                     Identity = false,
                     State = st,
-                    ShaderKey = st.Variant,
+                    ShaderKey = plain ? ShaderBits.PlainOf(st.Variant) : st.Variant,
                     MaterialId = materialIds[mat],
                     Queue = st.Queue,
                     Distance = dist,
@@ -308,34 +314,13 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    private static float Reach(Camera cam, int layer, float drawScale, float lodBias)
-    {
-        var layerDistance = cam.layerCullDistances[layer & 31];
-        var far = cam.farClipPlane;
+    private static float Reach(Camera cam, int layer, float drawScale, float lodBias) =>
+        DrawReach.Of(cam.farClipPlane, cam.layerCullDistances[layer & 31], cam.targetTexture is null, RenderSettings.fog, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, drawScale, lodBias);
 
-        // Beyond the end of linear fog nothing shows but fog colour: no need to draw it.
-        if (RenderSettings.fog && RenderSettings.fogEndDistance > 0f)
-        {
-            far = Math.Min(far, RenderSettings.fogEndDistance);
-        }
-
-        if (layerDistance > 0f)
-        {
-            return Math.Min(far, layerDistance * lodBias);
-        }
-
-        return far * drawScale;
-    }
-
-    private static void AddParts(List<DrawItem> into, GpuPart[] parts, int subMesh, Matrix4x4 model, bool identity, MaterialState st, int materialId, float distance)
+    private static void AddParts(List<DrawItem> into, GpuPart[] parts, int shaderKey, Matrix4x4 model, bool identity, MaterialState st, int materialId, float distance)
     {
         for (var p = 0; p < parts.Length; p++)
         {
-            if (subMesh >= 0 && parts[p].SubMesh != subMesh)
-            {
-                continue;
-            }
-
             into.Add(new DrawItem
             {
                 Mesh = parts[p].Mesh,
@@ -343,7 +328,7 @@ public sealed unsafe partial class SceneRenderer
                 Model = model,
                 Identity = identity,
                 State = st,
-                ShaderKey = st.Variant,
+                ShaderKey = shaderKey,
                 MaterialId = materialId,
                 Queue = st.Queue,
                 Distance = distance,
@@ -359,7 +344,7 @@ public sealed unsafe partial class SceneRenderer
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var key = variantBase | item.ShaderKey;
+            var key = (item.ShaderKey & ShaderBits.Plain) != 0 ? item.ShaderKey : variantBase | item.ShaderKey;
             if (key != boundShader)
             {
                 shader = Variant(key);
@@ -442,7 +427,7 @@ public sealed unsafe partial class SceneRenderer
         var amb = RenderSettings.ambientSkyColor;
         s.SetVec3(s.Ambient, V3(amb) * RenderSettings.ambientIntensity);
         s.SetVec3(s.ViewPos, eye);
-        s.SetVec3(s.FogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
+        s.SetVec3(s.FogParams, new Vector3(RenderSettings.fogStartDistance, passFogEnd, RenderSettings.fog ? 1f : 0f));
         s.SetVec3(s.FogColor, V3(RenderSettings.fogColor));
         s.SetFloat(s.FacingSign, facingSign);
         if (s.PointCount >= 0)

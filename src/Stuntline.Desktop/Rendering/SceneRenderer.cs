@@ -54,6 +54,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<string, byte[]> utf8Cache = new(StringComparer.Ordinal);
     private int nextMaterialId;
     private readonly List<ScreenCaptureRequest> captures = new(2);
+    private readonly Dictionary<RenderTexture, long> pictureDrawn = new(ReferenceEqualityComparer.Instance);
+    // A little above 30 a second, so that at 60 frames a second every other frame still qualifies.
+    private const int PictureRate = 36;
     // Two shadow maps in turn: the frame's passes read one while the next frame's map is drawn into the
     // other, so the software GL never has to finish one before it may overwrite it.
     private readonly ParticleBatch particles = new();
@@ -86,6 +89,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int boundCull = -1;
     private float facingSign = 1f;
     private int pointCount;
+    private float passFogEnd;
 
     public SceneRenderer() => batcher = new StaticBatcher(meshes);
 
@@ -156,6 +160,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         batcher.Refresh();
         if (batcher.Rebuilds != rebuilds)
         {
+            pictureDrawn.Clear();
             UploadEverything();
         }
 
@@ -195,7 +200,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.ShadowMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-        var scale = QualitySettings.renderScale;
+        var scale = QualitySettings.sceneScale;
         var scaled = scale < 0.999f;
         var targetW = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW;
         var targetH = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
@@ -210,13 +215,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var cam = cameras[i];
             if (cam.targetTexture is { } rt)
             {
-                // A picture inside the interface (the minimap) is redrawn every other frame: half its cost,
-                // and at the frame rates a software GL reaches its steps are not seen. Read-backs and the
-                // first picture are drawn at once.
-                if ((frame & 1) == 1 && rt.RenderedFrames > 0 && !rt.ReadbackPending)
+                // A picture inside the interface (the minimap) is redrawn every other frame and at most 30
+                // times a second: its steps are not seen at that rate. Read-backs and the first picture are
+                // drawn at once.
+                var now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (rt.RenderedFrames > 0 && !rt.ReadbackPending && ((frame & 1) == 1 || (pictureDrawn.TryGetValue(rt, out var last) && now - last < System.Diagnostics.Stopwatch.Frequency / PictureRate)))
                 {
                     continue;
                 }
+
+                pictureDrawn[rt] = now;
 
                 var fb = textures.Target(rt);
                 var tt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -543,6 +551,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Variant(st.Variant);
         Variant(st.Variant | ShaderBits.Shadows);
         Variant(st.Variant | ShaderBits.Shadows | ShaderBits.SoftShadows);
+        Variant(ShaderBits.PlainOf(st.Variant));
 
         textures.Get(st.MainTex);
         if (st.Emission is not null)
@@ -617,7 +626,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return s;
         }
 
-        s = new LitShader(ShaderBits.Defines(key), (key & ShaderBits.Car) != 0, (key & ShaderBits.Shadows) != 0);
+        var plain = (key & ShaderBits.Plain) != 0;
+        s = new LitShader(ShaderBits.Defines(key), !plain && (key & ShaderBits.Car) != 0, !plain && (key & ShaderBits.Shadows) != 0, plain);
         lit[key] = s;
         return s;
     }

@@ -60,6 +60,39 @@ public sealed class RendererLogicTests
         Assert.Equal(visible, f.Intersects(centre - Vector3.One, centre + Vector3.One));
     }
 
+    // The town's fog runs from -50 to 500 m; the camera clips at 1000 m, the world's layers at 1000 m times the bias.
+    [Theory]
+    [InlineData(true, 1000f, 1f, 1f, 500f, 500f)] // the top level: the scene's own fog
+    [InlineData(true, 1000f, 0.5f, 0.6f, 250f, 250f)] // a low level on the screen: half way, the fog solid where drawing stops
+    [InlineData(false, 1000f, 0.5f, 0.6f, 500f, 500f)] // the minimap at the same level keeps the scene's reach and fog
+    [InlineData(true, 100f, 0.8f, 1f, 100f, 400f)] // a short layer distance stays the limit
+    [InlineData(true, 0f, 0.8f, 1f, 400f, 400f)] // a layer without its own distance, on the screen
+    [InlineData(false, 0f, 0.8f, 1f, 400f, 500f)] // ... and in a picture: the level's share of the fogged far clip
+    public void LowerLevelsDrawAShorterWayAndTheFogMeetsTheEdge(bool screen, float layerDistance, float drawScale, float lodBias, float reach, float fogEnd)
+    {
+        Assert.Equal(reach, DrawReach.Of(1000f, layerDistance, screen, fogged: true, -50f, 500f, drawScale, lodBias), 3);
+        Assert.Equal(fogEnd, DrawReach.FogEnd(screen, -50f, 500f, drawScale), 3);
+    }
+
+    [Fact]
+    public void WithoutFogTheFarClipIsShortenedAndTheFogNeverEndsBeforeItStarts()
+    {
+        Assert.Equal(500f, DrawReach.Of(1000f, 0f, screen: true, fogged: false, 0f, 0f, 0.5f, 1f), 3);
+        Assert.Equal(1000f, DrawReach.Of(1000f, 2000f, screen: true, fogged: false, 0f, 0f, 0.5f, 1f), 3);
+        Assert.Equal(101f, DrawReach.FogEnd(true, 100f, 120f, 0.1f), 3);
+    }
+
+    [Theory]
+    [InlineData(ShaderBits.Car | ShaderBits.Reflect, ShaderBits.Plain | ShaderBits.Reflect)]
+    [InlineData(ShaderBits.Emission | ShaderBits.Shadows | ShaderBits.SoftShadows, ShaderBits.Plain | ShaderBits.Emission)]
+    [InlineData(0, ShaderBits.Plain)]
+    public void ThePlainVariantKeepsOnlyReflectionAndEmission(int full, int plain)
+    {
+        Assert.Equal(plain, ShaderBits.PlainOf(full));
+        Assert.InRange(ShaderBits.PlainOf(full), 0, ShaderBits.Count - 1);
+        Assert.Contains("#define PLAIN", ShaderBits.Defines(plain), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, bool, int> Materials => new()
     {
         { "glass", true, 2 },
