@@ -36,7 +36,7 @@ public sealed class MapBench : IBenchmark
             }
         }
 
-        // STUNTLINE_BENCH_AB=scale,plain,reach turns those savings off and on again every few frames while a
+        // STUNTLINE_BENCH_AB=scale,plain,detail turns those savings off and on again every few frames while a
         // level is measured, so a lever's effect is a ratio of frames taken side by side on a noisy machine.
         var ab = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_AB") ?? string.Empty;
 
@@ -57,6 +57,7 @@ public sealed class MapBench : IBenchmark
         var options = new LaunchOptions { Scene = plan[0].Map, AutoDrive = true, DataDir = dataDir, Seed = 0 };
         var modules = new List<IDesktopModule>
         {
+            meter.Swapped,
             render,
             new Stuntline.Desktop.AudioModule(),
             new Stuntline.Desktop.Interface.InterfaceModule(),
@@ -75,7 +76,7 @@ public sealed class MapBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in meter.Results)
         {
-            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms, the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the swap {r.SwapMs:F2} ms, then the sound and other modules), before the tick {r.GapMs:F2} ms, the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
@@ -133,10 +134,14 @@ public sealed class MapBench : IBenchmark
     {
         public double OffMedianMs { get; init; }
 
+        public double SwapMs { get; init; }
+
+        public double GapMs { get; init; }
+
         public double OffCpuMs { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, reach) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -149,13 +154,27 @@ public sealed class MapBench : IBenchmark
                 case "plain":
                     QualitySettings.detailDistance = 1e6f;
                     break;
-                case "reach":
-                    QualitySettings.drawDistanceScale = 1f;
+                case "detail":
+                    SceneRenderer.DropFarDetail = false;
                     break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, reach)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail)");
             }
         }
+    }
+
+    /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
+    private sealed class SwapMarker : IDesktopModule
+    {
+        public string Name => "SwapMarker";
+
+        public long At { get; private set; }
+
+        public void Init(DesktopContext context)
+        {
+        }
+
+        public void AfterFrame() => At = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Steps through the plan from inside the window loop: loads each map, sets its level, times the frames.</summary>
@@ -178,6 +197,9 @@ public sealed class MapBench : IBenchmark
         private readonly List<double> logicMs = new(4096);
         private readonly List<double> prepareMs = new(4096);
         private readonly List<double> physicsMs = new(4096);
+        private readonly List<double> swapMs = new(4096);
+        private readonly List<double> gapMs = new(4096);
+        private long frameEnd;
         private double cpuMs;
         private int index;
         private bool loading = true;
@@ -213,6 +235,9 @@ public sealed class MapBench : IBenchmark
 
         public List<MapResult> Results { get; } = new();
 
+        /// <summary>First in the module list: its after-frame step runs as soon as the frame is presented.</summary>
+        public SwapMarker Swapped { get; } = new();
+
         public string Name => "MapMeter";
 
         public void Init(DesktopContext context) => loadStart = Stopwatch.GetTimestamp();
@@ -230,6 +255,8 @@ public sealed class MapBench : IBenchmark
             var now = Stopwatch.GetTimestamp();
             var frame = lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrame, now).TotalMilliseconds;
             lastFrame = now;
+            var previousEnd = frameEnd;
+            frameEnd = now;
             if (index >= plan.Count)
             {
                 return;
@@ -294,6 +321,8 @@ public sealed class MapBench : IBenchmark
                 logicMs.Clear();
                 prepareMs.Clear();
                 physicsMs.Clear();
+                swapMs.Clear();
+                gapMs.Clear();
                 offMs.Clear();
                 (offCpuMs, onCpuMs, lastCpu) = (0, 0, cpuStart);
                 return;
@@ -325,6 +354,7 @@ public sealed class MapBench : IBenchmark
                 if (next != off)
                 {
                     QualitySettings.SetQualityLevel(run.Quality);
+                    SceneRenderer.DropFarDetail = true;
                     if (next)
                     {
                         TurnOff(ab);
@@ -351,6 +381,8 @@ public sealed class MapBench : IBenchmark
                 logicMs.Add(Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - s.ShadowMs - s.CamerasMs - s.OverlayMs - s.PrepareMs);
                 prepareMs.Add(s.PrepareMs);
                 physicsMs.Add(Stuntline.Engine.Runtime.Current.LastPhysicsMs);
+                swapMs.Add(Stopwatch.GetElapsedTime(drawEnd, Swapped.At).TotalMilliseconds);
+                gapMs.Add(previousEnd == 0 ? 0 : Stopwatch.GetElapsedTime(previousEnd, tickStart).TotalMilliseconds);
                 cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frameMs.Count;
                 return;
             }
@@ -366,10 +398,13 @@ public sealed class MapBench : IBenchmark
             Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Mean(shadowMs), Mean(camerasMs), Mean(presentMs), worst, worstFrame, loadSeconds, Mean(collectMs), Mean(textureMs), Median(textureDraws), Median(textureTris), hitches.ToArray(), Mean(logicMs), Mean(frameMs), Mean(prepareMs), Mean(physicsMs))
             {
                 OffMedianMs = Median(offMs),
+                SwapMs = Mean(swapMs),
+                GapMs = Mean(gapMs),
                 OffCpuMs = offCpuMs / Math.Max(1, offMs.Count),
             });
             abSkipped = 0;
             QualitySettings.SetQualityLevel(run.Quality);
+            SceneRenderer.DropFarDetail = true;
             hitches.Clear();
             index++;
             if (index >= plan.Count)

@@ -19,6 +19,9 @@ public sealed unsafe partial class SceneRenderer
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
     private const float MinCasterSize = 1f;
 
+    /// <summary>Leave the static world's small triangles out far away and in the minimap (on by default; benchmarks compare).</summary>
+    public static bool DropFarDetail { get; set; } = true;
+
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
         var sun = RenderSettings.EffectiveSun()!;
@@ -54,7 +57,7 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            AddParts(casters, meshes.Get(c.Mesh), st.Variant, Matrix4x4.Identity, true, st, 0, 0f);
+            AddParts(casters, meshes.Get(c.Mesh), st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -133,7 +136,6 @@ public sealed unsafe partial class SceneRenderer
         var vp = view * proj;
         var eye = cam.transform.position;
         facingSign = flipY ? -1f : 1f;
-        passFogEnd = DrawReach.FogEnd(cam.targetTexture is null, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, QualitySettings.drawDistanceScale);
 
         if (framebuffer != 0)
         {
@@ -236,8 +238,10 @@ public sealed unsafe partial class SceneRenderer
         var drawScale = QualitySettings.drawDistanceScale;
         var lodBias = QualitySettings.lodBias;
 
-        // A picture inside the interface is small: it is drawn plain throughout.
+        // A picture inside the interface is small: it is drawn plain throughout, and without the small
+        // triangles of the static world, which the main view also leaves out at twice the detail distance.
         var plainFrom = cam.targetTexture is null ? QualitySettings.detailDistance : 0f;
+        var coarseFrom = DropFarDetail ? plainFrom * 2f : float.MaxValue;
         var chunks = batcher.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
@@ -256,7 +260,7 @@ public sealed unsafe partial class SceneRenderer
 
             var st = State(c.Material);
             var key = d >= plainFrom ? ShaderBits.PlainOf(st.Variant) : st.Variant;
-            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), key, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
+            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), key, c.HasDetail && d >= coarseFrom, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -315,12 +319,17 @@ public sealed unsafe partial class SceneRenderer
     }
 
     private static float Reach(Camera cam, int layer, float drawScale, float lodBias) =>
-        DrawReach.Of(cam.farClipPlane, cam.layerCullDistances[layer & 31], cam.targetTexture is null, RenderSettings.fog, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, drawScale, lodBias);
+        DrawReach.Of(cam.farClipPlane, cam.layerCullDistances[layer & 31], RenderSettings.fog, RenderSettings.fogEndDistance, drawScale, lodBias);
 
-    private static void AddParts(List<DrawItem> into, GpuPart[] parts, int shaderKey, Matrix4x4 model, bool identity, MaterialState st, int materialId, float distance)
+    private static void AddParts(List<DrawItem> into, GpuPart[] parts, int shaderKey, bool coarseOnly, Matrix4x4 model, bool identity, MaterialState st, int materialId, float distance)
     {
         for (var p = 0; p < parts.Length; p++)
         {
+            if (coarseOnly && parts[p].SubMesh != 0)
+            {
+                continue;
+            }
+
             into.Add(new DrawItem
             {
                 Mesh = parts[p].Mesh,
@@ -427,7 +436,7 @@ public sealed unsafe partial class SceneRenderer
         var amb = RenderSettings.ambientSkyColor;
         s.SetVec3(s.Ambient, V3(amb) * RenderSettings.ambientIntensity);
         s.SetVec3(s.ViewPos, eye);
-        s.SetVec3(s.FogParams, new Vector3(RenderSettings.fogStartDistance, passFogEnd, RenderSettings.fog ? 1f : 0f));
+        s.SetVec3(s.FogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
         s.SetVec3(s.FogColor, V3(RenderSettings.fogColor));
         s.SetFloat(s.FacingSign, facingSign);
         if (s.PointCount >= 0)

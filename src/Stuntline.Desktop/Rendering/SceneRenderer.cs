@@ -89,7 +89,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int boundCull = -1;
     private float facingSign = 1f;
     private int pointCount;
-    private float passFogEnd;
 
     public SceneRenderer() => batcher = new StaticBatcher(meshes);
 
@@ -517,8 +516,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var chunks = batcher.Chunks;
+        var detailed = 0;
+        var detailTriangles = 0;
         for (var i = 0; i < chunks.Count; i++)
         {
+            if (chunks[i].HasDetail)
+            {
+                detailed++;
+                detailTriangles += chunks[i].Mesh.GetTriangles(1).Length / 3;
+            }
+
             meshes.UploadAndForget(chunks[i].Mesh);
             PrepareMaterial(State(chunks[i].Material));
         }
@@ -542,7 +549,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
-        Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+        Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU; {detailed} keep {detailTriangles} small triangles apart for near views) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
     }
 
     /// <summary>Compiles the shader variants a material is drawn with (at every quality level) and uploads its textures.</summary>

@@ -227,8 +227,9 @@ internal static class ShaderSources
         }
         """;
 
-    // The plain variant for the world far under the fog and for pictures inside the interface: the light,
-    // the fog and any reflection are worked out per vertex, so a pixel costs one texture read and a blend.
+    // The plain variant for the world far under the fog and for pictures inside the interface: the light and
+    // any reflection are worked out per vertex (exact for the flat faces of the town), so a pixel costs one
+    // texture read and the fog; the fog stays per pixel because the ground's triangles are long.
     public const string PlainVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -241,7 +242,6 @@ internal static class ShaderSources
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform vec3 fogParams;
         uniform float metallic;
         uniform samplerCube envCube;
         uniform float cubeIntensity;
@@ -250,7 +250,7 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragLight;
         out vec3 fragAdd;
-        out float fragFog;
+        out vec3 fragPos;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -271,7 +271,7 @@ internal static class ShaderSources
                 fragAdd = textureLod(envCube, reflect(-V, N), 0.0).rgb * reflColor * cubeIntensity * fres;
             }
         #endif
-            fragFog = fogParams.z > 0.5 ? clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0) : 0.0;
+            fragPos = wp.xyz;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -283,10 +283,12 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec3 fragLight;
         in vec3 fragAdd;
-        in float fragFog;
+        in vec3 fragPos;
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams;
         uniform vec3 fogColor;
         #ifdef EMISSION
         uniform sampler2D emissionMap;
@@ -299,7 +301,13 @@ internal static class ShaderSources
         #ifdef EMISSION
             color += texture(emissionMap, fragUV).rgb * emissionColor;
         #endif
-            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
+            if (fogParams.z > 0.5)
+            {
+                float f = clamp((length(viewPos - fragPos) - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+
+            finalColor = vec4(color, base.a);
         }
         """;
 

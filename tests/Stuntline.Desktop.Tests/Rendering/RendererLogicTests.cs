@@ -60,26 +60,33 @@ public sealed class RendererLogicTests
         Assert.Equal(visible, f.Intersects(centre - Vector3.One, centre + Vector3.One));
     }
 
-    // The town's fog runs from -50 to 500 m; the camera clips at 1000 m, the world's layers at 1000 m times the bias.
+    // The town's fog ends at 500 m; the camera clips at 1000 m.
     [Theory]
-    [InlineData(true, 1000f, 1f, 1f, 500f, 500f)] // the top level: the scene's own fog
-    [InlineData(true, 1000f, 0.5f, 0.6f, 250f, 250f)] // a low level on the screen: half way, the fog solid where drawing stops
-    [InlineData(false, 1000f, 0.5f, 0.6f, 500f, 500f)] // the minimap at the same level keeps the scene's reach and fog
-    [InlineData(true, 100f, 0.8f, 1f, 100f, 400f)] // a short layer distance stays the limit
-    [InlineData(true, 0f, 0.8f, 1f, 400f, 400f)] // a layer without its own distance, on the screen
-    [InlineData(false, 0f, 0.8f, 1f, 400f, 500f)] // ... and in a picture: the level's share of the fogged far clip
-    public void LowerLevelsDrawAShorterWayAndTheFogMeetsTheEdge(bool screen, float layerDistance, float drawScale, float lodBias, float reach, float fogEnd)
+    [InlineData(true, 1000f, 0.5f, 0.6f, 500f)] // nothing past the fog's end, whatever the layer's own distance
+    [InlineData(true, 100f, 0.8f, 1.5f, 150f)] // a short layer distance stays the limit, stretched by the bias
+    [InlineData(true, 0f, 0.8f, 1f, 400f)] // a layer without its own distance: the level's share of the fogged clip
+    [InlineData(false, 0f, 0.5f, 1f, 500f)] // without fog, the level's share of the far clip
+    [InlineData(false, 2000f, 0.5f, 1f, 1000f)] // ... and never past the far clip
+    public void LayersDrawToTheirDistanceButNeverPastTheFogOrTheFarClip(bool fogged, float layerDistance, float drawScale, float lodBias, float reach)
     {
-        Assert.Equal(reach, DrawReach.Of(1000f, layerDistance, screen, fogged: true, -50f, 500f, drawScale, lodBias), 3);
-        Assert.Equal(fogEnd, DrawReach.FogEnd(screen, -50f, 500f, drawScale), 3);
+        Assert.Equal(reach, DrawReach.Of(1000f, layerDistance, fogged, 500f, drawScale, lodBias), 3);
     }
 
     [Fact]
-    public void WithoutFogTheFarClipIsShortenedAndTheFogNeverEndsBeforeItStarts()
+    public void SmallTrianglesAreSetApartAndEveryTriangleKeepsItsCorners()
     {
-        Assert.Equal(500f, DrawReach.Of(1000f, 0f, screen: true, fogged: false, 0f, 0f, 0.5f, 1f), 3);
-        Assert.Equal(1000f, DrawReach.Of(1000f, 2000f, screen: true, fogged: false, 0f, 0f, 0.5f, 1f), 3);
-        Assert.Equal(101f, DrawReach.FogEnd(true, 100f, 120f, 0.1f), 3);
+        // A 10 m wall and a 0.5 m window reveal next to it, two triangles each.
+        var pos = new List<Vector3>
+        {
+            new(0, 0, 0), new(10, 0, 0), new(10, 10, 0), new(0, 10, 0),
+            new(2, 2, 0), new(2.5f, 2, 0), new(2.5f, 2.5f, 0), new(2, 2.5f, 0),
+        };
+        var idx = new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 };
+
+        var (coarse, detail) = StaticBatcher.SplitDetail(pos, idx);
+
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, coarse);
+        Assert.Equal(new[] { 4, 5, 6, 4, 6, 7 }, detail);
     }
 
     [Theory]
