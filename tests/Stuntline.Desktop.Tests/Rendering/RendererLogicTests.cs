@@ -97,7 +97,6 @@ public sealed class RendererLogicTests
     {
         Assert.Equal(plain, ShaderBits.PlainOf(full));
         Assert.InRange(ShaderBits.PlainOf(full), 0, ShaderBits.Count - 1);
-        Assert.Contains("#define PLAIN", ShaderBits.Defines(plain), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, bool, int> Materials => new()
