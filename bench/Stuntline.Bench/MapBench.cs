@@ -76,7 +76,7 @@ public sealed class MapBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in meter.Results)
         {
-            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the swap {r.SwapMs:F2} ms, then the sound and other modules), before the tick {r.GapMs:F2} ms, the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the swap {r.SwapMs:F2} ms, then the sound and other modules), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
@@ -137,6 +137,12 @@ public sealed class MapBench : IBenchmark
         public double SwapMs { get; init; }
 
         public double GapMs { get; init; }
+
+        public double OverlayMs { get; init; }
+
+        public double BlitMs { get; init; }
+
+        public double PaintMs { get; init; }
 
         public double OffCpuMs { get; init; }
     }
@@ -199,6 +205,9 @@ public sealed class MapBench : IBenchmark
         private readonly List<double> physicsMs = new(4096);
         private readonly List<double> swapMs = new(4096);
         private readonly List<double> gapMs = new(4096);
+        private readonly List<double> overlayMs = new(4096);
+        private readonly List<double> blitMs = new(4096);
+        private readonly List<double> paintMs = new(4096);
         private long frameEnd;
         private double cpuMs;
         private int index;
@@ -323,6 +332,9 @@ public sealed class MapBench : IBenchmark
                 physicsMs.Clear();
                 swapMs.Clear();
                 gapMs.Clear();
+                overlayMs.Clear();
+                blitMs.Clear();
+                paintMs.Clear();
                 offMs.Clear();
                 (offCpuMs, onCpuMs, lastCpu) = (0, 0, cpuStart);
                 return;
@@ -382,6 +394,9 @@ public sealed class MapBench : IBenchmark
                 prepareMs.Add(s.PrepareMs);
                 physicsMs.Add(Stuntline.Engine.Runtime.Current.LastPhysicsMs);
                 swapMs.Add(Stopwatch.GetElapsedTime(drawEnd, Swapped.At).TotalMilliseconds);
+                overlayMs.Add(s.OverlayMs);
+                blitMs.Add(s.SceneBlitMs);
+                paintMs.Add(s.PaintMs);
                 gapMs.Add(previousEnd == 0 ? 0 : Stopwatch.GetElapsedTime(previousEnd, tickStart).TotalMilliseconds);
                 cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frameMs.Count;
                 return;
@@ -400,6 +415,9 @@ public sealed class MapBench : IBenchmark
                 OffMedianMs = Median(offMs),
                 SwapMs = Mean(swapMs),
                 GapMs = Mean(gapMs),
+                OverlayMs = Mean(overlayMs),
+                BlitMs = Mean(blitMs),
+                PaintMs = Mean(paintMs),
                 OffCpuMs = offCpuMs / Math.Max(1, offMs.Count),
             });
             abSkipped = 0;

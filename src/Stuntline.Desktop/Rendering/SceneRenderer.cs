@@ -276,7 +276,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (scaled && anyScreen)
         {
             Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
         }
+
+        Stats.SceneBlitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
 
         DrawTexts();
         Rlgl.DrawRenderBatchActive();
@@ -291,7 +294,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
+        var tPaint = System.Diagnostics.Stopwatch.GetTimestamp();
         OverlayPainters.PaintAll(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Stats.PaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(tPaint).TotalMilliseconds;
         for (var i = 0; i < captures.Count; i++)
         {
             if (captures[i].includeInterface)
