@@ -283,6 +283,7 @@ public sealed class MapBench : IBenchmark
                 }
 
                 QualitySettings.SetQualityLevel(run.Quality);
+                TurnOff(Environment.GetEnvironmentVariable("STUNTLINE_BENCH_OFF") ?? string.Empty);
                 loading = false;
                 measuring = false;
                 carSince = now;

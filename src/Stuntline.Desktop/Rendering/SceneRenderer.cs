@@ -76,6 +76,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private bool initialized;
     private int lastVsync = -1;
 
+    // Flushes of the 2D batch a frame may make before a buffer comes round again, and quads per flush.
+    private const int BatchBuffers = 40;
+    private const int BatchQuads = 640;
+    private RenderBatch* batch;
+
     // Per-frame state shared by the passes.
     private Vector3 sunDir;
     private Vector3 sunColor;
@@ -115,6 +120,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         skyLoc = new SkyLocations(skyShader);
+        UseRotatingBatch();
         particles.Init();
         quad = BuildQuad();
         LoadTextFont();
@@ -256,7 +262,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(RlColor.Black);
         }
 
-        textures.FlipTargets();
         var tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (shadowsThisFrame)
@@ -312,6 +317,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             CompleteInterfaceCaptures();
         }
+        // The pictures drawn into render textures this frame are shown from the next frame on: the
+        // interface above showed the last ones, which the software GL has finished, so it never stops to
+        // wait for the rasterizer (sampling this frame's would wait for the whole frame drawn so far).
+        textures.FlipTargets();
         Stats.Uploads = meshes.Uploads + textures.Uploads - uploadsBefore;
         Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
@@ -379,6 +388,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         moving.Clear();
+        ReleaseRotatingBatch();
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadMesh(quad);
@@ -417,6 +427,33 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>
+    /// Gives the 2D drawing (the interface, floating texts, the scaled 3D picture) a batch of many vertex
+    /// buffers used in turn. With raylib's single buffer, every refill after the first flush of a frame
+    /// waits for the software rasterizer to finish everything drawn so far, the whole 3D picture included;
+    /// with a fresh buffer per flush the interface is issued while the picture is still being rasterized.
+    /// </summary>
+    private void UseRotatingBatch()
+    {
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
+    private void ReleaseRotatingBatch()
+    {
+        if (batch is null)
+        {
+            return;
+        }
+
+        // Back to raylib's own batch before this one goes.
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        batch = null;
     }
 
     private void ApplyVsync()
