@@ -36,6 +36,10 @@ public sealed class MapBench : IBenchmark
             }
         }
 
+        // STUNTLINE_BENCH_AB=scale,plain,detail turns those savings off and on again every few frames while a
+        // level is measured, so a lever's effect is a ratio of frames taken side by side on a noisy machine.
+        var ab = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_AB") ?? string.Empty;
+
         var only = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ONLY");
         if (only is not null)
         {
@@ -49,10 +53,11 @@ public sealed class MapBench : IBenchmark
 
         Console.WriteLine("map: 1280x720 window, software GL shares the CPU; load average at start " + LoadAverage());
         var render = new RenderModule();
-        var meter = new MapMeter(plan, render.Renderer);
+        var meter = new MapMeter(plan, render.Renderer, ab);
         var options = new LaunchOptions { Scene = plan[0].Map, AutoDrive = true, DataDir = dataDir, Seed = 0 };
         var modules = new List<IDesktopModule>
         {
+            meter.Swapped,
             render,
             new Stuntline.Desktop.AudioModule(),
             new Stuntline.Desktop.Interface.InterfaceModule(),
@@ -71,7 +76,7 @@ public sealed class MapBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in meter.Results)
         {
-            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms, the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the swap {r.SwapMs:F2} ms, then the sound and other modules), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
@@ -89,6 +94,14 @@ public sealed class MapBench : IBenchmark
         }
 
         Console.WriteLine("map: load average at end " + LoadAverage());
+
+        if (ab.Length > 0)
+        {
+            foreach (var r in meter.Results)
+            {
+                Console.WriteLine(string.Create(inv, $"ab {r.Run.Map} q{r.Run.Quality}: median {r.MedianMs:F2} ms as shipped, {r.OffMedianMs:F2} ms without {ab}, ratio {r.OffMedianMs / r.MedianMs:F2}; cpu {r.CpuMs:F1} / {r.OffCpuMs:F1} ms per frame"));
+            }
+        }
 
         // A level's figure is the worse of the two maps.
         double Fps(int q) => meter.Results.Where(r => r.Run.Quality == q).Min(r => 1000.0 / r.MedianMs);
@@ -117,7 +130,58 @@ public sealed class MapBench : IBenchmark
 
     internal sealed record MapRun(string Map, int Quality, float WarmupSeconds, float MeasureSeconds, float HitchSeconds);
 
-    internal sealed record MapResult(MapRun Run, int Frames, double MedianMs, double P99Ms, double CpuMs, double Draws, double ShadowDraws, double Triangles, int Cameras, double ShadowMs, double CamerasMs, double PresentMs, double FirstWorstMs, int FirstWorstFrame, double LoadSeconds, double CollectMs, double TextureMs, double TextureDraws, double TextureTris, string[] Hitches, double LogicMs, double MeanMs, double PrepareMs, double PhysicsMs);
+    internal sealed record MapResult(MapRun Run, int Frames, double MedianMs, double P99Ms, double CpuMs, double Draws, double ShadowDraws, double Triangles, int Cameras, double ShadowMs, double CamerasMs, double PresentMs, double FirstWorstMs, int FirstWorstFrame, double LoadSeconds, double CollectMs, double TextureMs, double TextureDraws, double TextureTris, string[] Hitches, double LogicMs, double MeanMs, double PrepareMs, double PhysicsMs)
+    {
+        public double OffMedianMs { get; init; }
+
+        public double SwapMs { get; init; }
+
+        public double GapMs { get; init; }
+
+        public double OverlayMs { get; init; }
+
+        public double BlitMs { get; init; }
+
+        public double PaintMs { get; init; }
+
+        public double OffCpuMs { get; init; }
+    }
+
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail) for an A/B measurement.</summary>
+    private static void TurnOff(string levers)
+    {
+        foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            switch (lever)
+            {
+                case "scale":
+                    QualitySettings.levelRenderScale = 1f;
+                    break;
+                case "plain":
+                    QualitySettings.detailDistance = 1e6f;
+                    break;
+                case "detail":
+                    SceneRenderer.DropFarDetail = false;
+                    break;
+                default:
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail)");
+            }
+        }
+    }
+
+    /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
+    private sealed class SwapMarker : IDesktopModule
+    {
+        public string Name => "SwapMarker";
+
+        public long At { get; private set; }
+
+        public void Init(DesktopContext context)
+        {
+        }
+
+        public void AfterFrame() => At = Stopwatch.GetTimestamp();
+    }
 
     /// <summary>Steps through the plan from inside the window loop: loads each map, sets its level, times the frames.</summary>
     private sealed class MapMeter : IDesktopModule
@@ -139,6 +203,12 @@ public sealed class MapBench : IBenchmark
         private readonly List<double> logicMs = new(4096);
         private readonly List<double> prepareMs = new(4096);
         private readonly List<double> physicsMs = new(4096);
+        private readonly List<double> swapMs = new(4096);
+        private readonly List<double> gapMs = new(4096);
+        private readonly List<double> overlayMs = new(4096);
+        private readonly List<double> blitMs = new(4096);
+        private readonly List<double> paintMs = new(4096);
+        private long frameEnd;
         private double cpuMs;
         private int index;
         private bool loading = true;
@@ -154,14 +224,28 @@ public sealed class MapBench : IBenchmark
         private int worstFrame;
         private int framesSinceCar;
         private double loadSeconds;
+        private int abSkipped;
 
-        public MapMeter(List<MapRun> plan, SceneRenderer renderer)
+        // Frames of an A/B phase, and how many after a switch are left out while the pipeline settles.
+        private const int Phase = 10;
+        private const int Settle = 2;
+        private readonly string ab;
+        private readonly List<double> offMs = new(4096);
+        private double offCpuMs;
+        private double onCpuMs;
+        private TimeSpan lastCpu;
+
+        public MapMeter(List<MapRun> plan, SceneRenderer renderer, string ab)
         {
             this.plan = plan;
             this.renderer = renderer;
+            this.ab = ab;
         }
 
         public List<MapResult> Results { get; } = new();
+
+        /// <summary>First in the module list: its after-frame step runs as soon as the frame is presented.</summary>
+        public SwapMarker Swapped { get; } = new();
 
         public string Name => "MapMeter";
 
@@ -180,6 +264,8 @@ public sealed class MapBench : IBenchmark
             var now = Stopwatch.GetTimestamp();
             var frame = lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrame, now).TotalMilliseconds;
             lastFrame = now;
+            var previousEnd = frameEnd;
+            frameEnd = now;
             if (index >= plan.Count)
             {
                 return;
@@ -197,6 +283,7 @@ public sealed class MapBench : IBenchmark
                 }
 
                 QualitySettings.SetQualityLevel(run.Quality);
+                TurnOff(Environment.GetEnvironmentVariable("STUNTLINE_BENCH_OFF") ?? string.Empty);
                 loading = false;
                 measuring = false;
                 carSince = now;
@@ -244,6 +331,49 @@ public sealed class MapBench : IBenchmark
                 logicMs.Clear();
                 prepareMs.Clear();
                 physicsMs.Clear();
+                swapMs.Clear();
+                gapMs.Clear();
+                overlayMs.Clear();
+                blitMs.Clear();
+                paintMs.Clear();
+                offMs.Clear();
+                (offCpuMs, onCpuMs, lastCpu) = (0, 0, cpuStart);
+                return;
+            }
+
+            if (measuring && since < run.WarmupSeconds + run.MeasureSeconds && ab.Length > 0)
+            {
+                // Phases of on and off in turn; the frame just drawn belongs to the phase set before it.
+                var n = frameMs.Count + offMs.Count + abSkipped;
+                var off = (n / Phase) % 2 == 1;
+                var cpuNow = Process.GetCurrentProcess().TotalProcessorTime;
+                if (n % Phase < Settle)
+                {
+                    abSkipped++;
+                }
+                else if (off)
+                {
+                    offMs.Add(frame);
+                    offCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                }
+                else
+                {
+                    frameMs.Add(frame);
+                    onCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                }
+
+                lastCpu = cpuNow;
+                var next = ((n + 1) / Phase) % 2 == 1;
+                if (next != off)
+                {
+                    QualitySettings.SetQualityLevel(run.Quality);
+                    SceneRenderer.DropFarDetail = true;
+                    if (next)
+                    {
+                        TurnOff(ab);
+                    }
+                }
+
                 return;
             }
 
@@ -264,6 +394,11 @@ public sealed class MapBench : IBenchmark
                 logicMs.Add(Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - s.ShadowMs - s.CamerasMs - s.OverlayMs - s.PrepareMs);
                 prepareMs.Add(s.PrepareMs);
                 physicsMs.Add(Stuntline.Engine.Runtime.Current.LastPhysicsMs);
+                swapMs.Add(Stopwatch.GetElapsedTime(drawEnd, Swapped.At).TotalMilliseconds);
+                overlayMs.Add(s.OverlayMs);
+                blitMs.Add(s.SceneBlitMs);
+                paintMs.Add(s.PaintMs);
+                gapMs.Add(previousEnd == 0 ? 0 : Stopwatch.GetElapsedTime(previousEnd, tickStart).TotalMilliseconds);
                 cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frameMs.Count;
                 return;
             }
@@ -273,10 +408,22 @@ public sealed class MapBench : IBenchmark
                 return;
             }
 
-            var cpu = cpuMs;
+            var cpu = ab.Length > 0 ? onCpuMs / Math.Max(1, frameMs.Count) : cpuMs;
             var sorted = frameMs.ToArray();
             Array.Sort(sorted);
-            Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Mean(shadowMs), Mean(camerasMs), Mean(presentMs), worst, worstFrame, loadSeconds, Mean(collectMs), Mean(textureMs), Median(textureDraws), Median(textureTris), hitches.ToArray(), Mean(logicMs), Mean(frameMs), Mean(prepareMs), Mean(physicsMs)));
+            Results.Add(new MapResult(run, sorted.Length, sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], cpu, Median(draws), Median(shadowDraws), Median(tris), renderer.Stats.Cameras, Mean(shadowMs), Mean(camerasMs), Mean(presentMs), worst, worstFrame, loadSeconds, Mean(collectMs), Mean(textureMs), Median(textureDraws), Median(textureTris), hitches.ToArray(), Mean(logicMs), Mean(frameMs), Mean(prepareMs), Mean(physicsMs))
+            {
+                OffMedianMs = Median(offMs),
+                SwapMs = Mean(swapMs),
+                GapMs = Mean(gapMs),
+                OverlayMs = Mean(overlayMs),
+                BlitMs = Mean(blitMs),
+                PaintMs = Mean(paintMs),
+                OffCpuMs = offCpuMs / Math.Max(1, offMs.Count),
+            });
+            abSkipped = 0;
+            QualitySettings.SetQualityLevel(run.Quality);
+            SceneRenderer.DropFarDetail = true;
             hitches.Clear();
             index++;
             if (index >= plan.Count)

@@ -15,12 +15,14 @@ internal sealed class LitShader : IDisposable
     public const int UnitDirtMap = 6;
     public const int UnitDamage = 7;
 
-    public LitShader(string defines, bool car, bool shadows)
+    public LitShader(string defines, bool car, bool shadows, bool plain = false)
     {
         IsCar = car;
         HasShadows = shadows;
         var header = "#version 330\n" + defines;
-        Shader = Raylib.LoadShaderFromMemory(header + ShaderSources.LitVertex, header + ShaderSources.LitFragment);
+        Shader = plain
+            ? Raylib.LoadShaderFromMemory(header + ShaderSources.PlainVertex, header + ShaderSources.PlainFragment)
+            : Raylib.LoadShaderFromMemory(header + ShaderSources.LitVertex, header + ShaderSources.LitFragment);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException($"the lit shader ({defines.Replace('\n', ' ')}) failed to compile; see the log above");

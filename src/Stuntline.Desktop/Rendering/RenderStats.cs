@@ -40,6 +40,12 @@ public sealed class RenderStats
 
     public double OverlayMs { get; internal set; }
 
+    /// <summary>Of the overlay, the milliseconds until the 3D picture is on the screen (drawn at a lower resolution, it waits for the rasterizer here).</summary>
+    public double SceneBlitMs { get; internal set; }
+
+    /// <summary>Of the overlay, the milliseconds the interface painters took.</summary>
+    public double PaintMs { get; internal set; }
+
     /// <summary>CPU milliseconds spent choosing and sorting what the cameras draw.</summary>
     public double CollectMs { get; internal set; }
 
@@ -63,5 +69,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

@@ -19,6 +19,9 @@ public sealed unsafe partial class SceneRenderer
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
     private const float MinCasterSize = 1f;
 
+    /// <summary>Leave the static world's small triangles out far away and in the minimap (on by default; benchmarks compare).</summary>
+    public static bool DropFarDetail { get; set; } = true;
+
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
         var sun = RenderSettings.EffectiveSun()!;
@@ -54,7 +57,7 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            AddParts(casters, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, 0, 0f);
+            AddParts(casters, meshes.Get(c.Mesh), st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -234,6 +237,11 @@ public sealed unsafe partial class SceneRenderer
         var pixelsPerRadian = cam.pixelHeight / (cam.fieldOfView * MathF.PI / 180f);
         var drawScale = QualitySettings.drawDistanceScale;
         var lodBias = QualitySettings.lodBias;
+
+        // A picture inside the interface is small: it is drawn plain throughout, and without the small
+        // triangles of the static world, which the main view also leaves out at twice the detail distance.
+        var plainFrom = cam.targetTexture is null ? QualitySettings.detailDistance : 0f;
+        var coarseFrom = DropFarDetail ? plainFrom * 2f : float.MaxValue;
         var chunks = batcher.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
@@ -251,7 +259,8 @@ public sealed unsafe partial class SceneRenderer
             }
 
             var st = State(c.Material);
-            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), -1, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
+            var key = d >= plainFrom ? ShaderBits.PlainOf(st.Variant) : st.Variant;
+            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), key, c.HasDetail && d >= coarseFrom, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -281,6 +290,7 @@ public sealed unsafe partial class SceneRenderer
             var m = r.Model;
             var parts = meshes.Get(r.Mesh);
             var dist = Vector3.Distance(eye, (min + max) * 0.5f);
+            var plain = d >= plainFrom;
             for (var p = 0; p < parts.Length; p++)
             {
                 var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
@@ -297,7 +307,7 @@ public sealed unsafe partial class SceneRenderer
                     Model = m,
                     Identity = false,
                     State = st,
-                    ShaderKey = st.Variant,
+                    ShaderKey = plain ? ShaderBits.PlainOf(st.Variant) : st.Variant,
                     MaterialId = materialIds[mat],
                     Queue = st.Queue,
                     Distance = dist,
@@ -308,30 +318,14 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    private static float Reach(Camera cam, int layer, float drawScale, float lodBias)
-    {
-        var layerDistance = cam.layerCullDistances[layer & 31];
-        var far = cam.farClipPlane;
+    private static float Reach(Camera cam, int layer, float drawScale, float lodBias) =>
+        DrawReach.Of(cam.farClipPlane, cam.layerCullDistances[layer & 31], RenderSettings.fog, RenderSettings.fogEndDistance, drawScale, lodBias);
 
-        // Beyond the end of linear fog nothing shows but fog colour: no need to draw it.
-        if (RenderSettings.fog && RenderSettings.fogEndDistance > 0f)
-        {
-            far = Math.Min(far, RenderSettings.fogEndDistance);
-        }
-
-        if (layerDistance > 0f)
-        {
-            return Math.Min(far, layerDistance * lodBias);
-        }
-
-        return far * drawScale;
-    }
-
-    private static void AddParts(List<DrawItem> into, GpuPart[] parts, int subMesh, Matrix4x4 model, bool identity, MaterialState st, int materialId, float distance)
+    private static void AddParts(List<DrawItem> into, GpuPart[] parts, int shaderKey, bool coarseOnly, Matrix4x4 model, bool identity, MaterialState st, int materialId, float distance)
     {
         for (var p = 0; p < parts.Length; p++)
         {
-            if (subMesh >= 0 && parts[p].SubMesh != subMesh)
+            if (coarseOnly && parts[p].SubMesh != 0)
             {
                 continue;
             }
@@ -343,7 +337,7 @@ public sealed unsafe partial class SceneRenderer
                 Model = model,
                 Identity = identity,
                 State = st,
-                ShaderKey = st.Variant,
+                ShaderKey = shaderKey,
                 MaterialId = materialId,
                 Queue = st.Queue,
                 Distance = distance,
@@ -359,7 +353,7 @@ public sealed unsafe partial class SceneRenderer
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var key = variantBase | item.ShaderKey;
+            var key = (item.ShaderKey & ShaderBits.Plain) != 0 ? item.ShaderKey : variantBase | item.ShaderKey;
             if (key != boundShader)
             {
                 shader = Variant(key);

@@ -54,6 +54,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<string, byte[]> utf8Cache = new(StringComparer.Ordinal);
     private int nextMaterialId;
     private readonly List<ScreenCaptureRequest> captures = new(2);
+    private readonly Dictionary<RenderTexture, long> pictureDrawn = new(ReferenceEqualityComparer.Instance);
+    // A little above 30 a second, so that at 60 frames a second every other frame still qualifies.
+    private const int PictureRate = 36;
     // Two shadow maps in turn: the frame's passes read one while the next frame's map is drawn into the
     // other, so the software GL never has to finish one before it may overwrite it.
     private readonly ParticleBatch particles = new();
@@ -72,6 +75,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private bool ownFont;
     private bool initialized;
     private int lastVsync = -1;
+
+    // Flushes of the 2D batch a frame may make before a buffer comes round again, and quads per flush.
+    private const int BatchBuffers = 40;
+    private const int BatchQuads = 640;
+    private RenderBatch* batch;
 
     // Per-frame state shared by the passes.
     private Vector3 sunDir;
@@ -112,6 +120,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         skyLoc = new SkyLocations(skyShader);
+        UseRotatingBatch();
         particles.Init();
         quad = BuildQuad();
         LoadTextFont();
@@ -156,6 +165,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         batcher.Refresh();
         if (batcher.Rebuilds != rebuilds)
         {
+            pictureDrawn.Clear();
             UploadEverything();
         }
 
@@ -195,7 +205,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.ShadowMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-        var scale = QualitySettings.renderScale;
+        var scale = QualitySettings.sceneScale;
         var scaled = scale < 0.999f;
         var targetW = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW;
         var targetH = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
@@ -210,13 +220,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var cam = cameras[i];
             if (cam.targetTexture is { } rt)
             {
-                // A picture inside the interface (the minimap) is redrawn every other frame: half its cost,
-                // and at the frame rates a software GL reaches its steps are not seen. Read-backs and the
-                // first picture are drawn at once.
-                if ((frame & 1) == 1 && rt.RenderedFrames > 0 && !rt.ReadbackPending)
+                // A picture inside the interface (the minimap) is redrawn every other frame and at most 30
+                // times a second: its steps are not seen at that rate. Read-backs and the first picture are
+                // drawn at once.
+                var now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (rt.RenderedFrames > 0 && !rt.ReadbackPending && ((frame & 1) == 1 || (pictureDrawn.TryGetValue(rt, out var last) && now - last < System.Diagnostics.Stopwatch.Frequency / PictureRate)))
                 {
                     continue;
                 }
+
+                pictureDrawn[rt] = now;
 
                 var fb = textures.Target(rt);
                 var tt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -249,7 +262,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(RlColor.Black);
         }
 
-        textures.FlipTargets();
         var tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (shadowsThisFrame)
@@ -269,7 +281,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (scaled && anyScreen)
         {
             Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
         }
+
+        Stats.SceneBlitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
 
         DrawTexts();
         Rlgl.DrawRenderBatchActive();
@@ -284,7 +299,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
+        var tPaint = System.Diagnostics.Stopwatch.GetTimestamp();
         OverlayPainters.PaintAll(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Stats.PaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(tPaint).TotalMilliseconds;
         for (var i = 0; i < captures.Count; i++)
         {
             if (captures[i].includeInterface)
@@ -300,6 +317,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             CompleteInterfaceCaptures();
         }
+        // The pictures drawn into render textures this frame are shown from the next frame on: the
+        // interface above showed the last ones, which the software GL has finished, so it never stops to
+        // wait for the rasterizer (sampling this frame's would wait for the whole frame drawn so far).
+        textures.FlipTargets();
         Stats.Uploads = meshes.Uploads + textures.Uploads - uploadsBefore;
         Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
@@ -367,6 +388,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         moving.Clear();
+        ReleaseRotatingBatch();
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadMesh(quad);
@@ -405,6 +427,33 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>
+    /// Gives the 2D drawing (the interface, floating texts, the scaled 3D picture) a batch of many vertex
+    /// buffers used in turn. With raylib's single buffer, every refill after the first flush of a frame
+    /// waits for the software rasterizer to finish everything drawn so far, the whole 3D picture included;
+    /// with a fresh buffer per flush the interface is issued while the picture is still being rasterized.
+    /// </summary>
+    private void UseRotatingBatch()
+    {
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
+    private void ReleaseRotatingBatch()
+    {
+        if (batch is null)
+        {
+            return;
+        }
+
+        // Back to raylib's own batch before this one goes.
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        batch = null;
     }
 
     private void ApplyVsync()
@@ -509,8 +558,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var chunks = batcher.Chunks;
+        var detailed = 0;
+        var detailTriangles = 0;
         for (var i = 0; i < chunks.Count; i++)
         {
+            if (chunks[i].HasDetail)
+            {
+                detailed++;
+                detailTriangles += chunks[i].Mesh.GetTriangles(1).Length / 3;
+            }
+
             meshes.UploadAndForget(chunks[i].Mesh);
             PrepareMaterial(State(chunks[i].Material));
         }
@@ -534,7 +591,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
-        Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+        Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU; {detailed} keep {detailTriangles} small triangles apart for near views) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
     }
 
     /// <summary>Compiles the shader variants a material is drawn with (at every quality level) and uploads its textures.</summary>
@@ -543,6 +600,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Variant(st.Variant);
         Variant(st.Variant | ShaderBits.Shadows);
         Variant(st.Variant | ShaderBits.Shadows | ShaderBits.SoftShadows);
+        Variant(ShaderBits.PlainOf(st.Variant));
 
         textures.Get(st.MainTex);
         if (st.Emission is not null)
@@ -617,7 +675,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return s;
         }
 
-        s = new LitShader(ShaderBits.Defines(key), (key & ShaderBits.Car) != 0, (key & ShaderBits.Shadows) != 0);
+        var plain = (key & ShaderBits.Plain) != 0;
+        s = new LitShader(ShaderBits.Defines(key), !plain && (key & ShaderBits.Car) != 0, !plain && (key & ShaderBits.Shadows) != 0, plain);
         lit[key] = s;
         return s;
     }

@@ -227,6 +227,90 @@ internal static class ShaderSources
         }
         """;
 
+    // The plain variant for the world far under the fog and for pictures inside the interface: the light and
+    // any reflection are worked out per vertex (exact for the flat faces of the town), so a pixel costs one
+    // texture read and the fog; the fog stays per pixel because the ground's triangles are long.
+    public const string PlainVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float metallic;
+        uniform samplerCube envCube;
+        uniform float cubeIntensity;
+        uniform vec3 reflColor;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragAdd;
+        out vec3 fragPos;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            vec3 N = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 toEye = viewPos - wp.xyz;
+            float dist = length(toEye);
+            vec3 V = toEye / max(dist, 1e-4);
+            // Two-sided surfaces are lit on the side that faces the eye.
+            if (dot(N, V) < 0.0) N = -N;
+            float ndl = max(dot(N, sunDir), 0.0);
+            fragLight = (ambient * (0.8 + 0.2 * N.y) + sunColor * ndl) * (1.0 - metallic * 0.7);
+            fragAdd = vec3(0.0);
+        #ifdef REFLECT
+            if (cubeIntensity > 0.0)
+            {
+                float f0 = mix(0.2, 0.85, metallic);
+                float fres = f0 + (1.0 - f0) * pow(1.0 - max(dot(N, V), 0.0), 4.0);
+                fragAdd = textureLod(envCube, reflect(-V, N), 0.0).rgb * reflColor * cubeIntensity * fres;
+            }
+        #endif
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PlainFragment = """
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        in vec3 fragPos;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams;
+        uniform vec3 fogColor;
+        #ifdef EMISSION
+        uniform sampler2D emissionMap;
+        uniform vec3 emissionColor;
+        #endif
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 color = base.rgb * fragLight + fragAdd;
+        #ifdef EMISSION
+            color += texture(emissionMap, fragUV).rgb * emissionColor;
+        #endif
+            if (fogParams.z > 0.5)
+            {
+                float f = clamp((length(viewPos - fragPos) - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
     public const string DepthVertex = """
         in vec3 vertexPosition;
         uniform mat4 mvp;

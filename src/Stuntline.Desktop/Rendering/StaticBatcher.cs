@@ -12,6 +12,12 @@ internal sealed class StaticChunk
     public required int Layer;
     public required bool CastShadows;
     public required Bounds Bounds;
+
+    /// <summary>
+    /// True when the mesh keeps its small triangles (window reveals, trims) apart in sub-mesh 1, so a far
+    /// or small picture can draw sub-mesh 0 alone; false when sub-mesh 0 is everything.
+    /// </summary>
+    public bool HasDetail;
 }
 
 /// <summary>
@@ -21,6 +27,13 @@ internal sealed class StaticChunk
 internal sealed class StaticBatcher
 {
     public const float CellSize = 128f;
+
+    /// <summary>Triangles smaller than this (square metres) are detail: a few pixels at most from afar or from above.</summary>
+    public const float DetailArea = 1f;
+
+    // A chunk keeps its detail apart only when there is enough of it to be worth a second draw call up close.
+    private const int MinDetailTriangles = 200;
+    private const float MinDetailShare = 0.15f;
 
     private readonly List<StaticChunk> chunks = new();
     private readonly GpuMeshes meshes;
@@ -99,8 +112,8 @@ internal sealed class StaticBatcher
 
         foreach (var ((mat, layer, cast, _, _), g) in groups)
         {
-            var merged = g.ToMesh(mat.name + " chunk");
-            chunks.Add(new StaticChunk { Mesh = merged, Material = mat, Layer = layer, CastShadows = cast, Bounds = merged.bounds });
+            var merged = g.ToMesh(mat.name + " chunk", out var hasDetail);
+            chunks.Add(new StaticChunk { Mesh = merged, Material = mat, Layer = layer, CastShadows = cast, Bounds = merged.bounds, HasDetail = hasDetail });
         }
     }
 
@@ -142,7 +155,7 @@ internal sealed class StaticBatcher
             }
         }
 
-        public EngineMesh ToMesh(string name)
+        public EngineMesh ToMesh(string name, out bool hasDetail)
         {
             var mesh = new EngineMesh
             {
@@ -151,10 +164,40 @@ internal sealed class StaticBatcher
                 normals = nor.ToArray(),
                 uv = uv.ToArray(),
                 colors = col.ToArray(),
-                triangles = idx.ToArray(),
             };
+
+            var (coarse, detail) = SplitDetail(pos, idx);
+            hasDetail = detail.Length >= MinDetailTriangles * 3 && detail.Length >= idx.Count * MinDetailShare;
+            if (hasDetail)
+            {
+                mesh.SetTriangles(coarse, 0);
+                mesh.SetTriangles(detail, 1);
+            }
+            else
+            {
+                mesh.triangles = idx.ToArray();
+            }
+
             mesh.RecalculateBounds();
             return mesh;
         }
+    }
+
+    /// <summary>Sorts a triangle list into the triangles of at least <see cref="DetailArea"/> and the smaller ones.</summary>
+    internal static (int[] Coarse, int[] Detail) SplitDetail(IReadOnlyList<Vector3> pos, IReadOnlyList<int> idx)
+    {
+        var coarse = new List<int>(idx.Count);
+        var detail = new List<int>();
+        for (var i = 0; i + 2 < idx.Count; i += 3)
+        {
+            var a = pos[idx[i]];
+            var area = Vector3.Cross(pos[idx[i + 1]] - a, pos[idx[i + 2]] - a).Length() * 0.5f;
+            var into = area < DetailArea ? detail : coarse;
+            into.Add(idx[i]);
+            into.Add(idx[i + 1]);
+            into.Add(idx[i + 2]);
+        }
+
+        return (coarse.ToArray(), detail.ToArray());
     }
 }

@@ -74,6 +74,30 @@ public static class QualitySettings
         set => Touch(s => s.RenderScale = Math.Clamp(value, 0.25f, 1f));
     }
 
+    /// <summary>
+    /// Fraction of the window's resolution the 3D scene is drawn at by the level itself, on top of
+    /// <see cref="renderScale"/>: a software rasterizer pays for every pixel, so the lower levels draw
+    /// fewer and scale the picture up under a full-resolution interface.
+    /// </summary>
+    public static float levelRenderScale
+    {
+        get => S.LevelRenderScale;
+        set => Touch(s => s.LevelRenderScale = Math.Clamp(value, 0.25f, 1f));
+    }
+
+    /// <summary>The 3D scene's share of the window's resolution: the player's render scale times the level's.</summary>
+    public static float sceneScale => Math.Max(0.25f, S.RenderScale * S.LevelRenderScale);
+
+    /// <summary>
+    /// Metres from the camera within which the world gets full per-pixel shading (specular, reflections,
+    /// point lights, shadows); beyond it, under the fog, a plain per-vertex lit shading is drawn.
+    /// </summary>
+    public static float detailDistance
+    {
+        get => S.DetailDistance;
+        set => Touch(s => s.DetailDistance = Math.Max(0f, value));
+    }
+
     /// <summary>0 = no vertical sync, 1 = sync to every refresh.</summary>
     public static int vSyncCount
     {
@@ -111,21 +135,27 @@ public static class QualitySettings
         {
             case 0:
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.Disable, 512, 40f, 0.35f, 0.4f, 0.25f, false);
+                (s.LevelRenderScale, s.DetailDistance) = (0.5f, 40f);
                 break;
             case 1:
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.Disable, 512, 50f, 0.5f, 0.6f, 0.5f, true);
+                (s.LevelRenderScale, s.DetailDistance) = (0.6f, 60f);
                 break;
             case 2:
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.Disable, 1024, 60f, 0.7f, 0.8f, 0.75f, true);
+                (s.LevelRenderScale, s.DetailDistance) = (0.7f, 90f);
                 break;
             case 3:
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.HardOnly, 1024, 60f, 0.8f, 1f, 1f, true);
+                (s.LevelRenderScale, s.DetailDistance) = (0.75f, 120f);
                 break;
             case 4:
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.All, 2048, 120f, 1f, 1.5f, 1f, true);
+                (s.LevelRenderScale, s.DetailDistance) = (0.85f, 160f);
                 break;
             default:
                 (s.Shadows, s.ShadowResolution, s.ShadowDistance, s.DrawDistanceScale, s.LodBias, s.ParticleDensity, s.DetailedMaterials) = (ShadowQuality.All, 2048, 160f, 1f, 2f, 1f, true);
+                (s.LevelRenderScale, s.DetailDistance) = (0.9f, 200f);
                 break;
         }
     }
@@ -157,6 +187,8 @@ public static class QualitySettings
         public float ParticleDensity;
         public bool DetailedMaterials;
         public float RenderScale = 1f;
+        public float LevelRenderScale = 1f;
+        public float DetailDistance = 120f;
         public int VSync = 1;
         public int Version;
     }

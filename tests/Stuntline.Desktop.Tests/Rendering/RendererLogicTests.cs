@@ -60,6 +60,45 @@ public sealed class RendererLogicTests
         Assert.Equal(visible, f.Intersects(centre - Vector3.One, centre + Vector3.One));
     }
 
+    // The town's fog ends at 500 m; the camera clips at 1000 m.
+    [Theory]
+    [InlineData(true, 1000f, 0.5f, 0.6f, 500f)] // nothing past the fog's end, whatever the layer's own distance
+    [InlineData(true, 100f, 0.8f, 1.5f, 150f)] // a short layer distance stays the limit, stretched by the bias
+    [InlineData(true, 0f, 0.8f, 1f, 400f)] // a layer without its own distance: the level's share of the fogged clip
+    [InlineData(false, 0f, 0.5f, 1f, 500f)] // without fog, the level's share of the far clip
+    [InlineData(false, 2000f, 0.5f, 1f, 1000f)] // ... and never past the far clip
+    public void LayersDrawToTheirDistanceButNeverPastTheFogOrTheFarClip(bool fogged, float layerDistance, float drawScale, float lodBias, float reach)
+    {
+        Assert.Equal(reach, DrawReach.Of(1000f, layerDistance, fogged, 500f, drawScale, lodBias), 3);
+    }
+
+    [Fact]
+    public void SmallTrianglesAreSetApartAndEveryTriangleKeepsItsCorners()
+    {
+        // A 10 m wall and a 0.5 m window reveal next to it, two triangles each.
+        var pos = new List<Vector3>
+        {
+            new(0, 0, 0), new(10, 0, 0), new(10, 10, 0), new(0, 10, 0),
+            new(2, 2, 0), new(2.5f, 2, 0), new(2.5f, 2.5f, 0), new(2, 2.5f, 0),
+        };
+        var idx = new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 };
+
+        var (coarse, detail) = StaticBatcher.SplitDetail(pos, idx);
+
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, coarse);
+        Assert.Equal(new[] { 4, 5, 6, 4, 6, 7 }, detail);
+    }
+
+    [Theory]
+    [InlineData(ShaderBits.Car | ShaderBits.Reflect, ShaderBits.Plain | ShaderBits.Reflect)]
+    [InlineData(ShaderBits.Emission | ShaderBits.Shadows | ShaderBits.SoftShadows, ShaderBits.Plain | ShaderBits.Emission)]
+    [InlineData(0, ShaderBits.Plain)]
+    public void ThePlainVariantKeepsOnlyReflectionAndEmission(int full, int plain)
+    {
+        Assert.Equal(plain, ShaderBits.PlainOf(full));
+        Assert.InRange(ShaderBits.PlainOf(full), 0, ShaderBits.Count - 1);
+    }
+
     public static TheoryData<string, bool, int> Materials => new()
     {
         { "glass", true, 2 },

@@ -73,6 +73,31 @@ public class RenderingModelTests : RuntimeFixture
     }
 
     [Fact]
+    public void LowerLevelsDrawFewerPixelsAndLessDetailOnTopOfThePlayersScale()
+    {
+        var scales = new List<float>();
+        var details = new List<float>();
+        for (var level = 0; level <= 5; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            scales.Add(QualitySettings.levelRenderScale);
+            details.Add(QualitySettings.detailDistance);
+        }
+
+        Assert.Equal(scales.Order(), scales);
+        Assert.Equal(details.Order(), details);
+        Assert.All(scales, s => Assert.InRange(s, 0.5f, 1f));
+
+        // The player's own scale multiplies the level's, never below a quarter.
+        QualitySettings.SetQualityLevel(3);
+        QualitySettings.renderScale = 0.5f;
+        Assert.Equal(0.5f * QualitySettings.levelRenderScale, QualitySettings.sceneScale, 4);
+        QualitySettings.renderScale = 0.25f;
+        QualitySettings.levelRenderScale = 0.5f;
+        Assert.Equal(0.25f, QualitySettings.sceneScale);
+    }
+
+    [Fact]
     public void RenderSettingsStartFreshForEachRuntime()
     {
         RenderSettings.fog = true;
