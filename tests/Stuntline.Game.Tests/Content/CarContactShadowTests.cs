@@ -56,8 +56,15 @@ public sealed class CarContactShadowTests : IDisposable
     [Fact]
     public void ThePatchIsDarkInTheMiddleAndClearAtItsBorder()
     {
-        var t = CarContactShadow.BuildBlob(32);
-        Assert.True(t.GetPixel(16, 16).a > 0.95f);
-        Assert.True(t.GetPixel(0, 16).a < 0.02f && t.GetPixel(16, 31).a < 0.02f && t.GetPixel(0, 0).a < 0.01f);
+        var m = CarContactShadow.BuildQuad();
+        for (var i = 0; i < m.vertices.Length; i++)
+        {
+            var v = m.vertices[i];
+            var edge = MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Z)) > 0.49f;
+            Assert.Equal(edge ? 0f : 1f, m.colors[i].a, 0.6f);
+        }
+
+        Assert.Contains(m.colors, c => c.a == 1f);
+        Assert.Contains(m.colors, c => c.a == 0f);
     }
 }

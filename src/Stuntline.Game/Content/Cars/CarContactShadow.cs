@@ -20,7 +20,6 @@ public sealed class CarContactShadow : Behaviour
     private const float WithMapStrength = 0.42f;
 
     private static Mesh? quad;
-    private static Texture2D? blob;
 
     private Rigidbody? body;
     private MeshRenderer? patch;
@@ -38,11 +37,10 @@ public sealed class CarContactShadow : Behaviour
     {
         var go = GameObject.CreateChild(car.transform, "ContactShadow", new Vector3(0f, groundY + Lift, 0f));
         go.layer = car.layer;
-        go.transform.localScale = new Vector3(width + 0.45f, 1f, length + 0.6f);
+        go.transform.localScale = new Vector3(width + 0.9f, 1f, length + 1.1f);
         go.AddComponent<MeshFilter>().sharedMesh = quad ??= BuildQuad();
         var r = go.AddComponent<MeshRenderer>();
         var mat = new Material("Transparent/Diffuse") { name = "ContactShadow", renderQueue = 3000 };
-        mat.SetTexture("_MainTex", blob ??= BuildBlob(64));
         mat.SetColor("_Color", new Color(0f, 0f, 0f, AloneStrength));
         mat.SetFloat("_Glossiness", 0f);
         r.sharedMaterial = mat;
@@ -124,33 +122,38 @@ public sealed class CarContactShadow : Behaviour
         }
     }
 
-    private static Mesh BuildQuad()
+    /// <summary>
+    /// A flat patch whose vertex alpha is 1 over its middle and 0 at its border, so it fades out without a
+    /// texture: a core rectangle and a ring of two bands around it, the outer one eased towards clear.
+    /// </summary>
+    internal static Mesh BuildQuad()
     {
         var d = new MeshDraft();
-        d.Quad(0, new Vector3(-0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, -0.5f), Vector3.UnitY, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f));
-        return d.ToMesh("ContactShadow");
-    }
-
-    /// <summary>A rounded rectangle that is darkest in the middle and fades to nothing at the border.</summary>
-    internal static Texture2D BuildBlob(int size)
-    {
-        var tex = new Texture2D(size, size) { name = "ContactShadow", Repeat = false };
-        const float inner = 0.45f;
-        for (var y = 0; y < size; y++)
+        float[] inset = { 0.5f, 0.43f, 0.34f };
+        float[] alpha = { 0f, 0.5f, 1f };
+        var ring = new int[3, 4];
+        for (var r = 0; r < 3; r++)
         {
-            for (var x = 0; x < size; x++)
+            d.Tint = new Color(1f, 1f, 1f, alpha[r]);
+            var e = inset[r];
+            ring[r, 0] = d.AddVertex(new Vector3(-e, 0f, -e), Vector3.UnitY, new Vector2(0.5f - e, 0.5f - e));
+            ring[r, 1] = d.AddVertex(new Vector3(-e, 0f, e), Vector3.UnitY, new Vector2(0.5f - e, 0.5f + e));
+            ring[r, 2] = d.AddVertex(new Vector3(e, 0f, e), Vector3.UnitY, new Vector2(0.5f + e, 0.5f + e));
+            ring[r, 3] = d.AddVertex(new Vector3(e, 0f, -e), Vector3.UnitY, new Vector2(0.5f + e, 0.5f - e));
+        }
+
+        for (var r = 0; r < 2; r++)
+        {
+            for (var k = 0; k < 4; k++)
             {
-                var px = MathF.Abs((((x + 0.5f) / size) * 2f) - 1f);
-                var py = MathF.Abs((((y + 0.5f) / size) * 2f) - 1f);
-                var dx = MathF.Max(px - inner, 0f);
-                var dy = MathF.Max(py - inner, 0f);
-                var d = Math.Clamp(MathF.Sqrt((dx * dx) + (dy * dy)) / (1f - inner), 0f, 1f);
-                var a = 1f - (d * d * (3f - (2f * d)));
-                tex.SetPixel(x, y, new Color(0f, 0f, 0f, a * a));
+                var k1 = (k + 1) % 4;
+                d.AddIndices(0, ring[r, k], ring[r, k1], ring[r + 1, k1]);
+                d.AddIndices(0, ring[r, k], ring[r + 1, k1], ring[r + 1, k]);
             }
         }
 
-        tex.Apply();
-        return tex;
+        d.AddIndices(0, ring[2, 0], ring[2, 1], ring[2, 2]);
+        d.AddIndices(0, ring[2, 0], ring[2, 2], ring[2, 3]);
+        return d.ToMesh("ContactShadow");
     }
 }
