@@ -8,7 +8,7 @@ namespace Stuntline.Bench;
 /// <summary>
 /// Pictures of the maps from a list of places (`content-shots DIR [MAP]`), drawn by the real renderer
 /// through the map preview scene. Needs a display (xvfb-run). STUNTLINE_SHOT_QUALITY picks the quality
-/// level (0..5, default 3).
+/// level (0..5, default 3); STUNTLINE_SHOT_PLAIN=1 draws them without the edge filter and the grade, to compare.
 /// </summary>
 public sealed class ContentShots : IBenchmark
 {
@@ -50,6 +50,8 @@ public sealed class ContentShots : IBenchmark
         GameSetup.RegisterAll();
         var sw = Stopwatch.StartNew();
         var count = 0;
+        var plain = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_PLAIN") == "1";
+        RenderPasses.EdgeFilter = RenderPasses.Grading = !plain;
         var quality = int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_SHOT_QUALITY"), out var q) ? q : QualitySettings.DefaultLevel;
         foreach (var s in Shots)
         {
