@@ -388,9 +388,9 @@ internal static class ShaderSources
     /// <summary>
     /// The edge filter drawn when the finished scene is copied to the window: where the brightness
     /// around a pixel jumps (a polygon's edge, a thin pole, a shadow's step) it blends along the edge,
-    /// and everywhere else it leaves the pixel alone after five unfiltered reads, the cheapest a
-    /// software GL does. Only edge pixels pay for the filtered reads that find the edge's direction
-    /// (four diagonal ones, each the average of four pixels) and blend along it.
+    /// elsewhere the pixel stays as it was. Seven reads a pixel and no branches: a software GL runs
+    /// both sides of a branch for its blocks of pixels anyway, so every pixel pays the same. The scene
+    /// texture is bilinear, so each diagonal read averages four pixels.
     /// </summary>
     public const string EdgeFilterFragment = """
         #version 330
@@ -400,40 +400,29 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec2 texelSize;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        float lumaAt(ivec2 p, ivec2 last) { return luma(texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb); }
         void main()
         {
-            ivec2 last = textureSize(texture0, 0) - 1;
-            ivec2 p = clamp(ivec2(fragTexCoord / texelSize), ivec2(0), last);
-            vec3 m = texelFetch(texture0, p, 0).rgb;
-            float lM = luma(m);
-            float lN = lumaAt(p + ivec2(0, 1), last);
-            float lS = lumaAt(p - ivec2(0, 1), last);
-            float lE = lumaAt(p + ivec2(1, 0), last);
-            float lW = lumaAt(p - ivec2(1, 0), last);
-            float lo = min(lM, min(min(lN, lS), min(lE, lW)));
-            float hi = max(lM, max(max(lN, lS), max(lE, lW)));
-            if (hi - lo < max(0.05, hi * 0.15))
-            {
-                finalColor = vec4(m, 1.0);
-                return;
-            }
-
-            vec2 uv = (vec2(p) + 0.5) * texelSize;
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
             float lNW = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texelSize).rgb);
             float lNE = luma(texture(texture0, uv + vec2(0.5, -0.5) * texelSize).rgb);
             float lSW = luma(texture(texture0, uv + vec2(-0.5, 0.5) * texelSize).rgb);
             float lSE = luma(texture(texture0, uv + vec2(0.5, 0.5) * texelSize).rgb);
+            float lM = luma(m);
+            float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+
+            // Along the edge: at right angles to the brightness gradient, longer where the edge is flatter.
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texelSize;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            lo = min(lo, min(min(lNW, lNE), min(lSW, lSE)));
-            hi = max(hi, max(max(lNW, lNE), max(lSW, lSE)));
-            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
+            dir = clamp(dir * scale, vec2(-4.0), vec2(4.0)) * texelSize;
+            vec3 along = 0.5 * (texture(texture0, uv - dir * 0.4).rgb + texture(texture0, uv + dir * 0.4).rgb);
+
+            // Only where the contrast is an edge's, and never to a brightness the neighbourhood does not have.
+            float la = luma(along);
+            float edge = step(max(0.05, hi * 0.15), hi - lo) * step(lo, la) * step(la, hi);
+            finalColor = vec4(mix(m, along, edge), 1.0);
         }
         """;
 }
