@@ -19,6 +19,10 @@ public sealed unsafe partial class SceneRenderer
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing beyond the map's near half.
     private const float MinCasterSize = 1f;
 
+    // Below the size above, parts still cast in the near half when at least this big and this close.
+    private const float MinNearCasterSize = 0.4f;
+    private const float SmallCasterReach = 14f;
+
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
         var sun = RenderSettings.EffectiveSun()!;
@@ -34,6 +38,7 @@ public sealed unsafe partial class SceneRenderer
         var t = cam.transform;
         var view = new ShadowView(t.position, t.forward, t.right, t.up, cam.fieldOfView, Math.Max(0.1f, cam.aspect), Math.Max(0.01f, cam.nearClipPlane));
         target.Fit(sun.transform.forward, view, reach);
+        var eye = t.position;
         shadowReach = reach;
         var vp = target.FarViewProjection;
         var nearVp = target.ViewProjection;
@@ -78,10 +83,12 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            // Small parts (a driver's limbs, a bottle) only throw a shadow worth drawing close by.
+            // Small parts (a driver's limbs, a wheel) only throw a shadow worth drawing close by, and
+            // the smallest (a brake caliper, a pedal) none at all.
             var near = nearFrustum.Intersects(r.Min, r.Max);
-            var small = Vector3.Distance(r.Min, r.Max) < MinCasterSize;
-            if (small && !near)
+            var diagonal = Vector3.Distance(r.Min, r.Max);
+            var small = diagonal < MinCasterSize;
+            if (small && (!near || diagonal < MinNearCasterSize || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
             {
                 continue;
             }
