@@ -68,4 +68,23 @@ public sealed class ShadowFitTests
             Assert.True(MathF.Abs(f - fraction.Value) < 0.02f, $"frame {i}: the point sits at {f:F3} of its texel, first at {fraction:F3}");
         }
     }
+
+    [Fact]
+    public void TheNearHalfsCoordinatesCarryOverToTheFarHalf()
+    {
+        using var map = new ShadowMap();
+        map.Fit(Sun, Chase(new Vector3(-340f, 4f, -40f), 35f), 60f);
+        var f = map.FarFromNear;
+        foreach (var p in new[] { new Vector3(-335f, 0.1f, -30f), new Vector3(-300f, 12f, 5f), new Vector3(-338f, 1f, -39f) })
+        {
+            var near = Project(map.ViewProjection, p);
+            var far = Project(map.FarViewProjection, p);
+            Assert.Equal(far.X, (near.X * f.X) + f.Y, 3);
+            Assert.Equal(far.Y, (near.Y * f.X) + f.Z, 3);
+            Assert.Equal(far.Z, near.Z, 3);
+        }
+
+        // The near half is the sharper one.
+        Assert.True(map.TexelWorld < map.FarTexelWorld * 0.6f, $"near texel {map.TexelWorld:F3} m, far {map.FarTexelWorld:F3} m");
+    }
 }
