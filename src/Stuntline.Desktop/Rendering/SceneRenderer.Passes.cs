@@ -83,12 +83,13 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            // Small parts (a driver's limbs, a wheel) only throw a shadow worth drawing close by, and
-            // the smallest (a brake caliper, a pedal) none at all.
+            // Small parts (a driver's limbs, a wheel) only throw a shadow worth drawing close by, with
+            // the filtered shadows of the top levels (the middle level keeps the pass's draws down and
+            // leaves the car's contact to its contact shadow), and the smallest (a caliper, a pedal) none.
             var near = nearFrustum.Intersects(r.Min, r.Max);
             var diagonal = Vector3.Distance(r.Min, r.Max);
             var small = diagonal < MinCasterSize;
-            if (small && (!near || diagonal < MinNearCasterSize || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
+            if (small && (!softShadows || !near || diagonal < MinNearCasterSize || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
             {
                 continue;
             }
