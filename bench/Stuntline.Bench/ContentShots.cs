@@ -7,7 +7,8 @@ namespace Stuntline.Bench;
 
 /// <summary>
 /// Pictures of the maps from a list of places (`content-shots DIR [MAP]`), drawn by the real renderer
-/// through the map preview scene. Needs a display (xvfb-run).
+/// through the map preview scene. Needs a display (xvfb-run). STUNTLINE_SHOT_QUALITY picks the quality
+/// level (0..5, default 3); STUNTLINE_SHOT_PLAIN=1 draws them without the edge filter and the grade, to compare.
 /// </summary>
 public sealed class ContentShots : IBenchmark
 {
@@ -15,6 +16,9 @@ public sealed class ContentShots : IBenchmark
     {
         ("freeroam_city_street", "Freeroam", "-345,3.5,-40,35,6", 0, false),
         ("freeroam_lineup", "Freeroam", "-440,3,-33,90,10", 0, true),
+        ("freeroam_cars_noon", "Freeroam", "-944,3,-400,120,10", 0, true),
+        ("freeroam_cars_dusk", "Freeroam", "-944,3,-400,120,10", 2, true),
+        ("freeroam_cars_night", "Freeroam", "-944,3,-400,120,10", 3, true),
         ("freeroam_downtown_air", "Freeroam", "-560,70,-480,40,18", 0, false),
         ("freeroam_highway", "Freeroam", "-944,3,-400,0,4", 0, false),
         ("freeroam_stunt_park", "Freeroam", "470,18,-40,40,14", 0, false),
@@ -46,6 +50,9 @@ public sealed class ContentShots : IBenchmark
         GameSetup.RegisterAll();
         var sw = Stopwatch.StartNew();
         var count = 0;
+        var plain = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_PLAIN") == "1";
+        RenderPasses.EdgeFilter = RenderPasses.Grading = !plain;
+        var quality = int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_SHOT_QUALITY"), out var q) ? q : QualitySettings.DefaultLevel;
         foreach (var s in Shots)
         {
             if (only is not null && !s.Name.Contains(only, StringComparison.Ordinal))
@@ -58,6 +65,7 @@ public sealed class ContentShots : IBenchmark
             Environment.SetEnvironmentVariable("STUNTLINE_PREVIEW_WEATHER", s.Weather.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Environment.SetEnvironmentVariable("STUNTLINE_PREVIEW_CARS", s.Cars ? "1" : "0");
             SceneManager.LoadScene(MapPreviewScene.Name);
+            QualitySettings.SetQualityLevel(quality);
             preview.Run(20, 1f / 60f);
             preview.Screenshot(Path.Combine(dir, s.Name + ".png"), includeInterface: false);
             Console.WriteLine($"{s.Name}: {dir}/{s.Name}.png");

@@ -32,7 +32,8 @@ public sealed class MapBench : IBenchmark
             foreach (var q in new[] { 3, 1, 5 })
             {
                 var first = plan.Count == 0;
-                plan.Add(new MapRun(map, q, WarmupSeconds: quick ? 2f : 3f, MeasureSeconds: quick ? 5f : 12f, HitchSeconds: first ? 30f : 0f));
+                var measure = (quick ? 5f : 12f) * (Environment.GetEnvironmentVariable("STUNTLINE_BENCH_PASSES") == "1" ? 3f : 1f);
+                plan.Add(new MapRun(map, q, WarmupSeconds: quick ? 2f : 3f, MeasureSeconds: measure, HitchSeconds: first ? 30f : 0f));
             }
         }
 
@@ -235,6 +236,15 @@ public sealed class MapBench : IBenchmark
         private double onCpuMs;
         private TimeSpan lastCpu;
 
+        // STUNTLINE_BENCH_PASSES=1: the measured stretch cycles through the passes switched off one at a
+        // time, 20 frames each over a measured stretch three times as long, so each pass's cost is a ratio of medians taken in the same minutes.
+        private const int AbBlock = 20;
+        private static readonly string[] AbModes = { "all", "no_edge_filter", "no_grading", "shadow_last_frame", "no_contact_shadows" };
+        private readonly bool passes = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_PASSES") == "1";
+        private readonly List<double>[] abFrames = AbModes.Select(_ => new List<double>(2048)).ToArray();
+        private int abFrame;
+
+
         public MapMeter(List<MapRun> plan, SceneRenderer renderer, string ab)
         {
             this.plan = plan;
@@ -379,6 +389,11 @@ public sealed class MapBench : IBenchmark
 
             if (measuring && since < run.WarmupSeconds + run.MeasureSeconds)
             {
+                if (passes)
+                {
+                    AbStep(frame);
+                }
+
                 var s = renderer.Stats;
                 frameMs.Add(frame);
                 presentMs.Add(Stopwatch.GetElapsedTime(drawEnd, now).TotalMilliseconds);
@@ -408,6 +423,11 @@ public sealed class MapBench : IBenchmark
                 return;
             }
 
+            if (passes)
+            {
+                AbReport(run);
+            }
+
             var cpu = ab.Length > 0 ? onCpuMs / Math.Max(1, frameMs.Count) : cpuMs;
             var sorted = frameMs.ToArray();
             Array.Sort(sorted);
@@ -435,6 +455,47 @@ public sealed class MapBench : IBenchmark
             loading = true;
             loadStart = now;
             SceneManager.LoadScene(plan[index].Map);
+        }
+
+        private void AbStep(double frame)
+        {
+            var mode = abFrame / AbBlock % AbModes.Length;
+
+            // The first frames after a switch still carry the previous mode's work.
+            if (abFrame % AbBlock >= 3)
+            {
+                abFrames[mode].Add(frame);
+            }
+
+            abFrame++;
+            var next = abFrame / AbBlock % AbModes.Length;
+            RenderPasses.EdgeFilter = next != 1;
+            RenderPasses.Grading = next != 2;
+            RenderPasses.ShadowThisFrame = next != 3;
+            foreach (var c in Component.FindObjectsByType<Stuntline.Game.CarContactShadow>())
+            {
+                c.transform.Find("ContactShadow")?.gameObject.SetActive(next != 4);
+            }
+        }
+
+        private void AbReport(MapRun run)
+        {
+            var all = FrameTiming.Median(abFrames[0].ToArray());
+            var parts = new List<string>();
+            for (var m = 1; m < AbModes.Length; m++)
+            {
+                var off = abFrames[m].Count == 0 ? double.NaN : FrameTiming.Median(abFrames[m].ToArray());
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{AbModes[m]} {off:F2} ms (pass costs {all - off:F2} ms, on/off {all / off:F3}, {abFrames[m].Count} frames)"));
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run.Map,-9} q{run.Quality} passes: all on {all:F2} ms ({abFrames[0].Count} frames); ") + string.Join("; ", parts));
+            foreach (var l in abFrames)
+            {
+                l.Clear();
+            }
+
+            abFrame = 0;
+            RenderPasses.EdgeFilter = RenderPasses.Grading = RenderPasses.ShadowThisFrame = true;
         }
 
         private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();

@@ -21,8 +21,8 @@ internal sealed class LitShader : IDisposable
         HasShadows = shadows;
         var header = "#version 330\n" + defines;
         Shader = plain
-            ? Raylib.LoadShaderFromMemory(header + ShaderSources.PlainVertex, header + ShaderSources.PlainFragment)
-            : Raylib.LoadShaderFromMemory(header + ShaderSources.LitVertex, header + ShaderSources.LitFragment);
+            ? Raylib.LoadShaderFromMemory(header + ShaderSources.PlainVertex, header + ShaderSources.Grade + ShaderSources.PlainFragment)
+            : Raylib.LoadShaderFromMemory(header + ShaderSources.LitVertex, header + ShaderSources.Grade + ShaderSources.LitFragment);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException($"the lit shader ({defines.Replace('\n', ' ')}) failed to compile; see the log above");
@@ -51,6 +51,10 @@ internal sealed class LitShader : IDisposable
         PointPos = Loc("pointPos");
         PointCol = Loc("pointCol");
         ShadowParams = Loc("shadowParams");
+        ShadowFade = Loc("shadowFade");
+        ShadowFar = Loc("shadowFar");
+        Grading = Loc("grading");
+        GradeLift = Loc("gradeLift");
         UseFlakes = Loc("useFlakes");
         FlakeScale = Loc("flakeScale");
         Finish = Loc("finish");
@@ -121,6 +125,14 @@ internal sealed class LitShader : IDisposable
     public int PointCol { get; }
 
     public int ShadowParams { get; }
+
+    public int ShadowFade { get; }
+
+    public int ShadowFar { get; }
+
+    public int Grading { get; }
+
+    public int GradeLift { get; }
 
     public int UseFlakes { get; }
 

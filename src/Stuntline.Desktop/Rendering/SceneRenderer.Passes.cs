@@ -16,11 +16,15 @@ public sealed unsafe partial class SceneRenderer
     // Size on screen, in pixels, below which a dynamic part is skipped.
     private const float MinPixels = 8f;
 
-    // Casters smaller than this (diagonal, metres) leave no shadow worth drawing.
+    // Casters smaller than this (diagonal, metres) leave no shadow worth drawing beyond the map's near half.
     private const float MinCasterSize = 1f;
 
     /// <summary>Leave the static world's small triangles out far away and in the minimap (on by default; benchmarks compare).</summary>
     public static bool DropFarDetail { get; set; } = true;
+
+    // Below the size above, parts still cast in the near half when at least this big and this close.
+    private const float MinNearCasterSize = 0.4f;
+    private const float SmallCasterReach = 14f;
 
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
@@ -35,13 +39,17 @@ public sealed unsafe partial class SceneRenderer
 
         var reach = Math.Min(QualitySettings.shadowDistance, cam.farClipPlane);
         var t = cam.transform;
-        var radius = reach * 0.55f;
-        var focus = t.position + (t.forward * reach * 0.45f);
-        target.Place(sun.transform.forward, focus, radius);
-        var vp = target.ViewProjection;
+        var view = new ShadowView(t.position, t.forward, t.right, t.up, cam.fieldOfView, Math.Max(0.1f, cam.aspect), Math.Max(0.01f, cam.nearClipPlane));
+        target.Fit(sun.transform.forward, view, reach);
+        var eye = t.position;
+        shadowReach = reach;
+        var vp = target.FarViewProjection;
+        var nearVp = target.ViewProjection;
         var frustum = Frustum.From(vp);
+        var nearFrustum = Frustum.From(nearVp);
 
         casters.Clear();
+        nearCasters.Clear();
         var chunks = batcher.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
@@ -57,7 +65,12 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            AddParts(casters, meshes.Get(c.Mesh), st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
+            var parts = meshes.Get(c.Mesh);
+            AddParts(casters, parts, st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
+            if (nearFrustum.Intersects(c.Bounds.min, c.Bounds.max))
+            {
+                AddParts(nearCasters, parts, st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
+            }
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -68,7 +81,18 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            if (Vector3.Distance(r.Min, r.Max) < MinCasterSize || !frustum.Intersects(r.Min, r.Max))
+            if (!frustum.Intersects(r.Min, r.Max))
+            {
+                continue;
+            }
+
+            // Small parts (a driver's limbs, a wheel) only throw a shadow worth drawing close by, with
+            // the filtered shadows of the top levels (the middle level keeps the pass's draws down and
+            // leaves the car's contact to its contact shadow), and the smallest (a caliper, a pedal) none.
+            var near = nearFrustum.Intersects(r.Min, r.Max);
+            var diagonal = Vector3.Distance(r.Min, r.Max);
+            var small = diagonal < MinCasterSize;
+            if (small && (!softShadows || !near || diagonal < MinNearCasterSize || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
             {
                 continue;
             }
@@ -86,32 +110,51 @@ public sealed unsafe partial class SceneRenderer
                 var st = State(mat);
                 if (!st.Transparent)
                 {
-                    casters.Add(new DrawItem { Mesh = parts[p].Mesh, IndexCount = parts[p].IndexCount, Model = r.Model, State = st, Cached = i });
+                    var item = new DrawItem { Mesh = parts[p].Mesh, IndexCount = parts[p].IndexCount, Model = r.Model, State = st, Cached = i };
+                    if (!small)
+                    {
+                        casters.Add(item);
+                    }
+
+                    if (near)
+                    {
+                        nearCasters.Add(item);
+                    }
                 }
             }
         }
 
         Rlgl.EnableFramebuffer(target.Framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.Viewport(0, 0, size * 2, size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableShader(depthShader.Id);
 
-        // Drawing only the faces turned away from the sun keeps lit surfaces free of self-shadow speckle.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
-        for (var i = 0; i < casters.Count; i++)
-        {
-            var item = casters[i];
-            Raylib.SetShaderValueMatrix(depthShader, depthMvp, Matrix4x4.Transpose(item.Model * vp));
-            DrawGeometry(item);
-            Stats.ShadowDrawCalls++;
-        }
+        // Both sides of every caster: the game's car parts and props are open shells, and a shell drawn
+        // from one side only leaves holes in its shadow. The receivers' normal offset keeps the lit
+        // faces free of self-shadow speckle instead.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Viewport(0, 0, size, size);
+        DrawCasters(nearCasters, nearVp);
+        Rlgl.Viewport(size, 0, size, size);
+        DrawCasters(casters, vp);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawCasters(List<DrawItem> items, Matrix4x4 vp)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            Raylib.SetShaderValueMatrix(depthShader, depthMvp, Matrix4x4.Transpose(item.Model * vp));
+            DrawGeometry(item);
+            Stats.ShadowDrawCalls++;
+        }
     }
 
     private void RenderCamera(Camera cam, uint framebuffer, int targetW, int targetH, bool flipY, bool shadows)
@@ -449,18 +492,38 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
+        SetGradeUniforms(s);
         if (shadows && s.HasShadows)
         {
-            s.SetMatrix(s.LightVp, shadow.ViewProjection);
-            var strength = RenderSettings.EffectiveSun()?.shadowStrength ?? 1f;
-            Raylib.SetShaderValue(s.Shader, s.ShadowParams, new Vector2(1f / shadow.Size, Math.Clamp(strength, 0f, 1f) * 0.9f), ShaderUniformDataType.Vec2);
-            Rlgl.ActiveTextureSlot(LitShader.UnitShadow);
-            Rlgl.EnableTexture(shadow.DepthTexture);
+            SetShadowUniforms(s);
         }
 
         Rlgl.ActiveTextureSlot(LitShader.UnitCube);
         Rlgl.EnableTextureCubemap(textures.GetCube(RenderSettings.customReflection));
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetGradeUniforms(LitShader s)
+    {
+        s.SetVec4(s.Grading, grade.Packed);
+        s.SetVec3(s.GradeLift, grade.Lift);
+    }
+
+    private void SetShadowUniforms(LitShader s)
+    {
+        var map = shadow;
+        s.SetMatrix(s.LightVp, map.ViewProjection);
+        var strength = RenderSettings.EffectiveSun()?.shadowStrength ?? 1f;
+
+        // A filtered lookup reaches a texel further, so its receivers move out a little further too.
+        var offsetTexels = softShadows ? 2f : 1.5f;
+        var biasMetres = 0.02f + (map.TexelWorld * 0.5f);
+        var depthBias = biasMetres / Math.Max(1f, map.DepthRange);
+        s.SetVec4(s.ShadowParams, new Vector4(1f / map.Size, Math.Clamp(strength, 0f, 1f) * 0.9f, depthBias, map.TexelWorld * offsetTexels));
+        s.SetVec4(s.ShadowFar, new Vector4(map.FarFromNear, map.FarTexelWorld * offsetTexels));
+        s.SetVec4(s.ShadowFade, new Vector4(shadowReach * 0.8f, shadowReach, ShadowMap.NearReach * 0.9f, (0.02f + (map.FarTexelWorld * 0.5f)) / Math.Max(1f, map.DepthRange)));
+        Rlgl.ActiveTextureSlot(LitShader.UnitShadow);
+        Rlgl.EnableTexture(map.DepthTexture);
     }
 
     private void SetMaterial(LitShader s, MaterialState m)
@@ -584,6 +647,8 @@ public sealed unsafe partial class SceneRenderer
         Raylib.SetShaderValue(skyShader, skyLoc.UseCube, cube is null ? 0f : 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(skyShader, skyLoc.FogColor, V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(skyShader, skyLoc.FogAmount, RenderSettings.fog ? 0.85f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(skyShader, skyLoc.Grading, grade.Packed, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(skyShader, skyLoc.GradeLift, grade.Lift, ShaderUniformDataType.Vec3);
         if (cube is not null)
         {
             Rlgl.ActiveTextureSlot(LitShader.UnitCube);

@@ -49,6 +49,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = new(1024);
     private readonly List<DrawItem> transparent = new(256);
     private readonly List<DrawItem> casters = new(1024);
+    private readonly List<DrawItem> nearCasters = new(256);
     private readonly List<Camera> cameras = new(8);
     private readonly List<Material> staleMaterials = new();
     private readonly Dictionary<string, byte[]> utf8Cache = new(StringComparer.Ordinal);
@@ -69,6 +70,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int depthMvp;
     private Shader skyShader;
     private SkyLocations skyLoc;
+    private Shader edgeShader;
+    private int edgeTexel;
+    private ColorGrade grade = ColorGrade.None;
+
+    /// <summary>The lowest quality level that gets the edge filter (the passes below it stay as cheap as they were).</summary>
+    public const int EdgeFilterFromLevel = 3;
     private RlMesh quad;
     private RenderTexture2D sceneTarget;
     private Font textFont;
@@ -89,6 +96,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int frame;
     private const int SweepEvery = 600;
     private bool softShadows;
+    private float shadowReach = 60f;
     private int boundShader;
     private MaterialState? boundMaterial;
     private int boundCull = -1;
@@ -113,7 +121,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         GpuTextures.Shared = textures;
         depthShader = Raylib.LoadShaderFromMemory("#version 330\n" + ShaderSources.DepthVertex, "#version 330\n" + ShaderSources.DepthFragment);
         depthMvp = Raylib.GetShaderLocation(depthShader, "mvp");
-        skyShader = Raylib.LoadShaderFromMemory("#version 330\n" + ShaderSources.SkyVertex, "#version 330\n" + ShaderSources.SkyFragment);
+        skyShader = Raylib.LoadShaderFromMemory("#version 330\n" + ShaderSources.SkyVertex, "#version 330\n" + ShaderSources.Grade + ShaderSources.SkyFragment);
+        edgeShader = Raylib.LoadShaderFromMemory(null, ShaderSources.EdgeFilterFragment);
+        if (!Raylib.IsShaderValid(edgeShader))
+        {
+            // The game still runs without it, with the polygons' edges as the GL draws them.
+            Log.Error("the edge filter shader failed to compile; see the log above. Edges are drawn unfiltered");
+            edgeShader = default;
+        }
+
+        edgeTexel = edgeShader.Id != 0 ? Raylib.GetShaderLocation(edgeShader, "texelSize") : -1;
         if (!Raylib.IsShaderValid(depthShader) || !Raylib.IsShaderValid(skyShader))
         {
             throw new InvalidOperationException("the depth or sky shader failed to compile; see the log above");
@@ -190,11 +207,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.PrepareMs = (t0 - tPrepare) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-        // The shadow map is drawn at the end of the previous frame, so the GL finishes it together with
-        // that frame and this frame's passes never wait for it. Only a fresh start draws it up front.
-        if (shadowsThisFrame && !shadowReady)
+        // The map is drawn into the one the previous frame did not read, so the GL never has to finish
+        // that frame's passes before it may overwrite it; drawn before the cameras, cars' shadows stay
+        // under the cars at any speed.
+        if (shadowsThisFrame && (RenderPasses.ShadowThisFrame || !shadowReady))
         {
-            RenderShadowMap(shadowCamera!, shadow);
+            var next = shadowMaps[1 - shadowRead];
+            RenderShadowMap(shadowCamera!, next);
+            if (shadowsThisFrame && next.Valid)
+            {
+                shadowRead = 1 - shadowRead;
+                shadowReady = true;
+            }
         }
 
         if (!shadowsThisFrame)
@@ -202,11 +226,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             shadowReady = false;
         }
 
+        grade = RenderPasses.Grading ? GradeOfTheMoment() : ColorGrade.None;
+
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.ShadowMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         var scale = QualitySettings.sceneScale;
-        var scaled = scale < 0.999f;
+        var edgeFilter = RenderPasses.EdgeFilter && QualitySettings.GetQualityLevel() >= EdgeFilterFromLevel && edgeShader.Id != 0;
+        var scaled = scale < 0.999f || edgeFilter;
         var targetW = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW;
         var targetH = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
         if (scaled)
@@ -264,7 +291,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (shadowsThisFrame)
+        if (shadowsThisFrame && !RenderPasses.ShadowThisFrame)
         {
             var next = shadowMaps[1 - shadowRead];
             RenderShadowMap(shadowCamera!, next);
@@ -280,8 +307,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         RestoreDefaultState(screenW, screenH);
         if (scaled && anyScreen)
         {
+            if (edgeFilter)
+            {
+                Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / targetW, 1f / targetH), ShaderUniformDataType.Vec2);
+                Raylib.BeginShaderMode(edgeShader);
+            }
+
             Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
             Rlgl.DrawRenderBatchActive();
+            if (edgeFilter)
+            {
+                Raylib.EndShaderMode();
+            }
         }
 
         Stats.SceneBlitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
@@ -391,6 +428,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ReleaseRotatingBatch();
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(skyShader);
+        if (edgeShader.Id != 0)
+        {
+            Raylib.UnloadShader(edgeShader);
+        }
+
         Raylib.UnloadMesh(quad);
         if (sceneTarget.Id != 0)
         {
@@ -524,6 +566,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             sunDir = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
             sunColor = Vector3.Zero;
         }
+    }
+
+    private static ColorGrade GradeOfTheMoment()
+    {
+        var sun = RenderSettings.EffectiveSun();
+        var amb = V3(RenderSettings.ambientSkyColor) * RenderSettings.ambientIntensity;
+        if (sun is null)
+        {
+            return ColorGrade.For(0f, -10f, amb);
+        }
+
+        var towardSun = -sun.transform.forward;
+        var elevation = MathF.Asin(Math.Clamp(towardSun.Y, -1f, 1f)) * 180f / MathF.PI;
+        return ColorGrade.For(sun.intensity, elevation, amb);
     }
 
     private void PreparePointLights(Vector3 eye)
@@ -714,6 +770,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             UseCube = Raylib.GetShaderLocation(s, "useCube");
             FogColor = Raylib.GetShaderLocation(s, "fogColor");
             FogAmount = Raylib.GetShaderLocation(s, "fogAmount");
+            Grading = Raylib.GetShaderLocation(s, "grading");
+            GradeLift = Raylib.GetShaderLocation(s, "gradeLift");
             var cube = Raylib.GetShaderLocation(s, "skyCube");
             if (cube >= 0)
             {
@@ -742,6 +800,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int FogColor { get; }
 
         public int FogAmount { get; }
+
+        public int Grading { get; }
+
+        public int GradeLift { get; }
     }
 
     private struct DrawItem

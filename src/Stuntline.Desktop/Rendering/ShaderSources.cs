@@ -19,6 +19,11 @@ internal static class ShaderSources
         out vec4 fragLight;
         out vec3 fragObjPos;
         out vec3 fragObjNormal;
+
+        #ifdef SHADOWS
+        out vec3 fragLightN;
+        #endif
+
         void main()
         {
             fragObjPos = vertexPosition;
@@ -29,7 +34,10 @@ internal static class ShaderSources
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
         #ifdef SHADOWS
+            // The light-space direction of the normal: the fragment shader moves its lookup out along it.
+            float nl = length(fragNormal);
             fragLight = lightVP * wp;
+            fragLightN = (lightVP * vec4(nl > 1e-5 ? fragNormal / nl : vec3(0.0), 0.0)).xyz;
         #else
             fragLight = vec4(0.0);
         #endif
@@ -45,6 +53,9 @@ internal static class ShaderSources
         in vec4 fragLight;
         in vec3 fragObjPos;
         in vec3 fragObjNormal;
+        #ifdef SHADOWS
+        in vec3 fragLightN;
+        #endif
         out vec4 finalColor;
 
         uniform sampler2D texture0;
@@ -71,8 +82,42 @@ internal static class ShaderSources
         uniform vec4 pointCol[4];
 
         #ifdef SHADOWS
+        // The map holds two halves side by side: the near one (left) sharp around the car, the far one
+        // (right) out to the shadow distance.
+        // shadowParams: x one texel (of the map's height), y the shadow's strength, z the near half's
+        // depth bias, w its normal offset in metres. shadowFar: xyz takes near-half coordinates to the
+        // far half's (scale, offset), w the far half's normal offset. shadowFade: x, y the view distances
+        // where shadows start to fade and are gone, z where the near half ends, w the far half's bias.
         uniform sampler2D shadowMap;
-        uniform vec2 shadowParams;
+        uniform vec4 shadowParams;
+        uniform vec4 shadowFar;
+        uniform vec4 shadowFade;
+        #endif
+
+        #ifdef SOFT_SHADOWS
+        // Nine texels around the point, weighted as a two-texel box over bilinear taps: the edge is a
+        // smooth ramp that slides with the caster instead of jumping a whole texel at a time.
+        float filteredShadow(vec2 uv, float d)
+        {
+            vec2 texel = vec2(shadowParams.x * 0.5, shadowParams.x);
+            vec2 t = uv / texel - 1.0;
+            vec2 base = floor(t);
+            vec2 f = t - base;
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+            vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
+            vec2 c = (base + 0.5) * texel;
+            float lit = 0.0;
+            for (int j = 0; j < 3; j++)
+            {
+                float row = 0.0;
+                for (int i = 0; i < 3; i++)
+                {
+                    row += wx[i] * (d > texture(shadowMap, c + vec2(float(i), float(j)) * texel).r ? 0.0 : 1.0);
+                }
+                lit += wy[j] * row;
+            }
+            return lit * 0.25;
+        }
         #endif
 
         #ifdef CAR
@@ -91,24 +136,38 @@ internal static class ShaderSources
         #endif
 
         #ifdef SHADOWS
-        float sunShadow(float ndl)
+        float sunShadow(float ndl, float dist)
         {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float texel = shadowParams.x;
-            float bias = texel * (1.5 + 3.0 * (1.0 - ndl));
-            float d = p.z - bias;
+            if (dist >= shadowFade.y) return 1.0;
+            float margin = shadowParams.x * 2.0;
+            vec3 q = fragLight.xyz + fragLightN * shadowParams.w;
+            vec2 uv = q.xy * 0.5 + 0.5;
+            float bias = shadowParams.z;
+            bool near = dist < shadowFade.z && uv.x > margin && uv.x < 1.0 - margin && uv.y > margin && uv.y < 1.0 - margin;
+            if (near)
+            {
+                uv.x *= 0.5;
+            }
+            else
+            {
+                q = fragLight.xyz + fragLightN * shadowFar.w;
+                q.xy = q.xy * shadowFar.x + shadowFar.yz;
+                uv = q.xy * 0.5 + 0.5;
+                if (uv.x <= margin || uv.x >= 1.0 - margin || uv.y <= margin || uv.y >= 1.0 - margin) return 1.0;
+                uv.x = 0.5 + uv.x * 0.5;
+                bias = shadowFade.w;
+            }
+
+            float z = q.z * 0.5 + 0.5;
+            if (z >= 1.0) return 1.0;
+            float d = z - bias * (1.0 + 2.0 * (1.0 - ndl));
         #ifdef SOFT_SHADOWS
-            float lit = 0.0;
-            lit += d > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * texel).r ? 0.0 : 1.0;
-            lit += d > texture(shadowMap, p.xy + vec2(0.5, -0.5) * texel).r ? 0.0 : 1.0;
-            lit += d > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * texel).r ? 0.0 : 1.0;
-            lit += d > texture(shadowMap, p.xy + vec2(0.5, 0.5) * texel).r ? 0.0 : 1.0;
-            lit *= 0.25;
+            float lit = filteredShadow(uv, d);
         #else
-            float lit = d > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            float lit = d > texture(shadowMap, uv).r ? 0.0 : 1.0;
         #endif
-            return mix(1.0, lit, shadowParams.y);
+            float fade = clamp((dist - shadowFade.x) / max(shadowFade.y - shadowFade.x, 1e-3), 0.0, 1.0);
+            return mix(1.0, lit, shadowParams.y * (1.0 - fade));
         }
         #endif
 
@@ -178,7 +237,7 @@ internal static class ShaderSources
             float ndl = max(dot(N, sunDir), 0.0);
             float shadow = 1.0;
         #ifdef SHADOWS
-            if (ndl > 0.0) shadow = sunShadow(ndl);
+            if (ndl > 0.0) shadow = sunShadow(ndl, dist);
         #endif
             vec3 H = normalize(sunDir + V);
             float s = shininess > 0.0 ? pow(max(dot(N, H), 0.0), shininess) * (shininess + 8.0) / 25.0 : 0.0;
@@ -223,7 +282,32 @@ internal static class ShaderSources
                 color = mix(color, fogColor, f);
             }
 
-            finalColor = vec4(color, alpha);
+            finalColor = vec4(toneGrade(color), alpha);
+        }
+        """;
+
+    /// <summary>
+    /// The tone curve and colour grade shared by the lit and the sky shaders, so the sky and the fogged
+    /// world still meet at the horizon. It costs a few instructions per pixel and no extra pass.
+    /// grading: x exposure, y saturation, z contrast, w the knee where highlights start to roll off.
+    /// gradeLift: a tint added to the dark end (cool at night, warm at dusk).
+    /// </summary>
+    public const string Grade = """
+        uniform vec4 grading;
+        uniform vec3 gradeLift;
+        vec3 toneGrade(vec3 c)
+        {
+            c = max(c * grading.x, vec3(0.0));
+            // Below the knee the picture is left as it was lit; above it a soft shoulder runs to white
+            // instead of clipping, so sunlit pavement and grass keep their texture.
+            float k = grading.w;
+            vec3 over = max(c - k, vec3(0.0));
+            c = min(c, vec3(k)) + (1.0 - k) * (1.0 - exp(-over / (1.0 - k)));
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, grading.y);
+            c = (c - 0.45) * grading.z + 0.45;
+            c += gradeLift * (1.0 - l) * (1.0 - l);
+            return clamp(c, 0.0, 1.0);
         }
         """;
 
@@ -307,7 +391,7 @@ internal static class ShaderSources
                 color = mix(color, fogColor, f);
             }
 
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(toneGrade(color), base.a);
         }
         """;
 
@@ -363,7 +447,7 @@ internal static class ShaderSources
             // Fog thickens towards the horizon so distant geometry melts into the sky.
             float h = 1.0 - clamp(abs(d.y) * 5.0, 0.0, 1.0);
             c = mix(c, fogColor, fogAmount * h * h);
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(toneGrade(c), 1.0);
         }
         """;
 
@@ -383,5 +467,46 @@ internal static class ShaderSources
         out vec4 finalColor;
         uniform sampler2D texture0;
         void main() { finalColor = texture(texture0, fragUV) * fragColor; }
+        """;
+
+    /// <summary>
+    /// The edge filter drawn when the finished scene is copied to the window: where the brightness
+    /// around a pixel jumps (a polygon's edge, a thin pole, a shadow's step) it blends along the edge,
+    /// elsewhere the pixel stays as it was. Seven reads a pixel and no branches: a software GL runs
+    /// both sides of a branch for its blocks of pixels anyway, so every pixel pays the same. The scene
+    /// texture is bilinear, so each diagonal read averages four pixels.
+    /// </summary>
+    public const string EdgeFilterFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texelSize).rgb);
+            float lNE = luma(texture(texture0, uv + vec2(0.5, -0.5) * texelSize).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-0.5, 0.5) * texelSize).rgb);
+            float lSE = luma(texture(texture0, uv + vec2(0.5, 0.5) * texelSize).rgb);
+            float lM = luma(m);
+            float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+
+            // Along the edge: at right angles to the brightness gradient, longer where the edge is flatter.
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-4.0), vec2(4.0)) * texelSize;
+            vec3 along = 0.5 * (texture(texture0, uv - dir * 0.4).rgb + texture(texture0, uv + dir * 0.4).rgb);
+
+            // Only where the contrast is an edge's, and never to a brightness the neighbourhood does not have.
+            float la = luma(along);
+            float edge = step(max(0.05, hi * 0.15), hi - lo) * step(lo, la) * step(la, hi);
+            finalColor = vec4(mix(m, along, edge), 1.0);
+        }
         """;
 }

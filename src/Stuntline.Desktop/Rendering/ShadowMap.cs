@@ -3,6 +3,12 @@ using Raylib_cs;
 
 namespace Stuntline.Desktop.Rendering;
 
+/// <summary>Where a camera is and how it looks, as far as fitting the sun's map to its view goes.</summary>
+internal readonly record struct ShadowView(Vector3 Position, Vector3 Forward, Vector3 Right, Vector3 Up, float FieldOfViewDegrees, float Aspect, float Near);
+
+/// <summary>A fitted light view: its matrix, the world size of a texel and the metres its depth spans.</summary>
+internal readonly record struct ShadowFit(Matrix4x4 ViewProjection, float TexelWorld, float DepthRange, float CenterX, float CenterY, float DepthNear, float DepthFar);
+
 /// <summary>The sun's depth map: an orthographic view along the sun around the part of the world the camera looks at.</summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -27,7 +33,7 @@ internal sealed class ShadowMap : IDisposable
         Dispose();
         Size = size;
         Framebuffer = Rlgl.LoadFramebuffer();
-        DepthTexture = Rlgl.LoadTextureDepth(size, size, false);
+        DepthTexture = Rlgl.LoadTextureDepth(size * 2, size, false);
         Rlgl.EnableFramebuffer(Framebuffer);
         Rlgl.FramebufferAttach(Framebuffer, DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var ok = Rlgl.FramebufferComplete(Framebuffer);
@@ -36,43 +42,109 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         if (!ok)
         {
-            Stuntline.Engine.Log.Error($"the {size}x{size} shadow map frame buffer is incomplete; shadows are off");
+            Stuntline.Engine.Log.Error($"the {size * 2}x{size} shadow map frame buffer is incomplete; shadows are off");
             Dispose();
         }
     }
 
-    /// <summary>Places the light's view: looking along <paramref name="sunForward"/> at a box of <paramref name="radius"/> around <paramref name="focus"/>.</summary>
-    public void Place(Vector3 sunForward, Vector3 focus, float radius)
+    /// <summary>How far from the camera the sharp near half of the map reaches, in metres.</summary>
+    public const float NearReach = 20f;
+
+    /// <summary>The near half's view-projection (the far half's is <see cref="FarViewProjection"/>).</summary>
+    public Matrix4x4 FarViewProjection { get; private set; }
+
+    /// <summary>World size of one texel of the near half, in metres.</summary>
+    public float TexelWorld { get; private set; }
+
+    /// <summary>World size of one texel of the far half, in metres.</summary>
+    public float FarTexelWorld { get; private set; }
+
+    /// <summary>Metres of light-space depth covered by the map's 0..1 depth range (both halves).</summary>
+    public float DepthRange { get; private set; }
+
+    /// <summary>Takes the near half's light coordinates to the far half's: x and y scale, then x and y offset.</summary>
+    public Vector3 FarFromNear { get; private set; }
+
+    /// <summary>
+    /// Fits the map to the camera's view in two halves side by side: the left one to the view's first
+    /// <see cref="NearReach"/> metres (the car and the road round it, in fine texels), the right one out
+    /// to <paramref name="reach"/>. Each half is bounded by its slice's corners seen along the sun, so no
+    /// texel is spent outside what the camera can show; sizes move in whole steps and corners sit on
+    /// whole texels, so as the camera moves and turns the shadow edges stand still.
+    /// </summary>
+    public void Fit(Vector3 sunForward, in ShadowView view, float reach)
+    {
+        var size = Math.Max(1, Size);
+        var far = Compute(sunForward, view, reach, size, 8f, 0f, 0f);
+        var near = Compute(sunForward, view, MathF.Min(NearReach, reach), size, 2f, far.DepthNear, far.DepthFar);
+        ViewProjection = near.ViewProjection;
+        FarViewProjection = far.ViewProjection;
+        TexelWorld = near.TexelWorld;
+        FarTexelWorld = far.TexelWorld;
+        DepthRange = far.DepthRange;
+        var halfNear = near.TexelWorld * size * 0.5f;
+        var halfFar = far.TexelWorld * size * 0.5f;
+        FarFromNear = new Vector3(halfNear / halfFar, (near.CenterX - far.CenterX) / halfFar, (near.CenterY - far.CenterY) / halfFar);
+    }
+
+    /// <summary>The light's view-projection for a camera slice (row-vector convention, GL depth -1..1).</summary>
+    /// <summary>Depths are taken from the slice unless <paramref name="depthNear"/> and <paramref name="depthFar"/> are given (not both 0).</summary>
+    internal static ShadowFit Compute(Vector3 sunForward, in ShadowView view, float reach, int size, float step = 8f, float depthNear = 0f, float depthFar = 0f)
     {
         var dir = Vector3.Normalize(sunForward);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-
-        // Snap the focus to whole texels in light space so the shadow edges do not crawl as the camera moves.
         var right = Vector3.Normalize(Vector3.Cross(up, dir));
         var trueUp = Vector3.Cross(dir, right);
-        var texel = radius * 2f / Math.Max(1, Size);
-        var fx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
-        var fy = MathF.Round(Vector3.Dot(focus, trueUp) / texel) * texel;
-        var fz = Vector3.Dot(focus, dir);
-        var snapped = (right * fx) + (trueUp * fy) + (dir * fz);
 
-        const float depthReach = 400f;
-        var eye = snapped - (dir * depthReach * 0.5f);
+        // The eight corners of the camera's view between its near plane and the shadow reach, in light space.
+        var tanY = MathF.Tan(view.FieldOfViewDegrees * MathF.PI / 360f);
+        var tanX = tanY * view.Aspect;
+        float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
+        float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var d = (i & 4) == 0 ? view.Near : reach;
+            var sx = (i & 1) == 0 ? -1f : 1f;
+            var sy = (i & 2) == 0 ? -1f : 1f;
+            var p = view.Position + (view.Forward * d) + (view.Right * (sx * tanX * d)) + (view.Up * (sy * tanY * d));
+            var lx = Vector3.Dot(p, right);
+            var ly = Vector3.Dot(p, trueUp);
+            var lz = Vector3.Dot(p, dir);
+            minX = MathF.Min(minX, lx);
+            maxX = MathF.Max(maxX, lx);
+            minY = MathF.Min(minY, ly);
+            maxY = MathF.Max(maxY, ly);
+            minZ = MathF.Min(minZ, lz);
+            maxZ = MathF.Max(maxZ, lz);
+        }
 
-        // Light view: rows are the light's right, up and forward axes (left-handed, looking along +Z).
-        var view = new Matrix4x4(
+        // A square: its side grows in whole steps so the texel size changes only now and then.
+        var side = MathF.Ceiling(MathF.Max(maxX - minX, maxY - minY) / step) * step;
+        var texel = side / size;
+        var cx = MathF.Floor((minX + maxX) * 0.5f / texel) * texel;
+        var cy = MathF.Floor((minY + maxY) * 0.5f / texel) * texel;
+        var half = side * 0.5f;
+
+        // Casters up to this far towards the sun (a tower or a hill between the sun and the road) still count.
+        const float casterReach = 160f;
+        var near = minZ - casterReach;
+        var far = maxZ + 2f;
+        if (depthNear != 0f || depthFar != 0f)
+        {
+            (near, far) = (depthNear, depthFar);
+        }
+
+        var viewM = new Matrix4x4(
             right.X, trueUp.X, dir.X, 0,
             right.Y, trueUp.Y, dir.Y, 0,
             right.Z, trueUp.Z, dir.Z, 0,
-            -Vector3.Dot(right, eye), -Vector3.Dot(trueUp, eye), -Vector3.Dot(dir, eye), 1);
-        const float n = 0.5f;
-        const float f = depthReach;
+            0, 0, 0, 1);
         var proj = new Matrix4x4(
-            1f / radius, 0, 0, 0,
-            0, 1f / radius, 0, 0,
-            0, 0, 2f / (f - n), 0,
-            0, 0, -(f + n) / (f - n), 1);
-        ViewProjection = view * proj;
+            1f / half, 0, 0, 0,
+            0, 1f / half, 0, 0,
+            0, 0, 2f / (far - near), 0,
+            -cx / half, -cy / half, -(far + near) / (far - near), 1);
+        return new ShadowFit(viewM * proj, texel, far - near, cx, cy, near, far);
     }
 
     public void Dispose()

@@ -62,6 +62,7 @@ public static class CarAssembler
         rig.ReverseLights = Pair(root.transform, "ReverseLights", new Vector3(design.Width * 0.18f, tailY - 0.05f, rear), MathUtil.Euler(0f, 180f, 0f));
         rig.Exhaust = Marker(root.transform, "Exhaust", new Vector3(design.Width * 0.27f, design.GroundClearance + 0.1f, rear - 0.12f), MathUtil.Euler(0f, 180f, 0f));
         rig.CenterOfMass = Marker(root.transform, "COM", new Vector3(0f, design.Tuning.CenterOfMassHeight, 0.05f), Quaternion.Identity);
+        CarContactShadow.Attach(root, design.Width, design.Length, model.WheelPositions[0].Y - design.WheelRadius);
         return root;
     }
 

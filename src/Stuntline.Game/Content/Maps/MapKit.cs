@@ -162,7 +162,11 @@ public static class MapKit
                 var outer1 = edge1 + (r1 * walkWidth) + top;
                 var m = geo.At(pavement, inner0, GroundRoad);
                 m.QuadWorldUv(0, inner0, inner1, outer1, outer0, Vector3.UnitY, 3f);
+                var kerb = m.VertexCount;
                 m.QuadWorldUv(0, edge0 + road, edge1 + road, inner1, inner0, (-r0 * KerbHeight) + (Vector3.UnitY * KerbBevel), 3f);
+
+                // The foot of the kerb, where it meets the asphalt, sits in its own shade.
+                m.Occlude(kerb, MathF.Min(edge0.Y, edge1.Y) + road.Y, KerbHeight, 0.6f);
                 // The earth behind starts a little below the walk, so a plaza laid just under the
                 // walk's top hides it entirely instead of showing a sliver of grass along its edge.
                 var foot = new Vector3(0f, -ShoulderDepth, 0f) - top;
@@ -189,6 +193,9 @@ public static class MapKit
         }
     }
 
+    /// <summary>Height over which a building's walls darken towards the ground, in metres.</summary>
+    public const float FootOcclusionHeight = 3.5f;
+
     /// <summary>A block of a building: facade walls tiled by floors and bays, a roof and a parapet.</summary>
     public static void Building(MapGeometry geo, Material facade, Material roof, BuildingPlacement b)
     {
@@ -211,7 +218,16 @@ public static class MapKit
             var u1 = widths[k] / tileW;
             var v1 = b.Size.Y / tileH;
             var mid = ((a + c) * 0.5f) + (top * 0.5f);
-            walls.Quad(0, a, c, c + top, a + top, mid - center, new Vector2(0f, v1), new Vector2(u1, v1), new Vector2(u1, 0f), new Vector2(0f, 0f));
+
+            // The ground floor is its own strip, so the wall can darken towards the pavement over its
+            // first metres without the whole facade turning grey.
+            var foot = MathF.Min(FootOcclusionHeight, b.Size.Y * 0.5f);
+            var split = new Vector3(0f, foot, 0f);
+            var vSplit = v1 * (1f - (foot / b.Size.Y));
+            var first = walls.VertexCount;
+            walls.Quad(0, a, c, c + split, a + split, mid - center, new Vector2(0f, v1), new Vector2(u1, v1), new Vector2(u1, vSplit), new Vector2(0f, vSplit));
+            walls.Occlude(first, b.Position.Y, foot, 0.55f);
+            walls.Quad(0, a + split, c + split, c + top, a + top, mid - center, new Vector2(0f, vSplit), new Vector2(u1, vSplit), new Vector2(u1, 0f), new Vector2(0f, 0f));
         }
 
         var r = geo.At(roof, b.Position);

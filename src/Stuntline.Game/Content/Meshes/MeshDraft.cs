@@ -62,6 +62,28 @@ public sealed class MeshDraft
         return positions.Count - 1;
     }
 
+    /// <summary>
+    /// Bakes ambient occlusion into the vertex colours of the vertices from <paramref name="fromVertex"/>
+    /// on: the nearer a vertex is to the ground at <paramref name="groundY"/> (within <paramref name="reach"/>
+    /// metres), the darker, down to <paramref name="darkest"/> on the ground itself; faces turned to the
+    /// ground (an overhang's or a seat's underside) a quarter darker again. Cheap enough for every build.
+    /// </summary>
+    public void Occlude(int fromVertex, float groundY, float reach, float darkest)
+    {
+        for (var i = Math.Max(0, fromVertex); i < positions.Count; i++)
+        {
+            var t = Math.Clamp((positions[i].Y - groundY) / Math.Max(reach, 1e-3f), 0f, 1f);
+            var k = darkest + ((1f - darkest) * MathF.Sqrt(t));
+            if (normals[i].Y < -0.5f)
+            {
+                k *= 0.75f;
+            }
+
+            var c = colors[i];
+            colors[i] = new Color(c.r * k, c.g * k, c.b * k, c.a);
+        }
+    }
+
     /// <summary>Adds a triangle of existing vertex indices as given.</summary>
     public void AddIndices(int sub, int a, int b, int c)
     {

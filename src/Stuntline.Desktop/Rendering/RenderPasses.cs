@@ -1,0 +1,21 @@
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>
+/// Switches for the renderer's optional passes, all on in the game. The map benchmark flips them in
+/// alternating stretches of one run to time what each costs.
+/// </summary>
+internal static class RenderPasses
+{
+    /// <summary>The edge filter when the scene is copied to the window (quality 3 and up).</summary>
+    public static bool EdgeFilter { get; set; } = true;
+
+    /// <summary>The tone curve and colour grade in the lit and sky shaders.</summary>
+    public static bool Grading { get; set; } = true;
+
+    /// <summary>
+    /// The sun's map is drawn for this frame, before the cameras; off, the map drawn at the end of the
+    /// previous frame is used, which costs the cameras no wait but leaves moving casters' shadows a
+    /// frame behind them.
+    /// </summary>
+    public static bool ShadowThisFrame { get; set; } = true;
+}
