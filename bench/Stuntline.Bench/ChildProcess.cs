@@ -32,7 +32,7 @@ internal sealed partial class ChildProcess : IDisposable
     public double CpuSeconds() => RoomsBench.ThreadCpuSeconds("/proc/" + process.Id.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A redis-server, or null with a message when none is installed.</summary>
-    public static ChildProcess? Redis(bool durable = false)
+    public static ChildProcess? Redis(bool durable = false, string? cores = null)
     {
         var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (exe is null)
@@ -51,7 +51,7 @@ internal sealed partial class ChildProcess : IDisposable
 
         // Durable as the README advises for a board: the append-only file synced every second.
         string[] persistence = durable ? ["--appendonly", "yes", "--appendfsync", "everysec"] : ["--appendonly", "no"];
-        var p = Start(exe, ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "", .. persistence, "--daemonize", "no"], null);
+        var p = Start(exe, cores, ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "", .. persistence, "--daemonize", "no"], null);
         var deadline = Environment.TickCount64 + 10_000;
         while (Environment.TickCount64 < deadline)
         {
@@ -72,7 +72,10 @@ internal sealed partial class ChildProcess : IDisposable
     }
 
     /// <summary>A room server process with the given --set options; waits until it listens.</summary>
-    public static ChildProcess Server(params string[] sets)
+    public static ChildProcess Server(params string[] sets) => Server(null, sets);
+
+    /// <summary>A room server process confined to <paramref name="cores"/> (a taskset list; null: anywhere).</summary>
+    public static ChildProcess Server(string? cores, params string[] sets)
     {
         var folder = Directory.CreateTempSubdirectory("stuntline-bench-server-").FullName;
         var args = new List<string> { typeof(ServerHost).Assembly.Location, "--set", "UdpPort=0", "--set", "HttpPort=0", "--set", "DataFolder=" + folder };
@@ -84,7 +87,7 @@ internal sealed partial class ChildProcess : IDisposable
 
         var ready = new TaskCompletionSource<int>();
         var warned = false;
-        var p = Start("dotnet", args, line =>
+        var p = Start("dotnet", cores, args, line =>
         {
             if (UdpPort().Match(line) is { Success: true } m)
             {
@@ -131,9 +134,21 @@ internal sealed partial class ChildProcess : IDisposable
         }
     }
 
-    private static Process Start(string exe, IEnumerable<string> args, Action<string>? onLine)
+    /// <summary>
+    /// Starts a process, through <c>taskset</c> when it is confined to some cores: taskset sets the
+    /// affinity and then becomes the program, so the process id stays the program's and every thread
+    /// the program starts inherits the cores.
+    /// </summary>
+    internal static Process Start(string exe, string? cores, IEnumerable<string> args, Action<string>? onLine, bool input = false, string label = "server")
     {
-        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(cores is null ? exe : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input, UseShellExecute = false };
+        if (cores is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cores);
+            start.ArgumentList.Add(exe);
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -151,7 +166,7 @@ internal sealed partial class ChildProcess : IDisposable
         {
             if (e.Data is { Length: > 0 } line && onLine is not null)
             {
-                Console.WriteLine("  server: " + line);
+                Console.WriteLine($"  {label}: {line}");
             }
         };
         p.BeginOutputReadLine();
