@@ -160,6 +160,23 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
         }
     }
 
+    public IReadOnlyList<RemoteRoom> RemoteRoomsByServer()
+    {
+        lock (gate)
+        {
+            var list = new List<RemoteRoom>(remote.Count);
+            foreach (var r in remote.Values)
+            {
+                if (!r.Listing.Removed)
+                {
+                    list.Add(new RemoteRoom(r.Listing, servers.TryGetValue(r.Server, out var s) ? s.Placement.ToString() : r.Server));
+                }
+            }
+
+            return list;
+        }
+    }
+
     public bool TryTakeChange(out RoomListing change) => changes.TryDequeue(out change);
 
     public void PublishChanges(IReadOnlyList<RoomListing> list)

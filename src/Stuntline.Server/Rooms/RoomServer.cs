@@ -251,13 +251,19 @@ public sealed partial class RoomServer : INetEventListener
 
     private void PublishStatus()
     {
+        var self = Placement.ToString();
         var list = new List<RoomStatus>(rooms.Count);
         foreach (var r in rooms.Values)
         {
-            list.Add(new RoomStatus(r.Name, r.Members.Count, r.Member(r.MasterActor)?.NickName ?? string.Empty, r.Scene));
+            list.Add(new RoomStatus(r.Name, r.Members.Count, r.Member(r.MasterActor)?.NickName ?? string.Empty, r.Scene, self));
         }
 
-        status = new ServerStatus(list, connections.Count, 0);
+        foreach (var r in cluster?.RemoteRoomsByServer() ?? [])
+        {
+            list.Add(new RoomStatus(r.Listing.Name, r.Listing.Players, null, r.Listing.Scene, r.Server));
+        }
+
+        status = new ServerStatus(self, list, connections.Count, cluster is null ? null : PlayersOnline, 0);
         Volatile.Write(ref connectionCount, connections.Count);
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Stuntline.Network;
 using Stuntline.Server.Cluster;
@@ -34,6 +35,27 @@ public sealed class ClusterTests(ITestOutputHelper output)
         Assert.Equal(["joined"], bob.Events);
         Assert.Empty(bob.Disconnects);
         cluster.Pump(() => ann.Events.Contains("entered 2 Bob"));
+
+        // Either server's status page lists the room with the server that holds it (the servers'
+        // player counts ride on their heartbeats, so they may lag the room's by a second).
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{cluster[1].HttpPort}/") };
+        var asked = Stopwatch.StartNew();
+        JsonElement status = default;
+        cluster.Pump(() =>
+        {
+            if (asked.ElapsedMilliseconds < 100)
+            {
+                return false;
+            }
+
+            asked.Restart();
+            status = JsonDocument.Parse(http.GetStringAsync("status").Result).RootElement;
+            return status.GetProperty("rooms").EnumerateArray().Any(r => r.GetProperty("players").GetInt32() == 2)
+                && status.GetProperty("clusterPlayersOnline").GetInt32() == 2;
+        });
+        var listed = Assert.Single(status.GetProperty("rooms").EnumerateArray());
+        Assert.Equal(("test", $"127.0.0.1:{cluster[0].UdpPort}"), (listed.GetProperty("name").GetString(), listed.GetProperty("server").GetString()));
+        Assert.Equal(($"127.0.0.1:{cluster[1].UdpPort}", 0, 2), (status.GetProperty("server").GetString(), status.GetProperty("playersOnline").GetInt32(), status.GetProperty("clusterPlayersOnline").GetInt32()));
 
         var annCar = ann.Client.CreateView("Cars/Test", Vector3.Zero, Quaternion.Identity);
         var bobCar = bob.Client.CreateView("Cars/Test", Vector3.Zero, Quaternion.Identity);
