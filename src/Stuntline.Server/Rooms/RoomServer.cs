@@ -14,6 +14,9 @@ namespace Stuntline.Server.Rooms;
 /// </summary>
 public sealed partial class RoomServer : INetEventListener
 {
+    /// <summary>The key of the cluster's reachability probes: refused at once, without a log line.</summary>
+    public const string ProbeKey = "stuntline-directory-probe";
+
     private const int MaxStrikes = 8;
     private const double StrikeMemoryMilliseconds = 60_000;
     private const double LobbyBatchMilliseconds = 100;
@@ -318,6 +321,12 @@ public sealed partial class RoomServer : INetEventListener
         var key = r.String(Wire.MaxNameBytes);
         var nick = r.String(Wire.MaxNameBytes);
         string? refusal = null;
+        if (r.Done && key == ProbeKey)
+        {
+            request.Reject();
+            return;
+        }
+
         if (!r.Done)
         {
             refusal = "The connection request is malformed";

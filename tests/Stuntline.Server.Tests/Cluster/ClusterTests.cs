@@ -193,7 +193,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
         output.WriteLine($"gone from the lobby and its player told within {clock.ElapsedMilliseconds} ms");
         Assert.True(clock.ElapsedMilliseconds < RedisRoomDirectory.ExpiryMilliseconds + 2500, $"{clock.ElapsedMilliseconds} ms");
 
-        // The dead server's claim on the name no longer stands in anyone's way.
+        // Once its heartbeat has expired, the dead server's claim on the name no longer stands in
+        // anyone's way (until then a join of it fails at once: its address does not answer).
+        cluster.Pump(() => clock.ElapsedMilliseconds > RedisRoomDirectory.ExpiryMilliseconds + 1000, timeoutMs: 10_000);
         var again = cluster.Connect(1, "Again", lobby: false);
         again.Client.JoinOrCreateRoom("ghost", true, true, 5);
         cluster.Pump(() => again.Client.InRoom);
@@ -201,7 +203,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Directory_entries_that_do_not_parse_or_name_a_gone_server_are_skipped()
+    public void Directory_entries_that_do_not_parse_name_a_gone_server_or_an_address_that_does_not_answer_are_skipped()
     {
         using var redis = RedisProcess.Start(output);
         if (redis is null)
@@ -209,29 +211,49 @@ public sealed class ClusterTests(ITestOutputHelper output)
             return;
         }
 
+        // "other" publishes the address of a real room server; "mute" one where nothing listens.
+        using var answering = new RoomFixture();
         using (var raw = StackExchange.Redis.ConnectionMultiplexer.Connect($"127.0.0.1:{redis.Port}"))
         {
             var db = raw.GetDatabase();
-            db.SetAdd("stuntline:servers", ["bogus", "other"]);
+            db.SetAdd("stuntline:servers", ["bogus", "other", "mute"]);
             db.HashSet("stuntline:server:bogus", [new("host", ""), new("port", "x")]);
-            db.HashSet("stuntline:server:other", [new("host", "127.0.0.1"), new("port", "40000"), new("players", "3"), new("rooms", "2")]);
+            db.HashSet("stuntline:server:other", [new("host", "127.0.0.1"), new("port", answering.Server.Port), new("players", "3"), new("rooms", "2")]);
             db.HashSet("stuntline:rooms:other", [
                 new("good", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("good", true, true, 3, 5, "City", false))),
                 new("bad", "not a listing"),
                 new("liar", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("not-liar", true, true, 1, 5, "", false)))]);
+            db.HashSet("stuntline:server:mute", [new("host", "127.0.0.1"), new("port", SilentUdpPort()), new("players", "7"), new("rooms", "1")]);
+            db.HashSet("stuntline:rooms:mute", [new("silent", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("silent", true, true, 2, 5, "", false)))]);
+            db.StringSet("stuntline:room:silent", "mute");
             db.StringSet("stuntline:room:orphan", "a-server-long-gone");
         }
 
         using var cluster = new Servers(redis, 1);
         var ann = cluster[0].Connect("Ann");
         cluster.Pump(() => ann.Batches.SelectMany(b => b).Any(e => e.Name == "good"));
+
+        // The silent server may be listed until its first probe goes unanswered (about a second).
+        cluster.Pump(() => ann.Client.PlayersOnline == 4 && ann.Client.RoomsOnline == 1, timeoutMs: 10_000);
         cluster.PumpFor(600);
-        Assert.Equal(["good"], ann.Batches.SelectMany(b => b).Select(e => e.Name).Distinct());
-        cluster.Pump(() => ann.Client.PlayersOnline == 4 && ann.Client.RoomsOnline == 1);
+        var heard = ann.Batches.SelectMany(b => b).ToList();
+        Assert.Subset(new HashSet<string> { "good", "silent" }, heard.Select(e => e.Name).ToHashSet());
+        Assert.True(heard.LastOrDefault(e => e.Name == "silent") is not { Removed: false }, "the silent server's room is still listed");
+
+        ann.Client.JoinRoom("silent");
+        cluster.Pump(() => ann.Events.Any(e => e.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.Contains("does not answer", ann.Events.Last(), StringComparison.Ordinal);
+        Assert.False(ann.Client.InRoom);
 
         ann.Client.JoinOrCreateRoom("orphan", true, true, 5);
         cluster.Pump(() => ann.Client.InRoom);
         Assert.Contains("created", ann.Events);
+    }
+
+    private static int SilentUdpPort()
+    {
+        using var u = new System.Net.Sockets.UdpClient(0);
+        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 
     [Theory]
