@@ -23,6 +23,12 @@ internal sealed partial class ChildProcess : IDisposable
         this.folder = folder;
     }
 
+    /// <summary>
+    /// The scheduling priority (nice value) every process started from now on gets: 0, or below it
+    /// (as root) so that the benchmark's processes are not starved by other work on a shared machine.
+    /// </summary>
+    public static int Nice { get; set; }
+
     /// <summary>The redis port, or the room server's UDP port.</summary>
     public int Port { get; }
 
@@ -136,12 +142,19 @@ internal sealed partial class ChildProcess : IDisposable
 
     /// <summary>
     /// Starts a process, through <c>taskset</c> when it is confined to some cores: taskset sets the
-    /// affinity and then becomes the program, so the process id stays the program's and every thread
-    /// the program starts inherits the cores.
+    /// affinity and then becomes the program (as nice does with the priority), so the process id stays
+    /// the program's and every thread the program starts inherits the cores.
     /// </summary>
     internal static Process Start(string exe, string? cores, IEnumerable<string> args, Action<string>? onLine, bool input = false, string label = "server")
     {
-        var start = new ProcessStartInfo(cores is null ? exe : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input, UseShellExecute = false };
+        var start = new ProcessStartInfo(Nice != 0 ? "nice" : cores is null ? exe : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input, UseShellExecute = false };
+        if (Nice != 0)
+        {
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add(Nice.ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(cores is null ? exe : "taskset");
+        }
+
         if (cores is not null)
         {
             start.ArgumentList.Add("-c");

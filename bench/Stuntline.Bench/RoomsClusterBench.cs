@@ -33,9 +33,10 @@ public sealed class RoomsClusterBench : IBenchmark
         }
 
         plan?.ConfineThisProcess();
+        ChildProcess.Nice = RoomsBench.Arg(args, "--nice", 0);
         var loadCores = plan?.LoadCores.Count ?? Environment.ProcessorCount;
         var workers = RoomsBench.Arg(args, "--workers", Math.Clamp(loadCores / 2, 1, 8));
-        var threads = RoomsBench.Arg(args, "--threads", 4);
+        var threads = RoomsBench.Arg(args, "--threads", 2);
         using var redis = ChildProcess.Redis(cores: plan?.Redis);
         if (redis is null)
         {
@@ -47,7 +48,7 @@ public sealed class RoomsClusterBench : IBenchmark
             $"MaxConnections={(o.Max * 5) + 100}", $"MaxConnectionsPerAddress={(o.Max * 5) + 100}", $"MaxRooms={o.Max + 10}", "HandshakeTimeoutSeconds=120", "RoomCreatesPerMinute=100000",
             "TransportThreads=" + (o.ManualTransport ? "false" : "true"),
         };
-        Console.WriteLine($"rooms-cluster: {Environment.ProcessorCount} cores; {(plan is null ? "nothing pinned" : plan.ToString())}; {o.ServerCores} core(s) per server, transport {(o.ManualTransport ? "on the room thread" : "on its own two threads")}; {workers} load processes of {threads} threads; load {RoomsBench.LoadAverage()}");
+        Console.WriteLine($"rooms-cluster: {Environment.ProcessorCount} cores; {(plan is null ? "nothing pinned" : plan.ToString())}; {o.ServerCores} core(s) per server, transport {(o.ManualTransport ? "on the room thread" : "on its own two threads")}; {workers} load processes of {threads} threads; nice {ChildProcess.Nice}; load {RoomsBench.LoadAverage()}");
 
         using var load = new RoomLoad(workers, threads, plan?.Load);
         (int Rooms, double P99) single;
