@@ -13,7 +13,8 @@ namespace Stuntline.Server.Cluster;
 /// hash of itself (address, players, rooms), both expiring a few seconds after its last heartbeat,
 /// so a server that dies drops out of every lobby by itself. Changes go out on a channel at once;
 /// every server also rereads the others' hashes twice a second, which heals whatever the channel
-/// missed (a Redis restart, a dropped connection).
+/// missed (a Redis restart, a dropped connection). A server whose published address does not answer
+/// a probe is left out of the lobby, the counts and the placement of new rooms until it answers.
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposable
 {
