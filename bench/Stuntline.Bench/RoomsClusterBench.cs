@@ -51,7 +51,7 @@ public sealed class RoomsClusterBench : IBenchmark
         Console.WriteLine($"rooms-cluster: {Environment.ProcessorCount} cores; {(plan is null ? "nothing pinned" : plan.ToString())}; {o.ServerCores} core(s) per server, transport {(o.ManualTransport ? "on the room thread" : "on its own two threads")}; {workers} load processes of {threads} threads; nice {ChildProcess.Nice}; load {RoomsBench.LoadAverage()}");
 
         using var load = new RoomLoad(workers, threads, plan?.Load);
-        (int Rooms, double P99) single;
+        (int Rooms, double P99, double ServerCores) single;
         using (var alone = ChildProcess.Server(plan?.Server(0), limits))
         {
             single = Climb("one server", [alone], load, o, null, []);
@@ -73,7 +73,7 @@ public sealed class RoomsClusterBench : IBenchmark
             var lobbyP99 = lobby.Count == 0 ? double.NaN : Percentile(lobby, 0.99);
             var ratio = single.Rooms == 0 ? double.NaN : (double)held.Rooms / single.Rooms;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  lobby updates across servers: {lobby.Count} changes timed, p50 {Percentile(lobby, 0.5):F1} ms p99 {lobbyP99:F1} ms; {o.Servers} servers held {held.Rooms} rooms, one server {single.Rooms} (p99 {single.P99:F1} ms), {ratio:F2} times; load {RoomsBench.LoadAverage()}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rooms-cluster servers={o.Servers} rooms={held.Rooms} p99_ms={held.P99:F1} lobby_update_p99_ms={lobbyP99:F1} single_rooms={single.Rooms} single_p99_ms={single.P99:F1} ratio={ratio:F2} server_cores={o.ServerCores}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rooms-cluster servers={o.Servers} rooms={held.Rooms} p99_ms={held.P99:F1} lobby_update_p99_ms={lobbyP99:F1} single_rooms={single.Rooms} single_p99_ms={single.P99:F1} ratio={ratio:F2} server_cores={o.ServerCores} single_server_cpu={single.ServerCores:F2} cluster_server_cpu={held.ServerCores:F2}"));
         }
         finally
         {
@@ -86,10 +86,10 @@ public sealed class RoomsClusterBench : IBenchmark
         return 0;
     }
 
-    private static (int Rooms, double P99) Climb(string label, List<ChildProcess> servers, RoomLoad load, Options o, LobbyProbe? probe, List<double> lobbyHeld)
+    private static (int Rooms, double P99, double ServerCores) Climb(string label, List<ChildProcess> servers, RoomLoad load, Options o, LobbyProbe? probe, List<double> lobbyHeld)
     {
         var ports = servers.Select(s => s.Port).ToArray();
-        (int Rooms, double P99) held = (0, double.NaN);
+        (int Rooms, double P99, double ServerCores) held = (0, double.NaN, double.NaN);
         var rooms = 0;
         var step = o.Step;
         while (rooms + step <= o.Max)
@@ -106,15 +106,15 @@ public sealed class RoomsClusterBench : IBenchmark
 
                 // A burst of other work on the machine can spoil one window: a step fails only when
                 // a second window straight after fails too.
-                var (ok, p99, lobby) = Measure(label, rooms, players, servers, load, o, probe);
+                var (ok, p99, cores, lobby) = Measure(label, rooms, players, servers, load, o, probe);
                 if (!ok)
                 {
-                    (ok, p99, lobby) = Measure(label + " again", rooms, players, servers, load, o, probe);
+                    (ok, p99, cores, lobby) = Measure(label + " again", rooms, players, servers, load, o, probe);
                 }
 
                 if (ok)
                 {
-                    held = (rooms, p99);
+                    held = (rooms, p99, cores / servers.Count);
                     lobbyHeld.AddRange(lobby);
                     continue;
                 }
@@ -135,8 +135,8 @@ public sealed class RoomsClusterBench : IBenchmark
         return held;
     }
 
-    /// <summary>One measuring window: whether the step held (pose p99 within the bar, no player dropped, no poses lost), its p99 and the lobby delays timed meanwhile.</summary>
-    private static (bool Held, double P99, double[] Lobby) Measure(string label, int rooms, int players, List<ChildProcess> servers, RoomLoad load, Options o, LobbyProbe? probe)
+    /// <summary>One measuring window: whether the step held (pose p99 within the bar, no player dropped, no poses lost), its p99, the cores the servers used and the lobby delays timed meanwhile.</summary>
+    private static (bool Held, double P99, double ServerCores, double[] Lobby) Measure(string label, int rooms, int players, List<ChildProcess> servers, RoomLoad load, Options o, LobbyProbe? probe)
     {
         probe?.Forget();
         var serverCpu0 = servers.Sum(s => s.CpuSeconds());
@@ -159,7 +159,7 @@ public sealed class RoomsClusterBench : IBenchmark
         var lobbyText = probe is null ? string.Empty : string.Create(CultureInfo.InvariantCulture, $", lobby updates p99 {(lobby.Length == 0 ? double.NaN : Percentile(lobby, 0.99)):F1} ms of {lobby.Length}");
         var verdict = p99 > P99Bar ? "p99 over the bar" : w.Failed > 0 ? $"{w.Failed} players dropped" : w.Loss > LossBar ? "poses lost" : string.Empty;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {label}, {rooms,5} rooms ({players} players): pose delivery p50 {w.Percentile(0.5):F1} ms p99 {p99:F1} ms, loss {w.Loss:P3}{lobbyText}, client pass {w.MeanPassMs:F1} ms, CPU cores: servers {serverCores:F2} load {w.Cores:F1}, load average {RoomsBench.LoadAverage()}{(verdict.Length == 0 ? string.Empty : " -- " + verdict)}"));
-        return (verdict.Length == 0, p99, lobby);
+        return (verdict.Length == 0, p99, serverCores, lobby);
     }
 
     private static double Percentile(List<double> values, double p) => Percentile(values.ToArray(), p);
