@@ -43,6 +43,12 @@ public sealed class ServerProbe : INetEventListener, IDisposable
     public void Check(RoomPlacement server)
     {
         var now = Environment.TickCount64;
+        if (!net.IsRunning)
+        {
+            // No socket for probes could be bound: every server counts as answering.
+            return;
+        }
+
         if (!known.TryGetValue(server, out var k))
         {
             k = (Endpoint(server), now - EveryMilliseconds);
