@@ -51,7 +51,7 @@ public sealed class RoomsClusterBench : IBenchmark
         Console.WriteLine($"rooms-cluster: {Environment.ProcessorCount} cores; {(plan is null ? "nothing pinned" : plan.ToString())}; {o.ServerCores} core(s) per server, transport {(o.ManualTransport ? "on the room thread" : "on its own two threads")}; {workers} load processes of {threads} threads; nice {ChildProcess.Nice}; load {RoomsBench.LoadAverage()}");
 
         using var load = new RoomLoad(workers, threads, plan?.Load);
-        (int Rooms, double P99, double ServerCores) single;
+        Climbed single;
         using (var alone = ChildProcess.Server(plan?.Server(0), limits))
         {
             single = Climb("one server", [alone], load, o, null, []);
@@ -73,7 +73,7 @@ public sealed class RoomsClusterBench : IBenchmark
             var lobbyP99 = lobby.Count == 0 ? double.NaN : Percentile(lobby, 0.99);
             var ratio = single.Rooms == 0 ? double.NaN : (double)held.Rooms / single.Rooms;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  lobby updates across servers: {lobby.Count} changes timed, p50 {Percentile(lobby, 0.5):F1} ms p99 {lobbyP99:F1} ms; {o.Servers} servers held {held.Rooms} rooms, one server {single.Rooms} (p99 {single.P99:F1} ms), {ratio:F2} times; load {RoomsBench.LoadAverage()}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rooms-cluster servers={o.Servers} rooms={held.Rooms} p99_ms={held.P99:F1} lobby_update_p99_ms={lobbyP99:F1} single_rooms={single.Rooms} single_p99_ms={single.P99:F1} ratio={ratio:F2} server_cores={o.ServerCores} single_server_cpu={single.ServerCores:F2} cluster_server_cpu={held.ServerCores:F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rooms-cluster servers={o.Servers} rooms={held.Rooms} p99_ms={held.P99:F1} lobby_update_p99_ms={lobbyP99:F1} single_rooms={single.Rooms} single_p99_ms={single.P99:F1} ratio={ratio:F2} server_cores={o.ServerCores} single_server_cpu={single.ServerCores:F2} cluster_server_cpu={held.ServerCores:F2} single_limit={single.Limit} cluster_limit={held.Limit}"));
         }
         finally
         {
@@ -86,10 +86,11 @@ public sealed class RoomsClusterBench : IBenchmark
         return 0;
     }
 
-    private static (int Rooms, double P99, double ServerCores) Climb(string label, List<ChildProcess> servers, RoomLoad load, Options o, LobbyProbe? probe, List<double> lobbyHeld)
+    private static Climbed Climb(string label, List<ChildProcess> servers, RoomLoad load, Options o, LobbyProbe? probe, List<double> lobbyHeld)
     {
         var ports = servers.Select(s => s.Port).ToArray();
         (int Rooms, double P99, double ServerCores) held = (0, double.NaN, double.NaN);
+        var limit = "max";
         var rooms = 0;
         var step = o.Step;
         while (rooms + step <= o.Max)
@@ -99,6 +100,7 @@ public sealed class RoomsClusterBench : IBenchmark
             if (failed + unconnected + outside > 0)
             {
                 Console.WriteLine($"  {label}, {rooms,5} rooms ({players} players): not every player got into its room ({failed} failed, {unconnected} unconnected, {outside} connected outside a room)");
+                limit = "joins";
             }
             else
             {
@@ -116,8 +118,13 @@ public sealed class RoomsClusterBench : IBenchmark
                 {
                     held = (rooms, p99, cores / servers.Count);
                     lobbyHeld.AddRange(lobby);
+                    limit = "max";
                     continue;
                 }
+
+                // A step failed with each server near its cores: the servers ran out; otherwise the
+                // simulated players (or other work on the machine) did.
+                limit = cores / servers.Count >= 0.8 * o.ServerCores ? "servers" : "players";
             }
 
             if (step <= o.Fine)
@@ -132,7 +139,7 @@ public sealed class RoomsClusterBench : IBenchmark
             Thread.Sleep(2000);
         }
 
-        return held;
+        return new Climbed(held.Rooms, held.P99, held.ServerCores, limit);
     }
 
     /// <summary>One measuring window: whether the step held (pose p99 within the bar, no player dropped, no poses lost), its p99, the cores the servers used and the lobby delays timed meanwhile.</summary>
@@ -174,6 +181,9 @@ public sealed class RoomsClusterBench : IBenchmark
         Array.Sort(values);
         return values[Math.Clamp((int)Math.Ceiling(values.Length * p) - 1, 0, values.Length - 1)];
     }
+
+    /// <summary>The most rooms held, their p99, the cores each server used there, and what ended the climb: the servers' cores, the players (or other work), joins that failed, or the maximum.</summary>
+    private sealed record Climbed(int Rooms, double P99, double ServerCores, string Limit);
 
     private sealed class Options(string[] args)
     {
