@@ -37,6 +37,39 @@ internal sealed partial class ChildProcess : IDisposable
     /// <summary>CPU seconds the process has used (user and system).</summary>
     public double CpuSeconds() => RoomsBench.ThreadCpuSeconds("/proc/" + process.Id.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Seconds this process's threads have run and waited on a run queue for a core, summed (zero where /proc has no schedstat).</summary>
+    public (double Run, double Wait) SchedSeconds() => SchedSeconds(process.Id);
+
+    /// <summary>Seconds the threads of process <paramref name="pid"/> have run and waited on a run queue, summed.</summary>
+    public static (double Run, double Wait) SchedSeconds(int pid)
+    {
+        double run = 0, wait = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/task"))
+            {
+                try
+                {
+                    var f = File.ReadAllText(task + "/schedstat").Split(' ');
+                    run += long.Parse(f[0], CultureInfo.InvariantCulture) / 1e9;
+                    wait += long.Parse(f[1], CultureInfo.InvariantCulture) / 1e9;
+                }
+                catch (IOException)
+                {
+                    // The thread ended meanwhile.
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return (run, wait);
+    }
+
     /// <summary>A redis-server, or null with a message when none is installed.</summary>
     public static ChildProcess? Redis(bool durable = false, string? cores = null)
     {

@@ -70,7 +70,7 @@ internal sealed class RoomLoad : IDisposable
         var histogram = new long[RoomSim.HistogramBuckets];
         long sent = 0, received = 0;
         int failed = 0;
-        double cores = 0, pass = 0;
+        double cores = 0, pass = 0, run = 0, wait = 0;
         var answers = Ask("measure " + Text(ms), ms + 30_000);
         foreach (var f in answers)
         {
@@ -79,19 +79,21 @@ internal sealed class RoomLoad : IDisposable
             failed += Int(f[3]);
             cores += double.Parse(f[4], CultureInfo.InvariantCulture);
             pass += double.Parse(f[5], CultureInfo.InvariantCulture) / answers.Count;
-            if (f[6] == "-")
+            run += double.Parse(f[6], CultureInfo.InvariantCulture);
+            wait += double.Parse(f[7], CultureInfo.InvariantCulture);
+            if (f[8] == "-")
             {
                 continue;
             }
 
-            foreach (var bucket in f[6].Split(','))
+            foreach (var bucket in f[8].Split(','))
             {
                 var colon = bucket.IndexOf(':', StringComparison.Ordinal);
                 histogram[Int(bucket[..colon])] += long.Parse(bucket[(colon + 1)..], CultureInfo.InvariantCulture);
             }
         }
 
-        return new LoadWindow(sent, received, failed, cores, pass, histogram);
+        return new LoadWindow(sent, received, failed, cores, pass, run + wait == 0 ? double.NaN : wait / (run + wait), histogram);
     }
 
     public void Dispose()
@@ -142,7 +144,8 @@ internal sealed class RoomLoad : IDisposable
 }
 
 /// <summary>What the load generators counted in one measuring window.</summary>
-internal sealed record LoadWindow(long Sent, long Received, int Failed, double Cores, double MeanPassMs, long[] Histogram)
+/// <param name="WaitShare">of the time the load processes' threads wanted a core, the share they waited for one</param>
+internal sealed record LoadWindow(long Sent, long Received, int Failed, double Cores, double MeanPassMs, double WaitShare, long[] Histogram)
 {
     /// <summary>Share of the poses sent that did not reach all four other players of the room.</summary>
     public double Loss => Sent == 0 ? 1 : Math.Max(0, 1 - ((double)Received / (Sent * 4)));

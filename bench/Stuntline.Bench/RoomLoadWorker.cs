@@ -86,6 +86,7 @@ internal static class RoomLoadWorker
 
         self.Refresh();
         var cpu0 = self.TotalProcessorTime.TotalSeconds;
+        var sched0 = ChildProcess.SchedSeconds(Environment.ProcessId);
         pool.TakeMeanPassMs();
         var t0 = Stopwatch.GetTimestamp();
         var now = (uint)(long)Stuntline.Network.NetClock.Milliseconds;
@@ -96,10 +97,11 @@ internal static class RoomLoadWorker
         var seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         self.Refresh();
         var cores = (self.TotalProcessorTime.TotalSeconds - cpu0) / seconds;
+        var sched = ChildProcess.SchedSeconds(Environment.ProcessId);
         var sims = pool.Snapshot();
         var histogram = RoomSim.Sum(sims);
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"result {sims.Sum(s => s.Sent)} {sims.Sum(s => s.Received)} {sims.Count(s => s.Failed)} {cores:F3} {pool.TakeMeanPassMs():F2} ");
+        text.Append(CultureInfo.InvariantCulture, $"result {sims.Sum(s => s.Sent)} {sims.Sum(s => s.Received)} {sims.Count(s => s.Failed)} {cores:F3} {pool.TakeMeanPassMs():F2} {sched.Run - sched0.Run:F4} {sched.Wait - sched0.Wait:F4} ");
         var any = false;
         for (var i = 0; i < histogram.Length; i++)
         {

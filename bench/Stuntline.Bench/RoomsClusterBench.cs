@@ -147,6 +147,7 @@ public sealed class RoomsClusterBench : IBenchmark
     {
         probe?.Forget();
         var serverCpu0 = servers.Sum(s => s.CpuSeconds());
+        var sched0 = servers.Select(s => s.SchedSeconds()).ToArray();
         var t0 = NetClock.Milliseconds;
         if (probe is not null)
         {
@@ -161,11 +162,14 @@ public sealed class RoomsClusterBench : IBenchmark
 
         var seconds = (NetClock.Milliseconds - t0) / 1000.0;
         var serverCores = (servers.Sum(s => s.CpuSeconds()) - serverCpu0) / seconds;
+        var sched = servers.Select(s => s.SchedSeconds()).ToArray();
+        var serverRun = sched.Select((s, i) => s.Run - sched0[i].Run).Sum();
+        var serverWait = sched.Select((s, i) => s.Wait - sched0[i].Wait).Sum();
         var p99 = w.Percentile(0.99);
         var lobby = probe?.Samples() ?? [];
         var lobbyText = probe is null ? string.Empty : string.Create(CultureInfo.InvariantCulture, $", lobby updates p99 {(lobby.Length == 0 ? double.NaN : Percentile(lobby, 0.99)):F1} ms of {lobby.Length}");
         var verdict = p99 > P99Bar ? "p99 over the bar" : w.Failed > 0 ? $"{w.Failed} players dropped" : w.Loss > LossBar ? "poses lost" : string.Empty;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {label}, {rooms,5} rooms ({players} players): pose delivery p50 {w.Percentile(0.5):F1} ms p99 {p99:F1} ms, loss {w.Loss:P3}{lobbyText}, client pass {w.MeanPassMs:F1} ms, CPU cores: servers {serverCores:F2} load {w.Cores:F1}, load average {RoomsBench.LoadAverage()}{(verdict.Length == 0 ? string.Empty : " -- " + verdict)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {label}, {rooms,5} rooms ({players} players): pose delivery p50 {w.Percentile(0.5):F1} ms p99 {p99:F1} ms, loss {w.Loss:P3}{lobbyText}, client pass {w.MeanPassMs:F1} ms, CPU cores: servers {serverCores:F2} load {w.Cores:F1}, waiting for a core: servers {serverWait / (serverRun + serverWait):P0} load {w.WaitShare:P0}, load average {RoomsBench.LoadAverage()}{(verdict.Length == 0 ? string.Empty : " -- " + verdict)}"));
         return (verdict.Length == 0, p99, serverCores, lobby);
     }
 
