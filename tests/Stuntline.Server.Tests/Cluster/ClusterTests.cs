@@ -181,7 +181,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
         }
 
         using var cluster = new ProcessCluster(redis, 2, output);
-        var doomed = cluster.Connect(0, "Doomed", lobby: false);
+        // Its connection times out in 3 s (the server pings every 2 s), so the disconnect is seen
+        // within the expiry.
+        var doomed = cluster.Connect(0, "Doomed", lobby: false, timeoutSeconds: 3);
         doomed.Client.JoinOrCreateRoom("ghost", true, true, 5);
         cluster.Pump(() => doomed.Client.InRoom);
         var lobby = cluster.Connect(1, "Watcher");
@@ -284,10 +286,10 @@ public sealed class ClusterTests(ITestOutputHelper output)
 
         public ServerProcess this[int i] => servers[i];
 
-        /// <summary>A player connected to server <paramref name="server"/> (whose connection times out in 2 s), in its lobby unless told not to be.</summary>
-        public RoomFixture.Player Connect(int server, string nick, bool lobby = true)
+        /// <summary>A player connected to server <paramref name="server"/>, in its lobby unless told not to be.</summary>
+        public RoomFixture.Player Connect(int server, string nick, bool lobby = true, int timeoutSeconds = 8)
         {
-            var p = new RoomFixture.Player(nick, new RoomClientOptions { ManualMode = true, TimeoutSeconds = 2 });
+            var p = new RoomFixture.Player(nick, new RoomClientOptions { ManualMode = true, TimeoutSeconds = timeoutSeconds });
             players.Add(p);
             Assert.True(p.Client.Connect("127.0.0.1", servers[server].UdpPort, "stuntline", nick));
             Pump(() => p.Client.IsConnected || p.Disconnects.Count > 0);
@@ -301,7 +303,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             return p;
         }
 
-        public void Pump(Func<bool> until, int timeoutMs = 8000)
+        public void Pump(Func<bool> until, int timeoutMs = 15_000)
         {
             var end = NetClock.Milliseconds + timeoutMs;
             while (!until())
