@@ -8,7 +8,7 @@ namespace Stuntline.Server.Tests.Cluster;
 /// <summary>
 /// A room server of one test as a real process of this build (Stuntline.Server) on free ports, in
 /// a temporary data folder, joined to the given Redis; killed by its process id when disposed.
-/// Its error stream goes to the test output.
+/// What it writes goes to the test output.
 /// </summary>
 public sealed partial class ServerProcess : IDisposable
 {
@@ -63,23 +63,23 @@ public sealed partial class ServerProcess : IDisposable
         var ready = new TaskCompletionSource<(int Udp, int Http)>();
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && Ports().Match(line) is { Success: true } m)
+            if (e.Data is not { } line)
+            {
+                return;
+            }
+
+            if (Ports().Match(line) is { Success: true } m)
             {
                 ready.TrySetResult((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
             }
+
+            Write(output, "server: " + line);
         };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { } line)
             {
-                try
-                {
-                    output.WriteLine("server: " + line);
-                }
-                catch (InvalidOperationException)
-                {
-                    // The test is over; the process is on its way out.
-                }
+                Write(output, "server: " + line);
             }
         };
         process.BeginOutputReadLine();
@@ -117,6 +117,18 @@ public sealed partial class ServerProcess : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    private static void Write(ITestOutputHelper output, string line)
+    {
+        try
+        {
+            output.WriteLine(line);
+        }
+        catch (InvalidOperationException)
+        {
+            // The test is over; the process is on its way out.
         }
     }
 
