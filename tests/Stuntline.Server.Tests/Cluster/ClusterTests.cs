@@ -310,7 +310,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             {
                 if (NetClock.Milliseconds > end)
                 {
-                    Assert.Fail("timed out waiting");
+                    Assert.Fail("timed out waiting; the players heard: " + string.Join("; ", players.Select(p => $"{p.Nick} [{string.Join(", ", p.Events.Concat(p.Disconnects.Select(d => "disconnected: " + d)))}]")));
                 }
 
                 foreach (var p in players)
