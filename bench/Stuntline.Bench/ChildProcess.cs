@@ -23,6 +23,12 @@ internal sealed partial class ChildProcess : IDisposable
         this.folder = folder;
     }
 
+    /// <summary>
+    /// The scheduling priority (nice value) every process started from now on gets: 0, or below it
+    /// (as root) so that the benchmark's processes are not starved by other work on a shared machine.
+    /// </summary>
+    public static int Nice { get; set; }
+
     /// <summary>The redis port, or the room server's UDP port.</summary>
     public int Port { get; }
 
@@ -31,8 +37,41 @@ internal sealed partial class ChildProcess : IDisposable
     /// <summary>CPU seconds the process has used (user and system).</summary>
     public double CpuSeconds() => RoomsBench.ThreadCpuSeconds("/proc/" + process.Id.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Seconds this process's threads have run and waited on a run queue for a core, summed (zero where /proc has no schedstat).</summary>
+    public (double Run, double Wait) SchedSeconds() => SchedSeconds(process.Id);
+
+    /// <summary>Seconds the threads of process <paramref name="pid"/> have run and waited on a run queue, summed.</summary>
+    public static (double Run, double Wait) SchedSeconds(int pid)
+    {
+        double run = 0, wait = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/task"))
+            {
+                try
+                {
+                    var f = File.ReadAllText(task + "/schedstat").Split(' ');
+                    run += long.Parse(f[0], CultureInfo.InvariantCulture) / 1e9;
+                    wait += long.Parse(f[1], CultureInfo.InvariantCulture) / 1e9;
+                }
+                catch (IOException)
+                {
+                    // The thread ended meanwhile.
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return (run, wait);
+    }
+
     /// <summary>A redis-server, or null with a message when none is installed.</summary>
-    public static ChildProcess? Redis(bool durable = false)
+    public static ChildProcess? Redis(bool durable = false, string? cores = null)
     {
         var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (exe is null)
@@ -51,7 +90,7 @@ internal sealed partial class ChildProcess : IDisposable
 
         // Durable as the README advises for a board: the append-only file synced every second.
         string[] persistence = durable ? ["--appendonly", "yes", "--appendfsync", "everysec"] : ["--appendonly", "no"];
-        var p = Start(exe, ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "", .. persistence, "--daemonize", "no"], null);
+        var p = Start(exe, cores, ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "", .. persistence, "--daemonize", "no"], null);
         var deadline = Environment.TickCount64 + 10_000;
         while (Environment.TickCount64 < deadline)
         {
@@ -72,7 +111,10 @@ internal sealed partial class ChildProcess : IDisposable
     }
 
     /// <summary>A room server process with the given --set options; waits until it listens.</summary>
-    public static ChildProcess Server(params string[] sets)
+    public static ChildProcess Server(params string[] sets) => Server(null, sets);
+
+    /// <summary>A room server process confined to <paramref name="cores"/> (a taskset list; null: anywhere).</summary>
+    public static ChildProcess Server(string? cores, params string[] sets)
     {
         var folder = Directory.CreateTempSubdirectory("stuntline-bench-server-").FullName;
         var args = new List<string> { typeof(ServerHost).Assembly.Location, "--set", "UdpPort=0", "--set", "HttpPort=0", "--set", "DataFolder=" + folder };
@@ -84,7 +126,7 @@ internal sealed partial class ChildProcess : IDisposable
 
         var ready = new TaskCompletionSource<int>();
         var warned = false;
-        var p = Start("dotnet", args, line =>
+        var p = Start("dotnet", cores, args, line =>
         {
             if (UdpPort().Match(line) is { Success: true } m)
             {
@@ -131,9 +173,28 @@ internal sealed partial class ChildProcess : IDisposable
         }
     }
 
-    private static Process Start(string exe, IEnumerable<string> args, Action<string>? onLine)
+    /// <summary>
+    /// Starts a process, through <c>taskset</c> when it is confined to some cores: taskset sets the
+    /// affinity and then becomes the program (as nice does with the priority), so the process id stays
+    /// the program's and every thread the program starts inherits the cores.
+    /// </summary>
+    internal static Process Start(string exe, string? cores, IEnumerable<string> args, Action<string>? onLine, bool input = false, string label = "server")
     {
-        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(Nice != 0 ? "nice" : cores is null ? exe : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input, UseShellExecute = false };
+        if (Nice != 0)
+        {
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add(Nice.ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(cores is null ? exe : "taskset");
+        }
+
+        if (cores is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cores);
+            start.ArgumentList.Add(exe);
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -151,7 +212,7 @@ internal sealed partial class ChildProcess : IDisposable
         {
             if (e.Data is { Length: > 0 } line && onLine is not null)
             {
-                Console.WriteLine("  server: " + line);
+                Console.WriteLine($"  {label}: {line}");
             }
         };
         p.BeginOutputReadLine();

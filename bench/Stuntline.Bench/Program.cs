@@ -21,6 +21,12 @@ public static class Program
             return Stuntline.Desktop.Hosting.DisplayProbe.RunChild();
         }
 
+        // The room benchmarks start this executable again as load generator processes.
+        if (args is [RoomLoadWorker.ChildArgument, ..])
+        {
+            return RoomLoadWorker.Run(args[1..]);
+        }
+
         var found = Discover();
         if (args.Length == 0 || args[0] is "list" or "--help" or "-h")
         {

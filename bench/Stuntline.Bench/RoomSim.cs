@@ -9,7 +9,8 @@ namespace Stuntline.Bench;
 /// </summary>
 internal sealed class RoomSim : IRoomClientListener
 {
-    private const int HistogramBuckets = 20_000; // 0.1 ms each, up to 2 s
+    /// <summary>Delay histogram buckets: 0.1 ms each, up to 2 s.</summary>
+    public const int HistogramBuckets = 20_000;
 
     private readonly int port;
     private readonly string key;
@@ -107,19 +108,27 @@ internal sealed class RoomSim : IRoomClientListener
     public void OnDisconnected(string reason) => Failed = true;
 
     /// <summary>The p-th percentile of the summed histograms, in milliseconds.</summary>
-    public static double Percentile(IEnumerable<RoomSim> sims, double p)
+    public static double Percentile(IEnumerable<RoomSim> sims, double p) => Percentile(Sum(sims), p);
+
+    /// <summary>The histograms of the players added up, bucket by bucket.</summary>
+    public static long[] Sum(IEnumerable<RoomSim> sims)
     {
         var sum = new long[HistogramBuckets];
-        long total = 0;
         foreach (var s in sims)
         {
             for (var i = 0; i < HistogramBuckets; i++)
             {
                 sum[i] += s.Histogram[i];
-                total += s.Histogram[i];
             }
         }
 
+        return sum;
+    }
+
+    /// <summary>The p-th percentile of a histogram of 0.1 ms buckets, in milliseconds.</summary>
+    public static double Percentile(long[] histogram, double p)
+    {
+        var total = histogram.Sum();
         if (total == 0)
         {
             return double.NaN;
@@ -127,15 +136,15 @@ internal sealed class RoomSim : IRoomClientListener
 
         var want = (long)Math.Ceiling(total * p);
         long seen = 0;
-        for (var i = 0; i < HistogramBuckets; i++)
+        for (var i = 0; i < histogram.Length; i++)
         {
-            seen += sum[i];
+            seen += histogram[i];
             if (seen >= want)
             {
                 return (i + 1) / 10.0;
             }
         }
 
-        return HistogramBuckets / 10.0;
+        return histogram.Length / 10.0;
     }
 }

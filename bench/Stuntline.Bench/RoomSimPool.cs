@@ -35,6 +35,29 @@ internal sealed class RoomSimPool : IDisposable
         }
     }
 
+    public List<RoomSim> Snapshot() => [.. All];
+
+    public bool Any(Func<RoomSim, bool> predicate) => All.Any(predicate);
+
+    /// <summary>Takes the matching players off their threads and disconnects them.</summary>
+    public void RemoveWhere(Func<RoomSim, bool> predicate)
+    {
+        foreach (var share in shares)
+        {
+            lock (share)
+            {
+                share.RemoveAll(s => predicate(s));
+            }
+        }
+
+        var gone = All.Where(predicate).ToList();
+        All.RemoveAll(s => predicate(s));
+        foreach (var s in gone)
+        {
+            s.Client.Dispose();
+        }
+    }
+
     private long passes;
     private long passTicks;
 

@@ -13,7 +13,8 @@ namespace Stuntline.Server.Cluster;
 /// hash of itself (address, players, rooms), both expiring a few seconds after its last heartbeat,
 /// so a server that dies drops out of every lobby by itself. Changes go out on a channel at once;
 /// every server also rereads the others' hashes twice a second, which heals whatever the channel
-/// missed (a Redis restart, a dropped connection).
+/// missed (a Redis restart, a dropped connection). A server whose published address does not answer
+/// a probe is left out of the lobby, the counts and the placement of new rooms until it answers.
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposable
 {
@@ -83,6 +84,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
     private readonly Dictionary<string, ServerLoad> servers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RoomListing> changes = new();
     private readonly ConcurrentDictionary<string, byte> skipped = new(StringComparer.Ordinal);
+    private readonly ServerProbe probe = new();
+    private readonly HashSet<string> silent = new(StringComparer.Ordinal);
     private readonly Thread thread;
     private volatile Snapshot? snapshot;
     private volatile bool running = true;
@@ -123,7 +126,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
             return null;
         }
 
-        return Placement(room, result);
+        return Reachable(room, Placement(room, result));
     }
 
     public RoomPlacement Claim(string room, RoomPlacement self)
@@ -132,7 +135,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
             ClaimScript,
             [ClaimPrefix + room, selfKey, ServersKey],
             [id, self.Host, self.Port, ExpiryMilliseconds, ServerPrefix]));
-        return result is { Length: 3 } && (string?)result[0] == id ? self : Placement(room, result ?? []) ?? self;
+        return result is { Length: 3 } && (string?)result[0] == id ? self : Reachable(room, Placement(room, result ?? [])) ?? self;
     }
 
     public void Release(string room, RoomPlacement self)
@@ -153,6 +156,23 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
                 if (!r.Listing.Removed)
                 {
                     list.Add(r.Listing);
+                }
+            }
+
+            return list;
+        }
+    }
+
+    public IReadOnlyList<RemoteRoom> RemoteRoomsByServer()
+    {
+        lock (gate)
+        {
+            var list = new List<RemoteRoom>(remote.Count);
+            foreach (var r in remote.Values)
+            {
+                if (!r.Listing.Removed)
+                {
+                    list.Add(new RemoteRoom(r.Listing, servers.TryGetValue(r.Server, out var s) ? s.Placement.ToString() : r.Server));
                 }
             }
 
@@ -241,6 +261,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
         }
 
         redis.Dispose();
+        probe.Dispose();
     }
 
     private T Run<T>(Func<T> call)
@@ -259,6 +280,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
             throw new RoomDirectoryUnavailableException("The room directory cannot be reached; try again shortly", e);
         }
     }
+
+    // A join is not sent to an address that does not answer: the player would wait for nothing.
+    private RoomPlacement? Reachable(string room, RoomPlacement? holder) =>
+        holder is { } h && !probe.Answers(h)
+            ? throw new RoomDirectoryUnavailableException($"The room {room} is on a server that does not answer; try again shortly")
+            : holder;
 
     private RoomPlacement? Placement(string room, RedisResult[] result)
     {
@@ -373,6 +400,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
         Task.WaitAll([.. infos, .. lists], 2000);
         var heard = new Dictionary<string, (string Server, RoomListing Listing)>(StringComparer.Ordinal);
         var load = new Dictionary<string, ServerLoad>(StringComparer.Ordinal);
+        var nowSilent = new List<string>();
         var players = 0;
         for (var i = 0; i < ids.Length; i++)
         {
@@ -397,7 +425,25 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
                 continue;
             }
 
-            load[ids[i]] = new ServerLoad(new RoomPlacement(host, port), n);
+            var placement = new RoomPlacement(host, port);
+            probe.Check(placement);
+            if (!probe.Answers(placement))
+            {
+                if (Once("silent:" + ids[i]))
+                {
+                    log.LogWarning("room directory: server {Id} at {Address} does not answer; its rooms are skipped", ids[i], placement);
+                }
+
+                nowSilent.Add(ids[i]);
+                continue;
+            }
+
+            if (skipped.TryRemove("silent:" + ids[i], out _))
+            {
+                log.LogInformation("room directory: server {Id} at {Address} answers again", ids[i], placement);
+            }
+
+            load[ids[i]] = new ServerLoad(placement, n);
             players += p;
             foreach (var e in lists[i].Result)
             {
@@ -420,6 +466,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
             {
                 servers[k] = v;
             }
+
+            silent.Clear();
+            silent.UnionWith(nowSilent);
 
             foreach (var (name, (server, listing)) in heard)
             {
@@ -480,6 +529,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IRoomCluster, IDisposab
         var now = Environment.TickCount64;
         lock (gate)
         {
+            if (silent.Contains(server))
+            {
+                return;
+            }
+
             foreach (var record in text[(split + 1)..].Split(RoomListingCodec.RecordSeparator))
             {
                 if (RoomListingCodec.Decode(record) is not { } l)

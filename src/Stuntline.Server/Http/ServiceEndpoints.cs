@@ -13,8 +13,10 @@ public static class ServiceEndpoints
             var s = rooms.Status;
             return Results.Json(new
             {
-                rooms = s.Rooms.Select(r => new { name = r.Name, players = r.Players, master = r.Master, scene = r.Scene }),
+                server = s.Server,
+                rooms = s.Rooms.Select(r => new { name = r.Name, players = r.Players, master = r.Master, scene = r.Scene, server = r.Server }),
                 playersOnline = s.PlayersOnline,
+                clusterPlayersOnline = s.ClusterPlayersOnline,
                 uptimeSeconds = Math.Round(s.UptimeSeconds, 1),
             });
         });

@@ -7,6 +7,9 @@ public readonly record struct RoomListing(string Name, bool Open, bool Visible, 
         new(room.Name, room.Open, room.Visible, room.Members.Count, room.MaxPlayers, room.Scene, room.Removed);
 }
 
+/// <summary>A room held by another server of the cluster, and that server's address (its id while the address is not yet known).</summary>
+public readonly record struct RemoteRoom(RoomListing Listing, string Server);
+
 /// <summary>
 /// A room directory shared by several servers: besides claiming names it carries every server's
 /// rooms and load, so each lobby lists the whole cluster. The room thread calls it; nothing here
@@ -16,6 +19,9 @@ public interface IRoomCluster
 {
     /// <summary>The rooms held by the other servers, as last heard.</summary>
     IReadOnlyList<RoomListing> RemoteRooms();
+
+    /// <summary>The rooms held by the other servers with the server holding each, for the status page.</summary>
+    IReadOnlyList<RemoteRoom> RemoteRoomsByServer();
 
     /// <summary>The next change to another server's rooms (appeared, changed, vanished), if any.</summary>
     bool TryTakeChange(out RoomListing change);

@@ -1,7 +1,10 @@
 namespace Stuntline.Server.Rooms;
 
 /// <summary>Where a room lives: the address clients reach its server at.</summary>
-public readonly record struct RoomPlacement(string Host, int Port);
+public readonly record struct RoomPlacement(string Host, int Port)
+{
+    public override string ToString() => Host.Contains(':', StringComparison.Ordinal) ? $"[{Host}]:{Port}" : $"{Host}:{Port}";
+}
 
 /// <summary>
 /// Which server holds which room. A room lives on exactly one server; a server claims a name

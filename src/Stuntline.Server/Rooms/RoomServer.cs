@@ -14,6 +14,9 @@ namespace Stuntline.Server.Rooms;
 /// </summary>
 public sealed partial class RoomServer : INetEventListener
 {
+    /// <summary>The key of the cluster's reachability probes: refused at once, without a log line.</summary>
+    public const string ProbeKey = "stuntline-directory-probe";
+
     private const int MaxStrikes = 8;
     private const double StrikeMemoryMilliseconds = 60_000;
     private const double LobbyBatchMilliseconds = 100;
@@ -251,13 +254,19 @@ public sealed partial class RoomServer : INetEventListener
 
     private void PublishStatus()
     {
+        var self = Placement.ToString();
         var list = new List<RoomStatus>(rooms.Count);
         foreach (var r in rooms.Values)
         {
-            list.Add(new RoomStatus(r.Name, r.Members.Count, r.Member(r.MasterActor)?.NickName ?? string.Empty, r.Scene));
+            list.Add(new RoomStatus(r.Name, r.Members.Count, r.Member(r.MasterActor)?.NickName ?? string.Empty, r.Scene, self));
         }
 
-        status = new ServerStatus(list, connections.Count, 0);
+        foreach (var r in cluster?.RemoteRoomsByServer() ?? [])
+        {
+            list.Add(new RoomStatus(r.Listing.Name, r.Listing.Players, null, r.Listing.Scene, r.Server));
+        }
+
+        status = new ServerStatus(self, list, connections.Count, cluster is null ? null : PlayersOnline, 0);
         Volatile.Write(ref connectionCount, connections.Count);
     }
 
@@ -312,6 +321,12 @@ public sealed partial class RoomServer : INetEventListener
         var key = r.String(Wire.MaxNameBytes);
         var nick = r.String(Wire.MaxNameBytes);
         string? refusal = null;
+        if (r.Done && key == ProbeKey)
+        {
+            request.Reject();
+            return;
+        }
+
         if (!r.Done)
         {
             refusal = "The connection request is malformed";

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.RegularExpressions;
+using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Stuntline.Network;
 using Stuntline.Server.Cluster;
@@ -10,10 +10,10 @@ using Xunit.Abstractions;
 namespace Stuntline.Server.Tests.Cluster;
 
 /// <summary>Room servers sharing a real redis-server: one lobby over all of them, one room per name, and the faults.</summary>
-public sealed partial class ClusterTests(ITestOutputHelper output)
+public sealed class ClusterTests(ITestOutputHelper output)
 {
     [Fact]
-    public void A_room_created_on_one_server_is_listed_on_another_joined_through_it_and_played_together()
+    public void A_room_created_on_one_server_process_is_listed_on_another_joined_through_it_and_played_together()
     {
         using var redis = RedisProcess.Start(output);
         if (redis is null)
@@ -21,12 +21,12 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
             return;
         }
 
-        using var cluster = new Servers(redis, 2);
-        var ann = cluster[0].Connect("Ann", lobby: false);
+        using var cluster = new ProcessCluster(redis, 2, output);
+        var ann = cluster.Connect(0, "Ann", lobby: false);
         ann.Client.JoinOrCreateRoom("test", true, true, 5);
         cluster.Pump(() => ann.Client.InRoom);
 
-        var bob = cluster[1].Connect("Bob");
+        var bob = cluster.Connect(1, "Bob");
         cluster.Pump(() => bob.Batches.SelectMany(b => b).Any(e => e is { Name: "test", Removed: false, PlayerCount: 1 }));
         cluster.Pump(() => bob.Client.RoomsOnline == 1 && bob.Client.PlayersOnline == 2);
 
@@ -35,6 +35,27 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
         Assert.Equal(["joined"], bob.Events);
         Assert.Empty(bob.Disconnects);
         cluster.Pump(() => ann.Events.Contains("entered 2 Bob"));
+
+        // Either server's status page lists the room with the server that holds it (the servers'
+        // player counts ride on their heartbeats, so they may lag the room's by a second).
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{cluster[1].HttpPort}/") };
+        var asked = Stopwatch.StartNew();
+        JsonElement status = default;
+        cluster.Pump(() =>
+        {
+            if (asked.ElapsedMilliseconds < 100)
+            {
+                return false;
+            }
+
+            asked.Restart();
+            status = JsonDocument.Parse(http.GetStringAsync("status").Result).RootElement;
+            return status.GetProperty("rooms").EnumerateArray().Any(r => r.GetProperty("players").GetInt32() == 2)
+                && status.GetProperty("clusterPlayersOnline").GetInt32() == 2;
+        });
+        var listed = Assert.Single(status.GetProperty("rooms").EnumerateArray());
+        Assert.Equal(("test", $"127.0.0.1:{cluster[0].UdpPort}"), (listed.GetProperty("name").GetString(), listed.GetProperty("server").GetString()));
+        Assert.Equal(($"127.0.0.1:{cluster[1].UdpPort}", 0, 2), (status.GetProperty("server").GetString(), status.GetProperty("playersOnline").GetInt32(), status.GetProperty("clusterPlayersOnline").GetInt32()));
 
         var annCar = ann.Client.CreateView("Cars/Test", Vector3.Zero, Quaternion.Identity);
         var bobCar = bob.Client.CreateView("Cars/Test", Vector3.Zero, Quaternion.Identity);
@@ -55,14 +76,14 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
         });
 
         // The room empties on its server, and the other server's lobby hears it is gone.
-        var carl = cluster[1].Connect("Carl");
+        var carl = cluster.Connect(1, "Carl");
         ann.Client.LeaveRoom();
         bob.Client.LeaveRoom();
         cluster.Pump(() => carl.Batches.SelectMany(b => b).Any(e => e is { Name: "test", Removed: true }));
     }
 
     [Fact]
-    public void Players_creating_the_same_name_on_two_servers_at_once_end_in_one_room()
+    public void Players_creating_the_same_name_on_two_server_processes_at_once_end_in_one_room()
     {
         using var redis = RedisProcess.Start(output);
         if (redis is null)
@@ -70,12 +91,12 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
             return;
         }
 
-        using var cluster = new Servers(redis, 2);
+        using var cluster = new ProcessCluster(redis, 2, output);
         for (var i = 0; i < 4; i++)
         {
             var name = "race" + i;
-            var a = cluster[0].Connect("A" + i, lobby: false);
-            var b = cluster[1].Connect("B" + i, lobby: false);
+            var a = cluster.Connect(0, "A" + i, lobby: false);
+            var b = cluster.Connect(1, "B" + i, lobby: false);
             a.Client.JoinOrCreateRoom(name, true, true, 5);
             b.Client.JoinOrCreateRoom(name, true, true, 5);
             cluster.Pump(() => a.Client.InRoom && b.Client.InRoom && a.Client.Members.Count == 2 && b.Client.Members.Count == 2);
@@ -159,56 +180,32 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
             return;
         }
 
-        using var cluster = new Servers(redis, 1);
-        var folder = Directory.CreateTempSubdirectory("stuntline-cluster-").FullName;
-        using var doomed = StartServerProcess(redis.Url, folder, out var port);
-        var listener = new Watcher();
-        using var player = new RoomClient(new RoomClientOptions { ManualMode = true, TimeoutSeconds = 2 }) { Listener = listener };
-        try
-        {
-            Assert.True(player.Connect("127.0.0.1", port, "stuntline", "Doomed"));
-            cluster.Pump(() =>
-            {
-                player.Service();
-                if (player.IsConnected && !player.InRoom && !listener.Asked)
-                {
-                    listener.Asked = true;
-                    player.JoinOrCreateRoom("ghost", true, true, 5);
-                }
+        using var cluster = new ProcessCluster(redis, 2, output);
+        // Its connection times out in 3 s (the server pings every 2 s), so the disconnect is seen
+        // within the expiry.
+        var doomed = cluster.Connect(0, "Doomed", lobby: false, timeoutSeconds: 3);
+        doomed.Client.JoinOrCreateRoom("ghost", true, true, 5);
+        cluster.Pump(() => doomed.Client.InRoom);
+        var lobby = cluster.Connect(1, "Watcher");
+        cluster.Pump(() => lobby.Batches.SelectMany(b => b).Any(e => e is { Name: "ghost", Removed: false }));
 
-                return player.InRoom;
-            },
-            timeoutMs: 30_000); // a server process starting on a busy machine takes a while
+        cluster[0].Kill();
+        var clock = Stopwatch.StartNew();
+        cluster.Pump(() => lobby.Batches.SelectMany(b => b).Last(e => e.Name == "ghost").Removed && doomed.Disconnects.Count > 0, timeoutMs: 10_000);
+        output.WriteLine($"gone from the lobby and its player told within {clock.ElapsedMilliseconds} ms");
+        Assert.True(clock.ElapsedMilliseconds < RedisRoomDirectory.ExpiryMilliseconds + 2500, $"{clock.ElapsedMilliseconds} ms");
 
-            var lobby = cluster[0].Connect("Watcher");
-            cluster.Pump(() => lobby.Batches.SelectMany(b => b).Any(e => e is { Name: "ghost", Removed: false }));
-
-            doomed.Kill();
-            var clock = Stopwatch.StartNew();
-            cluster.Pump(
-                () =>
-                {
-                    player.Service();
-                    return lobby.Batches.SelectMany(b => b).Last(e => e.Name == "ghost").Removed && listener.Disconnected;
-                },
-                timeoutMs: 10_000);
-            output.WriteLine($"gone from the lobby and its player told within {clock.ElapsedMilliseconds} ms");
-            Assert.True(clock.ElapsedMilliseconds < RedisRoomDirectory.ExpiryMilliseconds + 2500, $"{clock.ElapsedMilliseconds} ms");
-
-            // The dead server's claim on the name no longer stands in anyone's way.
-            var again = cluster[0].Connect("Again", lobby: false);
-            again.Client.JoinOrCreateRoom("ghost", true, true, 5);
-            cluster.Pump(() => again.Client.InRoom);
-            Assert.Contains("created", again.Events);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // Once its heartbeat has expired, the dead server's claim on the name no longer stands in
+        // anyone's way (until then a join of it fails at once: its address does not answer).
+        cluster.Pump(() => clock.ElapsedMilliseconds > RedisRoomDirectory.ExpiryMilliseconds + 1000, timeoutMs: 10_000);
+        var again = cluster.Connect(1, "Again", lobby: false);
+        again.Client.JoinOrCreateRoom("ghost", true, true, 5);
+        cluster.Pump(() => again.Client.InRoom);
+        Assert.Contains("created", again.Events);
     }
 
     [Fact]
-    public void Directory_entries_that_do_not_parse_or_name_a_gone_server_are_skipped()
+    public void Directory_entries_that_do_not_parse_name_a_gone_server_or_an_address_that_does_not_answer_are_skipped()
     {
         using var redis = RedisProcess.Start(output);
         if (redis is null)
@@ -216,29 +213,49 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
             return;
         }
 
+        // "other" publishes the address of a real room server; "mute" one where nothing listens.
+        using var answering = new RoomFixture();
         using (var raw = StackExchange.Redis.ConnectionMultiplexer.Connect($"127.0.0.1:{redis.Port}"))
         {
             var db = raw.GetDatabase();
-            db.SetAdd("stuntline:servers", ["bogus", "other"]);
+            db.SetAdd("stuntline:servers", ["bogus", "other", "mute"]);
             db.HashSet("stuntline:server:bogus", [new("host", ""), new("port", "x")]);
-            db.HashSet("stuntline:server:other", [new("host", "127.0.0.1"), new("port", "40000"), new("players", "3"), new("rooms", "2")]);
+            db.HashSet("stuntline:server:other", [new("host", "127.0.0.1"), new("port", answering.Server.Port), new("players", "3"), new("rooms", "2")]);
             db.HashSet("stuntline:rooms:other", [
                 new("good", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("good", true, true, 3, 5, "City", false))),
                 new("bad", "not a listing"),
                 new("liar", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("not-liar", true, true, 1, 5, "", false)))]);
+            db.HashSet("stuntline:server:mute", [new("host", "127.0.0.1"), new("port", SilentUdpPort()), new("players", "7"), new("rooms", "1")]);
+            db.HashSet("stuntline:rooms:mute", [new("silent", RoomListingCodec.Encode(new Stuntline.Server.Rooms.RoomListing("silent", true, true, 2, 5, "", false)))]);
+            db.StringSet("stuntline:room:silent", "mute");
             db.StringSet("stuntline:room:orphan", "a-server-long-gone");
         }
 
         using var cluster = new Servers(redis, 1);
         var ann = cluster[0].Connect("Ann");
         cluster.Pump(() => ann.Batches.SelectMany(b => b).Any(e => e.Name == "good"));
+
+        // The silent server may be listed until its first probe goes unanswered (about a second).
+        cluster.Pump(() => ann.Client.PlayersOnline == 4 && ann.Client.RoomsOnline == 1, timeoutMs: 10_000);
         cluster.PumpFor(600);
-        Assert.Equal(["good"], ann.Batches.SelectMany(b => b).Select(e => e.Name).Distinct());
-        cluster.Pump(() => ann.Client.PlayersOnline == 4 && ann.Client.RoomsOnline == 1);
+        var heard = ann.Batches.SelectMany(b => b).ToList();
+        Assert.Subset(new HashSet<string> { "good", "silent" }, heard.Select(e => e.Name).ToHashSet());
+        Assert.True(heard.LastOrDefault(e => e.Name == "silent") is not { Removed: false }, "the silent server's room is still listed");
+
+        ann.Client.JoinRoom("silent");
+        cluster.Pump(() => ann.Events.Any(e => e.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.Contains("does not answer", ann.Events.Last(), StringComparison.Ordinal);
+        Assert.False(ann.Client.InRoom);
 
         ann.Client.JoinOrCreateRoom("orphan", true, true, 5);
         cluster.Pump(() => ann.Client.InRoom);
         Assert.Contains("created", ann.Events);
+    }
+
+    private static int SilentUdpPort()
+    {
+        using var u = new System.Net.Sockets.UdpClient(0);
+        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 
     [Theory]
@@ -258,47 +275,65 @@ public sealed partial class ClusterTests(ITestOutputHelper output)
         Assert.DoesNotContain('\n', e.Message);
     }
 
-    private Process StartServerProcess(string redisUrl, string folder, out int port)
+    /// <summary>Room server processes over one Redis and the clients of one test, pumped together.</summary>
+    private sealed class ProcessCluster : IDisposable
     {
-        var dll = typeof(ServerHost).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--set", "Directory=" + redisUrl, "--set", "UdpPort=0", "--set", "HttpPort=0", "--set", "DataFolder=" + folder })
-        {
-            start.ArgumentList.Add(a);
-        }
+        private readonly ServerProcess[] servers;
+        private readonly List<RoomFixture.Player> players = [];
 
-        var process = Process.Start(start)!;
-        var ready = new TaskCompletionSource<int>();
-        process.OutputDataReceived += (_, e) =>
+        public ProcessCluster(RedisProcess redis, int count, ITestOutputHelper output) =>
+            servers = ServerProcess.StartMany(count, redis.Url, output);
+
+        public ServerProcess this[int i] => servers[i];
+
+        /// <summary>A player connected to server <paramref name="server"/>, in its lobby unless told not to be.</summary>
+        public RoomFixture.Player Connect(int server, string nick, bool lobby = true, int timeoutSeconds = 8)
         {
-            if (e.Data is { } line && UdpPort().Match(line) is { Success: true } m)
+            var p = new RoomFixture.Player(nick, new RoomClientOptions { ManualMode = true, TimeoutSeconds = timeoutSeconds });
+            players.Add(p);
+            Assert.True(p.Client.Connect("127.0.0.1", servers[server].UdpPort, "stuntline", nick));
+            Pump(() => p.Client.IsConnected || p.Disconnects.Count > 0);
+            Assert.True(p.Client.IsConnected, "connected: " + string.Join(", ", p.Disconnects));
+            if (lobby)
             {
-                ready.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                p.Client.JoinLobby();
+                Pump(() => p.Client.InLobby);
             }
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) { output.WriteLine("server: " + line); } };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!ready.Task.Wait(20_000))
-        {
-            process.Kill();
-            Assert.Fail("the server process did not start");
+
+            return p;
         }
 
-        port = ready.Task.Result;
-        return process;
-    }
+        public void Pump(Func<bool> until, int timeoutMs = 15_000)
+        {
+            var end = NetClock.Milliseconds + timeoutMs;
+            while (!until())
+            {
+                if (NetClock.Milliseconds > end)
+                {
+                    Assert.Fail("timed out waiting; the players heard: " + string.Join("; ", players.Select(p => $"{p.Nick} [{string.Join(", ", p.Events.Concat(p.Disconnects.Select(d => "disconnected: " + d)))}]")));
+                }
 
-    [GeneratedRegex(@"rooms on udp [^ ]+:(\d+),")]
-    private static partial Regex UdpPort();
+                foreach (var p in players)
+                {
+                    p.Client.Service();
+                }
 
-    private sealed class Watcher : IRoomClientListener
-    {
-        public bool Asked { get; set; }
+                Thread.Sleep(1);
+            }
+        }
 
-        public bool Disconnected { get; private set; }
+        public void Dispose()
+        {
+            foreach (var p in players)
+            {
+                p.Client.Dispose();
+            }
 
-        public void OnDisconnected(string reason) => Disconnected = true;
+            foreach (var s in servers)
+            {
+                s.Dispose();
+            }
+        }
     }
 
     /// <summary>Room servers in this process, each with its own connection to the Redis, pumped together.</summary>

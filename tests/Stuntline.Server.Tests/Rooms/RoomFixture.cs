@@ -136,10 +136,10 @@ public sealed class RoomFixture : IDisposable
     /// <summary>A client and everything it heard.</summary>
     public sealed class Player : IRoomClientListener
     {
-        public Player(string nick)
+        public Player(string nick, RoomClientOptions? options = null)
         {
             Nick = nick;
-            Client = new RoomClient(new RoomClientOptions { ManualMode = true }) { Listener = this };
+            Client = new RoomClient(options ?? new RoomClientOptions { ManualMode = true }) { Listener = this };
         }
 
         public string Nick { get; }
