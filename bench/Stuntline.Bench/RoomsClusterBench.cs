@@ -35,8 +35,10 @@ public sealed class RoomsClusterBench : IBenchmark
         plan?.ConfineThisProcess();
         ChildProcess.Nice = RoomsBench.Arg(args, "--nice", 0);
         var loadCores = plan?.LoadCores.Count ?? Environment.ProcessorCount;
-        var workers = RoomsBench.Arg(args, "--workers", Math.Clamp(loadCores / 2, 1, 8));
-        var threads = RoomsBench.Arg(args, "--threads", 2);
+        // One single-threaded load process per core left: a player's pose waits for its process's pass over
+        // all the players it simulates, so fewer players per thread keeps that wait out of the delivery figure.
+        var workers = RoomsBench.Arg(args, "--workers", Math.Clamp(loadCores, 1, 16));
+        var threads = RoomsBench.Arg(args, "--threads", 1);
         using var redis = ChildProcess.Redis(cores: plan?.Redis);
         if (redis is null)
         {
