@@ -12,6 +12,10 @@ public sealed class AudioClip : EngineObject
     /// <summary>The factor from a 16-bit sample to -1..1.</summary>
     public const float Pcm16Scale = 1f / 32767f;
 
+    /// <summary>A -1..1 sample as a 16-bit one (clamped, rounded): the inverse of <see cref="Pcm16Scale"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static short ToPcm16(float sample) => (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * 32767f);
+
     private readonly float[] data;
     private readonly short[]? pcm16;
 
@@ -101,7 +105,7 @@ public sealed class AudioClip : EngineObject
         {
             for (var i = 0; i < interleaved.Length; i++)
             {
-                p[start + i] = (short)MathF.Round(Math.Clamp(interleaved[i], -1f, 1f) * 32767f);
+                p[start + i] = ToPcm16(interleaved[i]);
             }
 
             return true;

@@ -175,7 +175,7 @@ internal static class AudioCache
                     var n = Math.Min(samples.Length, buffer.Length / 2);
                     for (var i = 0; i < n; i++)
                     {
-                        BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(2 * i), ToPcm16(samples[i]));
+                        BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(2 * i), AudioClip.ToPcm16(samples[i]));
                     }
 
                     stream.Write(buffer, 0, 2 * n);
@@ -266,10 +266,6 @@ internal static class AudioCache
         }
     }
 
-    /// <summary>A sample as the cache stores it.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static short ToPcm16(float sample) => (short)Math.Round(Math.Clamp(sample, -1f, 1f) * 32767f);
-
     private static string FileOf(string path) => Path.Combine(Folder, path.Replace('/', '_') + ".pcm");
 
     private static bool TryRead(string file, int channels, out float[] data)
@@ -293,7 +289,7 @@ internal static class AudioCache
             var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes));
             for (var i = 0; i < count; i++)
             {
-                samples[i] = pcm[i] * (1f / 32767f);
+                samples[i] = pcm[i] * AudioClip.Pcm16Scale;
             }
 
             data = samples;
@@ -370,7 +366,7 @@ internal static class AudioCache
             var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes));
             for (var i = 0; i < data.Length; i++)
             {
-                pcm[i] = ToPcm16(data[i]);
+                pcm[i] = AudioClip.ToPcm16(data[i]);
             }
 
             File.WriteAllBytes(temp, bytes);

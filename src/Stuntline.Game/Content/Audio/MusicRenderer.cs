@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
@@ -175,7 +176,7 @@ internal sealed class MusicRenderer
             var into = whole.AsSpan(2 * from, dst.Length);
             for (var k = 0; k < dst.Length; k++)
             {
-                into[k] = AudioCache.ToPcm16(dst[k]);
+                into[k] = AudioClip.ToPcm16(dst[k]);
             }
         }
 
