@@ -75,7 +75,7 @@ public sealed class DashboardDisplay : Behaviour
         {
             var near = Inputs.RPM >= car.maxEngineRPM - 600f;
             var blink = near && ((int)(Time.unscaledTime * 10f) & 1) == 0;
-            var lit = GameSettings.ColourBlindOn ? SafePalette.Orange : new Color(1f, 0.25f, 0.15f, 1f);
+            var lit = SafePalette.Pick(new Color(1f, 0.25f, 0.15f, 1f), SafePalette.Orange);
             ShiftLight.color = blink ? lit : new Color(0.3f, 0.08f, 0.06f, 0.9f);
             if (ShiftArrow is not null)
             {

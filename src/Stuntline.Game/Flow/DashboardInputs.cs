@@ -14,8 +14,6 @@ namespace Stuntline.Game;
 public sealed class DashboardInputs : Behaviour
 {
     public const float RpmPerDegree = 37.5f;
-    // Orange reads against white for every kind of colour blindness, where pure red can look dark grey.
-    private static readonly Color SafeRedline = Color.FromHex("#E69F00");
 
     public const float MilesPerKm = 0.62f;
     public const float RedlineMargin = 2000f;
@@ -109,9 +107,10 @@ public sealed class DashboardInputs : Behaviour
         Turn(heatNeedle, car.engineHeat / 110f * 270f);
         Turn(fuelNeedle, car.fuelTankCapacity > 0f ? car.fuelTank / car.fuelTankCapacity * 270f : 0f);
 
+        // Orange reads against white for every kind of colour blindness, where pure red can look dark grey.
         if (rpmNeedleImage is not null)
         {
-            rpmNeedleImage.color = car.engineRPM < car.maxEngineRPM - RedlineMargin ? Color.white : GameSettings.ColourBlindOn ? SafeRedline : Color.red;
+            rpmNeedleImage.color = car.engineRPM < car.maxEngineRPM - RedlineMargin ? Color.white : SafePalette.Pick(Color.red, SafePalette.Orange);
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class LocalizedText : Behaviour
         return text;
     }
 
+    // A caption that woke lets go of the event when it goes; one that never woke lets go at the next change of language.
+    protected override void OnDestroy() => GameSettings.LanguageChanged -= Refresh;
+
     private void Refresh()
     {
         if (!this.Alive() || !Target.Alive())

@@ -54,7 +54,7 @@ public sealed class PaletteTint : Behaviour
 
     public void Apply()
     {
-        var c = GameSettings.ColourBlindOn ? Safe : Normal;
+        var c = SafePalette.Pick(Normal, Safe);
         if (Material is not null)
         {
             Material.SetColor("_Color", c);

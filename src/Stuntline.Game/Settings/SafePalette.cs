@@ -14,4 +14,7 @@ public static class SafePalette
     public static readonly Color Blue = Color.FromHex("#0072B2");
     public static readonly Color Vermilion = Color.FromHex("#D55E00");
     public static readonly Color White = Color.white;
+
+    /// <summary>The colour to paint now: <paramref name="safe"/> in the colour-blind palette, else <paramref name="normal"/>.</summary>
+    public static Color Pick(Color normal, Color safe) => GameSettings.ColourBlindOn ? safe : normal;
 }

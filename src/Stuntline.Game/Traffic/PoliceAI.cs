@@ -196,12 +196,8 @@ public sealed class PoliceAI : Behaviour
             return;
         }
 
-        isChasing = false;
-        target = null;
+        StopChasing();
         lostFor = 0f;
-        policeSirenSource?.Stop();
-        sirenePivot?.SetActive(false);
-        minimapPointer?.SetActive(false);
         ResetMaxSpeed();
         if (RoadFollowing.Nearest(TrafficSystem.Instance, transform.position, out var seg, out var wp))
         {
@@ -209,6 +205,22 @@ public sealed class PoliceAI : Behaviour
             curWp = wp;
         }
 
+        RefreshChaseEffects();
+    }
+
+    // Siren, lights and minimap marker out; the chase given up or ended by the wreck.
+    private void StopChasing()
+    {
+        isChasing = false;
+        target = null;
+        policeSirenSource?.Stop();
+        sirenePivot?.SetActive(false);
+        minimapPointer?.SetActive(false);
+    }
+
+    // The police radio and the minimap's chase overlay stay on while any other police car still chases.
+    private static void RefreshChaseEffects()
+    {
         var manager = GameplayManager.Instance;
         manager?.ManagePoliceChaseEffects(manager.trafficManager is not null && manager.trafficManager.IsPlayerChased());
     }
@@ -277,14 +289,9 @@ public sealed class PoliceAI : Behaviour
             carController.engineSound?.Stop();
         }
 
-        target = null;
-        isChasing = false;
-        policeSirenSource?.Stop();
-        sirenePivot?.SetActive(false);
-        minimapPointer?.SetActive(false);
+        StopChasing();
         engineSmoke?.Play();
         engineSmokeSound?.Play();
-        var manager = GameplayManager.Instance;
-        manager?.ManagePoliceChaseEffects(manager.trafficManager is not null && manager.trafficManager.IsPlayerChased());
+        RefreshChaseEffects();
     }
 }

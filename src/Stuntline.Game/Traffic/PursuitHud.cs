@@ -149,9 +149,8 @@ public sealed class PursuitHud : Behaviour
             blue = Math.Max(0f, -wave) * FlashAlpha;
         }
 
-        var safe = GameSettings.ColourBlindOn;
-        Tint(LeftStrips, safe ? SafePalette.Vermilion : Red, red);
-        Tint(RightStrips, safe ? SafePalette.Blue : Blue, blue);
+        Tint(LeftStrips, SafePalette.Pick(Red, SafePalette.Vermilion), red);
+        Tint(RightStrips, SafePalette.Pick(Blue, SafePalette.Blue), blue);
         Badge(LeftBadge, red);
         Badge(RightBadge, blue);
     }
@@ -160,7 +159,7 @@ public sealed class PursuitHud : Behaviour
     {
         shownPhase = State;
         stale = false;
-        var colour = chased ? Color.white : GameSettings.ColourBlindOn ? SafePalette.SkyBlue : EscapedColour;
+        var colour = chased ? Color.white : SafePalette.Pick(EscapedColour, SafePalette.SkyBlue);
         if (BannerText is not null)
         {
             BannerText.text = MenuTexts.Say(chased ? MenuTexts.Line.PolicePursuit : MenuTexts.Line.Escaped);
@@ -170,7 +169,7 @@ public sealed class PursuitHud : Behaviour
         if (BannerIcon is not null)
         {
             BannerIcon.sprite = UIIcons.Get(chased ? UIIcon.Star : UIIcon.Check, 128);
-            BannerIcon.color = chased ? (GameSettings.ColourBlindOn ? SafePalette.Orange : Red) : colour;
+            BannerIcon.color = chased ? SafePalette.Pick(Red, SafePalette.Orange) : colour;
         }
     }
 

@@ -23,8 +23,7 @@ public sealed class MiniMapChasePulse : Behaviour
         }
 
         var phase = Time.time / Period;
-        var safe = GameSettings.ColourBlindOn;
-        var c = (int)phase % 2 == 0 ? (safe ? SafePalette.Vermilion : Red) : (safe ? SafePalette.Blue : Blue);
+        var c = (int)phase % 2 == 0 ? SafePalette.Pick(Red, SafePalette.Vermilion) : SafePalette.Pick(Blue, SafePalette.Blue);
         var glow = 0.55f + (0.45f * MathF.Abs(MathF.Sin(phase * MathF.PI)));
         Rim.outlineColor = c with { a = glow };
     }

@@ -29,8 +29,8 @@ public static class MiniMapScene
     private static readonly Color Opponent = new(1f, 0.55f, 0.1f, 1f);
 
     // The colour-blind-safe pair for the repair station and race starts: blue and yellow stay apart for every kind of colour blindness.
-    private static readonly Color SafeBlue = Color.FromHex("#0072B2");
-    private static readonly Color SafeYellow = Color.FromHex("#F0E442");
+    private static readonly Color SafeBlue = SafePalette.Blue;
+    private static readonly Color SafeYellow = SafePalette.Yellow;
 
     /// <summary>Creates the minimap, tells the gameplay manager about it and puts the map on the canvas.</summary>
     public static MiniMapManager Attach(GameplayManager manager, Transform canvas, Vector3 start)

@@ -34,7 +34,7 @@ public static class ComboHud
 
     /// <summary>The flash of a broken combo, in the usual and the colour-blind-safe palette.</summary>
     public static readonly Color BrokenRed = new(0.95f, 0.12f, 0.1f, 1f);
-    public static readonly Color BrokenSafe = Color.FromHex("#D55E00");
+    public static readonly Color BrokenSafe = SafePalette.Vermilion;
 
     /// <summary>Creates the panel under the canvas and wires every display reference of the stunt manager.</summary>
     public static void Build(Transform canvas, StuntManager stunts)
