@@ -469,6 +469,12 @@ public sealed class MapBench : IBenchmark
 
             abFrame++;
             var next = abFrame / AbBlock % AbModes.Length;
+            if (next == mode)
+            {
+                return;
+            }
+
+            // Switched once per block: looking the cars up every frame would weigh on the frames measured.
             RenderPasses.EdgeFilter = next != 1;
             RenderPasses.Grading = next != 2;
             RenderPasses.ShadowThisFrame = next != 3;
