@@ -162,7 +162,7 @@ public sealed class MapBench : IBenchmark
                     QualitySettings.detailDistance = 1e6f;
                     break;
                 case "detail":
-                    SceneRenderer.DropFarDetail = false;
+                    RenderPasses.DropFarDetail = false;
                     break;
                 default:
                     throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail)");
@@ -377,7 +377,7 @@ public sealed class MapBench : IBenchmark
                 if (next != off)
                 {
                     QualitySettings.SetQualityLevel(run.Quality);
-                    SceneRenderer.DropFarDetail = true;
+                    RenderPasses.DropFarDetail = true;
                     if (next)
                     {
                         TurnOff(ab);
@@ -443,7 +443,7 @@ public sealed class MapBench : IBenchmark
             });
             abSkipped = 0;
             QualitySettings.SetQualityLevel(run.Quality);
-            SceneRenderer.DropFarDetail = true;
+            RenderPasses.DropFarDetail = true;
             hitches.Clear();
             index++;
             if (index >= plan.Count)
@@ -469,6 +469,12 @@ public sealed class MapBench : IBenchmark
 
             abFrame++;
             var next = abFrame / AbBlock % AbModes.Length;
+            if (next == mode)
+            {
+                return;
+            }
+
+            // Switched once per block: looking the cars up every frame would weigh on the frames measured.
             RenderPasses.EdgeFilter = next != 1;
             RenderPasses.Grading = next != 2;
             RenderPasses.ShadowThisFrame = next != 3;

@@ -18,4 +18,7 @@ internal static class RenderPasses
     /// frame behind them.
     /// </summary>
     public static bool ShadowThisFrame { get; set; } = true;
+
+    /// <summary>The static world's small triangles are left out far away and in the minimap.</summary>
+    public static bool DropFarDetail { get; set; } = true;
 }

@@ -19,9 +19,6 @@ public sealed unsafe partial class SceneRenderer
     // Casters smaller than this (diagonal, metres) leave no shadow worth drawing beyond the map's near half.
     private const float MinCasterSize = 1f;
 
-    /// <summary>Leave the static world's small triangles out far away and in the minimap (on by default; benchmarks compare).</summary>
-    public static bool DropFarDetail { get; set; } = true;
-
     // Below the size above, parts still cast in the near half when at least this big and this close.
     private const float MinNearCasterSize = 0.4f;
     private const float SmallCasterReach = 14f;
@@ -284,7 +281,7 @@ public sealed unsafe partial class SceneRenderer
         // A picture inside the interface is small: it is drawn plain throughout, and without the small
         // triangles of the static world, which the main view also leaves out at twice the detail distance.
         var plainFrom = cam.targetTexture is null ? QualitySettings.detailDistance : 0f;
-        var coarseFrom = DropFarDetail ? plainFrom * 2f : float.MaxValue;
+        var coarseFrom = RenderPasses.DropFarDetail ? plainFrom * 2f : float.MaxValue;
         var chunks = batcher.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {

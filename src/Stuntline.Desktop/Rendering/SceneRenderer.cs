@@ -212,13 +212,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // under the cars at any speed.
         if (shadowsThisFrame && (RenderPasses.ShadowThisFrame || !shadowReady))
         {
-            var next = shadowMaps[1 - shadowRead];
-            RenderShadowMap(shadowCamera!, next);
-            if (shadowsThisFrame && next.Valid)
-            {
-                shadowRead = 1 - shadowRead;
-                shadowReady = true;
-            }
+            DrawNextShadowMap(shadowCamera!);
         }
 
         if (!shadowsThisFrame)
@@ -293,13 +287,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (shadowsThisFrame && !RenderPasses.ShadowThisFrame)
         {
-            var next = shadowMaps[1 - shadowRead];
-            RenderShadowMap(shadowCamera!, next);
-            if (next.Valid)
-            {
-                shadowRead = 1 - shadowRead;
-                shadowReady = true;
-            }
+            DrawNextShadowMap(shadowCamera!);
         }
 
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -469,6 +457,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>Draws the sun's map into the one the passes do not read, and reads that one from now on.</summary>
+    private void DrawNextShadowMap(Camera shadowCamera)
+    {
+        var next = shadowMaps[1 - shadowRead];
+        RenderShadowMap(shadowCamera, next);
+        if (next.Valid)
+        {
+            shadowRead = 1 - shadowRead;
+            shadowReady = true;
+        }
     }
 
     /// <summary>

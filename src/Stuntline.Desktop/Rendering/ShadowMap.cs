@@ -18,6 +18,7 @@ internal sealed class ShadowMap : IDisposable
 
     public int Size { get; private set; }
 
+    /// <summary>The near half's view-projection (the far half's is <see cref="FarViewProjection"/>).</summary>
     public Matrix4x4 ViewProjection { get; private set; }
 
     public bool Valid => Framebuffer != 0;
@@ -50,7 +51,7 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>How far from the camera the sharp near half of the map reaches, in metres.</summary>
     public const float NearReach = 20f;
 
-    /// <summary>The near half's view-projection (the far half's is <see cref="FarViewProjection"/>).</summary>
+    /// <summary>The far half's view-projection.</summary>
     public Matrix4x4 FarViewProjection { get; private set; }
 
     /// <summary>World size of one texel of the near half, in metres.</summary>
@@ -87,8 +88,10 @@ internal sealed class ShadowMap : IDisposable
         FarFromNear = new Vector3(halfNear / halfFar, (near.CenterX - far.CenterX) / halfFar, (near.CenterY - far.CenterY) / halfFar);
     }
 
-    /// <summary>The light's view-projection for a camera slice (row-vector convention, GL depth -1..1).</summary>
-    /// <summary>Depths are taken from the slice unless <paramref name="depthNear"/> and <paramref name="depthFar"/> are given (not both 0).</summary>
+    /// <summary>
+    /// The light's view-projection for a camera slice (row-vector convention, GL depth -1..1). Depths are
+    /// taken from the slice unless <paramref name="depthNear"/> and <paramref name="depthFar"/> are given (not both 0).
+    /// </summary>
     internal static ShadowFit Compute(Vector3 sunForward, in ShadowView view, float reach, int size, float step = 8f, float depthNear = 0f, float depthFar = 0f)
     {
         var dir = Vector3.Normalize(sunForward);

@@ -88,16 +88,14 @@ public sealed class PropMeshes
 
     public (Mesh Mesh, Material[] Materials, Vector3 Size) Of(HitPropKind kind) => hits[kind];
 
-    // Props stand on their foot at y = 0: their lowest half metre darkens towards the ground they stand on.
-    private void Add(PropKind kind, MeshDraft d, Material[] mats, Vector3 size)
-    {
-        d.Occlude(0, 0f, MathF.Min(0.5f, size.Y * 0.6f), 0.62f);
-        props[kind] = (d.ToMesh("Prop_" + kind), mats, size);
-    }
+    private void Add(PropKind kind, MeshDraft d, Material[] mats, Vector3 size) => props[kind] = (Footed(d, size).ToMesh("Prop_" + kind), mats, size);
 
-    private void AddHit(HitPropKind kind, MeshDraft d, Material[] mats, Vector3 size)
+    private void AddHit(HitPropKind kind, MeshDraft d, Material[] mats, Vector3 size) => hits[kind] = (Footed(d, size).ToMesh("HitPoint_" + kind), mats, size);
+
+    // Props stand on their foot at y = 0: their lowest half metre darkens towards the ground they stand on.
+    private static MeshDraft Footed(MeshDraft d, Vector3 size)
     {
         d.Occlude(0, 0f, MathF.Min(0.5f, size.Y * 0.6f), 0.62f);
-        hits[kind] = (d.ToMesh("HitPoint_" + kind), mats, size);
+        return d;
     }
 }
