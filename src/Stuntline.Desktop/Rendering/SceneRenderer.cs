@@ -178,13 +178,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ApplyVsync();
 
         Rlgl.DrawRenderBatchActive();
-        var rebuilds = batcher.Rebuilds;
-        batcher.Refresh();
-        if (batcher.Rebuilds != rebuilds)
-        {
-            pictureDrawn.Clear();
-            UploadEverything();
-        }
+        PrepareStaticWorld();
 
         Stats.StaticChunks = batcher.Chunks.Count;
         Stats.StaticSources = batcher.SourceRenderers;
@@ -603,6 +597,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             pointPos[pointCount] = new Vector4(p, Math.Max(0.01f, l.range));
             pointCol[pointCount] = new Vector4(V3(l.color) * l.intensity, 1f);
             pointCount++;
+        }
+    }
+
+    /// <summary>Merges the static world into chunks again when it changed (a new scene) and uploads what it shows.</summary>
+    public void PrepareStaticWorld()
+    {
+        if (!initialized)
+        {
+            return;
+        }
+
+        var rebuilds = batcher.Rebuilds;
+        batcher.Refresh();
+        if (batcher.Rebuilds != rebuilds)
+        {
+            pictureDrawn.Clear();
+            UploadEverything();
         }
     }
 

@@ -142,7 +142,7 @@ public static class Resources
             }
 
             // A template loaded since the last unload is in use (its copies are being made); keep it.
-            if (e.Template is not null && e.Loads == e.LoadsAtLastUnload)
+            if (e.Template is not null && e.Loads == e.LoadsAtLastUnload && !e.Template.IsHeld)
             {
                 e.Template.Release();
             }
