@@ -81,7 +81,7 @@ public sealed class MapBench : IBenchmark
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
-                foreach (var h in r.Hitches.Take(12))
+                foreach (var h in r.Hitches.Take(30))
                 {
                     Console.WriteLine("            " + h);
                 }
@@ -229,6 +229,9 @@ public sealed class MapBench : IBenchmark
 
         // Frames of an A/B phase, and how many after a switch are left out while the pipeline settles.
         private const int Phase = 10;
+
+        // Frames of the first drive slower than this are listed with their split (the bar for the worst is 50 ms).
+        private const double HitchMs = 50;
         private const int Settle = 2;
         private readonly string ab;
         private readonly List<double> offMs = new(4096);
@@ -307,7 +310,7 @@ public sealed class MapBench : IBenchmark
             framesSinceCar++;
             var gcNow = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var since = Stopwatch.GetElapsedTime(carSince, now).TotalSeconds;
-            if (since <= run.HitchSeconds && frame > 100 && (since > 3f || hitches.Count < 3))
+            if (since <= run.HitchSeconds && frame > HitchMs && (since > 3f || hitches.Count < 3))
             {
                 var st = renderer.Stats;
                 var logic = Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - st.ShadowMs - st.CamerasMs - st.OverlayMs - st.PrepareMs;

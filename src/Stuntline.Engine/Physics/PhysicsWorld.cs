@@ -420,9 +420,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
         ahead = Task.Factory.StartNew(() =>
         {
+            // Each collider's triangles are laid out on their own; the shapes are made and added one at a time.
+            Parallel.ForEach(triangles, job => job.Prepare());
             foreach (var job in triangles)
             {
-                job.Build();
+                job.Add();
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -450,12 +452,32 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A ground or road collider's triangles, made and put into the broad phase off the main thread.</summary>
     private sealed class TriangleJob(MeshCollider collider, RigidBody body, Matrix4x4 localToWorld)
     {
-        public void Build()
+        private TriangleMesh? mesh;
+
+        /// <summary>The triangles in world space with their neighbours: touches nothing of the world.</summary>
+        public void Prepare() => mesh = collider.BuildWorldTriangles(localToWorld);
+
+        /// <summary>
+        /// Makes the shapes and puts them on the body, and so into the broad phase. Shapes draw their ids in
+        /// the order they are made and contacts are solved in id order, so this runs in the same order every
+        /// time: a replay must match the run it replays.
+        /// </summary>
+        public void Add()
         {
-            var mesh = collider.BuildWorldTriangles(localToWorld)!;
-            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh));
+            if (mesh is null)
+            {
+                Prepare();
+            }
+
+            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh!));
             body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             collider.Shapes.AddRange(shapes);
+        }
+
+        public void Build()
+        {
+            Prepare();
+            Add();
         }
     }
 
