@@ -23,6 +23,9 @@ public static class GameplayScene
         WeatherScene.Attach(instance);
         SpeedEffectsContent.Build();
 
+        // The cars' sounds load with the map, not in the frame the player's car starts.
+        VehicleSettings.LoadAllClips();
+
         if (RenderSettings.sun is null)
         {
             var sunGo = new GameObject("Sun");
