@@ -437,7 +437,6 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
-        ahead = null;
         try
         {
             task.Wait();
@@ -446,6 +445,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             // The colliders it did not finish stay without shapes: cars fall through that ground rather than the game stopping.
             Log.Error($"building the static colliders failed: {e.InnerException?.Message ?? e.Message}");
+        }
+        finally
+        {
+            // Only once it is done: whoever else asks meanwhile waits too.
+            ahead = null;
         }
     }
 
