@@ -81,7 +81,7 @@ public sealed class MapBench : IBenchmark
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
-                foreach (var h in r.Hitches.Take(12))
+                foreach (var h in r.Hitches.Take(30))
                 {
                     Console.WriteLine("            " + h);
                 }
@@ -229,6 +229,21 @@ public sealed class MapBench : IBenchmark
 
         // Frames of an A/B phase, and how many after a switch are left out while the pipeline settles.
         private const int Phase = 10;
+
+        // Frames of the first drive slower than this, and twice the frames around them, are listed with
+        // their split (the bar for the worst is 50 ms; on a loaded machine every frame may be slower).
+        private const double HitchMs = 50;
+        private readonly double[] recent = new double[31];
+        private readonly double[] sortedRecent = new double[31];
+        private int recentCount;
+
+        private double RecentMedian()
+        {
+            var n = Math.Min(recentCount, recent.Length);
+            Array.Copy(recent, sortedRecent, n);
+            Array.Sort(sortedRecent, 0, n);
+            return sortedRecent[n / 2];
+        }
         private const int Settle = 2;
         private readonly string ab;
         private readonly List<double> offMs = new(4096);
@@ -301,13 +316,16 @@ public sealed class MapBench : IBenchmark
                 worst = 0;
                 worstFrame = 0;
                 framesSinceCar = 0;
+                recentCount = 0;
                 return;
             }
 
             framesSinceCar++;
             var gcNow = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var since = Stopwatch.GetElapsedTime(carSince, now).TotalSeconds;
-            if (since <= run.HitchSeconds && frame > 100 && (since > 3f || hitches.Count < 3))
+            var slow = frame > HitchMs && (recentCount < 5 || frame > 2.0 * RecentMedian());
+            recent[recentCount++ % recent.Length] = frame;
+            if (since <= run.HitchSeconds && slow && (since > 3f || hitches.Count < 3))
             {
                 var st = renderer.Stats;
                 var logic = Stopwatch.GetElapsedTime(tickStart, drawEnd).TotalMilliseconds - st.ShadowMs - st.CamerasMs - st.OverlayMs - st.PrepareMs;

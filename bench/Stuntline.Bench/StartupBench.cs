@@ -9,7 +9,8 @@ namespace Stuntline.Bench;
 /// game's own start-up log lines): the garage on a first launch with an empty data folder (with the
 /// peak resident memory of its first seconds), the garage and Freeroam with a warm data folder (the
 /// first frame the player's car takes input). Several launches each; medians.
-/// `startup [RUNS]` (needs a display; run under Xvfb).
+/// `startup [RUNS]` (needs a display; run under Xvfb). With STUNTLINE_BENCH_BASE set to another build's
+/// Stuntline.Desktop.dll, every warm Freeroam launch is paired with one of that build (a ratio of the two).
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -49,14 +50,31 @@ public sealed class StartupBench : IBenchmark
         var warmGarage = new List<double>();
         var warmFreeroam = new List<double>();
         var warmPeak = new List<double>();
+
+        // STUNTLINE_BENCH_BASE=.../Stuntline.Desktop.dll of another build: each warm Freeroam launch is paired
+        // with one of that build on the same folder, taking turns to go first, so two builds compare as a
+        // ratio measured in the same minutes.
+        var other = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_BASE");
+        var otherFreeroam = new List<double>();
         for (var i = 0; i < runs; i++)
         {
             var g = Launch(game, warm, null, StartupClock.SceneLine + "Menu ", 0);
             warmGarage.Add(g.Ms);
+            if (other is not null && i % 2 == 0)
+            {
+                otherFreeroam.Add(Launch(other, warm, "Freeroam", StartupClock.CarLine, 0).Ms);
+            }
+
             var f = Launch(game, warm, "Freeroam", StartupClock.CarLine, 0);
             warmFreeroam.Add(f.Ms);
             warmPeak.Add(f.PeakMb);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm launch: garage after {g.Ms:F0} ms; Freeroam car takes input after {f.Ms:F0} ms (peak resident {f.PeakMb:F0} MB)"));
+            if (other is not null && i % 2 == 1)
+            {
+                otherFreeroam.Add(Launch(other, warm, "Freeroam", StartupClock.CarLine, 0).Ms);
+            }
+
+            var paired = other is null ? string.Empty : $"; the other build's after {otherFreeroam[^1]:F0} ms";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm launch: garage after {g.Ms:F0} ms; Freeroam car takes input after {f.Ms:F0} ms (peak resident {f.PeakMb:F0} MB){paired}"));
         }
 
         try
@@ -68,7 +86,8 @@ public sealed class StartupBench : IBenchmark
         }
 
         Console.WriteLine("startup: load average at end " + LoadAverage());
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup cold_garage_ms={Median(coldGarage):F0} cold_peak_mb={Median(coldPeak):F0} warm_garage_ms={Median(warmGarage):F0} warm_freeroam_controllable_ms={Median(warmFreeroam):F0} warm_freeroam_peak_mb={Median(warmPeak):F0}"));
+        var pair = other is null ? string.Empty : string.Create(CultureInfo.InvariantCulture, $" other_warm_freeroam_controllable_ms={Median(otherFreeroam):F0} ratio={Median(otherFreeroam) / Median(warmFreeroam):F2}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup cold_garage_ms={Median(coldGarage):F0} cold_peak_mb={Median(coldPeak):F0} warm_garage_ms={Median(warmGarage):F0} warm_freeroam_controllable_ms={Median(warmFreeroam):F0} warm_freeroam_peak_mb={Median(warmPeak):F0}{pair}"));
         return 0;
     }
 

@@ -79,6 +79,15 @@ public static class VehicleSettings
     /// <summary>The near-miss clips.</summary>
     public static List<AudioClip> nearMissClips => Clips("NearMiss");
 
+    /// <summary>Loads the clips of every slot now (a gameplay scene does, so the first car to start loads nothing).</summary>
+    public static void LoadAllClips()
+    {
+        foreach (var slot in clipPaths.Keys)
+        {
+            Clips(slot);
+        }
+    }
+
     /// <summary>The clips of a slot (loaded once from <see cref="clipPaths"/>; empty when content has none).</summary>
     public static List<AudioClip> Clips(string slot)
     {

@@ -6,9 +6,10 @@ namespace Stuntline.Desktop.Hosting;
 /// Hands back the memory a scene load leaves behind. Building a map makes tens of megabytes of
 /// meshes, textures and layout that are garbage once the renderer has uploaded them (after the scene's
 /// first drawn frame), but a game that allocates nothing per frame never collects its large objects
-/// on its own: they would stay resident for the whole drive. One compacting collection there, while
-/// the scene still fades in and before the player's car appears, frees them and gives the emptied
-/// heap back to the system.
+/// on its own: they would stay resident for the whole drive. One full collection there, while the
+/// scene still fades in and before the player's car appears, frees them. It runs in the background:
+/// a blocking, compacting one held these frames (and so the car's arrival) for 50–90 ms, and the heap
+/// it left was no smaller.
 /// </summary>
 public sealed class SceneMemoryRelease : IDesktopModule
 {
@@ -33,12 +34,9 @@ public sealed class SceneMemoryRelease : IDesktopModule
 
         if (countdown > 0 && --countdown == 0)
         {
-            var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            var after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-            Log.Info($"{scene}: the load's leftovers collected in {clock.ElapsedMilliseconds} ms, heap {before >> 20} MB -> {after >> 20} MB");
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            Log.Info($"{scene}: the load's leftovers are being collected in the background (heap {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB; {clock.Elapsed.TotalMilliseconds:F0} ms on this thread)");
         }
     }
 }

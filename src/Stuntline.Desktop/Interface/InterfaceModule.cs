@@ -24,13 +24,18 @@ public sealed class InterfaceModule : IDesktopModule
         fonts = new UiFonts();
         painter = new UiPainter(fonts);
         Text.measurer = fonts;
+        Sprite.RecordTextures = true;
         Clipboard.Reader = static () => Raylib.GetClipboardText_();
         feeder.EnsureDevices();
         OverlayPainters.Register(painter);
         InterfaceGallery.Register();
     }
 
-    public void BeforeTick() => feeder.Feed();
+    public void BeforeTick()
+    {
+        feeder.Feed();
+        painter?.UploadNewSprites();
+    }
 
     public void Shutdown()
     {
@@ -44,6 +49,7 @@ public sealed class InterfaceModule : IDesktopModule
             }
         }
 
+        Sprite.RecordTextures = false;
         painter?.Dispose();
         fonts?.Dispose();
         painter = null;

@@ -148,6 +148,10 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, AtlasSize, Padding, 0);
+
+            // The smaller levels are made here, off the main thread: the software driver would make them
+            // with draws of its own on the main thread (over a hundred milliseconds for the three atlases).
+            Raylib.ImageMipmaps(ref atlas);
             return new Glyphs { What = what, Path = path, Info = info, Recs = recs, Count = codepoints.Length, Atlas = atlas };
         }
     }
@@ -220,7 +224,11 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
                 if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
                 {
                     var tex = f.Texture;
-                    Raylib.GenTextureMipmaps(ref tex);
+                    if (tex.Mipmaps <= 1)
+                    {
+                        Raylib.GenTextureMipmaps(ref tex);
+                    }
+
                     Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                     f.Texture = tex;
                     return new Face(f, false);

@@ -17,6 +17,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
     private readonly UiFonts fonts;
     private readonly UiShapes shapes;
     private readonly UiTextures textures = new();
+    private readonly List<Engine.Texture2D> newSprites = new();
     private readonly List<TextLine> lines = new(8);
     private bool scissorOn;
     private Engine.Rect scissor;
@@ -61,6 +62,21 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
 
         shapes.End();
         SetScissor(false, default, height);
+    }
+
+    /// <summary>
+    /// Uploads the pictures of sprites made since the last frame (a scene's icons are made with the scene),
+    /// so an icon first shown mid-drive does not stop that frame for its upload.
+    /// </summary>
+    public void UploadNewSprites()
+    {
+        Sprite.TakeRecordedTextures(newSprites);
+        for (var i = 0; i < newSprites.Count; i++)
+        {
+            textures.Get(newSprites[i]);
+        }
+
+        newSprites.Clear();
     }
 
     public void Dispose()

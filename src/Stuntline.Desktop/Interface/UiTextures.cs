@@ -69,8 +69,12 @@ internal sealed unsafe class UiTextures : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref gpu);
+            // The smaller levels are made here rather than by the driver: a software driver makes them with a
+            // draw of its own, a few milliseconds (and a shader the first time) for every small icon.
+            var levels = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(ref levels);
+            var gpu = Raylib.LoadTextureFromImage(levels);
+            Raylib.UnloadImage(levels);
             Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             return gpu;

@@ -223,11 +223,15 @@ public sealed unsafe class GpuTextures : IDisposable
         RlTexture tex;
         fixed (byte* p = bytes)
         {
+            // The smaller levels are made on the processor: the software driver makes them with a draw of its
+            // own, which costs a few milliseconds a texture and waits for the frame being drawn.
             var img = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            var levels = Raylib.ImageCopy(img);
+            Raylib.ImageMipmaps(ref levels);
+            tex = Raylib.LoadTextureFromImage(levels);
+            Raylib.UnloadImage(levels);
         }
 
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;

@@ -18,6 +18,10 @@ public sealed class RenderModule : IDesktopModule
         Log.Info("renderer module ready");
     }
 
+    // A scene loaded since the last frame is merged and uploaded here, before the frame's game code: the
+    // physics world puts the same scene's ground in on a worker meanwhile.
+    public void BeforeTick() => renderer.PrepareStaticWorld();
+
     public void Draw() => renderer.Draw();
 
     public void Shutdown() => renderer.Dispose();

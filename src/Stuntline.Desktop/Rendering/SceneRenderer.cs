@@ -178,13 +178,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ApplyVsync();
 
         Rlgl.DrawRenderBatchActive();
-        var rebuilds = batcher.Rebuilds;
-        batcher.Refresh();
-        if (batcher.Rebuilds != rebuilds)
-        {
-            pictureDrawn.Clear();
-            UploadEverything();
-        }
+        PrepareStaticWorld();
 
         Stats.StaticChunks = batcher.Chunks.Count;
         Stats.StaticSources = batcher.SourceRenderers;
@@ -606,6 +600,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Merges the static world into chunks again when it changed (a new scene) and uploads what it shows.</summary>
+    public void PrepareStaticWorld()
+    {
+        if (!initialized)
+        {
+            return;
+        }
+
+        var rebuilds = batcher.Rebuilds;
+        batcher.Refresh();
+        if (batcher.Rebuilds != rebuilds)
+        {
+            pictureDrawn.Clear();
+            UploadEverything();
+        }
+    }
+
     /// <summary>
     /// Uploads every merged chunk, mesh and texture the world shows now, so the drive never stops to
     /// upload one the first time it comes into view (a new scene merges its static geometry first).
@@ -631,23 +642,39 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var renderers = MeshRenderer.allRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
-            var r = renderers[i];
-            var mats = r.sharedMaterials;
-            for (var m = 0; m < mats.Length; m++)
-            {
-                if (mats[m] is { } mat)
-                {
-                    PrepareMaterial(State(mat));
-                }
-            }
+            PrepareRenderer(renderers[i]);
+        }
 
-            if (!r.isStatic && r.GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh.vertices.Length > 0)
+        // Cars kept built for the scene (the player's, a race's opponents) appear later: their copies share
+        // these meshes and materials, so the frame a car appears in uploads nothing.
+        var held = new List<GameObject>();
+        Resources.HeldOriginals(held);
+        foreach (var original in held)
+        {
+            foreach (var r in original.GetComponentsInChildren<MeshRenderer>(true))
             {
-                meshes.Get(mesh);
+                PrepareRenderer(r);
             }
         }
 
         Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU; {detailed} keep {detailTriangles} small triangles apart for near views) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+    }
+
+    private void PrepareRenderer(MeshRenderer r)
+    {
+        var mats = r.sharedMaterials;
+        for (var m = 0; m < mats.Length; m++)
+        {
+            if (mats[m] is { } mat)
+            {
+                PrepareMaterial(State(mat));
+            }
+        }
+
+        if (!r.isStatic && r.GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh.vertices.Length > 0)
+        {
+            meshes.Get(mesh);
+        }
     }
 
     /// <summary>Compiles the shader variants a material is drawn with (at every quality level) and uploads its textures.</summary>

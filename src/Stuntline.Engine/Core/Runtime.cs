@@ -90,6 +90,10 @@ public sealed class Runtime : IDisposable
             Time.timeAsDouble += scaled;
 
             BeforeFrame?.Invoke();
+
+            // Static colliders of a scene just loaded may still be going in on a worker (the host's
+            // before-frame step, the renderer's upload of the same scene, overlaps them).
+            Physics.Sync();
             InputSystem.InputSystem.Update();
             WebRequest.DeliverFinished();
             RunStarts();

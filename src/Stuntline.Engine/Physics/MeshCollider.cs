@@ -58,10 +58,13 @@ public sealed class MeshCollider : Collider
         return shape;
     }
 
+    /// <summary>True when the mesh has at least one triangle to collide with.</summary>
+    internal bool HasTriangles => mesh is not null && mesh.vertices.Length >= 3 && mesh.triangles.Length >= 3;
+
     /// <summary>The triangles in world space, front faces counter-clockwise seen from outside.</summary>
     internal TriangleMesh? BuildWorldTriangles(Matrix4x4 localToWorld)
     {
-        if (mesh is null || mesh.vertices.Length < 3 || mesh.triangles.Length < 3)
+        if (!HasTriangles || mesh is null)
         {
             return null;
         }

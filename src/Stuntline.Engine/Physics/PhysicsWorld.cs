@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> movedStatics = new(4);
     private readonly uint[] layerCollides = new uint[32];
     private readonly PhysicsPools pools;
+    private Task? ahead;
     private bool disposed;
 
     public PhysicsWorld()
@@ -119,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        Sync();
         disposed = true;
         world.Dispose();
     }
@@ -157,6 +159,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddBody(Rigidbody rb)
     {
+        Sync();
         if (rb.World is not null || disposed)
         {
             return;
@@ -213,6 +216,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveBody(Rigidbody rb)
     {
+        Sync();
         if (rb.World != this || rb.Body is not { } body)
         {
             return;
@@ -247,6 +251,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider c)
     {
+        Sync();
         if (c.World is not null || disposed)
         {
             return;
@@ -268,6 +273,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveCollider(Collider c)
     {
+        Sync();
         if (c.World != this)
         {
             return;
@@ -361,6 +367,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Builds the bodies of the static colliders added since the world last needed them.</summary>
     private void FlushStatics()
     {
+        Sync();
         if (pendingStatics.Count == 0)
         {
             return;
@@ -372,14 +379,113 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.PendingStatic && c.World == this && c.Body is null && c.attachedRigidbody is null)
             {
                 c.PendingStatic = false;
-                BuildStatic(c);
+                BuildStatic(c, null);
             }
         }
 
         pendingStatics.Clear();
     }
 
-    private void BuildStatic(Collider c)
+    /// <summary>
+    /// Builds the static colliders of a scene that has just been built, the ground's and the roads' triangles
+    /// on a worker thread: putting some 50,000 triangles into the broad phase takes a good part of a second, and
+    /// the renderer meanwhile merges and uploads the same world on the main thread. Until the worker is done
+    /// every call into this world waits for it (<see cref="Sync"/>), and the frame loop waits for it before any
+    /// game code runs, so the world is never touched from two threads at once.
+    /// </summary>
+    public void BuildStaticsAhead()
+    {
+        Sync();
+        if (pendingStatics.Count == 0 || disposed)
+        {
+            return;
+        }
+
+        var triangles = new List<TriangleJob>();
+        for (var i = 0; i < pendingStatics.Count; i++)
+        {
+            var c = pendingStatics[i];
+            if (c.PendingStatic && c.World == this && c.Body is null && c.attachedRigidbody is null)
+            {
+                c.PendingStatic = false;
+                BuildStatic(c, triangles);
+            }
+        }
+
+        pendingStatics.Clear();
+        if (triangles.Count == 0)
+        {
+            return;
+        }
+
+        ahead = Task.Factory.StartNew(() =>
+        {
+            // Each collider's triangles are laid out on their own; the shapes are made and added one at a time.
+            Parallel.ForEach(triangles, job => job.Prepare());
+            foreach (var job in triangles)
+            {
+                job.Add();
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the static colliders being built ahead, if they are.</summary>
+    public void Sync()
+    {
+        if (ahead is not { } task)
+        {
+            return;
+        }
+
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException e)
+        {
+            // The colliders it did not finish stay without shapes: cars fall through that ground rather than the game stopping.
+            Log.Error($"building the static colliders failed: {e.InnerException?.Message ?? e.Message}");
+        }
+        finally
+        {
+            // Only once it is done: whoever else asks meanwhile waits too.
+            ahead = null;
+        }
+    }
+
+    /// <summary>A ground or road collider's triangles, made and put into the broad phase off the main thread.</summary>
+    private sealed class TriangleJob(MeshCollider collider, RigidBody body, Matrix4x4 localToWorld)
+    {
+        private TriangleMesh? mesh;
+
+        /// <summary>The triangles in world space with their neighbours: touches nothing of the world.</summary>
+        public void Prepare() => mesh = collider.BuildWorldTriangles(localToWorld);
+
+        /// <summary>
+        /// Makes the shapes and puts them on the body, and so into the broad phase. Shapes draw their ids in
+        /// the order they are made and contacts are solved in id order, so this runs in the same order every
+        /// time: a replay must match the run it replays.
+        /// </summary>
+        public void Add()
+        {
+            if (mesh is null)
+            {
+                Prepare();
+            }
+
+            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh!));
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            collider.Shapes.AddRange(shapes);
+        }
+
+        public void Build()
+        {
+            Prepare();
+            Add();
+        }
+    }
+
+    private void BuildStatic(Collider c, List<TriangleJob>? later)
     {
         var t = c.transform;
         var body = world.CreateRigidBody();
@@ -395,16 +501,21 @@ public sealed partial class PhysicsWorld : IDisposable
             PhysicsPools.Reserve(body, PhysicsPools.PerGroundBody);
 
             // Terrain and roads: baked into world space once, so the body sits at the origin.
-            var mesh = mc.BuildWorldTriangles(t.localToWorldMatrix);
-            if (mesh is null)
+            if (!mc.HasTriangles)
             {
                 world.Remove(body);
                 return;
             }
 
-            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh));
-            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-            c.Shapes.AddRange(shapes);
+            var job = new TriangleJob(mc, body, t.localToWorldMatrix);
+            if (later is null)
+            {
+                job.Build();
+            }
+            else
+            {
+                later.Add(job);
+            }
         }
         else
         {
@@ -433,6 +544,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Rebuilds a body's shapes from its colliders: after a collider, the centre of mass or the pose changed.</summary>
     internal void RebuildBody(Rigidbody rb)
     {
+        Sync();
         if (rb.Body is not { } body)
         {
             return;
@@ -509,6 +621,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void UpdateMass(Rigidbody rb)
     {
+        Sync();
         if (rb.Body is not { } body)
         {
             return;
@@ -527,6 +640,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void ApplyMaterial(Collider c)
     {
+        Sync();
         if (c.attachedRigidbody is { } rb)
         {
             if (rb.Body is { } b && rb.Colliders.Count > 0 && rb.Colliders[0] == c)
@@ -570,6 +684,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Moves the body to its object's transform at once (a script set the pose).</summary>
     internal void Teleport(Rigidbody rb)
     {
+        Sync();
         if (rb.Body is not { } body)
         {
             return;
@@ -660,6 +775,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Shows interpolating bodies between their last two step poses; alpha 0 is the earlier pose, 1 the last.</summary>
     public void Present(float alpha)
     {
+        Sync();
         alpha = Math.Clamp(alpha, 0f, 1f);
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -690,6 +806,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Puts blended poses back to the simulated ones before the frame's physics steps (and their FixedUpdate).</summary>
     public void RestoreShown()
     {
+        Sync();
         for (var i = 0; i < bodies.Count; i++)
         {
             if (bodies[i].Showing)

@@ -198,7 +198,20 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsWorld? World { get; set; }
 
-    internal RigidBody? Body { get; set; }
+    // Every use of the body goes through here: it waits for the scene's ground still going into the world on
+    // a worker (a test, say, setting a velocity straight after a scene load).
+    internal RigidBody? Body
+    {
+        get
+        {
+            World?.Sync();
+            return body;
+        }
+
+        set => body = value;
+    }
+
+    private RigidBody? body;
 
     internal List<Collider> Colliders { get; private set; } = new(2);
 

@@ -121,6 +121,18 @@ public static class Resources
         return list.ToArray();
     }
 
+    /// <summary>The built originals of the templates kept for the loaded scene, written into a list.</summary>
+    public static void HeldOriginals(List<GameObject> into)
+    {
+        foreach (var e in Entries.Values)
+        {
+            if (e.Template is { IsHeld: true, IsBuilt: true } t)
+            {
+                into.Add(t.Original);
+            }
+        }
+    }
+
     /// <summary>Every registered path under a folder.</summary>
     public static string[] PathsUnder(string folder)
     {
@@ -142,7 +154,7 @@ public static class Resources
             }
 
             // A template loaded since the last unload is in use (its copies are being made); keep it.
-            if (e.Template is not null && e.Loads == e.LoadsAtLastUnload)
+            if (e.Template is not null && e.Loads == e.LoadsAtLastUnload && !e.Template.IsHeld)
             {
                 e.Template.Release();
             }

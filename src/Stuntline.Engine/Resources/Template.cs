@@ -24,6 +24,23 @@ public sealed class Template
 
     internal bool IsBuilt => dormant is { IsDestroyed: false };
 
+    // The scene this template is kept built for, if any.
+    private Scene? heldFor;
+
+    /// <summary>True while the scene that asked to keep this template built is loaded.</summary>
+    internal bool IsHeld => heldFor is { isLoaded: true };
+
+    /// <summary>
+    /// Builds the original now and keeps it built while the active scene lasts, so copies made later in
+    /// that scene (a race's opponents) cost only the copy, never the build, and the release of unused
+    /// resources between music tracks leaves it alone.
+    /// </summary>
+    public void HoldForScene()
+    {
+        _ = Original;
+        heldFor = Runtime.Current.ActiveScene;
+    }
+
     /// <summary>Creates a live copy at a world pose, optionally under a parent.</summary>
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
         EngineObject.Instantiate(Original, position, rotation, parent);

@@ -106,5 +106,9 @@ internal sealed class SceneList
         }
 
         Loaded?.Invoke(scene);
+
+        // The ground's triangles go into the physics world on a worker while the host gets the scene's
+        // first frame ready; the next frame waits for them before any game code runs.
+        runtime.Physics.BuildStaticsAhead();
     }
 }

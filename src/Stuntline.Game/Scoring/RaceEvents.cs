@@ -1,3 +1,5 @@
+using Stuntline.Engine;
+
 namespace Stuntline.Game;
 
 /// <summary>Wires the races a map carries: a start trigger and an event manager each.</summary>
@@ -8,6 +10,16 @@ public static class RaceEvents
         if (map is null)
         {
             return;
+        }
+
+        // A race fills its grid with copies of the player's cars: they are built with the map, not when the
+        // first race is switched on mid-drive.
+        if (map.Events.Count > 0)
+        {
+            foreach (var car in Resources.LoadAll<Template>(EventManager.CarsFolder))
+            {
+                car.HoldForScene();
+            }
         }
 
         foreach (var (trigger, ev, grid, route) in map.Events)

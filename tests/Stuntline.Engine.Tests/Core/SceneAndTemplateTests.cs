@@ -310,4 +310,33 @@ public class SceneAndTemplateTests : RuntimeFixture
         Assert.True(idle.IsDestroyed);
         Assert.NotSame(idle, Resources.LoadTemplate("Cars/Idle")!.Original);
     }
+
+    [Fact]
+    public void ATemplateHeldForASceneStaysBuiltThroughUnloadsUntilTheSceneIsReplaced()
+    {
+        var built = 0;
+        Resources.RegisterTemplate("Cars/Rival", () => new GameObject("rival " + ++built));
+        var template = Resources.LoadTemplate("Cars/Rival")!;
+        Runtime.LoadScene(2);
+        template.HoldForScene();
+        Assert.Equal(1, built);
+        var kept = new List<GameObject>();
+        Resources.HeldOriginals(kept);
+        Assert.Equal(new[] { template.Original }, kept);
+
+        // Music tracks end and release what nobody loaded since: the held car stays.
+        Resources.UnloadUnusedAssets();
+        Resources.UnloadUnusedAssets();
+        Assert.False(template.Original.IsDestroyed);
+        Assert.Equal(1, built);
+
+        // Another scene: it is an ordinary template again.
+        Runtime.LoadScene(1);
+        kept.Clear();
+        Resources.HeldOriginals(kept);
+        Assert.Empty(kept);
+        Resources.UnloadUnusedAssets();
+        _ = template.Original;
+        Assert.Equal(2, built);
+    }
 }

@@ -20,8 +20,8 @@ public static class MapCatalog
     };
 
     /// <summary>
-    /// Lays out a map's blueprint on a worker thread (a scene name that is no map does nothing). The
-    /// layout is pure data made from fixed seeds; whoever asks for it first waits for the one being made.
+    /// Lays out a map's blueprint on a worker thread, and traces its sky reflection (a scene name that is no
+    /// map does nothing). Both are pure data made from fixed seeds; whoever asks first waits for the one being made.
     /// </summary>
     public static void PrepareInBackground(string? sceneName)
     {
@@ -40,7 +40,8 @@ public static class MapCatalog
         {
             try
             {
-                layout();
+                // The sky's reflection of the town is traced from the layout alone; the scene then only paints it.
+                SkylineReflection.TraceAhead(layout().Data);
             }
             catch (Exception e)
             {

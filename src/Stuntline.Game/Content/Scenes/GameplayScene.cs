@@ -23,6 +23,14 @@ public static class GameplayScene
         WeatherScene.Attach(instance);
         SpeedEffectsContent.Build();
 
+        // The cars' sounds load with the map, not in the frame the player's car starts; the driver figures
+        // that ride in it (and in a race's cars) are built and uploaded with the map too.
+        VehicleSettings.LoadAllClips();
+        foreach (var driver in Resources.LoadAll<Template>(DriverInstancer.FigureFolder))
+        {
+            driver.HoldForScene();
+        }
+
         if (RenderSettings.sun is null)
         {
             var sunGo = new GameObject("Sun");

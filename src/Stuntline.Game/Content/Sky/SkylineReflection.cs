@@ -17,7 +17,9 @@ public static class SkylineReflection
     private const float FacadeTileHeight = 28f;
 
     private static readonly Dictionary<(string Map, int Preset), Cubemap> Cubes = new();
-    private static readonly Dictionary<string, Hit[]> Hits = new();
+    // Which building every texel looks at depends on the map alone: traced once, on the map layout's
+    // worker at launch when it can be, by whoever asks first otherwise.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Hit[]>> Hits = new();
 
     private readonly record struct Hit(float Distance, Vector3 Normal, float U, float V, int Style);
 
@@ -34,10 +36,7 @@ public static class SkylineReflection
             return cached;
         }
 
-        if (!Hits.TryGetValue(map.Name, out var hits))
-        {
-            Hits[map.Name] = hits = Trace(map);
-        }
+        var hits = HitsOf(map);
 
         var sky = preset.SkyReflection;
         var size = sky.size;
@@ -77,6 +76,18 @@ public static class SkylineReflection
         Cubes[(map.Name, index)] = cube;
         return cube;
     }
+
+    /// <summary>Traces what the reflection of a map looks at now (on a worker), so its first scene does not wait for it.</summary>
+    public static void TraceAhead(MapData map)
+    {
+        if (map.Buildings.Count > 0)
+        {
+            _ = HitsOf(map);
+        }
+    }
+
+    private static Hit[] HitsOf(MapData map) =>
+        Hits.GetOrAdd(map.Name, _ => new Lazy<Hit[]>(() => Trace(map), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private static (Color Tint, Texture2D? Facade, Texture2D? Windows) StyleOf(MapMaterials m, int style)
     {
