@@ -49,6 +49,8 @@ internal sealed class RaylibInputFeeder
         {
             mouse = InputSystem.AddDevice(new Mouse());
         }
+
+        MouseClickLatch.Install();
     }
 
     public void Feed()
@@ -121,9 +123,10 @@ internal sealed class RaylibInputFeeder
         var h = Raylib.GetScreenHeight();
         var p = Raylib.GetMousePosition();
         m.SetPosition(new Vector2(p.X, h - p.Y));
-        m.SetButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left));
-        m.SetButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Right));
-        m.SetButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Middle));
+        // A click pressed and released between two polls leaves no state behind; the latch saw its press.
+        m.SetButton(MouseButton.Left, ButtonDown(Raylib_cs.MouseButton.Left));
+        m.SetButton(MouseButton.Right, ButtonDown(Raylib_cs.MouseButton.Right));
+        m.SetButton(MouseButton.Middle, ButtonDown(Raylib_cs.MouseButton.Middle));
         m.SetButton(MouseButton.Forward, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Forward));
         m.SetButton(MouseButton.Back, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Back));
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -188,6 +191,9 @@ internal sealed class RaylibInputFeeder
             }
         }
     }
+
+    private static bool ButtonDown(Raylib_cs.MouseButton b) =>
+        MouseClickLatch.TakePress((int)b) | Raylib.IsMouseButtonDown(b) | Raylib.IsMouseButtonPressed(b);
 
     // Some drivers report an untouched trigger as exactly 0 rather than -1; treat that as rest.
     private static float Trigger(float axis, bool digital) => Math.Max(axis == 0f ? 0f : Math.Clamp((axis + 1f) * 0.5f, 0f, 1f), digital ? 1f : 0f);
