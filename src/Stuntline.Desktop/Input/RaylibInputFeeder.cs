@@ -28,6 +28,9 @@ internal sealed class RaylibInputFeeder
 
     private readonly Gamepad?[] pads = new Gamepad?[MaxPads];
 
+    // Raylib's own vibration call does nothing on the desktop; the system's way in drives the motors.
+    private readonly IPadRumble rumble = PadRumble.ForThisSystem();
+
     // Keys pressed since the last frame by raylib key code, released again or not.
     private readonly bool[] tapped = new bool[512];
     private readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> keys = KeyMap.All;
@@ -52,6 +55,9 @@ internal sealed class RaylibInputFeeder
 
         MouseClickLatch.Install();
     }
+
+    /// <summary>Stops every motor and lets go of the pads' devices (the window is closing).</summary>
+    public void Shutdown() => rumble.Dispose();
 
     public void Feed()
     {
@@ -150,6 +156,7 @@ internal sealed class RaylibInputFeeder
                 if (pad is { added: true })
                 {
                     InputSystem.RemoveDevice(pad);
+                    rumble.Forget(i);
                     Log.Info($"gamepad {i} disconnected");
                 }
 
@@ -187,9 +194,23 @@ internal sealed class RaylibInputFeeder
             pad.rightTrigger.SetValue(Trigger(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightTrigger), Raylib.IsGamepadButtonDown(i, Raylib_cs.GamepadButton.RightTrigger2)));
             if (pad.TakeRumble(out var low, out var high, out var seconds))
             {
-                Raylib.SetGamepadVibration(i, low, high, seconds);
+                rumble.Play(i, pad.name, SameNameBefore(i, pad.name), low, high, seconds);
             }
         }
+
+        rumble.Update(Raylib.GetTime());
+    }
+
+    // Pads sharing a name are told apart by their order: the n-th of that name is the n-th such device.
+    private int SameNameBefore(int index, string name)
+    {
+        var n = 0;
+        for (var j = 0; j < index; j++)
+        {
+            n += pads[j] is { } other && other.name == name ? 1 : 0;
+        }
+
+        return n;
     }
 
     private static bool ButtonDown(Raylib_cs.MouseButton b) =>
