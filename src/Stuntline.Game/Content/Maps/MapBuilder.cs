@@ -115,9 +115,11 @@ public static class MapBuilder
         }
     }
 
-    // Lamps drawn from meshes of their own, each on a fixed post a car knocks down: the post breaks into the
-    // fallen lamp (from the pool, like every broken prop) and the car drives on slower.
-    private static void StreetLampPosts(Transform root, List<(Vector3 Foot, Quaternion Facing)> lamps, MapMaterials mats, BrokenProps broken)
+    /// <summary>
+    /// Lamps drawn from meshes of their own, each on a fixed post ("LampPosts/Post_i") a car knocks down: the
+    /// post breaks into the fallen lamp (from the map's pool, like every broken prop) and the car drives on slower.
+    /// </summary>
+    public static void StreetLampPosts(Transform root, List<(Vector3 Foot, Quaternion Facing)> lamps, MapMaterials mats, BrokenProps broken)
     {
         var shown = StreetLamps.Build(root, lamps, mats.Metal, mats.Lamp);
         var posts = GameObject.CreateChild(root, "LampPosts");
