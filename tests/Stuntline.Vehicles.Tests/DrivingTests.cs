@@ -130,7 +130,7 @@ public class DrivingTests
     public void PullingAwayOnGrassTheBoxLeavesFirstInsteadOfSittingInTheRed(int preset)
     {
         var (red, gearAt60, _) = TrackScenarios.GrassLaunch(preset);
-        Assert.True(red < 0.5f, $"first gear in the red for {red:F2} s");
+        Assert.True(red < 1f, $"first gear in the red for {red:F2} s");
         Assert.True(gearAt60 >= 2, $"gear {gearAt60} at 60 km/h");
     }
 

@@ -70,6 +70,9 @@ internal static unsafe class MouseClickLatch
         Array.Clear(Presses);
     }
 
+    /// <summary>Forgets presses not yet taken (the window lost the focus).</summary>
+    public static void Clear() => Array.Clear(Presses);
+
     /// <summary>True when the button (raylib's numbering: 0 left, 1 right, 2 middle) was pressed since the last call.</summary>
     public static bool TakePress(int button)
     {

@@ -74,6 +74,7 @@ internal sealed class RaylibInputFeeder
                 m.SetButton(MouseButton.Left, false);
                 m.SetButton(MouseButton.Right, false);
                 m.SetButton(MouseButton.Middle, false);
+                MouseClickLatch.Clear();
             }
 
             wasFocused = false;

@@ -21,7 +21,7 @@ public sealed class FractureObject : Behaviour
         var point = collision.contactCount > 0 ? collision.GetContact(0).point : System.Numerics.Vector3.Zero;
 
         // A fixed prop that gives way (a lamp post) stopped the car dead in the step; it hands the speed back.
-        if (body is not null && other?.GetComponent<LampPostFall>() is { } post)
+        if (body is { isKinematic: false } && other?.GetComponent<LampPostFall>() is { } post)
         {
             post.GiveWay(body, -collision.relativeVelocity);
         }

@@ -14,6 +14,11 @@ public sealed class Gearbox
     // Set by a change up that wheelspin called for: the lower gear only spun the wheels, so the box keeps
     // the higher one while the driver stays on the throttle and the car has not slowed below this speed.
     private float tractionHoldKmh;
+    private float spinTime;
+
+    // Wheelspin must last this long before it calls for a longer gear: a wheel spinning up for a moment
+    // (a kerb, the lip of a ramp) is not a surface that will not take the power.
+    private const float SpinBeforeChange = 0.2f;
 
     /// <summary>Seconds the car must stand still with the brake held before the automatic selects reverse.</summary>
     public const float ReverseHold = 0.45f;
@@ -148,7 +153,9 @@ public sealed class Gearbox
 
             // Wheels spinning on grass or dirt hold the engine in the red while the road speed is still
             // low; a longer gear is what eases the spin, so the box changes up once the car is rolling.
-            var spinning = wheelRpm > upAt && rpm > downAt * 0.5f;
+            var slipping = wheelRpm > upAt && wheelRpm > rpm * 1.25f && rpm > downAt * 0.5f;
+            spinTime = slipping ? spinTime + dt : 0f;
+            var spinning = spinTime >= SpinBeforeChange;
             if (throttle < 0.5f || brake > 0.1f)
             {
                 tractionHoldKmh = 0f;
@@ -157,6 +164,7 @@ public sealed class Gearbox
             if ((rpm > upAt || spinning) && currentGear < t.gearRatios.Length - 1 && throttle > 0.1f)
             {
                 tractionHoldKmh = rpm > upAt ? 0f : kmh * 0.6f;
+                spinTime = 0f;
                 ShiftTo(currentGear + 1, t);
             }
             else if (currentGear > 0 && (tractionHoldKmh <= 0f || kmh < tractionHoldKmh))
@@ -184,5 +192,6 @@ public sealed class Gearbox
         changeTimer = 0f;
         standstill = 0f;
         tractionHoldKmh = 0f;
+        spinTime = 0f;
     }
 }
