@@ -8,7 +8,7 @@ namespace Stuntline.Bench;
 
 /// <summary>
 /// The player's car pulling away at full throttle on Freeroam's grass, beside the straights and up
-/// grassy slopes: how long the automatic box keeps first gear with the engine in the red once the car
+/// grassy slopes: how long the automatic box keeps first gear with the engine in the red (past its change-up point) once the car
 /// is rolling, and the gear and revolutions reached after twelve seconds.
 /// </summary>
 public static class MapGearProbe
@@ -56,7 +56,7 @@ public static class MapGearProbe
                 host.Run(1);
                 var onGrass = GrassWheels(car);
                 grassFrames += onGrass >= 2 ? 1 : 0;
-                if (car.currentGear == 0 && car.direction == 1 && !car.changingGear && car.engineRPM >= t.maxEngineRPM * 0.9f && car.speed > 15f)
+                if (car.currentGear == 0 && car.direction == 1 && !car.changingGear && car.engineRPM > t.maxEngineRPM * (t.gearShiftUpAt + 0.03f) && car.speed > 15f)
                 {
                     red += 1f / 60f;
                 }

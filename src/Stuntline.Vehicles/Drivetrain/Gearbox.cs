@@ -153,9 +153,11 @@ public sealed class Gearbox
 
             // Wheels spinning on grass or dirt hold the engine in the red while the road speed is still
             // low; a longer gear is what eases the spin, so the box changes up once the car is rolling.
+            // At the limiter with the car really moving, the next gear at once; spinning well past the change
+            // point (traction control holding the wheels short of the limiter) once it has lasted a moment.
             var slipping = wheelRpm > upAt && wheelRpm > rpm * 1.25f && rpm > downAt * 0.5f;
             spinTime = slipping ? spinTime + dt : 0f;
-            var spinning = spinTime >= SpinBeforeChange;
+            var spinning = (wheelRpm >= t.maxEngineRPM * 0.98f && rpm > downAt * 1.3f) || spinTime >= SpinBeforeChange;
             if (throttle < 0.5f || brake > 0.1f)
             {
                 tractionHoldKmh = 0f;

@@ -274,7 +274,7 @@ public sealed class TrackScenarios : IDisposable
 
     /// <summary>
     /// Full throttle from rest on the grass strip for eight seconds, where the driven wheels spin: how long
-    /// the automatic box kept first gear with the engine in the red once the car was rolling (not counting
+    /// the automatic box kept first gear with the engine in the red (past its change-up point) once the car was rolling (not counting
     /// the changes themselves), and the gear (1 = first) and revolutions as the car passes 60 km/h.
     /// </summary>
     public static (float RedSecondsInFirst, int GearAt60, float RpmAt60) GrassLaunch(int behavior = HandlingPresets.Grip, Func<GameObject>? build = null)
@@ -287,7 +287,7 @@ public sealed class TrackScenarios : IDisposable
         {
             s.Step(1f, 0f, s.HoldLine(TestTrackBuilder.GrassStart.X));
             var c = s.Car;
-            if (c.currentGear == 0 && c.direction == 1 && !c.changingGear && c.speed > 15f && c.engineRPM >= c.maxEngineRPM * 0.9f)
+            if (c.currentGear == 0 && c.direction == 1 && !c.changingGear && c.speed > 15f && c.engineRPM > c.maxEngineRPM * (c.tuning.gearShiftUpAt + 0.03f))
             {
                 red += Time.fixedDeltaTime;
             }
