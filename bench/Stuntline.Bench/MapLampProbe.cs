@@ -128,8 +128,11 @@ public static class MapLampProbe
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
         for (var s = -1; s <= 1; s++)
         {
+            // Both ways, since a ray that starts inside a building does not see it.
             var from = post.position - (dir * 12f) + (side * (s * 0.9f)) + new Vector3(0f, 0.6f, 0f);
-            if (Physics.Raycast(from, dir, out var hit, 30f) && hit.collider?.transform != post)
+            var to = from + (dir * 30f);
+            if ((Physics.Raycast(from, dir, out var hit, 30f) && hit.collider?.transform != post)
+                || (Physics.Raycast(to, -dir, out var back, 30f) && back.collider?.transform != post))
             {
                 return false;
             }
