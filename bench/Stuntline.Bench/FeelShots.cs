@@ -53,6 +53,18 @@ public sealed class FeelShots : IBenchmark
             // Nearly along the road, the last few degrees aimed at the post.
             var start = post - (heading * 24f);
             start.Y = post.Y;
+            if (!File.Exists(Path.Combine(dir, "feel_lamp_standing_side.png")))
+            {
+                var eye0 = Camera.main!;
+                var follow0 = eye0.GetComponent<VehicleCamera>()!;
+                follow0.enabled = false;
+                var side0 = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, heading));
+                eye0.transform.position = post + (side0 * 14f) - (heading * 2f) + new Vector3(0f, 3f, 0f);
+                eye0.transform.rotation = MathUtil.LookRotation(post + (heading * 4f) - eye0.transform.position, Vector3.UnitY);
+                ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_lamp_standing_side.png"), 1);
+                follow0.enabled = true;
+            }
+
             var hit = false;
             void OnHit(float rel) => hit |= rel > 5f;
             player.OnImpact += OnHit;
@@ -84,7 +96,20 @@ public sealed class FeelShots : IBenchmark
             follow.enabled = true;
             ShotPreview.Step(preview, 0.6f);
             ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_lamp_after.png"), 1);
-            Console.WriteLine($"feel-shot: lamp post {li} at ({post.X:F0}, {post.Z:F0}) hit, car at {player.speed:F0} km/h after");
+            var kmhAfter = player.speed;
+
+            // The post down, from the side and further back so its whole length shows.
+            ShotPreview.Step(preview, 1.6f);
+            follow.enabled = false;
+            var fallen = lamps.GetChild(li).GetComponent<FracturableObject>()?.LastBrokenVersion?.GetComponentInChildren<Rigidbody>();
+            var lying = fallen?.worldCenterOfMass ?? post;
+            eye.transform.position = lying + (side * 12f) - (heading * 4f) + new Vector3(0f, 3f, 0f);
+            eye.transform.rotation = MathUtil.LookRotation(lying - eye.transform.position, Vector3.UnitY);
+            ShotPreview.Shot(preview, draw, Path.Combine(dir, "feel_lamp_fallen_side.png"), 1);
+            var apart = Vector3.Distance(new Vector3(lying.X, 0f, lying.Z), new Vector3(post.X, 0f, post.Z));
+            Console.WriteLine($"feel-shot: the fallen post lies {apart:F1} m from its foot, its up {fallen?.transform.up.Y:F2}");
+            follow.enabled = true;
+            Console.WriteLine($"feel-shot: lamp post {li} at ({post.X:F0}, {post.Z:F0}) hit, car at {kmhAfter:F0} km/h 0.6 s after");
         }
 
         // A hard jolt frozen in time and drawn twice: the chase view with the shake, then without.

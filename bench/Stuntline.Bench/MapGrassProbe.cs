@@ -82,7 +82,7 @@ public static class MapGrassProbe
     }
 
     // Lane points with 150 m of nearly straight lane ahead, spread over the network.
-    private static IEnumerable<(Vector3 Start, Vector3 Direction)> Straights(TrafficSystem system, int places)
+    public static IEnumerable<(Vector3 Start, Vector3 Direction)> Straights(TrafficSystem system, int places)
     {
         var all = new List<(Vector3, Vector3)>();
         for (var si = 0; si < system.segments.Count; si++)

@@ -61,6 +61,12 @@ public static class VehicleBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "grass-gears")
+        {
+            MapGearProbe.Print(MapGearProbe.Probe(14, args.Contains("trace"), args.Contains("drift") ? HandlingPresets.Drift : HandlingPresets.Grip));
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "lamps")
         {
             return MapLampProbe.Run();
@@ -156,11 +162,11 @@ public static class VehicleBench
         Console.WriteLine(string.Create(inv, $"  grass on the map  peak slip {mapSlip:F1} degrees over {mapRuns.Count} runs off Freeroam's straights onto the verge at 105 km/h, throttle held, wheel let go (bar: no spin, slip below 10)"));
         Console.WriteLine($"  cost              {stepMs.ToString("F3", inv)} ms per physics step for one car with the world, {allocPerStep.ToString("F0", inv)} bytes allocated per step");
         Console.WriteLine($"  determinism       30 s script: same pose in one process {inProcess}, across two processes {across}");
-        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} grass_slip_deg={handling.GrassSlip:F1} map_grass_slip_deg={mapSlip:F1} reverse_kmh={handling.ReverseKmh:F1} reverse_stop_s={handling.StopSeconds:F2} rest_readout_kmh={handling.Readout:F2} rollaway_flat_kmh={handling.FlatKmh:F2} rollaway_hill_kmh={handling.HillKmh:F2} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
+        Console.WriteLine(string.Create(inv, $"vehicle zero_to_100_s={Median(zero):F2} top_kmh={Median(top):F1} drift_s={Median(drift):F2} airtime_s={Median(air):F2} upright={(upright ? 1 : 0)} rest_speed={Median(rest):F4} grass_slip_deg={handling.GrassSlip:F1} map_grass_slip_deg={mapSlip:F1} reverse_kmh={handling.ReverseKmh:F1} reverse_stop_s={handling.StopSeconds:F2} rest_readout_kmh={handling.Readout:F2} rollaway_flat_kmh={handling.FlatKmh:F2} rollaway_hill_kmh={handling.HillKmh:F2} grass_red_first_s={handling.GrassRedSeconds:F2} grass_gear_at_60={handling.GrassGearAt60} grass_rpm_at_60={handling.GrassRpmAt60:F0} deterministic={(inProcess && across ? 1 : 0)} step_ms={stepMs:F3} alloc_bytes_per_step={allocPerStep:F0}"));
         return 0;
     }
 
-    private readonly record struct HandlingFigures(float GrassSlip, float GrassWander, float GrassSlipDrift, float ReverseKmh, float StopSeconds, float Readout, float FlatKmh, float HillKmh);
+    private readonly record struct HandlingFigures(float GrassSlip, float GrassWander, float GrassSlipDrift, float ReverseKmh, float StopSeconds, float Readout, float FlatKmh, float HillKmh, float GrassRedSeconds, int GrassGearAt60, float GrassRpmAt60);
 
     // The faults a new player met in the first minutes of driving, each as a figure that must stay put.
     private static HandlingFigures Handling()
@@ -175,7 +181,12 @@ public static class VehicleBench
         var (reverse, stop) = TrackScenarios.ReverseFromBrake();
         var readout = TrackScenarios.RestReadout();
         var (flat, hill) = TrackScenarios.RollAway();
-        return new HandlingFigures(slip, wander, slipDrift, reverse, stop, readout, flat, hill);
+
+        // Spinning wheels on grass once held first gear in the red; the worse of the two presets counts.
+        var (redGrip, gearGrip, rpmGrip) = TrackScenarios.GrassLaunch();
+        var (redDrift, gearDrift, rpmDrift) = TrackScenarios.GrassLaunch(HandlingPresets.Drift);
+        var (red, gear, rpm) = redDrift > redGrip ? (redDrift, gearDrift, rpmDrift) : (redGrip, gearGrip, rpmGrip);
+        return new HandlingFigures(slip, wander, slipDrift, reverse, stop, readout, flat, hill, red, gear, rpm);
     }
 
     private static void PrintHandling(HandlingFigures h)
@@ -185,6 +196,7 @@ public static class VehicleBench
         Console.WriteLine(string.Create(inv, $"  reverse           {h.ReverseKmh:F1} km/h top after braking from 80, stood {h.StopSeconds:F2} s before reverse engaged (bar: at most 35 km/h, a stop first)"));
         Console.WriteLine(string.Create(inv, $"  speedometer       {h.Readout:F2} km/h at rest (bar: 0)"));
         Console.WriteLine(string.Create(inv, $"  roll-away         {h.FlatKmh:F2} km/h gained coasting from 40 on the flat, {h.HillKmh:F2} km/h on the hill from rest, no key held (bar: 0 on the flat, below 0.1 on the hill)"));
+        Console.WriteLine(string.Create(inv, $"  grass launch      {h.GrassRedSeconds:F2} s in first with the engine in the red above 15 km/h, gear {h.GrassGearAt60} at {h.GrassRpmAt60:F0} rpm passing 60 km/h, full throttle from rest on the grass (bar: under 1 s; 2 s before the fix)"));
     }
 
     private static void Trace(string what, string? carName)
@@ -208,6 +220,7 @@ public static class VehicleBench
         {
             "ramp" => Stuntline.Vehicles.TestTrackBuilder.RampLaneStart,
             "drift" => new System.Numerics.Vector3(-100f, 0.6f, -900f),
+            "grass" => TestTrackBuilder.GrassStart,
             _ => Stuntline.Vehicles.TestTrackBuilder.StraightStart,
         };
         using var s = new TrackScenarios(start, 0f, build, what == "drift" ? HandlingPresets.Drift : HandlingPresets.Grip);
@@ -243,6 +256,9 @@ public static class VehicleBench
                         s.Step(1f, 0f, Math.Clamp(((MathF.Sign(deg) * 30f) - deg) * 0.035f, -1f, 1f));
                     }
 
+                    break;
+                case "grass":
+                    s.Step(1f, 0f, s.HoldLine(TestTrackBuilder.GrassStart.X));
                     break;
                 default:
                     s.Step(1f, 0f, s.HoldLine(0f));

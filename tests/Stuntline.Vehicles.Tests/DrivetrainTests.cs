@@ -41,6 +41,33 @@ public class DrivetrainTests
         Assert.Equal(expected, now);
     }
 
+    [Theory]
+    [InlineData(4000f, 7300f, 30f, 1)] // rolling with the wheels spinning in the red: change up
+    [InlineData(500f, 7500f, 3f, 0)] // a burnout at a standstill keeps first
+    [InlineData(4000f, 6000f, 30f, 0)] // a little slip below the change point keeps first
+    public void WheelspinCallsForTheNextGearOnceRolling(float roadRpm, float wheelRpm, float speed, int expected)
+    {
+        var g = new Gearbox();
+        Step(g, 0.6f, roadRpm, speed, wheelRpm: wheelRpm);
+        Assert.Equal(expected, g.currentGear);
+    }
+
+    [Fact]
+    public void AChangeUpForWheelspinIsKeptWhileTheThrottleStaysDown()
+    {
+        var g = new Gearbox();
+        Step(g, 0.6f, 4000f, 30f / 3.6f, wheelRpm: 7300f);
+        Assert.Equal(1, g.currentGear);
+
+        // In second the wheels grip and the road revs sit below the change-down point: first would only spin again.
+        Step(g, 2f, 3000f, 27f / 3.6f);
+        Assert.Equal(1, g.currentGear);
+
+        // Slowing well below the speed of the change, or lifting off, lets first back in.
+        Step(g, 1.2f, 1500f, 12f / 3.6f);
+        Assert.Equal(0, g.currentGear);
+    }
+
     [Fact]
     public void NeutralDisconnectsTheEngine()
     {
@@ -50,11 +77,11 @@ public class DrivetrainTests
         Assert.Equal(0, g.currentGear);
     }
 
-    private static void Step(Gearbox g, float seconds, float rpm, float speed, float throttle = 1f, float brake = 0f)
+    private static void Step(Gearbox g, float seconds, float rpm, float speed, float throttle = 1f, float brake = 0f, float? wheelRpm = null)
     {
         for (var t = 0f; t < seconds; t += 0.02f)
         {
-            g.Step(0.02f, Tuning, rpm, rpm, speed, throttle, brake);
+            g.Step(0.02f, Tuning, wheelRpm ?? rpm, rpm, speed, throttle, brake);
         }
     }
 }

@@ -124,6 +124,16 @@ public class DrivingTests
         Assert.True(wander < 15f, $"heading wandered {wander:F1} degrees");
     }
 
+    [Theory]
+    [InlineData(HandlingPresets.Grip)]
+    [InlineData(HandlingPresets.Drift)]
+    public void PullingAwayOnGrassTheBoxLeavesFirstInsteadOfSittingInTheRed(int preset)
+    {
+        var (red, gearAt60, _) = TrackScenarios.GrassLaunch(preset);
+        Assert.True(red < 1f, $"first gear in the red for {red:F2} s");
+        Assert.True(gearAt60 >= 2, $"gear {gearAt60} at 60 km/h");
+    }
+
     [Fact]
     public void HoldingBrakeFrom80StopsThenBacksUpSlowly()
     {

@@ -28,6 +28,9 @@ internal sealed class RaylibInputFeeder
 
     private readonly Gamepad?[] pads = new Gamepad?[MaxPads];
 
+    // Raylib's own vibration call does nothing on the desktop; the system's way in drives the motors.
+    private readonly IPadRumble rumble = PadRumble.ForThisSystem();
+
     // Keys pressed since the last frame by raylib key code, released again or not.
     private readonly bool[] tapped = new bool[512];
     private readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> keys = KeyMap.All;
@@ -49,7 +52,12 @@ internal sealed class RaylibInputFeeder
         {
             mouse = InputSystem.AddDevice(new Mouse());
         }
+
+        MouseClickLatch.Install();
     }
+
+    /// <summary>Stops every motor and lets go of the pads' devices (the window is closing).</summary>
+    public void Shutdown() => rumble.Dispose();
 
     public void Feed()
     {
@@ -66,6 +74,7 @@ internal sealed class RaylibInputFeeder
                 m.SetButton(MouseButton.Left, false);
                 m.SetButton(MouseButton.Right, false);
                 m.SetButton(MouseButton.Middle, false);
+                MouseClickLatch.Clear();
             }
 
             wasFocused = false;
@@ -121,9 +130,10 @@ internal sealed class RaylibInputFeeder
         var h = Raylib.GetScreenHeight();
         var p = Raylib.GetMousePosition();
         m.SetPosition(new Vector2(p.X, h - p.Y));
-        m.SetButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left));
-        m.SetButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Right));
-        m.SetButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Middle));
+        // A click pressed and released between two polls leaves no state behind; the latch saw its press.
+        m.SetButton(MouseButton.Left, ButtonDown(Raylib_cs.MouseButton.Left));
+        m.SetButton(MouseButton.Right, ButtonDown(Raylib_cs.MouseButton.Right));
+        m.SetButton(MouseButton.Middle, ButtonDown(Raylib_cs.MouseButton.Middle));
         m.SetButton(MouseButton.Forward, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Forward));
         m.SetButton(MouseButton.Back, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Back));
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -147,6 +157,7 @@ internal sealed class RaylibInputFeeder
                 if (pad is { added: true })
                 {
                     InputSystem.RemoveDevice(pad);
+                    rumble.Forget(i);
                     Log.Info($"gamepad {i} disconnected");
                 }
 
@@ -184,10 +195,27 @@ internal sealed class RaylibInputFeeder
             pad.rightTrigger.SetValue(Trigger(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightTrigger), Raylib.IsGamepadButtonDown(i, Raylib_cs.GamepadButton.RightTrigger2)));
             if (pad.TakeRumble(out var low, out var high, out var seconds))
             {
-                Raylib.SetGamepadVibration(i, low, high, seconds);
+                rumble.Play(i, pad.name, SameNameBefore(i, pad.name), low, high, seconds);
             }
         }
+
+        rumble.Update(Raylib.GetTime());
     }
+
+    // Pads sharing a name are told apart by their order: the n-th of that name is the n-th such device.
+    private int SameNameBefore(int index, string name)
+    {
+        var n = 0;
+        for (var j = 0; j < index; j++)
+        {
+            n += pads[j] is { } other && other.name == name ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    private static bool ButtonDown(Raylib_cs.MouseButton b) =>
+        MouseClickLatch.TakePress((int)b) | Raylib.IsMouseButtonDown(b) | Raylib.IsMouseButtonPressed(b);
 
     // Some drivers report an untouched trigger as exactly 0 rather than -1; treat that as rest.
     private static float Trigger(float axis, bool digital) => Math.Max(axis == 0f ? 0f : Math.Clamp((axis + 1f) * 0.5f, 0f, 1f), digital ? 1f : 0f);

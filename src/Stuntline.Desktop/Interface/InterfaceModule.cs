@@ -39,6 +39,7 @@ public sealed class InterfaceModule : IDesktopModule
 
     public void Shutdown()
     {
+        feeder.Shutdown();
         if (painter is not null)
         {
             OverlayPainters.Unregister(painter);

@@ -85,7 +85,7 @@ public sealed class FracturableObject : Behaviour
 
     private void BreakIntoPieces(Vector3 direction, Vector3 point)
     {
-        var broken = LastBrokenVersion = BrokenVersion?.Instantiate(transform.position, transform.rotation);
+        var broken = LastBrokenVersion = BrokenPiecePool.Take(BrokenVersion, transform.position, transform.rotation);
         if (broken is not null && direction.LengthSquared() >= NonZero && point.LengthSquared() >= NonZero)
         {
             var push = direction * PieceImpulseScale;
@@ -124,7 +124,7 @@ public sealed class FracturableObject : Behaviour
 
         found.Clear();
         ListPool.Push(found);
-        LastBrokenVersion = BrokenVersion?.Instantiate(centre, transform.rotation);
+        LastBrokenVersion = BrokenPiecePool.Take(BrokenVersion, centre, transform.rotation);
         gameObject.SetActive(false);
     }
 

@@ -11,6 +11,15 @@ public sealed class Gearbox
     private int pendingGear;
     private float standstill;
 
+    // Set by a change up that wheelspin called for: the lower gear only spun the wheels, so the box keeps
+    // the higher one while the driver stays on the throttle and the car has not slowed below this speed.
+    private float tractionHoldKmh;
+    private float spinTime;
+
+    // Wheelspin must last this long before it calls for a longer gear: a wheel spinning up for a moment
+    // (a kerb, the lip of a ramp) is not a surface that will not take the power.
+    private const float SpinBeforeChange = 0.2f;
+
     /// <summary>Seconds the car must stand still with the brake held before the automatic selects reverse.</summary>
     public const float ReverseHold = 0.45f;
 
@@ -141,13 +150,26 @@ public sealed class Gearbox
 
             var upAt = t.gearShiftUpAt * t.maxEngineRPM;
             var downAt = t.gearShiftDownAt * t.maxEngineRPM;
-            // Spinning wheels at the limiter also call for the next gear, once the car is really moving.
-            var wantsUp = rpm > upAt || (wheelRpm >= t.maxEngineRPM * 0.98f && rpm > downAt * 1.3f);
-            if (wantsUp && currentGear < t.gearRatios.Length - 1 && throttle > 0.1f)
+
+            // Wheels spinning on grass or dirt hold the engine in the red while the road speed is still
+            // low; a longer gear is what eases the spin, so the box changes up once the car is rolling.
+            // At the limiter with the car really moving, the next gear at once; spinning well past the change
+            // point (traction control holding the wheels short of the limiter) once it has lasted a moment.
+            var slipping = wheelRpm > upAt && wheelRpm > rpm * 1.25f && rpm > downAt * 0.5f;
+            spinTime = slipping ? spinTime + dt : 0f;
+            var spinning = (wheelRpm >= t.maxEngineRPM * 0.98f && rpm > downAt * 1.3f) || spinTime >= SpinBeforeChange;
+            if (throttle < 0.5f || brake > 0.1f)
             {
+                tractionHoldKmh = 0f;
+            }
+
+            if ((rpm > upAt || spinning) && currentGear < t.gearRatios.Length - 1 && throttle > 0.1f)
+            {
+                tractionHoldKmh = rpm > upAt ? 0f : kmh * 0.6f;
+                spinTime = 0f;
                 ShiftTo(currentGear + 1, t);
             }
-            else if (currentGear > 0)
+            else if (currentGear > 0 && (tractionHoldKmh <= 0f || kmh < tractionHoldKmh))
             {
                 // Only drop a gear when the lower one would not overrev.
                 var lowerRpm = rpm * t.gearRatios[currentGear - 1] / t.gearRatios[currentGear];
@@ -171,5 +193,7 @@ public sealed class Gearbox
         changingGear = false;
         changeTimer = 0f;
         standstill = 0f;
+        tractionHoldKmh = 0f;
+        spinTime = 0f;
     }
 }

@@ -272,6 +272,36 @@ public sealed class TrackScenarios : IDisposable
         return (reverse, stop);
     }
 
+    /// <summary>
+    /// Full throttle from rest on the grass strip for eight seconds, where the driven wheels spin: how long
+    /// the automatic box kept first gear with the engine in the red (past its change-up point) once the car was rolling (not counting
+    /// the changes themselves), and the gear (1 = first) and revolutions as the car passes 60 km/h.
+    /// </summary>
+    public static (float RedSecondsInFirst, int GearAt60, float RpmAt60) GrassLaunch(int behavior = HandlingPresets.Grip, Func<GameObject>? build = null)
+    {
+        using var s = new TrackScenarios(TestTrackBuilder.GrassStart, 0f, build, behavior);
+        var red = 0f;
+        var gear = 0;
+        var rpm = 0f;
+        while (s.Elapsed < 8f)
+        {
+            s.Step(1f, 0f, s.HoldLine(TestTrackBuilder.GrassStart.X));
+            var c = s.Car;
+            if (c.currentGear == 0 && c.direction == 1 && !c.changingGear && c.speed > 15f && c.engineRPM > c.maxEngineRPM * (c.tuning.gearShiftUpAt + 0.03f))
+            {
+                red += Time.fixedDeltaTime;
+            }
+
+            if (gear == 0 && c.speed >= 60f)
+            {
+                gear = c.currentGear + 1;
+                rpm = c.engineRPM;
+            }
+        }
+
+        return (red, gear, rpm);
+    }
+
     /// <summary>What the speedometer reads after the car has stood for a while with no key held, km/h.</summary>
     public static float RestReadout(float seconds = 3f, Func<GameObject>? build = null)
     {

@@ -61,10 +61,18 @@ public sealed class BrokenProps
             Board(new[] { m.Checker }, new Vector3(0f, 2.6f, 0f), new Vector3(2.4f, 1.2f, 0.1f), 5f),
         });
 
+        LampPost = FallenLamp(m);
+
         var drum = meshes.Of(PropKind.FuelDrum);
         FuelDrumBlast = Blast(m, drum.Size);
         HydrantJet = Jet();
     }
+
+    /// <summary>Mass of a street lamp's post, kilograms: heavy enough to take a share of a car's speed.</summary>
+    public const float LampPostMass = 120f;
+
+    /// <summary>A street lamp snapped off at its foot: the whole post with arm and head, free to topple. It stays down.</summary>
+    public Template LampPost { get; }
 
     /// <summary>A fuel drum going up: fireball, smoke, a bang and the burst shell.</summary>
     public Template FuelDrumBlast { get; }
@@ -90,6 +98,7 @@ public sealed class BrokenProps
 
         _ = FuelDrumBlast.Original;
         _ = HydrantJet.Original;
+        _ = LampPost.Original;
     }
 
     /// <summary>The broken version of a prop, or null for props that do not break into pieces.</summary>
@@ -151,6 +160,25 @@ public sealed class BrokenProps
         rb.angularDrag = PieceAngularDrag;
         return go;
     }
+
+    private static Template FallenLamp(MapMaterials m) => new("Props/Broken/LampPost", () =>
+    {
+        var root = new GameObject("FallenLampPost");
+        var post = GameObject.CreateChild(root.transform, "Post");
+        post.layer = DebrisLayer;
+        post.AddComponent<MeshFilter>().sharedMesh = MapKit.StreetLamp().ToMesh("LampPost");
+        post.AddComponent<MeshRenderer>().sharedMaterials = new[] { m.Metal, m.Lamp };
+
+        // The arm is a box of its own so a post lying on its side rests on it instead of sinking it into the ground.
+        PhysicsShapes.Box(post, new Vector3(0f, 7.9f, 1.2f), new Vector3(0.2f, 0.25f, 2.4f));
+        var rb = PhysicsShapes.LooseBox(post, new Vector3(0f, 4f, 0f), new Vector3(0.3f, 8f, 0.3f), LampPostMass);
+        rb.drag = 0.05f;
+        rb.angularDrag = 0.4f;
+
+        // Thin and falling fast: without continuous collision its head can pass through the ground.
+        rb.enableCcd = true;
+        return root;
+    });
 
     private static Template Blast(MapMaterials m, Vector3 drumSize) => new("Props/Broken/FuelDrum", () =>
     {

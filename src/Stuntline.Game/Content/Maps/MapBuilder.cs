@@ -41,6 +41,7 @@ public static class MapBuilder
 
         // Only a lamp within 40 m of a road turns to it: the grid answers that without walking every road per lamp.
         var near = new RoadIndex(bp.Roads, 40f);
+        var lamps = new List<(Vector3 Foot, Quaternion Facing)>(data.StreetLights.Count);
         foreach (var l in data.StreetLights)
         {
             var toward = Vector3.Zero;
@@ -50,7 +51,7 @@ public static class MapBuilder
                 toward = NearestRoadDirection(bp.Roads, l);
             }
 
-            MapKit.StreetLamp(geo, mats.Metal, mats.Lamp, l, toward);
+            lamps.Add((l, MapKit.LampFacing(toward)));
         }
 
         RepairStationGeometry(geo, mats, data.RepairStation);
@@ -68,7 +69,8 @@ public static class MapBuilder
         map.TriangleCount = geo.TriangleCount;
 
         SolidColliders(bp, root.transform);
-        Placements(bp, map, mats);
+        var broken = Placements(bp, map, mats);
+        StreetLampPosts(root.transform, lamps, mats, broken);
         map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
         MapBirds.Build(data, root.transform, mats.Trunk);
         return map;
@@ -111,12 +113,30 @@ public static class MapBuilder
                 }
             }
         }
+    }
 
-        var lamps = GameObject.CreateChild(solids.transform, "LampPosts");
-        for (var i = 0; i < data.StreetLights.Count; i++)
+    /// <summary>
+    /// Lamps drawn from meshes of their own, each on a fixed post ("LampPosts/Post_i") a car knocks down: the
+    /// post breaks into the fallen lamp (from the map's pool, like every broken prop) and the car drives on slower.
+    /// </summary>
+    public static void StreetLampPosts(Transform root, List<(Vector3 Foot, Quaternion Facing)> lamps, MapMaterials mats, BrokenProps broken)
+    {
+        var shown = StreetLamps.Build(root, lamps, mats.Metal, mats.Lamp);
+        var posts = GameObject.CreateChild(root, "LampPosts");
+        for (var i = 0; i < lamps.Count; i++)
         {
-            PhysicsShapes.Box(GameObject.CreateChild(lamps.transform, "Post_" + i, data.StreetLights[i]), new Vector3(0f, 4f, 0f), new Vector3(0.3f, 8f, 0.3f));
+            var post = GameObject.CreateChild(posts.transform, "Post_" + i, lamps[i].Foot);
+            post.transform.localRotation = lamps[i].Facing;
+            PhysicsShapes.Box(post, new Vector3(0f, 4f, 0f), new Vector3(0.3f, 8f, 0.3f));
+            var prop = post.AddComponent<FracturableObject>();
+            prop.BreakType = FracturableObject.breakType.InstanceTemplate;
+            prop.BrokenVersion = broken.LampPost;
+            var fall = post.AddComponent<LampPostFall>();
+            fall.Lamps = shown;
+            fall.Index = i;
         }
+
+        BrokenPiecePool.Current?.Reserve(broken.LampPost, Math.Min(lamps.Count, FallenLampsKept), float.PositiveInfinity);
     }
 
     private static Vector3 NearestRoadDirection(RoadGraph roads, Vector3 p)
@@ -376,7 +396,13 @@ public static class MapBuilder
         flash.Box(0, t.Position + Vector3.Transform(new Vector3(hw * 0.4f, 6.4f, -0.75f), rot), new Vector3(0.3f, 0.2f, 0.05f), rot);
     }
 
-    private static void Placements(MapBlueprint bp, MapInstance map, MapMaterials mats)
+    /// <summary>Fallen lamp posts that stay down at once; knocking down one more lifts the oldest away.</summary>
+    public const int FallenLampsKept = 12;
+
+    /// <summary>Parked copies of each broken version, enough for a car ploughing through a row of props.</summary>
+    public const int PiecesPerKind = 6;
+
+    private static BrokenProps Placements(MapBlueprint bp, MapInstance map, MapMaterials mats)
     {
         var data = map.Data;
         var root = map.Root.transform;
@@ -463,6 +489,24 @@ public static class MapBuilder
             map.Breakables.Add(BreakableProps.Build(breakables.transform, $"{p.Kind}_{i}", p, props, broken));
         }
 
+        // Broken versions waiting in the physics world, so a break creates nothing in the frame.
+        var pool = GameObject.CreateChild(root, "BrokenPieces").AddComponent<BrokenPiecePool>();
+        var kinds = new Dictionary<Template, int>();
+        foreach (var p in data.Breakables)
+        {
+            Count(kinds, p.Kind == PropKind.FuelDrum ? null : broken.Of(p.Kind));
+        }
+
+        foreach (var h in data.HitPoints)
+        {
+            Count(kinds, h.Kind == HitPropKind.Barrier ? null : broken.Of(h.Kind));
+        }
+
+        foreach (var (t, n) in kinds)
+        {
+            pool.Reserve(t, Math.Min(n, PiecesPerKind));
+        }
+
         var spawners = GameObject.CreateChild(root, "MysteryBoxSpawners");
         for (var i = 0; i < data.MysteryBoxSpawners.Count; i++)
         {
@@ -531,6 +575,15 @@ public static class MapBuilder
         var spawn = GameObject.CreateChild(root, "DefaultSpawnPoint", data.DefaultSpawnPosition);
         spawn.transform.localRotation = data.DefaultSpawnRotation;
         map.SpawnPoint = spawn;
+        return broken;
+    }
+
+    private static void Count(Dictionary<Template, int> kinds, Template? t)
+    {
+        if (t is not null)
+        {
+            kinds[t] = kinds.GetValueOrDefault(t) + 1;
+        }
     }
 
     /// <summary>Weight of a loose prop in kilograms: light enough that a car barely notices knocking it over.</summary>

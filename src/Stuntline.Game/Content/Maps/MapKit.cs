@@ -266,16 +266,25 @@ public static class MapKit
         }
     }
 
-    /// <summary>A street lamp: pole, arm and a glowing head (drawn as static geometry).</summary>
-    public static void StreetLamp(MapGeometry geo, Material metal, Material lamp, Vector3 foot, Vector3 towardRoad)
+    /// <summary>
+    /// A street lamp standing at the origin with its arm reaching along +Z: pole and arm in sub-mesh 0,
+    /// the glowing head in sub-mesh 1.
+    /// </summary>
+    public static MeshDraft StreetLamp()
     {
-        var m = geo.At(metal, foot);
-        m.Cylinder(0, 0, foot + new Vector3(0f, 4f, 0f), Vector3.UnitY, 0.12f, 8f, 5, caps: false);
+        var d = new MeshDraft(2);
+        d.Cylinder(0, 0, new Vector3(0f, 4f, 0f), Vector3.UnitY, 0.12f, 8f, 5, caps: false);
+        var arm = new Vector3(0f, 7.9f, 1.2f);
+        d.Box(0, arm, new Vector3(0.12f, 0.12f, 2.4f));
+        d.Box(1, arm + new Vector3(0f, -0.12f, 1.1f), new Vector3(0.5f, 0.14f, 0.8f));
+        return d;
+    }
+
+    /// <summary>Which way a lamp faces: its arm towards the road, or along +Z with no road near.</summary>
+    public static Quaternion LampFacing(Vector3 towardRoad)
+    {
         var dir = MathUtil.NormalizeSafe(towardRoad with { Y = 0f });
-        var arm = foot + new Vector3(0f, 7.9f, 0f) + (dir * 1.2f);
-        m.Box(0, arm, new Vector3(0.12f, 0.12f, 2.4f), MathUtil.LookRotation(dir));
-        var g = geo.At(lamp, foot);
-        g.Box(0, arm + (dir * 1.1f) - new Vector3(0f, 0.12f, 0f), new Vector3(0.5f, 0.14f, 0.8f), MathUtil.LookRotation(dir));
+        return dir == Vector3.Zero ? Quaternion.Identity : MathUtil.LookRotation(dir);
     }
 
     /// <summary>A ramp wedge: rises from 0 at the back to its height at the lip (towards its +Z).</summary>
