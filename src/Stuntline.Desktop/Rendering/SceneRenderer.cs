@@ -103,6 +103,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private float facingSign = 1f;
     private int pointCount;
 
+    // While the main view is issued, the rasterizer is handed what is issued so far every this many draws.
+    private const int FlushDraws = 24;
+    private int flushEvery;
+    private int drawsSinceFlush;
+    private readonly List<Raylib_cs.Texture2D> shownPictures = new(4);
+
     public SceneRenderer() => batcher = new StaticBatcher(meshes);
 
     public RenderStats Stats { get; } = new();
@@ -235,46 +241,40 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             EnsureSceneTarget(targetW, targetH);
         }
 
+        // With the overlap on, the views of the window go first: the pictures inside the interface are only
+        // shown from the next frame on, so drawing them after the main view costs nothing in what is seen,
+        // and their issuing fills the time the rasterizer needs to finish the main view.
+        var overlap = RenderPasses.Overlap;
         var anyScreen = false;
         for (var i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            if (cam.targetTexture is { } rt)
+            if (cam.targetTexture is not null)
             {
-                // A picture inside the interface (the minimap) is redrawn every other frame and at most 30
-                // times a second: its steps are not seen at that rate. Read-backs and the first picture are
-                // drawn at once.
-                var now = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (rt.RenderedFrames > 0 && !rt.ReadbackPending && ((frame & 1) == 1 || (pictureDrawn.TryGetValue(rt, out var last) && now - last < System.Diagnostics.Stopwatch.Frequency / PictureRate)))
+                if (!overlap)
                 {
-                    continue;
+                    RenderTextureCamera(cam);
                 }
 
-                pictureDrawn[rt] = now;
-
-                var fb = textures.Target(rt);
-                var tt = System.Diagnostics.Stopwatch.GetTimestamp();
-                var (d0, t0s) = (Stats.DrawCalls, Stats.Triangles);
-                RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
-                Stats.TextureCamerasMs += System.Diagnostics.Stopwatch.GetElapsedTime(tt).TotalMilliseconds;
-                Stats.TextureCameraDraws += Stats.DrawCalls - d0;
-                Stats.TextureCameraTriangles += Stats.Triangles - t0s;
-                textures.MarkDrawn(rt);
-                rt.MarkRendered();
-                if (rt.ReadbackPending)
-                {
-                    textures.Readback(rt);
-                }
+                continue;
             }
-            else
-            {
-                if (!anyScreen && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
-                {
-                    ClearTarget(scaled ? sceneTarget.Id : 0u, targetW, targetH, RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor);
-                }
 
-                anyScreen = true;
-                RenderCamera(cam, scaled ? sceneTarget.Id : 0u, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
+            if (!anyScreen && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+            {
+                ClearTarget(scaled ? sceneTarget.Id : 0u, targetW, targetH, RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor);
+            }
+
+            anyScreen = true;
+            flushEvery = RenderPasses.FlushInParts ? FlushDraws : 0;
+            RenderCamera(cam, scaled ? sceneTarget.Id : 0u, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
+            flushEvery = 0;
+        }
+
+        for (var i = 0; i < cameras.Count && overlap; i++)
+        {
+            if (cameras[i].targetTexture is not null)
+            {
+                RenderTextureCamera(cameras[i]);
             }
         }
 
@@ -293,6 +293,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.ShadowMs += (t2 - tc) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         RestoreDefaultState(screenW, screenH);
+        if (overlap)
+        {
+            // The copy of the 3D picture below waits for the rasterizer anyway; the interface's pictures
+            // are sampled first in the same wait, so the interface does not wait for the copy in turn.
+            PrimeShownPictures();
+        }
+
         if (scaled && anyScreen)
         {
             if (edgeFilter)
@@ -457,6 +464,79 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>Draws a picture inside the interface (the minimap's) into its render texture, when it is due.</summary>
+    private void RenderTextureCamera(Camera cam)
+    {
+        var rt = cam.targetTexture!;
+
+        // A picture inside the interface (the minimap) is redrawn every other frame and at most 30
+        // times a second: its steps are not seen at that rate. Read-backs and the first picture are
+        // drawn at once.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (rt.RenderedFrames > 0 && !rt.ReadbackPending && ((frame & 1) == 1 || (pictureDrawn.TryGetValue(rt, out var last) && now - last < System.Diagnostics.Stopwatch.Frequency / PictureRate)))
+        {
+            return;
+        }
+
+        pictureDrawn[rt] = now;
+
+        var fb = textures.Target(rt);
+        var (d0, t0s) = (Stats.DrawCalls, Stats.Triangles);
+        RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+        Stats.TextureCamerasMs += System.Diagnostics.Stopwatch.GetElapsedTime(now).TotalMilliseconds;
+        Stats.TextureCameraDraws += Stats.DrawCalls - d0;
+        Stats.TextureCameraTriangles += Stats.Triangles - t0s;
+        textures.MarkDrawn(rt);
+        rt.MarkRendered();
+        if (rt.ReadbackPending)
+        {
+            textures.Readback(rt);
+        }
+    }
+
+    /// <summary>
+    /// The software GL makes a draw that samples a picture drawn into a texture (the minimap's, the 3D
+    /// picture) wait until everything it has been given so far is rasterized, however long ago that
+    /// picture itself was finished, the first time it is sampled after other pictures were drawn. The
+    /// interface's pictures are sampled once here, where the frame waits for the main view anyway.
+    /// </summary>
+    private void PrimeShownPictures()
+    {
+        shownPictures.Clear();
+        textures.CollectShown(shownPictures);
+        if (shownPictures.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < shownPictures.Count; i++)
+        {
+            Prime(shownPictures[i]);
+        }
+    }
+
+    /// <summary>One pixel drawn fully transparent from the texture: enough for the GL to sample it once.</summary>
+    private static void Prime(Raylib_cs.Texture2D texture) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, new RlColor(255, 255, 255, 0));
+
+    /// <summary>
+    /// Samples the sun's map, just drawn, once before the main view's first shadowed draw: the wait for its
+    /// rasterization happens here, after the view is chosen and sorted, and the view's draws that follow can
+    /// be handed to the rasterizer in parts without each shader change waiting for it again.
+    /// </summary>
+    private void PrimeShadowMap(int width, int height)
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, width, height);
+        Prime(new Raylib_cs.Texture2D { Id = shadow.DepthTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Rlgl.DrawRenderBatchActive();
+        Stats.ShadowWaitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Draws the sun's map into the one the passes do not read, and reads that one from now on.</summary>
