@@ -34,11 +34,4 @@ internal static class RenderPasses
     /// rather than in a wait of their own while the interface is drawn.
     /// </summary>
     public static bool Overlap { get; set; } = true;
-
-    /// <summary>
-    /// The main view is handed to the rasterizer in parts while it is issued (after one wait for the
-    /// sun's map), so its pixels are shaded while the rest is still being issued; off, it goes whole
-    /// when the view is finished.
-    /// </summary>
-    public static bool FlushInParts { get; set; } = true;
 }

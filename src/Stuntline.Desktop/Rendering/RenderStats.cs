@@ -46,9 +46,6 @@ public sealed class RenderStats
     /// <summary>Of the overlay, the milliseconds the interface painters took.</summary>
     public double PaintMs { get; internal set; }
 
-    /// <summary>Of the camera passes, the milliseconds the main view waited for the sun's map to be rasterized.</summary>
-    public double ShadowWaitMs { get; internal set; }
-
     /// <summary>CPU milliseconds spent choosing and sorting what the cameras draw.</summary>
     public double CollectMs { get; internal set; }
 
@@ -63,7 +60,6 @@ public sealed class RenderStats
     {
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = 0;
         CollectMs = 0;
-        ShadowWaitMs = 0;
         Triangles = 0;
         ChunkDrawCalls = 0;
         ChunkTriangles = 0;
@@ -73,5 +69,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} shadow_wait_ms={ShadowWaitMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

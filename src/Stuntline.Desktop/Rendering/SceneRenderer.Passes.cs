@@ -212,12 +212,6 @@ public sealed unsafe partial class SceneRenderer
         transparent.Sort(BackToFront);
         Stats.CollectMs += (System.Diagnostics.Stopwatch.GetTimestamp() - c0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-        if (shadows && flushEvery > 0)
-        {
-            PrimeShadowMap(vw, vh);
-        }
-
-        drawsSinceFlush = 0;
         boundShader = -1;
         boundMaterial = null;
         boundCull = -1;
@@ -436,11 +430,6 @@ public sealed unsafe partial class SceneRenderer
             }
 
             DrawGeometry(item);
-            if (flushEvery > 0 && ++drawsSinceFlush >= flushEvery)
-            {
-                GlSync.Flush();
-                drawsSinceFlush = 0;
-            }
 
             Stats.DrawCalls++;
             Stats.Triangles += item.IndexCount / 3;

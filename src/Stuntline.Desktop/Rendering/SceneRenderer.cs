@@ -102,11 +102,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int boundCull = -1;
     private float facingSign = 1f;
     private int pointCount;
-
-    // While the main view is issued, the rasterizer is handed what is issued so far every this many draws.
-    private const int FlushDraws = 24;
-    private int flushEvery;
-    private int drawsSinceFlush;
     private readonly List<Raylib_cs.Texture2D> shownPictures = new(4);
 
     public SceneRenderer() => batcher = new StaticBatcher(meshes);
@@ -265,9 +260,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             anyScreen = true;
-            flushEvery = RenderPasses.FlushInParts ? FlushDraws : 0;
             RenderCamera(cam, scaled ? sceneTarget.Id : 0u, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
-            flushEvery = 0;
         }
 
         for (var i = 0; i < cameras.Count && overlap; i++)
@@ -520,24 +513,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>One pixel drawn fully transparent from the texture: enough for the GL to sample it once.</summary>
     private static void Prime(Raylib_cs.Texture2D texture) =>
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, new RlColor(255, 255, 255, 0));
-
-    /// <summary>
-    /// Samples the sun's map, just drawn, once before the main view's first shadowed draw: the wait for its
-    /// rasterization happens here, after the view is chosen and sorted, and the view's draws that follow can
-    /// be handed to the rasterizer in parts without each shader change waiting for it again.
-    /// </summary>
-    private void PrimeShadowMap(int width, int height)
-    {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.Viewport(0, 0, width, height);
-        Prime(new Raylib_cs.Texture2D { Id = shadow.DepthTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Rlgl.DrawRenderBatchActive();
-        Stats.ShadowWaitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    }
 
     /// <summary>Draws the sun's map into the one the passes do not read, and reads that one from now on.</summary>
     private void DrawNextShadowMap(Camera shadowCamera)
