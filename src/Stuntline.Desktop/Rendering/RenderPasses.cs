@@ -34,4 +34,7 @@ internal static class RenderPasses
     /// rather than in a wait of their own while the interface is drawn.
     /// </summary>
     public static bool Overlap { get; set; } = true;
+
+    /// <summary>Each draw is lit only by the point lights whose range reaches it; off, every lit pixel runs every light near the eye.</summary>
+    public static bool LightsPerDraw { get; set; } = true;
 }

@@ -66,6 +66,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int shadowRead;
     private readonly Vector4[] pointPos = new Vector4[4];
     private readonly Vector4[] pointCol = new Vector4[4];
+    private readonly Vector4[] drawPointPos = new Vector4[4];
+    private readonly Vector4[] drawPointCol = new Vector4[4];
+    private int boundLights;
     private Shader depthShader;
     private int depthMvp;
     private Shader skyShader;
@@ -662,6 +665,60 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// The point lights (bit i for light i, position and range in xyz and w) whose reach touches a box:
+    /// beyond its range a light adds nothing, so a draw it cannot reach runs its pixels without it.
+    /// </summary>
+    internal static int LightsTouching(ReadOnlySpan<Vector4> lights, Vector3 min, Vector3 max)
+    {
+        var mask = 0;
+        for (var i = 0; i < lights.Length; i++)
+        {
+            var l = lights[i];
+            var c = new Vector3(l.X, l.Y, l.Z);
+            if (Vector3.DistanceSquared(c, Vector3.Clamp(c, min, max)) < l.W * l.W)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>Hands the shader only the point lights that reach this draw (the full set is bound with the shader).</summary>
+    private void SetDrawLights(LitShader s, in DrawItem item)
+    {
+        if (pointCount == 0 || s.PointCount < 0 || !RenderPasses.LightsPerDraw)
+        {
+            return;
+        }
+
+        var mask = LightsTouching(pointPos.AsSpan(0, pointCount), item.Min, item.Max);
+        if (mask == boundLights)
+        {
+            return;
+        }
+
+        boundLights = mask;
+        var n = 0;
+        for (var i = 0; i < pointCount; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                drawPointPos[n] = pointPos[i];
+                drawPointCol[n] = pointCol[i];
+                n++;
+            }
+        }
+
+        Raylib.SetShaderValue(s.Shader, s.PointCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(s.Shader, s.PointPos, drawPointPos, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(s.Shader, s.PointCol, drawPointCol, ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    /// <summary>
     /// Uploads every merged chunk, mesh and texture the world shows now, so the drive never stops to
     /// upload one the first time it comes into view (a new scene merges its static geometry first).
     /// </summary>
@@ -875,5 +932,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         // Index of the moving renderer in the frame's cache; -1 for merged static geometry.
         public int Cached;
+
+        // World bounds, to pick the point lights that can reach it.
+        public Vector3 Min;
+        public Vector3 Max;
     }
 }
