@@ -31,7 +31,10 @@ public sealed class WindowLoopTests : IDisposable
         Screen.targetFrameRate = -1;
     }
 
-    /// <summary>Fills the window with a colour of its own for every frame: red, green, blue, red...</summary>
+    /// <summary>
+    /// Fills the window with a colour of its own for every frame (red, green, blue, red...) and swaps
+    /// late and at once in turn, so both ways of ending a frame run in one window.
+    /// </summary>
     private sealed class FrameColours : IDesktopModule
     {
         private static readonly Raylib_cs.Color[] Colours = { Raylib_cs.Color.Red, Raylib_cs.Color.Green, Raylib_cs.Color.Blue };
@@ -42,14 +45,12 @@ public sealed class WindowLoopTests : IDisposable
         {
             Raylib_cs.Raylib.DrawRectangle(0, 0, 4000, 4000, Colours[Frames % Colours.Length]);
             Frames++;
+            RenderPasses.PresentLate = Frames % 2 == 0;
         }
     }
 
-    [Theory]
-    [InlineData(true, 0)]
-    [InlineData(false, 0)]
-    [InlineData(true, 25)]
-    public void TheLastFrameIsTheScreenshotAndTheCapHolds(bool presentLate, int cap)
+    [Fact]
+    public void TheLastFrameIsTheScreenshotAndTheCapHolds()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -57,14 +58,14 @@ public sealed class WindowLoopTests : IDisposable
             return;
         }
 
-        RenderPasses.PresentLate = presentLate;
-        var shot = Path.Combine(Path.GetTempPath(), $"stuntline-loop-{Environment.ProcessId}-{presentLate}-{cap}.png");
+        const int cap = 25;
         const int frames = 8;
+        var shot = Path.Combine(Path.GetTempPath(), $"stuntline-loop-{Environment.ProcessId}.png");
         using var runtime = new Runtime();
         var context = new DesktopContext(new LaunchOptions { Frames = frames, Screenshot = shot }, runtime);
         var colours = new FrameColours();
         var loop = new WindowLoop(context, new IDesktopModule[] { colours }, new StopSignal());
-        Assert.True(loop.Open());
+        Assert.True(loop.Open(), "the window did not open");
         try
         {
             Screen.targetFrameRate = cap;
@@ -80,10 +81,7 @@ public sealed class WindowLoopTests : IDisposable
             Assert.True(pixel.G > 200 && pixel.R < 50 && pixel.B < 50, $"the screenshot should hold the last frame's green, got {pixel.R},{pixel.G},{pixel.B}");
 
             // The first frame's time is not held; the seven after it are.
-            if (cap > 0)
-            {
-                Assert.True(seconds >= (frames - 1.5) / cap, $"{frames} frames at a cap of {cap} took only {seconds:F3} s");
-            }
+            Assert.True(seconds >= (frames - 1.5) / cap, $"{frames} frames at a cap of {cap} took only {seconds:F3} s");
         }
         finally
         {

@@ -493,10 +493,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The software GL makes a draw that samples a picture drawn into a texture (the minimap's, the 3D
-    /// picture) wait until everything it has been given so far is rasterized, however long ago that
-    /// picture itself was finished, the first time it is sampled after other pictures were drawn. The
-    /// interface's pictures are sampled once here, where the frame waits for the main view anyway.
+    /// The software GL can make a draw that samples a picture drawn into a texture (the minimap's, the 3D
+    /// picture) wait until everything it has been given so far is rasterized, even when that picture was
+    /// finished frames ago. The interface's pictures are sampled once here, where the frame waits for the
+    /// main view anyway, so the interface does not stop a second time for the copy of the 3D picture.
     /// </summary>
     private void PrimeShownPictures()
     {
