@@ -77,7 +77,7 @@ public sealed class MapBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in meter.Results)
         {
-            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the swap {r.SwapMs:F2} ms, then the sound and other modules), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras} point lights {r.PointLights:F1}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the frame's end {r.SwapMs:F2} ms, then the sound and other modules; the buffer swap {r.BufferSwapMs:F2} ms), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
@@ -146,9 +146,14 @@ public sealed class MapBench : IBenchmark
         public double PaintMs { get; init; }
 
         public double OffCpuMs { get; init; }
+
+        /// <summary>The swap of the window's buffers, wherever the loop does it (with the late present, as the next frame starts drawing).</summary>
+        public double BufferSwapMs { get; init; }
+
+        public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -164,10 +169,28 @@ public sealed class MapBench : IBenchmark
                 case "detail":
                     RenderPasses.DropFarDetail = false;
                     break;
+                case "present":
+                    RenderPasses.PresentLate = false;
+                    break;
+                case "overlap":
+                    RenderPasses.Overlap = false;
+                    break;
+                case "lights":
+                    RenderPasses.LightsPerDraw = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights)");
             }
         }
+    }
+
+    /// <summary>The switches the levers above turn off, back on (the render scale comes back with the quality level).</summary>
+    private static void TurnOn()
+    {
+        RenderPasses.DropFarDetail = true;
+        RenderPasses.PresentLate = true;
+        RenderPasses.Overlap = true;
+        RenderPasses.LightsPerDraw = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
@@ -209,6 +232,9 @@ public sealed class MapBench : IBenchmark
         private readonly List<double> overlayMs = new(4096);
         private readonly List<double> blitMs = new(4096);
         private readonly List<double> paintMs = new(4096);
+        private readonly List<double> bufferSwapMs = new(4096);
+        private readonly List<double> pointLights = new(4096);
+        private DesktopContext? context;
         private long frameEnd;
         private double cpuMs;
         private int index;
@@ -274,7 +300,11 @@ public sealed class MapBench : IBenchmark
 
         public string Name => "MapMeter";
 
-        public void Init(DesktopContext context) => loadStart = Stopwatch.GetTimestamp();
+        public void Init(DesktopContext context)
+        {
+            this.context = context;
+            loadStart = Stopwatch.GetTimestamp();
+        }
 
         public void BeforeTick() => tickStart = Stopwatch.GetTimestamp();
 
@@ -364,6 +394,8 @@ public sealed class MapBench : IBenchmark
                 overlayMs.Clear();
                 blitMs.Clear();
                 paintMs.Clear();
+                bufferSwapMs.Clear();
+                pointLights.Clear();
                 offMs.Clear();
                 (offCpuMs, onCpuMs, lastCpu) = (0, 0, cpuStart);
                 return;
@@ -395,7 +427,7 @@ public sealed class MapBench : IBenchmark
                 if (next != off)
                 {
                     QualitySettings.SetQualityLevel(run.Quality);
-                    RenderPasses.DropFarDetail = true;
+                    TurnOn();
                     if (next)
                     {
                         TurnOff(ab);
@@ -431,6 +463,8 @@ public sealed class MapBench : IBenchmark
                 overlayMs.Add(s.OverlayMs);
                 blitMs.Add(s.SceneBlitMs);
                 paintMs.Add(s.PaintMs);
+                bufferSwapMs.Add(context?.LastPresentMs ?? 0);
+                pointLights.Add(s.PointLights);
                 gapMs.Add(previousEnd == 0 ? 0 : Stopwatch.GetElapsedTime(previousEnd, tickStart).TotalMilliseconds);
                 cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frameMs.Count;
                 return;
@@ -458,10 +492,12 @@ public sealed class MapBench : IBenchmark
                 BlitMs = Mean(blitMs),
                 PaintMs = Mean(paintMs),
                 OffCpuMs = offCpuMs / Math.Max(1, offMs.Count),
+                BufferSwapMs = Mean(bufferSwapMs),
+                PointLights = Mean(pointLights),
             });
             abSkipped = 0;
             QualitySettings.SetQualityLevel(run.Quality);
-            RenderPasses.DropFarDetail = true;
+            TurnOn();
             hitches.Clear();
             index++;
             if (index >= plan.Count)

@@ -21,6 +21,9 @@ public sealed class DesktopContext
     /// <summary>Seconds the last frame took on the wall clock, before the runtime's cap.</summary>
     public float LastFrameSeconds { get; internal set; }
 
+    /// <summary>Milliseconds the last swap of the window's buffers took (it waits for the rasterizer to finish the picture).</summary>
+    public double LastPresentMs { get; internal set; }
+
     /// <summary>Frames run so far by the loop.</summary>
     public int FramesRun { get; internal set; }
 }

@@ -56,7 +56,7 @@ public sealed class FrameStatsOverlay : IDesktopModule
         Raylib.DrawRectangle(6, top, 360, 62, new Raylib_cs.Color(0, 0, 0, 140));
         Raylib.DrawText(sceneLine, 12, y, 20, Raylib_cs.Color.RayWhite);
         y += 24;
-        var n = Format(line, "frame ", Time.frameCount, "   fps ", Raylib.GetFPS(), "   ms ", smoothedMs);
+        var n = Format(line, "frame ", Time.frameCount, "   fps ", smoothedMs > 0f ? (int)MathF.Round(1000f / smoothedMs) : 0, "   ms ", smoothedMs);
         DrawChars(n, 12, y);
     }
 

@@ -4,8 +4,9 @@ namespace Stuntline.Desktop.Hosting;
 /// A piece of the desktop layer (renderer, interface, input devices, sound output, gallery) hooked
 /// into the window loop. Every method has an empty default, so a module overrides only what it uses.
 /// Each frame: <see cref="BeforeTick"/> (feed input) → the runtime's frame → <see cref="Draw"/>
-/// (from the runtime's drawing step, between BeginDrawing and EndDrawing) → the runtime's
-/// end-of-frame routines → the frame is shown → <see cref="AfterFrame"/>.
+/// (from the runtime's drawing step, after BeginDrawing) → the runtime's end-of-frame routines → the
+/// frame is handed to the GL → <see cref="AfterFrame"/>. The window shows it as the next frame starts
+/// drawing (the last frame of a run at once), so the rasterizer finishes it during the next frame's game code.
 /// </summary>
 public interface IDesktopModule
 {
@@ -30,7 +31,7 @@ public interface IDesktopModule
     {
     }
 
-    /// <summary>After the frame is on screen: push sound, finish uploads.</summary>
+    /// <summary>After the frame is handed to the GL: push sound, finish uploads.</summary>
     void AfterFrame()
     {
     }

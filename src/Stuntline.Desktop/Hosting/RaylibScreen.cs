@@ -90,7 +90,14 @@ public sealed class RaylibScreen : IScreenBackend
         }
     }
 
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+    /// <summary>The frame time the window loop holds to, 0 for as fast as it can.</summary>
+    internal static double TargetFrameSeconds { get; private set; }
+
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+        TargetFrameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
+    }
 
     /// <summary>Remembered only: the window layer has no way to hold the display awake.</summary>
     public void SetSleepTimeout(int timeout) => SleepTimeout = timeout;

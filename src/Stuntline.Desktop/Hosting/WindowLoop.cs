@@ -1,10 +1,16 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Stuntline.Desktop.Rendering;
 using Stuntline.Engine;
 
 namespace Stuntline.Desktop.Hosting;
 
-/// <summary>The Raylib window: real-time frames (capped by the runtime), Alt+Enter full screen, the last-frame screenshot.</summary>
+/// <summary>
+/// The Raylib window: real-time frames (capped by the runtime), Alt+Enter full screen, the last-frame screenshot.
+/// A frame is handed to the GL when the runtime's frame is done but shown (swapped) only as the next frame
+/// starts to draw: on a software GL the rasterizer threads finish the picture while the next frame's
+/// physics and game code run, instead of the main thread waiting for them at the swap.
+/// </summary>
 internal sealed class WindowLoop : IFrameLoop
 {
     private static readonly Raylib_cs.Color ClearColour = new(38, 44, 56, 255);
@@ -16,6 +22,8 @@ internal sealed class WindowLoop : IFrameLoop
     private RaylibScreen? screen;
     private bool open;
     private bool drawing;
+    private bool presentPending;
+    private long paced;
 
     public WindowLoop(DesktopContext context, IReadOnlyList<IDesktopModule> all, StopSignal stop)
     {
@@ -66,9 +74,11 @@ internal sealed class WindowLoop : IFrameLoop
                     BeginFrame();
                     modules.Draw();
                     ok &= WriteScreenshot(shot);
-                    Raylib.EndDrawing();
+                    Rlgl.DrawRenderBatchActive();
+                    presentPending = true;
                 }
 
+                Present();
                 break;
             }
 
@@ -97,7 +107,7 @@ internal sealed class WindowLoop : IFrameLoop
                 ok &= WriteScreenshot(path);
             }
 
-            Raylib.EndDrawing();
+            EndFrame(lastFrame);
             modules.AfterFrame();
             if (lastFrame)
             {
@@ -149,8 +159,58 @@ internal sealed class WindowLoop : IFrameLoop
         return written;
     }
 
+    /// <summary>Hands the frame to the GL; it is shown now (the last frame) or as the next one starts drawing.</summary>
+    private void EndFrame(bool last)
+    {
+        Rlgl.DrawRenderBatchActive();
+        presentPending = true;
+        if (RenderPasses.PresentLate && !last)
+        {
+            GlSync.Flush();
+        }
+        else
+        {
+            Present();
+        }
+
+        Pace();
+        Raylib.PollInputEvents();
+    }
+
+    private void Present()
+    {
+        if (!presentPending)
+        {
+            return;
+        }
+
+        var t0 = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
+        presentPending = false;
+        context.LastPresentMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Holds the frame rate to the game's cap (raylib's own wait lives in EndDrawing, which this loop does not call).</summary>
+    private void Pace()
+    {
+        var target = RaylibScreen.TargetFrameSeconds;
+        var now = Stopwatch.GetTimestamp();
+        if (target > 0 && paced != 0)
+        {
+            var left = target - Stopwatch.GetElapsedTime(paced, now).TotalSeconds;
+            if (left > 0)
+            {
+                Raylib.WaitTime(left);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
+
+        paced = now;
+    }
+
     private void BeginFrame()
     {
+        Present();
         drawing = true;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColour);

@@ -117,6 +117,18 @@ public sealed unsafe class GpuTextures : IDisposable
         }
     }
 
+    /// <summary>Adds the pictures render textures show now (the ones drawn at least once) to the list.</summary>
+    internal void CollectShown(List<RlTexture> into)
+    {
+        foreach (var pair in targets.Values)
+        {
+            if (pair.Flipped)
+            {
+                into.Add(pair.Read.Texture);
+            }
+        }
+    }
+
     /// <summary>Copies the picture just drawn into a render texture into its pixels and completes its read-backs.</summary>
     public void Readback(RenderTexture rt)
     {
@@ -272,9 +284,13 @@ public sealed unsafe class GpuTextures : IDisposable
 
         public bool Drawn { get; set; }
 
+        /// <summary>True once a picture has been drawn and shown.</summary>
+        public bool Flipped { get; private set; }
+
         public void Flip()
         {
             (Write, Read) = (Read, Write);
+            Flipped = true;
             Drawn = false;
         }
     }

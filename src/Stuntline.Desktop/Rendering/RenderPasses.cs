@@ -21,4 +21,20 @@ internal static class RenderPasses
 
     /// <summary>The static world's small triangles are left out far away and in the minimap.</summary>
     public static bool DropFarDetail { get; set; } = true;
+
+    /// <summary>
+    /// A frame is swapped onto the window as the next one starts drawing, so the rasterizer finishes it
+    /// while the next frame's physics and game code run; off, the loop waits for it at the end of its frame.
+    /// </summary>
+    public static bool PresentLate { get; set; } = true;
+
+    /// <summary>
+    /// The cameras that draw into textures go after the main view (their issuing overlaps its
+    /// rasterization), and the interface's pictures are first sampled in the wait for the main view
+    /// rather than in a wait of their own while the interface is drawn.
+    /// </summary>
+    public static bool Overlap { get; set; } = true;
+
+    /// <summary>Each draw is lit only by the point lights whose range reaches it; off, every lit pixel runs every light near the eye.</summary>
+    public static bool LightsPerDraw { get; set; } = true;
 }

@@ -22,6 +22,9 @@ public sealed class RenderStats
 
     public int Particles { get; internal set; }
 
+    /// <summary>Point lights near the main view's eye (at most four are drawn).</summary>
+    public int PointLights { get; internal set; }
+
     public int Texts { get; internal set; }
 
     /// <summary>CPU milliseconds of the frame's phases (shadow pass, camera passes, texts and interface, captures).</summary>
@@ -58,7 +61,7 @@ public sealed class RenderStats
 
     internal void Clear()
     {
-        Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = 0;
+        Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = PointLights = 0;
         CollectMs = 0;
         Triangles = 0;
         ChunkDrawCalls = 0;
@@ -69,5 +72,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} point_lights={PointLights} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

@@ -208,6 +208,10 @@ public sealed unsafe partial class SceneRenderer
         var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, vp, eye);
         PreparePointLights(eye);
+        if (cam.targetTexture is null)
+        {
+            Stats.PointLights = Math.Max(Stats.PointLights, pointCount);
+        }
         opaque.Sort(OpaqueOrder);
         transparent.Sort(BackToFront);
         Stats.CollectMs += (System.Diagnostics.Stopwatch.GetTimestamp() - c0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -300,7 +304,16 @@ public sealed unsafe partial class SceneRenderer
 
             var st = State(c.Material);
             var key = d >= plainFrom ? ShaderBits.PlainOf(st.Variant) : st.Variant;
-            AddParts(st.Transparent ? transparent : opaque, meshes.Get(c.Mesh), key, c.HasDetail && d >= coarseFrom, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
+            var into = st.Transparent ? transparent : opaque;
+            var first = into.Count;
+            AddParts(into, meshes.Get(c.Mesh), key, c.HasDetail && d >= coarseFrom, Matrix4x4.Identity, true, st, materialIds[c.Material], Vector3.Distance(eye, c.Bounds.center));
+            for (var k = first; k < into.Count; k++)
+            {
+                var item = into[k];
+                item.Min = c.Bounds.min;
+                item.Max = c.Bounds.max;
+                into[k] = item;
+            }
         }
 
         for (var i = 0; i < moving.Count; i++)
@@ -352,6 +365,8 @@ public sealed unsafe partial class SceneRenderer
                     Queue = st.Queue,
                     Distance = dist,
                     Cached = i,
+                    Min = min,
+                    Max = max,
                 };
                 (st.Transparent ? transparent : opaque).Add(item);
             }
@@ -404,6 +419,7 @@ public sealed unsafe partial class SceneRenderer
             }
 
             shader ??= Variant(key);
+            SetDrawLights(shader, item);
             if (!ReferenceEquals(boundMaterial, item.State))
             {
                 SetMaterial(shader, item.State);
@@ -430,6 +446,7 @@ public sealed unsafe partial class SceneRenderer
             }
 
             DrawGeometry(item);
+
             Stats.DrawCalls++;
             Stats.Triangles += item.IndexCount / 3;
             if (item.Identity)
@@ -481,6 +498,7 @@ public sealed unsafe partial class SceneRenderer
         s.SetFloat(s.FacingSign, facingSign);
         if (s.PointCount >= 0)
         {
+            boundLights = (1 << pointCount) - 1;
             Raylib.SetShaderValue(s.Shader, s.PointCount, pointCount, ShaderUniformDataType.Int);
             if (pointCount > 0)
             {

@@ -66,6 +66,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int shadowRead;
     private readonly Vector4[] pointPos = new Vector4[4];
     private readonly Vector4[] pointCol = new Vector4[4];
+    private readonly Vector4[] drawPointPos = new Vector4[4];
+    private readonly Vector4[] drawPointCol = new Vector4[4];
+    private int boundLights;
     private Shader depthShader;
     private int depthMvp;
     private Shader skyShader;
@@ -102,6 +105,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int boundCull = -1;
     private float facingSign = 1f;
     private int pointCount;
+    private readonly List<Raylib_cs.Texture2D> shownPictures = new(4);
 
     public SceneRenderer() => batcher = new StaticBatcher(meshes);
 
@@ -229,46 +233,38 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             EnsureSceneTarget(targetW, targetH);
         }
 
+        // With the overlap on, the views of the window go first: the pictures inside the interface are only
+        // shown from the next frame on, so drawing them after the main view costs nothing in what is seen,
+        // and their issuing fills the time the rasterizer needs to finish the main view.
+        var overlap = RenderPasses.Overlap;
         var anyScreen = false;
         for (var i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            if (cam.targetTexture is { } rt)
+            if (cam.targetTexture is not null)
             {
-                // A picture inside the interface (the minimap) is redrawn every other frame and at most 30
-                // times a second: its steps are not seen at that rate. Read-backs and the first picture are
-                // drawn at once.
-                var now = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (rt.RenderedFrames > 0 && !rt.ReadbackPending && ((frame & 1) == 1 || (pictureDrawn.TryGetValue(rt, out var last) && now - last < System.Diagnostics.Stopwatch.Frequency / PictureRate)))
+                if (!overlap)
                 {
-                    continue;
+                    RenderTextureCamera(cam);
                 }
 
-                pictureDrawn[rt] = now;
-
-                var fb = textures.Target(rt);
-                var tt = System.Diagnostics.Stopwatch.GetTimestamp();
-                var (d0, t0s) = (Stats.DrawCalls, Stats.Triangles);
-                RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
-                Stats.TextureCamerasMs += System.Diagnostics.Stopwatch.GetElapsedTime(tt).TotalMilliseconds;
-                Stats.TextureCameraDraws += Stats.DrawCalls - d0;
-                Stats.TextureCameraTriangles += Stats.Triangles - t0s;
-                textures.MarkDrawn(rt);
-                rt.MarkRendered();
-                if (rt.ReadbackPending)
-                {
-                    textures.Readback(rt);
-                }
+                continue;
             }
-            else
-            {
-                if (!anyScreen && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
-                {
-                    ClearTarget(scaled ? sceneTarget.Id : 0u, targetW, targetH, RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor);
-                }
 
-                anyScreen = true;
-                RenderCamera(cam, scaled ? sceneTarget.Id : 0u, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
+            if (!anyScreen && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+            {
+                ClearTarget(scaled ? sceneTarget.Id : 0u, targetW, targetH, RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor);
+            }
+
+            anyScreen = true;
+            RenderCamera(cam, scaled ? sceneTarget.Id : 0u, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
+        }
+
+        for (var i = 0; i < cameras.Count && overlap; i++)
+        {
+            if (cameras[i].targetTexture is not null)
+            {
+                RenderTextureCamera(cameras[i]);
             }
         }
 
@@ -287,6 +283,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.ShadowMs += (t2 - tc) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         RestoreDefaultState(screenW, screenH);
+        if (overlap)
+        {
+            // The copy of the 3D picture below waits for the rasterizer anyway; the interface's pictures
+            // are sampled first in the same wait, so the interface does not wait for the copy in turn.
+            PrimeShownPictures();
+        }
+
         if (scaled && anyScreen)
         {
             if (edgeFilter)
@@ -453,6 +456,61 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return m;
     }
 
+    /// <summary>Draws a picture inside the interface (the minimap's) into its render texture, when it is due.</summary>
+    private void RenderTextureCamera(Camera cam)
+    {
+        var rt = cam.targetTexture!;
+
+        // A picture inside the interface (the minimap) is redrawn every other frame and at most 30
+        // times a second: its steps are not seen at that rate. Read-backs and the first picture are
+        // drawn at once.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (rt.RenderedFrames > 0 && !rt.ReadbackPending && ((frame & 1) == 1 || (pictureDrawn.TryGetValue(rt, out var last) && now - last < System.Diagnostics.Stopwatch.Frequency / PictureRate)))
+        {
+            return;
+        }
+
+        pictureDrawn[rt] = now;
+
+        var fb = textures.Target(rt);
+        var (d0, t0s) = (Stats.DrawCalls, Stats.Triangles);
+        RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+        Stats.TextureCamerasMs += System.Diagnostics.Stopwatch.GetElapsedTime(now).TotalMilliseconds;
+        Stats.TextureCameraDraws += Stats.DrawCalls - d0;
+        Stats.TextureCameraTriangles += Stats.Triangles - t0s;
+        textures.MarkDrawn(rt);
+        rt.MarkRendered();
+        if (rt.ReadbackPending)
+        {
+            textures.Readback(rt);
+        }
+    }
+
+    /// <summary>
+    /// The software GL can make a draw that samples a picture drawn into a texture (the minimap's, the 3D
+    /// picture) wait until everything it has been given so far is rasterized, even when that picture was
+    /// finished frames ago. The interface's pictures are sampled once here, where the frame waits for the
+    /// main view anyway, so the interface does not stop a second time for the copy of the 3D picture.
+    /// </summary>
+    private void PrimeShownPictures()
+    {
+        shownPictures.Clear();
+        textures.CollectShown(shownPictures);
+        if (shownPictures.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < shownPictures.Count; i++)
+        {
+            Prime(shownPictures[i]);
+        }
+    }
+
+    /// <summary>One pixel drawn fully transparent from the texture: enough for the GL to sample it once.</summary>
+    private static void Prime(Raylib_cs.Texture2D texture) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, new RlColor(255, 255, 255, 0));
+
     /// <summary>Draws the sun's map into the one the passes do not read, and reads that one from now on.</summary>
     private void DrawNextShadowMap(Camera shadowCamera)
     {
@@ -614,6 +672,60 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             pictureDrawn.Clear();
             UploadEverything();
+        }
+    }
+
+    /// <summary>
+    /// The point lights (bit i for light i, position and range in xyz and w) whose reach touches a box:
+    /// beyond its range a light adds nothing, so a draw it cannot reach runs its pixels without it.
+    /// </summary>
+    internal static int LightsTouching(ReadOnlySpan<Vector4> lights, Vector3 min, Vector3 max)
+    {
+        var mask = 0;
+        for (var i = 0; i < lights.Length; i++)
+        {
+            var l = lights[i];
+            var c = new Vector3(l.X, l.Y, l.Z);
+            if (Vector3.DistanceSquared(c, Vector3.Clamp(c, min, max)) < l.W * l.W)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>Hands the shader only the point lights that reach this draw (the full set is bound with the shader).</summary>
+    private void SetDrawLights(LitShader s, in DrawItem item)
+    {
+        if (pointCount == 0 || s.PointCount < 0 || !RenderPasses.LightsPerDraw)
+        {
+            return;
+        }
+
+        var mask = LightsTouching(pointPos.AsSpan(0, pointCount), item.Min, item.Max);
+        if (mask == boundLights)
+        {
+            return;
+        }
+
+        boundLights = mask;
+        var n = 0;
+        for (var i = 0; i < pointCount; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                drawPointPos[n] = pointPos[i];
+                drawPointCol[n] = pointCol[i];
+                n++;
+            }
+        }
+
+        Raylib.SetShaderValue(s.Shader, s.PointCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(s.Shader, s.PointPos, drawPointPos, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(s.Shader, s.PointCol, drawPointCol, ShaderUniformDataType.Vec4, n);
         }
     }
 
@@ -847,5 +959,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         // Index of the moving renderer in the frame's cache; -1 for merged static geometry.
         public int Cached;
+
+        // World bounds, to pick the point lights that can reach it.
+        public Vector3 Min;
+        public Vector3 Max;
     }
 }

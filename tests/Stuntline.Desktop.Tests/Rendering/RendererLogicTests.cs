@@ -7,6 +7,21 @@ namespace Stuntline.Desktop.Tests;
 
 public sealed class RendererLogicTests
 {
+    // A box from (0,0,0) to (10,2,10) and a light of range 3 at each place: does it reach the box?
+    [Theory]
+    [InlineData(5f, 1f, 5f, true)] // inside
+    [InlineData(12.9f, 1f, 5f, true)] // 2.9 m beside a face
+    [InlineData(13.1f, 1f, 5f, false)] // 3.1 m beside a face
+    [InlineData(12f, 4f, 12f, false)] // 2 m off on each axis past a corner: 3.46 m away
+    [InlineData(11.5f, 3f, 11.5f, true)] // past a corner, 2.35 m away
+    [InlineData(5f, -2.9f, 5f, true)] // under the box
+    public void APointLightReachesTheDrawsItsRangeTouches(float x, float y, float z, bool reaches)
+    {
+        var lights = new[] { new Vector4(100f, 0f, 0f, 3f), new Vector4(x, y, z, 3f) };
+        var mask = SceneRenderer.LightsTouching(lights, Vector3.Zero, new Vector3(10f, 2f, 10f));
+        Assert.Equal(reaches ? 2 : 0, mask);
+    }
+
     [Theory]
     [InlineData(300)]
     [InlineData(70000)]
