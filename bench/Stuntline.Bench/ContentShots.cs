@@ -8,7 +8,8 @@ namespace Stuntline.Bench;
 /// <summary>
 /// Pictures of the maps from a list of places (`content-shots DIR [MAP]`), drawn by the real renderer
 /// through the map preview scene. Needs a display (xvfb-run). STUNTLINE_SHOT_QUALITY picks the quality
-/// level (0..5, default 3); STUNTLINE_SHOT_PLAIN=1 draws them without the edge filter and the grade, to compare.
+/// level (0..5, default 3); STUNTLINE_SHOT_PLAIN=1 draws them without the edge filter and the grade, to compare;
+/// STUNTLINE_SHOT_NOCACHE=1 without the sun's cached depth.
 /// </summary>
 public sealed class ContentShots : IBenchmark
 {
@@ -52,6 +53,9 @@ public sealed class ContentShots : IBenchmark
         var count = 0;
         var plain = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_PLAIN") == "1";
         RenderPasses.EdgeFilter = RenderPasses.Grading = !plain;
+
+        // STUNTLINE_SHOT_NOCACHE=1: the sun's map drawn whole every frame, to compare with its cache.
+        RenderPasses.ShadowCache = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOCACHE") != "1";
         var quality = int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_SHOT_QUALITY"), out var q) ? q : QualitySettings.DefaultLevel;
         foreach (var s in Shots)
         {

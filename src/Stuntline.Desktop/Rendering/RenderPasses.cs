@@ -21,4 +21,11 @@ internal static class RenderPasses
 
     /// <summary>The static world's small triangles are left out far away and in the minimap.</summary>
     public static bool DropFarDetail { get; set; } = true;
+
+    /// <summary>
+    /// The sun's depth of the static world and of moving renderers at rest is kept between frames and
+    /// copied into each frame's map, which then gets only the moving casters; off, everything in the
+    /// sun's view is drawn every frame.
+    /// </summary>
+    public static bool ShadowCache { get; set; } = true;
 }

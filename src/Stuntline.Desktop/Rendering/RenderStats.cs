@@ -11,6 +11,12 @@ public sealed class RenderStats
 
     public long Triangles { get; internal set; }
 
+    /// <summary>Halves of the sun's cached depth drawn again this frame (0 in most frames).</summary>
+    public int ShadowCacheRedraws { get; internal set; }
+
+    /// <summary>Moving renderers at rest that the sun's cached depth holds.</summary>
+    public int ShadowCachedCasters { get; internal set; }
+
     /// <summary>The share of the draws and triangles that came from merged static chunks; the rest are moving renderers.</summary>
     public int ChunkDrawCalls { get; internal set; }
 
@@ -59,6 +65,7 @@ public sealed class RenderStats
     internal void Clear()
     {
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = 0;
+        ShadowCacheRedraws = ShadowCachedCasters = 0;
         CollectMs = 0;
         Triangles = 0;
         ChunkDrawCalls = 0;
@@ -69,5 +76,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} shadow_redraws={ShadowCacheRedraws} shadow_resting={ShadowCachedCasters} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

@@ -50,6 +50,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> transparent = new(256);
     private readonly List<DrawItem> casters = new(1024);
     private readonly List<DrawItem> nearCasters = new(256);
+    private readonly List<DrawItem> cacheCasters = new(1024);
+    private readonly List<ShadowMover> shadowMovers = new(512);
+    private readonly ShadowCache shadowCache = new();
+    private readonly RestingCasters resting = new();
+    private int cacheRebuilds = -1;
+    private bool cacheInUse;
     private readonly List<Camera> cameras = new(8);
     private readonly List<Material> staleMaterials = new();
     private readonly Dictionary<string, byte[]> utf8Cache = new(StringComparer.Ordinal);
@@ -410,6 +416,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         particles.Dispose();
         shadowMaps[0].Dispose();
         shadowMaps[1].Dispose();
+        shadowCache.Dispose();
+        resting.Reset();
         meshes.Dispose();
         textures.Dispose();
         moving.Clear();

@@ -76,8 +76,23 @@ internal sealed class ShadowMap : IDisposable
     public void Fit(Vector3 sunForward, in ShadowView view, float reach)
     {
         var size = Math.Max(1, Size);
-        var far = Compute(sunForward, view, reach, size, 8f, 0f, 0f);
-        var near = Compute(sunForward, view, MathF.Min(NearReach, reach), size, 2f, far.DepthNear, far.DepthFar);
+        var far = Compute(sunForward, view, reach, size, FarStep, 0f, 0f);
+        var near = Compute(sunForward, view, MathF.Min(NearReach, reach), size, NearStep, far.DepthNear, far.DepthFar);
+        UseHalves(near, far);
+    }
+
+    /// <summary>Side steps of the halves, in metres: the map's size changes only by whole steps.</summary>
+    internal const float FarStep = 8f;
+
+    internal const float NearStep = 2f;
+
+    /// <summary>Casters up to this far towards the sun (a tower or a hill between the sun and the road) still count.</summary>
+    internal const float CasterReach = 160f;
+
+    /// <summary>Takes two fitted halves (sharing one light direction and one depth range) as the map's own.</summary>
+    public void UseHalves(in ShadowFit near, in ShadowFit far)
+    {
+        var size = Math.Max(1, Size);
         ViewProjection = near.ViewProjection;
         FarViewProjection = far.ViewProjection;
         TexelWorld = near.TexelWorld;
@@ -88,55 +103,67 @@ internal sealed class ShadowMap : IDisposable
         FarFromNear = new Vector3(halfNear / halfFar, (near.CenterX - far.CenterX) / halfFar, (near.CenterY - far.CenterY) / halfFar);
     }
 
-    /// <summary>
-    /// The light's view-projection for a camera slice (row-vector convention, GL depth -1..1). Depths are
-    /// taken from the slice unless <paramref name="depthNear"/> and <paramref name="depthFar"/> are given (not both 0).
-    /// </summary>
-    internal static ShadowFit Compute(Vector3 sunForward, in ShadowView view, float reach, int size, float step = 8f, float depthNear = 0f, float depthFar = 0f)
+    /// <summary>The light's axes for a sun direction: right, up and the direction the light travels.</summary>
+    internal static (Vector3 Right, Vector3 Up, Vector3 Dir) Basis(Vector3 sunForward)
     {
         var dir = Vector3.Normalize(sunForward);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(up, dir));
-        var trueUp = Vector3.Cross(dir, right);
+        return (right, Vector3.Cross(dir, right), dir);
+    }
+
+    /// <summary>The light-space box round the camera's view between its near plane and <paramref name="reach"/>.</summary>
+    internal static (Vector3 Min, Vector3 Max) SliceBounds(Vector3 sunForward, in ShadowView view, float reach)
+    {
+        var (right, trueUp, dir) = Basis(sunForward);
 
         // The eight corners of the camera's view between its near plane and the shadow reach, in light space.
         var tanY = MathF.Tan(view.FieldOfViewDegrees * MathF.PI / 360f);
         var tanX = tanY * view.Aspect;
-        float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
-        float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
         {
             var d = (i & 4) == 0 ? view.Near : reach;
             var sx = (i & 1) == 0 ? -1f : 1f;
             var sy = (i & 2) == 0 ? -1f : 1f;
             var p = view.Position + (view.Forward * d) + (view.Right * (sx * tanX * d)) + (view.Up * (sy * tanY * d));
-            var lx = Vector3.Dot(p, right);
-            var ly = Vector3.Dot(p, trueUp);
-            var lz = Vector3.Dot(p, dir);
-            minX = MathF.Min(minX, lx);
-            maxX = MathF.Max(maxX, lx);
-            minY = MathF.Min(minY, ly);
-            maxY = MathF.Max(maxY, ly);
-            minZ = MathF.Min(minZ, lz);
-            maxZ = MathF.Max(maxZ, lz);
+            var l = new Vector3(Vector3.Dot(p, right), Vector3.Dot(p, trueUp), Vector3.Dot(p, dir));
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
         }
 
-        // A square: its side grows in whole steps so the texel size changes only now and then.
-        var side = MathF.Ceiling(MathF.Max(maxX - minX, maxY - minY) / step) * step;
-        var texel = side / size;
-        var cx = MathF.Floor((minX + maxX) * 0.5f / texel) * texel;
-        var cy = MathF.Floor((minY + maxY) * 0.5f / texel) * texel;
-        var half = side * 0.5f;
+        return (min, max);
+    }
 
-        // Casters up to this far towards the sun (a tower or a hill between the sun and the road) still count.
-        const float casterReach = 160f;
-        var near = minZ - casterReach;
-        var far = maxZ + 2f;
+    /// <summary>
+    /// The light's view-projection for a camera slice (row-vector convention, GL depth -1..1). Depths are
+    /// taken from the slice unless <paramref name="depthNear"/> and <paramref name="depthFar"/> are given (not both 0).
+    /// </summary>
+    internal static ShadowFit Compute(Vector3 sunForward, in ShadowView view, float reach, int size, float step = FarStep, float depthNear = 0f, float depthFar = 0f)
+    {
+        var (min, max) = SliceBounds(sunForward, view, reach);
+
+        // A square: its side grows in whole steps so the texel size changes only now and then.
+        var side = MathF.Ceiling(MathF.Max(max.X - min.X, max.Y - min.Y) / step) * step;
+        var near = min.Z - CasterReach;
+        var far = max.Z + 2f;
         if (depthNear != 0f || depthFar != 0f)
         {
             (near, far) = (depthNear, depthFar);
         }
 
+        return Square(sunForward, (min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, side, size, near, far);
+    }
+
+    /// <summary>The view-projection of a square of <paramref name="side"/> metres round a light-space centre, put on whole texels.</summary>
+    internal static ShadowFit Square(Vector3 sunForward, float centerX, float centerY, float side, int size, float near, float far)
+    {
+        var (right, trueUp, dir) = Basis(sunForward);
+        var texel = side / size;
+        var cx = MathF.Floor(centerX / texel) * texel;
+        var cy = MathF.Floor(centerY / texel) * texel;
+        var half = side * 0.5f;
         var viewM = new Matrix4x4(
             right.X, trueUp.X, dir.X, 0,
             right.Y, trueUp.Y, dir.Y, 0,
