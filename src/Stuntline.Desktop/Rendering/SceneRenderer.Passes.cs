@@ -27,7 +27,17 @@ public sealed unsafe partial class SceneRenderer
     {
         var sun = RenderSettings.EffectiveSun()!;
         var size = QualitySettings.shadowResolution;
-        target.Ensure(size);
+
+        // What stands still is drawn into the cache only when its half is fitted again or something in
+        // it moves; the frame's map is restored from it where moving casters were, and gets only them.
+        var useCache = RenderPasses.ShadowCache;
+        if (useCache)
+        {
+            shadowCache.Ensure(size);
+            useCache = shadowCache.Valid;
+        }
+
+        target.Ensure(size, useCache);
         if (!target.Valid)
         {
             shadowsThisFrame = false;
@@ -39,24 +49,20 @@ public sealed unsafe partial class SceneRenderer
         var view = new ShadowView(t.position, t.forward, t.right, t.up, cam.fieldOfView, Math.Max(0.1f, cam.aspect), Math.Max(0.01f, cam.nearClipPlane));
         var eye = t.position;
         shadowReach = reach;
-
-        // What stands still is drawn into the cache only when its half is fitted again or something in
-        // it moves; the frame's map is a copy of it with the moving casters on top.
-        var useCache = RenderPasses.ShadowCache;
-        if (useCache)
-        {
-            shadowCache.Ensure(size);
-            useCache = shadowCache.Valid;
-        }
-
         var dirty = 0;
         if (useCache)
         {
             dirty = shadowCache.Fit(sun.transform.forward, view, reach, size);
-            if (batcher.Rebuilds != cacheRebuilds || !cacheInUse)
+            if (batcher.Rebuilds != cacheRebuilds)
             {
                 cacheRebuilds = batcher.Rebuilds;
                 resting.Reset();
+                dirty = ShadowCache.BothHalves;
+            }
+
+            // Switched off and on again (the benchmark does): what moved meanwhile is not known.
+            if (!cacheInUse)
+            {
                 dirty = ShadowCache.BothHalves;
             }
 
@@ -137,29 +143,41 @@ public sealed unsafe partial class SceneRenderer
 
         Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, size * 2, size);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
-        if (useCache)
-        {
-            shadowCache.CopyInto(quad.VaoId);
-        }
-
-        Rlgl.EnableShader(depthShader.Id);
 
         // Both sides of every caster: the game's car parts and props are open shells, and a shell drawn
         // from one side only leaves holes in its shadow. The receivers' normal offset keeps the lit
         // faces free of self-shadow speckle instead.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.Viewport(0, 0, size, size);
-        DrawCasters(nearCasters, nearVp);
-        Rlgl.Viewport(size, 0, size, size);
-        DrawCasters(casters, vp);
+        if (useCache)
+        {
+            Rlgl.DisableDepthTest();
+            shadowCache.Restore(target);
+            shadowCache.BeginCasters();
+            var shader = shadowCache.CasterShader;
+            Rlgl.Viewport(0, 0, size, size);
+            DrawCasters(nearCasters, nearVp, shader, shadowCache.CasterMvp);
+            Rlgl.Viewport(size, 0, size, size);
+            DrawCasters(casters, vp, shader, shadowCache.CasterMvp);
+            ShadowCache.EndCasters();
+            NoteDrawnRects(target, nearVp, vp);
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableShader(depthShader.Id);
+            Rlgl.Viewport(0, 0, size, size);
+            DrawCasters(nearCasters, nearVp, depthShader, depthMvp);
+            Rlgl.Viewport(size, 0, size, size);
+            DrawCasters(casters, vp, depthShader, depthMvp);
+        }
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
         Stats.ShadowCachedCasters = useCache ? resting.CachedCount : 0;
     }
 
@@ -200,9 +218,9 @@ public sealed unsafe partial class SceneRenderer
             }
 
             Rlgl.Viewport(x, 0, size, size);
-            DrawCasters(cacheCasters, h == ShadowCache.NearHalf ? shadowCache.NearFit.ViewProjection : shadowCache.FarFit.ViewProjection);
+            DrawCasters(cacheCasters, h == ShadowCache.NearHalf ? shadowCache.NearFit.ViewProjection : shadowCache.FarFit.ViewProjection, depthShader, depthMvp);
             Stats.ShadowCacheRedraws++;
-            shadowCache.Redraws++;
+            shadowCache.Redrawn(h);
         }
 
         Rlgl.DisableVertexArray();
@@ -251,12 +269,33 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    private void DrawCasters(List<DrawItem> items, Matrix4x4 vp)
+    /// <summary>Notes the texels the frame's moving casters were drawn into, to be put back from the cache next time the map is drawn.</summary>
+    private void NoteDrawnRects(ShadowMap target, Matrix4x4 nearVp, Matrix4x4 vp)
+    {
+        var size = target.Size;
+        for (var i = 0; i < shadowMovers.Count; i++)
+        {
+            var m = shadowMovers[i];
+            var own = m.Halves & ~(m.Entry?.Halves ?? 0);
+            ref var r = ref moving[m.Index];
+            if ((own & ShadowCache.NearHalf) != 0 && ShadowCache.RectOf(nearVp, r.Min, r.Max, size, 0) is { } n && n.X1 > n.X0)
+            {
+                target.Drawn.Add(n);
+            }
+
+            if ((own & ShadowCache.FarHalf) != 0 && ShadowCache.RectOf(vp, r.Min, r.Max, size, size) is { } f && f.X1 > f.X0)
+            {
+                target.Drawn.Add(f);
+            }
+        }
+    }
+
+    private void DrawCasters(List<DrawItem> items, Matrix4x4 vp, Shader shader, int mvpLoc)
     {
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            Raylib.SetShaderValueMatrix(depthShader, depthMvp, Matrix4x4.Transpose(item.Model * vp));
+            Raylib.SetShaderValueMatrix(shader, mvpLoc, Matrix4x4.Transpose(item.Model * vp));
             DrawGeometry(item);
             Stats.ShadowDrawCalls++;
         }

@@ -9,6 +9,9 @@ internal readonly record struct ShadowView(Vector3 Position, Vector3 Forward, Ve
 /// <summary>A fitted light view: its matrix, the world size of a texel and the metres its depth spans.</summary>
 internal readonly record struct ShadowFit(Matrix4x4 ViewProjection, float TexelWorld, float DepthRange, float CenterX, float CenterY, float DepthNear, float DepthFar);
 
+/// <summary>A rectangle of a shadow map in texels, the upper bounds excluded.</summary>
+internal readonly record struct ShadowRect(int X0, int Y0, int X1, int Y1);
+
 /// <summary>The sun's depth map: an orthographic view along the sun around the part of the world the camera looks at.</summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -23,20 +26,38 @@ internal sealed class ShadowMap : IDisposable
 
     public bool Valid => Framebuffer != 0;
 
-    /// <summary>Makes sure the map has the given size.</summary>
-    public void Ensure(int size)
+    /// <summary>
+    /// True when the map keeps its depths in a one-channel float colour texture rather than a depth
+    /// texture: casters are then drawn with a minimum blend, and parts of it can be overwritten from the
+    /// cached map (a depth buffer can only be lowered by drawing, or cleared).
+    /// </summary>
+    public bool Colour { get; private set; }
+
+    /// <summary>Where this frame map last had moving casters drawn, in texels of the whole map: restored from the cache before it is drawn again.</summary>
+    public List<ShadowRect> Drawn { get; } = new();
+
+    /// <summary>The cache's redraw count of each half (near, far) that this frame map holds a copy of; -1 when it holds none.</summary>
+    public int[] Synced { get; } = { -1, -1 };
+
+    /// <summary>Makes sure the map has the given size and kind.</summary>
+    public void Ensure(int size, bool colour = false)
     {
-        if (size == Size && Valid)
+        if (size == Size && Valid && colour == Colour)
         {
             return;
         }
 
         Dispose();
         Size = size;
+        Colour = colour;
         Framebuffer = Rlgl.LoadFramebuffer();
-        DepthTexture = Rlgl.LoadTextureDepth(size * 2, size, false);
+        unsafe
+        {
+            DepthTexture = colour ? Rlgl.LoadTexture(null, size * 2, size, PixelFormat.UncompressedR32, 1) : Rlgl.LoadTextureDepth(size * 2, size, false);
+        }
+
         Rlgl.EnableFramebuffer(Framebuffer);
-        Rlgl.FramebufferAttach(Framebuffer, DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(Framebuffer, DepthTexture, colour ? FramebufferAttachType.ColorChannel0 : FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var ok = Rlgl.FramebufferComplete(Framebuffer);
         Rlgl.DisableFramebuffer();
         Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
@@ -191,5 +212,7 @@ internal sealed class ShadowMap : IDisposable
 
         DepthTexture = 0;
         Framebuffer = 0;
+        Drawn.Clear();
+        Synced[0] = Synced[1] = -1;
     }
 }
