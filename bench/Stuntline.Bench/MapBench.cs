@@ -167,8 +167,11 @@ public sealed class MapBench : IBenchmark
                 case "shadowcache":
                     RenderPasses.ShadowCache = false;
                     break;
+                case "merge":
+                    RenderPasses.MergeParts = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, shadowcache)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, shadowcache, merge)");
             }
         }
     }
@@ -386,6 +389,7 @@ public sealed class MapBench : IBenchmark
                     QualitySettings.SetQualityLevel(run.Quality);
                     RenderPasses.DropFarDetail = true;
                     RenderPasses.ShadowCache = true;
+                    RenderPasses.MergeParts = true;
                     if (next)
                     {
                         TurnOff(ab);
@@ -460,6 +464,7 @@ public sealed class MapBench : IBenchmark
             QualitySettings.SetQualityLevel(run.Quality);
             RenderPasses.DropFarDetail = true;
             RenderPasses.ShadowCache = true;
+            RenderPasses.MergeParts = true;
             hitches.Clear();
             index++;
             if (index >= plan.Count)

@@ -28,4 +28,7 @@ internal static class RenderPasses
     /// sun's view is drawn every frame.
     /// </summary>
     public static bool ShadowCache { get; set; } = true;
+
+    /// <summary>Parts that stay put on a moving body (a car's shell, lights, cabin) are drawn merged, one mesh per material.</summary>
+    public static bool MergeParts { get; set; } = true;
 }

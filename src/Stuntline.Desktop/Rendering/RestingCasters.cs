@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stuntline.Engine;
 using EngineMesh = Stuntline.Engine.Mesh;
 
 namespace Stuntline.Desktop.Rendering;
@@ -17,9 +16,9 @@ internal sealed class RestingCasters
 
     private const int SweepEvery = 600;
 
-    private readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> cached = new();
-    private readonly List<MeshRenderer> stale = new();
+    private readonly List<object> stale = new();
 
     /// <summary>Renderers drawn into the cached depth at the moment.</summary>
     public int CachedCount => cached.Count;
@@ -28,7 +27,7 @@ internal sealed class RestingCasters
     /// Notes a caster's pose this frame and returns its record; <paramref name="dirty"/> gains the halves
     /// it had been drawn into when it moved or its mesh changed.
     /// </summary>
-    public Entry Touch(MeshRenderer renderer, in Matrix4x4 model, EngineMesh mesh, int frame, ref int dirty)
+    public Entry Touch(object renderer, in Matrix4x4 model, EngineMesh mesh, int frame, ref int dirty)
     {
         if (!entries.TryGetValue(renderer, out var e))
         {
@@ -139,7 +138,7 @@ internal sealed class RestingCasters
     /// <summary>What is known of one caster.</summary>
     internal sealed class Entry
     {
-        public required MeshRenderer Renderer;
+        public required object Renderer;
         public Matrix4x4 Model;
         public required EngineMesh Mesh;
         public int MeshVersion;

@@ -89,7 +89,7 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            var entry = useCache ? resting.Touch(r.Renderer, r.Model, r.Mesh, frame, ref dirty) : null;
+            var entry = useCache ? resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty) : null;
             if (!frustum.Intersects(r.Min, r.Max))
             {
                 continue;
@@ -100,8 +100,8 @@ public sealed unsafe partial class SceneRenderer
             // leaves the car's contact to its contact shadow), and the smallest (a caliper, a pedal) none.
             var near = nearFrustum.Intersects(r.Min, r.Max);
             var diagonal = Vector3.Distance(r.Min, r.Max);
-            var small = diagonal < MinCasterSize;
-            if (small && (!softShadows || !near || diagonal < MinNearCasterSize || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
+            var small = r.SmallParts || diagonal < MinCasterSize;
+            if (small && (!softShadows || !near || (!r.SmallParts && diagonal < MinNearCasterSize) || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
             {
                 continue;
             }

@@ -54,6 +54,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<ShadowMover> shadowMovers = new(512);
     private readonly ShadowCache shadowCache = new();
     private readonly RestingCasters resting = new();
+    private readonly RigidPartMerger merger;
     private int cacheRebuilds = -1;
     private bool cacheInUse;
     private readonly List<Camera> cameras = new(8);
@@ -109,7 +110,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private float facingSign = 1f;
     private int pointCount;
 
-    public SceneRenderer() => batcher = new StaticBatcher(meshes);
+    public SceneRenderer()
+    {
+        batcher = new StaticBatcher(meshes);
+        merger = new RigidPartMerger(meshes);
+    }
 
     public RenderStats Stats { get; } = new();
 
@@ -189,6 +194,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (batcher.Rebuilds != rebuilds)
         {
             pictureDrawn.Clear();
+            merger.Reset();
             UploadEverything();
         }
 
@@ -197,6 +203,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Stats.StaticRebuilds = batcher.Rebuilds;
         PrepareLights();
         moving.Refresh();
+        // Switched off (the benchmark does, in turns), the records are kept so the parts need not settle again.
+        if (RenderPasses.MergeParts)
+        {
+            merger.Apply(moving, frame);
+        }
+
+        Stats.MergedGroups = merger.Groups;
+        Stats.MergedParts = merger.MergedParts;
 
         cameras.Clear();
         var all = Camera.allCameras;
@@ -421,6 +435,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         moving.Clear();
+        merger.Reset();
         ReleaseRotatingBatch();
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(skyShader);

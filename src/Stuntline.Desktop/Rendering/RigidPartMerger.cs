@@ -1,0 +1,477 @@
+using System.Numerics;
+using Stuntline.Engine;
+using EngineMesh = Stuntline.Engine.Mesh;
+using Material = Stuntline.Engine.Material;
+
+namespace Stuntline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the parts of a moving body that stay put on it (a car's shell, bumpers, lights, cabin; a
+/// prop's pieces) as one mesh per material, moved by the body's matrix, instead of one draw per part.
+/// A part counts as fixed once its pose on the body has not changed for a while; wheels, a steering
+/// wheel or a driver's limbs that keep moving are drawn on their own. The moment a merged part moves on
+/// the body, changes its mesh or material, or goes, its group is dissolved and its parts drawn one by
+/// one again the same frame; a part that keeps doing so waits longer each time before it is merged again.
+/// </summary>
+internal sealed class RigidPartMerger
+{
+    /// <summary>Frames a part must keep its pose on its body before it is merged.</summary>
+    public const int SettleFrames = 30;
+
+    // A part that broke its group waits twice as long each time, up to this many doublings.
+    private const int MaxBackoff = 6;
+
+    private const int SweepEvery = 600;
+
+    // Bodies of fewer parts than this (a bin, a sign) are left alone.
+    private const int MinParts = 4;
+
+    // Parts under this size (diagonal, metres) cast no shadow; under the second only close by at the top levels.
+    private const float NoShadowSize = 0.4f;
+    private const float SmallShadowSize = 1f;
+
+    private readonly Dictionary<MeshRenderer, Part> parts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Body> bodies = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Body> active = new();
+    private readonly List<Part?> frameParts = new(1024);
+    private readonly List<MeshRenderer> stale = new();
+    private readonly List<Transform> staleBodies = new();
+    private readonly GpuMeshes meshes;
+    private int frame;
+
+    public RigidPartMerger(GpuMeshes meshes) => this.meshes = meshes;
+
+    /// <summary>Groups drawn this frame, and the parts they stand for.</summary>
+    public int Groups { get; private set; }
+
+    public int MergedParts { get; private set; }
+
+    /// <summary>
+    /// Takes the frame's moving renderers: parts drawn by a group are emptied (or lose the sub-meshes the
+    /// group draws) and the groups are appended as entries of their own.
+    /// </summary>
+    public void Apply(RendererCache cache, int frameNumber)
+    {
+        frame = frameNumber;
+        Groups = 0;
+        MergedParts = 0;
+        active.Clear();
+        frameParts.Clear();
+        var count = cache.Count;
+        for (var i = 0; i < count; i++)
+        {
+            frameParts.Add(Note(ref cache[i]));
+        }
+
+        // A group whose parts are not all here (one was hidden or destroyed) is dissolved.
+        for (var b = 0; b < active.Count; b++)
+        {
+            var body = active[b];
+            foreach (var group in body.Groups)
+            {
+                if (group.Seen != group.Members.Count)
+                {
+                    DissolveAll(body);
+                    break;
+                }
+            }
+
+            foreach (var group in body.Groups)
+            {
+                group.Seen = 0;
+            }
+
+            if (body.Candidates > 0 && frame - body.Built >= SettleFrames)
+            {
+                Build(body);
+            }
+
+            body.Candidates = 0;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (frameParts[i] is not { Body: not null } p || p.Merged == 0)
+            {
+                continue;
+            }
+
+            ref var c = ref cache[i];
+            if (p.Merged == p.SubMeshes)
+            {
+                c.Empty = true;
+            }
+            else
+            {
+                c.Materials = p.Remaining!;
+            }
+
+            MergedParts++;
+        }
+
+        for (var b = 0; b < active.Count; b++)
+        {
+            var body = active[b];
+            var world = body.Root.localToWorldMatrix;
+            for (var g = 0; g < body.Groups.Count; g++)
+            {
+                var group = body.Groups[g];
+                Frustum.Transform(group.Mesh.bounds, world, out var min, out var max);
+                cache.Add(new CachedRenderer
+                {
+                    Renderer = group.Members[0].Renderer,
+                    Key = group,
+                    Mesh = group.Mesh,
+                    Materials = group.Materials,
+                    Model = world,
+                    Min = min,
+                    Max = max,
+                    Layer = group.Layer,
+                    CastShadows = group.Shadow > 0,
+                    SmallParts = group.Shadow == 1,
+                });
+                Groups++;
+            }
+        }
+
+        if (frame % SweepEvery == 0)
+        {
+            Sweep();
+        }
+    }
+
+    /// <summary>Lets go of every group and record (a new scene).</summary>
+    public void Reset()
+    {
+        foreach (var body in bodies.Values)
+        {
+            foreach (var g in body.Groups)
+            {
+                meshes.Release(g.Mesh);
+            }
+        }
+
+        bodies.Clear();
+        parts.Clear();
+        active.Clear();
+        frameParts.Clear();
+    }
+
+    private Part? Note(ref CachedRenderer c)
+    {
+        if (c.Empty)
+        {
+            return null;
+        }
+
+        var r = c.Renderer;
+        if (!parts.TryGetValue(r, out var p))
+        {
+            var rb = r.GetComponentInParent<Rigidbody>();
+            var root = rb?.transform;
+            p = new Part { Renderer = r, Root = root, Mesh = c.Mesh, MeshVersion = c.Mesh.Version, Materials = c.Materials, Kept = (Material?[])c.Materials.Clone(), Layer = c.Layer, CastShadows = c.CastShadows, Since = frame };
+            p.Local = root is null ? Matrix4x4.Identity : OnBody(r.transform, root);
+            parts[r] = p;
+        }
+
+        p.Seen = frame;
+        if (p.Root is null)
+        {
+            return p;
+        }
+
+        if (!bodies.TryGetValue(p.Root, out var body))
+        {
+            body = new Body { Root = p.Root, Built = frame - SettleFrames };
+            bodies[p.Root] = body;
+        }
+
+        if (body.Frame != frame)
+        {
+            body.Frame = frame;
+            body.LastParts = body.Parts;
+            body.Parts = 0;
+            active.Add(body);
+        }
+
+        // A prop of a part or two gains nothing worth the bookkeeping.
+        body.Parts++;
+        if (body.LastParts is > 0 and < MinParts && body.Groups.Count == 0)
+        {
+            return p;
+        }
+
+        var local = OnBody(r.transform, p.Root);
+        if (local != p.Local || !ReferenceEquals(c.Mesh, p.Mesh) || c.Mesh.Version != p.MeshVersion || !SameMaterials(c.Materials, p) || c.Layer != p.Layer || c.CastShadows != p.CastShadows)
+        {
+            if (p.Groups.Count > 0 && p.Body is { } owner)
+            {
+                DissolveAll(owner);
+                p.Backoff = Math.Min(MaxBackoff, p.Backoff + 1);
+            }
+
+            p.Local = local;
+            p.Mesh = c.Mesh;
+            p.MeshVersion = c.Mesh.Version;
+            p.Materials = c.Materials;
+            p.Kept = (Material?[])c.Materials.Clone();
+            p.Layer = c.Layer;
+            p.CastShadows = c.CastShadows;
+            p.Since = frame;
+            p.Considered = false;
+        }
+
+        p.Body = body;
+        foreach (var g in p.Groups)
+        {
+            g.Seen++;
+        }
+
+        if (p.Groups.Count == 0 && !p.Considered && Settled(p))
+        {
+            body.Candidates++;
+        }
+
+        return p;
+    }
+
+    private bool Settled(Part p) => frame - p.Since >= SettleFrames << p.Backoff;
+
+    private static bool SameMaterials(Material?[] mats, Part p)
+    {
+        if (!ReferenceEquals(mats, p.Materials) || mats.Length != p.Kept.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < mats.Length; i++)
+        {
+            if (!ReferenceEquals(mats[i], p.Kept[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Glass and other see-through surfaces are sorted back to front one by one: they stay apart.
+    private static bool Transparent(Material m) =>
+        m.renderQueue >= 2500 || m.shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || (m.HasFloat("_isMainGlass") && m.GetFloat("_isMainGlass") == 1f);
+
+    /// <summary>Merges a body's settled parts (those already in groups and the new ones) afresh.</summary>
+    private void Build(Body body)
+    {
+        DissolveAll(body);
+        body.Built = frame;
+        var members = new Dictionary<(Material, int, int), List<Part>>();
+        foreach (var p in frameParts)
+        {
+            if (p is null || !ReferenceEquals(p.Body, body) || p.Seen != frame || !Settled(p))
+            {
+                continue;
+            }
+
+            p.Considered = true;
+            var mesh = p.Mesh;
+            var diagonal = (mesh.bounds.size * ScaleOf(p.Local)).Length();
+            var shadow = !p.CastShadows || diagonal < NoShadowSize ? 0 : diagonal < SmallShadowSize ? 1 : 2;
+            for (var s = 0; s < mesh.subMeshCount; s++)
+            {
+                var mat = p.Materials[Math.Min(s, p.Materials.Length - 1)];
+                if (mat is null || Transparent(mat))
+                {
+                    continue;
+                }
+
+                var key = (mat, p.Layer, shadow);
+                if (!members.TryGetValue(key, out var list))
+                {
+                    list = new List<Part>();
+                    members[key] = list;
+                }
+
+                if (list.Count == 0 || !ReferenceEquals(list[^1], p))
+                {
+                    list.Add(p);
+                }
+            }
+        }
+
+        foreach (var ((mat, layer, shadow), list) in members)
+        {
+            // One part alone gains nothing from merging.
+            if (list.Count < 2)
+            {
+                continue;
+            }
+
+            var gathered = new StaticBatcher.Group();
+            foreach (var p in list)
+            {
+                var normal = Matrix4x4.Invert(p.Local, out var inv) ? Matrix4x4.Transpose(inv) : p.Local;
+                var flip = p.Local.GetDeterminant() < 0f;
+                for (var s = 0; s < p.Mesh.subMeshCount; s++)
+                {
+                    if (ReferenceEquals(p.Materials[Math.Min(s, p.Materials.Length - 1)], mat))
+                    {
+                        gathered.Add(p.Mesh, s, p.Local, normal, flip);
+                    }
+                }
+            }
+
+            var group = new MergedGroup { Mesh = gathered.ToMesh(mat.name + " merged", out _, false), Materials = new Material?[] { mat }, Layer = layer, Shadow = shadow, Members = list };
+            body.Groups.Add(group);
+            foreach (var p in list)
+            {
+                p.Groups.Add(group);
+            }
+        }
+
+        // Each part's sub-meshes that a group now draws are taken off its own draws.
+        foreach (var g in body.Groups)
+        {
+            foreach (var p in g.Members)
+            {
+                if (p.Remaining is not null)
+                {
+                    continue;
+                }
+
+                var n = p.Mesh.subMeshCount;
+                var remaining = new Material?[n];
+                var merged = 0;
+                for (var s = 0; s < n; s++)
+                {
+                    var mat = p.Materials[Math.Min(s, p.Materials.Length - 1)];
+                    foreach (var mine in p.Groups)
+                    {
+                        if (ReferenceEquals(mat, mine.Materials[0]))
+                        {
+                            mat = null;
+                            merged++;
+                            break;
+                        }
+                    }
+
+                    remaining[s] = mat;
+                }
+
+                p.Remaining = remaining;
+                p.Merged = merged;
+                p.SubMeshes = n;
+            }
+        }
+    }
+
+    private void DissolveAll(Body body)
+    {
+        foreach (var group in body.Groups)
+        {
+            meshes.Release(group.Mesh);
+            foreach (var m in group.Members)
+            {
+                // The part is drawn whole again until it is merged anew.
+                m.Groups.Clear();
+                m.Merged = 0;
+                m.Remaining = null;
+                m.Considered = false;
+            }
+        }
+
+        body.Groups.Clear();
+    }
+
+    // The part's matrix on its body: its own and its parents' local poses up to the body's transform.
+    private static Matrix4x4 OnBody(Transform t, Transform root)
+    {
+        var m = Matrix4x4.Identity;
+        for (var x = t; x is not null && !ReferenceEquals(x, root); x = x.parent)
+        {
+            m *= Matrix4x4.CreateScale(x.localScale) * Matrix4x4.CreateFromQuaternion(x.localRotation) * Matrix4x4.CreateTranslation(x.localPosition);
+        }
+
+        return m;
+    }
+
+    private static float ScaleOf(in Matrix4x4 m) => MathF.Cbrt(MathF.Abs(m.GetDeterminant()));
+
+    private void Sweep()
+    {
+        stale.Clear();
+        foreach (var (r, p) in parts)
+        {
+            if (frame - p.Seen > SweepEvery)
+            {
+                stale.Add(r);
+            }
+        }
+
+        foreach (var r in stale)
+        {
+            parts.Remove(r);
+        }
+
+        staleBodies.Clear();
+        foreach (var (t, b) in bodies)
+        {
+            if (frame - b.Frame > SweepEvery)
+            {
+                foreach (var g in b.Groups)
+                {
+                    meshes.Release(g.Mesh);
+                }
+
+                staleBodies.Add(t);
+            }
+        }
+
+        foreach (var t in staleBodies)
+        {
+            bodies.Remove(t);
+        }
+    }
+
+    private sealed class Part
+    {
+        public required MeshRenderer Renderer;
+        public Transform? Root;
+        public Body? Body;
+        public Matrix4x4 Local;
+        public required EngineMesh Mesh;
+        public int MeshVersion;
+        public required Material?[] Materials;
+        public required Material?[] Kept;
+        public int Layer;
+        public bool CastShadows;
+        public int Since;
+        public int Seen;
+        public int Backoff;
+        public bool Considered;
+        public readonly List<MergedGroup> Groups = new(2);
+        public Material?[]? Remaining;
+        public int Merged;
+        public int SubMeshes;
+    }
+
+    private sealed class Body
+    {
+        public required Transform Root;
+        public readonly List<MergedGroup> Groups = new();
+        public int Frame = -1;
+        public int Built;
+        public int Candidates;
+        public int Parts;
+        public int LastParts;
+    }
+
+    private sealed class MergedGroup
+    {
+        public required EngineMesh Mesh;
+        public required Material?[] Materials;
+        public int Layer;
+        public int Shadow;
+        public required List<Part> Members;
+        public int Seen;
+    }
+}
