@@ -355,6 +355,11 @@ internal sealed class ShadowCache : IDisposable
             y1 = MathF.Max(y1, c.Y);
         }
 
+        if (x1 < -1f || x0 > 1f || y1 < -1f || y0 > 1f)
+        {
+            return default;
+        }
+
         static int Texel(float ndc, int size) => (int)MathF.Floor(Math.Clamp((ndc * 0.5f) + 0.5f, 0f, 1f) * size);
         var tx0 = Math.Max(0, Texel(x0, size) - 1);
         var ty0 = Math.Max(0, Texel(y0, size) - 1);
@@ -366,7 +371,7 @@ internal sealed class ShadowCache : IDisposable
     /// <summary>True while a fitted half still covers the view's box and is not needlessly coarse for it.</summary>
     internal static bool Holds(in ShadowFit fit, Vector3 min, Vector3 max, int size, float step, float margin, bool checkDepth)
     {
-        var half = fit.TexelWorld * size * 0.5f;
+        var half = fit.HalfSide;
         if (min.X < fit.CenterX - half || max.X > fit.CenterX + half || min.Y < fit.CenterY - half || max.Y > fit.CenterY + half)
         {
             return false;

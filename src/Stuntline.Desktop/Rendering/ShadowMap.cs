@@ -6,8 +6,8 @@ namespace Stuntline.Desktop.Rendering;
 /// <summary>Where a camera is and how it looks, as far as fitting the sun's map to its view goes.</summary>
 internal readonly record struct ShadowView(Vector3 Position, Vector3 Forward, Vector3 Right, Vector3 Up, float FieldOfViewDegrees, float Aspect, float Near);
 
-/// <summary>A fitted light view: its matrix, the world size of a texel and the metres its depth spans.</summary>
-internal readonly record struct ShadowFit(Matrix4x4 ViewProjection, float TexelWorld, float DepthRange, float CenterX, float CenterY, float DepthNear, float DepthFar);
+/// <summary>A fitted light view: its matrix, the world size of a texel, the metres its depth spans and half its side.</summary>
+internal readonly record struct ShadowFit(Matrix4x4 ViewProjection, float TexelWorld, float DepthRange, float CenterX, float CenterY, float DepthNear, float DepthFar, float HalfSide);
 
 /// <summary>A rectangle of a shadow map in texels, the upper bounds excluded.</summary>
 internal readonly record struct ShadowRect(int X0, int Y0, int X1, int Y1);
@@ -113,15 +113,12 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Takes two fitted halves (sharing one light direction and one depth range) as the map's own.</summary>
     public void UseHalves(in ShadowFit near, in ShadowFit far)
     {
-        var size = Math.Max(1, Size);
         ViewProjection = near.ViewProjection;
         FarViewProjection = far.ViewProjection;
         TexelWorld = near.TexelWorld;
         FarTexelWorld = far.TexelWorld;
         DepthRange = far.DepthRange;
-        var halfNear = near.TexelWorld * size * 0.5f;
-        var halfFar = far.TexelWorld * size * 0.5f;
-        FarFromNear = new Vector3(halfNear / halfFar, (near.CenterX - far.CenterX) / halfFar, (near.CenterY - far.CenterY) / halfFar);
+        FarFromNear = new Vector3(near.HalfSide / far.HalfSide, (near.CenterX - far.CenterX) / far.HalfSide, (near.CenterY - far.CenterY) / far.HalfSide);
     }
 
     /// <summary>The light's axes for a sun direction: right, up and the direction the light travels.</summary>
@@ -195,7 +192,7 @@ internal sealed class ShadowMap : IDisposable
             0, 1f / half, 0, 0,
             0, 0, 2f / (far - near), 0,
             -cx / half, -cy / half, -(far + near) / (far - near), 1);
-        return new ShadowFit(viewM * proj, texel, far - near, cx, cy, near, far);
+        return new ShadowFit(viewM * proj, texel, far - near, cx, cy, near, far, half);
     }
 
     public void Dispose()
