@@ -21,6 +21,9 @@ internal struct CachedRenderer
     /// <summary>What the frame's records know the entry by: its renderer, or the merged group it stands for.</summary>
     public object? Key;
 
+    /// <summary>Drawn by the sun's map only (a body's merged casters); the cameras skip it as empty.</summary>
+    public bool ShadowOnly;
+
     /// <summary>A merged group of parts each under a metre: it casts as small parts do, whatever its bounds.</summary>
     public bool SmallParts;
 

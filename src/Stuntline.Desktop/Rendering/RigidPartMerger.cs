@@ -6,12 +6,14 @@ using Material = Stuntline.Engine.Material;
 namespace Stuntline.Desktop.Rendering;
 
 /// <summary>
-/// Draws the parts of a moving body that stay put on it (a car's shell, bumpers, lights, cabin; a
-/// prop's pieces) as one mesh per material, moved by the body's matrix, instead of one draw per part.
-/// A part counts as fixed once its pose on the body has not changed for a while; wheels, a steering
-/// wheel or a driver's limbs that keep moving are drawn on their own. The moment a merged part moves on
-/// the body, changes its mesh or material, or goes, its group is dissolved and its parts drawn one by
-/// one again the same frame; a part that keeps doing so waits longer each time before it is merged again.
+/// Casts the sun's shadow of the parts that stay put on a moving body (a car's shell, cabin, lights and
+/// trims; a driver at rest) as one depth mesh per body, moved by the body's matrix, instead of one shadow
+/// draw per part: the sun's map needs no materials, so a car that took a dozen draws takes one, plus its
+/// wheels. A part counts as fixed once its pose on the body has not changed for a while; wheels, a
+/// steering wheel or limbs that keep moving cast on their own. The moment a merged part moves on the
+/// body, changes its mesh or materials, or goes, the body's merged casters are dissolved and its parts
+/// cast one by one again the same frame; a part that keeps doing so waits longer each time. The cameras
+/// still draw every part with its own material.
 /// </summary>
 internal sealed class RigidPartMerger
 {
@@ -41,14 +43,14 @@ internal sealed class RigidPartMerger
 
     public RigidPartMerger(GpuMeshes meshes) => this.meshes = meshes;
 
-    /// <summary>Groups drawn this frame, and the parts they stand for.</summary>
+    /// <summary>Merged casters this frame, and the parts they stand for.</summary>
     public int Groups { get; private set; }
 
     public int MergedParts { get; private set; }
 
     /// <summary>
-    /// Takes the frame's moving renderers: parts drawn by a group are emptied (or lose the sub-meshes the
-    /// group draws) and the groups are appended as entries of their own.
+    /// Takes the frame's moving renderers: parts a merged caster stands for cast no shadow of their own,
+    /// and the merged casters are appended as entries only the shadow pass draws.
     /// </summary>
     public void Apply(RendererCache cache, int frameNumber)
     {
@@ -91,22 +93,11 @@ internal sealed class RigidPartMerger
 
         for (var i = 0; i < count; i++)
         {
-            if (frameParts[i] is not { Body: not null } p || p.Merged == 0)
+            if (frameParts[i] is { Body: not null, Groups.Count: > 0 })
             {
-                continue;
+                cache[i].CastShadows = false;
+                MergedParts++;
             }
-
-            ref var c = ref cache[i];
-            if (p.Merged == p.SubMeshes)
-            {
-                c.Empty = true;
-            }
-            else
-            {
-                c.Materials = p.Remaining!;
-            }
-
-            MergedParts++;
         }
 
         for (var b = 0; b < active.Count; b++)
@@ -127,7 +118,9 @@ internal sealed class RigidPartMerger
                     Min = min,
                     Max = max,
                     Layer = group.Layer,
-                    CastShadows = group.Shadow > 0,
+                    CastShadows = true,
+                    Empty = true,
+                    ShadowOnly = true,
                     SmallParts = group.Shadow == 1,
                 });
                 Groups++;
@@ -259,12 +252,13 @@ internal sealed class RigidPartMerger
     private static bool Transparent(Material m) =>
         m.renderQueue >= 2500 || m.shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || (m.HasFloat("_isMainGlass") && m.GetFloat("_isMainGlass") == 1f);
 
-    /// <summary>Merges a body's settled parts (those already in groups and the new ones) afresh.</summary>
+    /// <summary>Merges a body's settled casting parts (those already merged and the new ones) afresh.</summary>
     private void Build(Body body)
     {
         DissolveAll(body);
         body.Built = frame;
-        var members = new Dictionary<(Material, int, int), List<Part>>();
+        List<Part>? small = null, big = null;
+        Material? smallMat = null, bigMat = null;
         foreach (var p in frameParts)
         {
             if (p is null || !ReferenceEquals(p.Body, body) || p.Seen != frame || !Settled(p))
@@ -273,95 +267,71 @@ internal sealed class RigidPartMerger
             }
 
             p.Considered = true;
-            var mesh = p.Mesh;
-            var diagonal = (mesh.bounds.size * ScaleOf(p.Local)).Length();
-            var shadow = !p.CastShadows || diagonal < NoShadowSize ? 0 : diagonal < SmallShadowSize ? 1 : 2;
-            for (var s = 0; s < mesh.subMeshCount; s++)
-            {
-                var mat = p.Materials[Math.Min(s, p.Materials.Length - 1)];
-                if (mat is null || Transparent(mat))
-                {
-                    continue;
-                }
-
-                var key = (mat, p.Layer, shadow);
-                if (!members.TryGetValue(key, out var list))
-                {
-                    list = new List<Part>();
-                    members[key] = list;
-                }
-
-                if (list.Count == 0 || !ReferenceEquals(list[^1], p))
-                {
-                    list.Add(p);
-                }
-            }
-        }
-
-        foreach (var ((mat, layer, shadow), list) in members)
-        {
-            // One part alone gains nothing from merging.
-            if (list.Count < 2)
+            var diagonal = (p.Mesh.bounds.size * ScaleOf(p.Local)).Length();
+            var opaque = OpaqueOf(p);
+            if (!p.CastShadows || diagonal < NoShadowSize || opaque is null)
             {
                 continue;
             }
 
-            var gathered = new StaticBatcher.Group();
-            foreach (var p in list)
+            if (diagonal < SmallShadowSize)
             {
-                var normal = Matrix4x4.Invert(p.Local, out var inv) ? Matrix4x4.Transpose(inv) : p.Local;
-                var flip = p.Local.GetDeterminant() < 0f;
-                for (var s = 0; s < p.Mesh.subMeshCount; s++)
-                {
-                    if (ReferenceEquals(p.Materials[Math.Min(s, p.Materials.Length - 1)], mat))
-                    {
-                        gathered.Add(p.Mesh, s, p.Local, normal, flip);
-                    }
-                }
+                (small ??= new List<Part>()).Add(p);
+                smallMat ??= opaque;
             }
-
-            var group = new MergedGroup { Mesh = gathered.ToMesh(mat.name + " merged", out _, false), Materials = new Material?[] { mat }, Layer = layer, Shadow = shadow, Members = list };
-            body.Groups.Add(group);
-            foreach (var p in list)
+            else
             {
-                p.Groups.Add(group);
+                (big ??= new List<Part>()).Add(p);
+                bigMat ??= opaque;
             }
         }
 
-        // Each part's sub-meshes that a group now draws are taken off its own draws.
-        foreach (var g in body.Groups)
+        Merge(body, small, smallMat, 1);
+        Merge(body, big, bigMat, 2);
+    }
+
+    // One part alone gains nothing from merging.
+    private static void Merge(Body body, List<Part>? list, Material? mat, int shadow)
+    {
+        if (list is null || list.Count < 2 || mat is null)
         {
-            foreach (var p in g.Members)
+            return;
+        }
+
+        var gathered = new StaticBatcher.Group();
+        foreach (var p in list)
+        {
+            var normal = Matrix4x4.Invert(p.Local, out var inv) ? Matrix4x4.Transpose(inv) : p.Local;
+            var flip = p.Local.GetDeterminant() < 0f;
+            for (var s = 0; s < p.Mesh.subMeshCount; s++)
             {
-                if (p.Remaining is not null)
+                if (p.Materials[Math.Min(s, p.Materials.Length - 1)] is { } m && !Transparent(m))
                 {
-                    continue;
+                    gathered.Add(p.Mesh, s, p.Local, normal, flip);
                 }
-
-                var n = p.Mesh.subMeshCount;
-                var remaining = new Material?[n];
-                var merged = 0;
-                for (var s = 0; s < n; s++)
-                {
-                    var mat = p.Materials[Math.Min(s, p.Materials.Length - 1)];
-                    foreach (var mine in p.Groups)
-                    {
-                        if (ReferenceEquals(mat, mine.Materials[0]))
-                        {
-                            mat = null;
-                            merged++;
-                            break;
-                        }
-                    }
-
-                    remaining[s] = mat;
-                }
-
-                p.Remaining = remaining;
-                p.Merged = merged;
-                p.SubMeshes = n;
             }
         }
+
+        var group = new MergedGroup { Mesh = gathered.ToMesh(body.Root.gameObject.Name + " shadow", out _, false), Materials = new Material?[] { mat }, Layer = list[0].Layer, Shadow = shadow, Members = list };
+        body.Groups.Add(group);
+        foreach (var p in list)
+        {
+            p.Groups.Add(group);
+        }
+    }
+
+    // The first material of a part that casts (see-through ones do not), or null when it has none.
+    private static Material? OpaqueOf(Part p)
+    {
+        for (var s = 0; s < p.Mesh.subMeshCount; s++)
+        {
+            if (p.Materials[Math.Min(s, p.Materials.Length - 1)] is { } m && !Transparent(m))
+            {
+                return m;
+            }
+        }
+
+        return null;
     }
 
     private void DissolveAll(Body body)
@@ -373,8 +343,6 @@ internal sealed class RigidPartMerger
             {
                 // The part is drawn whole again until it is merged anew.
                 m.Groups.Clear();
-                m.Merged = 0;
-                m.Remaining = null;
                 m.Considered = false;
             }
         }
@@ -449,9 +417,6 @@ internal sealed class RigidPartMerger
         public int Backoff;
         public bool Considered;
         public readonly List<MergedGroup> Groups = new(2);
-        public Material?[]? Remaining;
-        public int Merged;
-        public int SubMeshes;
     }
 
     private sealed class Body

@@ -84,7 +84,7 @@ public sealed unsafe partial class SceneRenderer
         for (var i = 0; i < moving.Count; i++)
         {
             ref var r = ref moving[i];
-            if (!r.CastShadows || r.Empty || !cam.SeesLayer(r.Layer))
+            if (!r.CastShadows || (r.Empty && !r.ShadowOnly) || !cam.SeesLayer(r.Layer))
             {
                 continue;
             }
