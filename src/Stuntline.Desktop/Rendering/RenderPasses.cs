@@ -29,6 +29,6 @@ internal static class RenderPasses
     /// </summary>
     public static bool ShadowCache { get; set; } = true;
 
-    /// <summary>Parts that stay put on a moving body (a car's shell, lights, cabin) are drawn merged, one mesh per material.</summary>
+    /// <summary>The parts that stay put on a moving body (a car's shell, lights, cabin) cast the sun's shadow as one merged mesh per body.</summary>
     public static bool MergeParts { get; set; } = true;
 }

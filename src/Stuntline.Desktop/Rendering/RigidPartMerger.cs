@@ -38,6 +38,7 @@ internal sealed class RigidPartMerger
     private readonly List<Part?> frameParts = new(1024);
     private readonly List<MeshRenderer> stale = new();
     private readonly List<Transform> staleBodies = new();
+    private readonly Dictionary<(int Layer, int Shadow), (List<Part> Parts, Material Material)> gather = new();
     private readonly GpuMeshes meshes;
     private int frame;
 
@@ -257,8 +258,7 @@ internal sealed class RigidPartMerger
     {
         DissolveAll(body);
         body.Built = frame;
-        List<Part>? small = null, big = null;
-        Material? smallMat = null, bigMat = null;
+        gather.Clear();
         foreach (var p in frameParts)
         {
             if (p is null || !ReferenceEquals(p.Body, body) || p.Seen != frame || !Settled(p))
@@ -274,26 +274,27 @@ internal sealed class RigidPartMerger
                 continue;
             }
 
-            if (diagonal < SmallShadowSize)
+            // Parts on different layers stay apart: a camera may leave one layer out, with its shadow.
+            var key = (p.Layer, diagonal < SmallShadowSize ? 1 : 2);
+            if (!gather.TryGetValue(key, out var into))
             {
-                (small ??= new List<Part>()).Add(p);
-                smallMat ??= opaque;
+                into = (new List<Part>(), opaque);
+                gather[key] = into;
             }
-            else
-            {
-                (big ??= new List<Part>()).Add(p);
-                bigMat ??= opaque;
-            }
+
+            into.Parts.Add(p);
         }
 
-        Merge(body, small, smallMat, 1);
-        Merge(body, big, bigMat, 2);
+        foreach (var ((_, shadow), (list, mat)) in gather)
+        {
+            Merge(body, list, mat, shadow);
+        }
     }
 
     // One part alone gains nothing from merging.
-    private static void Merge(Body body, List<Part>? list, Material? mat, int shadow)
+    private static void Merge(Body body, List<Part> list, Material mat, int shadow)
     {
-        if (list is null || list.Count < 2 || mat is null)
+        if (list.Count < 2)
         {
             return;
         }
