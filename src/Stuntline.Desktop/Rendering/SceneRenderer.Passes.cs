@@ -111,7 +111,7 @@ public sealed unsafe partial class SceneRenderer
 
         if (useCache)
         {
-            dirty |= resting.Vanished(frame);
+            dirty |= resting.Vanished(frame) | RestingOutside();
             if (dirty != 0)
             {
                 RedrawShadowCache(cam, dirty, frustum, nearFrustum);
@@ -179,6 +179,29 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Stats.ShadowCachedCasters = useCache ? resting.CachedCount : 0;
+    }
+
+    // Resting casters join a half when it is next drawn; once this many wait in one, it is drawn for them.
+    private const int RestingBacklog = 6;
+
+    /// <summary>The halves in which enough resting casters are still drawn every frame to be worth drawing the half again.</summary>
+    private int RestingOutside()
+    {
+        int near = 0, far = 0;
+        for (var i = 0; i < shadowMovers.Count; i++)
+        {
+            var m = shadowMovers[i];
+            if (m.Entry is not { } e || !RestingCasters.Resting(e, frame))
+            {
+                continue;
+            }
+
+            var waiting = m.Halves & ~e.Halves;
+            near += (waiting & ShadowCache.NearHalf) != 0 ? 1 : 0;
+            far += (waiting & ShadowCache.FarHalf) != 0 ? 1 : 0;
+        }
+
+        return (near >= RestingBacklog ? ShadowCache.NearHalf : 0) | (far >= RestingBacklog ? ShadowCache.FarHalf : 0);
     }
 
     /// <summary>Draws the static world and the resting movers into the cached halves named by <paramref name="halves"/>.</summary>
