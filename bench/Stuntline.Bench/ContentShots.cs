@@ -8,7 +8,8 @@ namespace Stuntline.Bench;
 /// <summary>
 /// Pictures of the maps from a list of places (`content-shots DIR [MAP]`), drawn by the real renderer
 /// through the map preview scene. Needs a display (xvfb-run). STUNTLINE_SHOT_QUALITY picks the quality
-/// level (0..5, default 3); STUNTLINE_SHOT_PLAIN=1 draws them without the edge filter and the grade, to compare.
+/// level (0..5, default 3); STUNTLINE_SHOT_PLAIN=1 draws them without the edge filter and the grade, to compare;
+/// STUNTLINE_SHOT_NOCACHE=1 without the sun's cached depth, STUNTLINE_SHOT_NOMERGE=1 with every part of a moving body drawn on its own.
 /// </summary>
 public sealed class ContentShots : IBenchmark
 {
@@ -52,6 +53,10 @@ public sealed class ContentShots : IBenchmark
         var count = 0;
         var plain = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_PLAIN") == "1";
         RenderPasses.EdgeFilter = RenderPasses.Grading = !plain;
+
+        // STUNTLINE_SHOT_NOCACHE=1: the sun's map drawn whole every frame, to compare with its cache.
+        RenderPasses.ShadowCache = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOCACHE") != "1";
+        RenderPasses.MergeParts = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOMERGE") != "1";
         var quality = int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_SHOT_QUALITY"), out var q) ? q : QualitySettings.DefaultLevel;
         foreach (var s in Shots)
         {
@@ -66,7 +71,7 @@ public sealed class ContentShots : IBenchmark
             Environment.SetEnvironmentVariable("STUNTLINE_PREVIEW_CARS", s.Cars ? "1" : "0");
             SceneManager.LoadScene(MapPreviewScene.Name);
             QualitySettings.SetQualityLevel(quality);
-            preview.Run(20, 1f / 60f);
+            preview.Run(int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_SHOT_FRAMES"), out var frames) ? frames : 20, 1f / 60f);
             preview.Screenshot(Path.Combine(dir, s.Name + ".png"), includeInterface: false);
             Console.WriteLine($"{s.Name}: {dir}/{s.Name}.png");
             count++;

@@ -23,6 +23,10 @@ public sealed class FeelShots : IBenchmark
     {
         var dir = args.Length > 0 ? args[0] : ".";
         Directory.CreateDirectory(dir);
+
+        // As in content-shots: STUNTLINE_SHOT_NOCACHE=1 and STUNTLINE_SHOT_NOMERGE=1 leave those savings off, to compare.
+        Stuntline.Desktop.Rendering.RenderPasses.ShadowCache = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOCACHE") != "1";
+        Stuntline.Desktop.Rendering.RenderPasses.MergeParts = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOMERGE") != "1";
         using var preview = ShotPreview.OpenFreeroam("Stuntline feel", noon: true, out var draw);
         ShotPreview.Step(preview, 4f);
         var player = VehicleSceneManager.activePlayerVehicleOrNull ?? throw new InvalidOperationException("no player car");

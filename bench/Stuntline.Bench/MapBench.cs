@@ -178,8 +178,14 @@ public sealed class MapBench : IBenchmark
                 case "lights":
                     RenderPasses.LightsPerDraw = false;
                     break;
+                case "shadowcache":
+                    RenderPasses.ShadowCache = false;
+                    break;
+                case "merge":
+                    RenderPasses.MergeParts = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge)");
             }
         }
     }
@@ -191,6 +197,8 @@ public sealed class MapBench : IBenchmark
         RenderPasses.PresentLate = true;
         RenderPasses.Overlap = true;
         RenderPasses.LightsPerDraw = true;
+        RenderPasses.ShadowCache = true;
+        RenderPasses.MergeParts = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
@@ -273,6 +281,8 @@ public sealed class MapBench : IBenchmark
         private const int Settle = 2;
         private readonly string ab;
         private readonly List<double> offMs = new(4096);
+        private readonly PhaseFigures abOn = new();
+        private readonly PhaseFigures abOff = new();
         private double offCpuMs;
         private double onCpuMs;
         private TimeSpan lastCpu;
@@ -415,11 +425,13 @@ public sealed class MapBench : IBenchmark
                 {
                     offMs.Add(frame);
                     offCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                    abOff.Add(renderer.Stats);
                 }
                 else
                 {
                     frameMs.Add(frame);
                     onCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                    abOn.Add(renderer.Stats);
                 }
 
                 lastCpu = cpuNow;
@@ -478,6 +490,13 @@ public sealed class MapBench : IBenchmark
             if (passes)
             {
                 AbReport(run);
+            }
+
+            if (ab.Length > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {run.Map} q{run.Quality} renderer, as shipped / without {ab}: {abOn.Report(abOff)}"));
+                abOn.Reset();
+                abOff.Reset();
             }
 
             var cpu = ab.Length > 0 ? onCpuMs / Math.Max(1, frameMs.Count) : cpuMs;
@@ -559,6 +578,38 @@ public sealed class MapBench : IBenchmark
         }
 
         private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
+
+        /// <summary>The renderer's own figures over the frames of one side of an A/B measurement.</summary>
+        private sealed class PhaseFigures
+        {
+            private readonly List<double> shadowMs = new(2048);
+            private readonly List<double> shadowDraws = new(2048);
+            private readonly List<double> camerasMs = new(2048);
+            private readonly List<double> draws = new(2048);
+            private readonly List<double> redraws = new(2048);
+
+            public void Add(RenderStats s)
+            {
+                shadowMs.Add(s.ShadowMs);
+                shadowDraws.Add(s.ShadowDrawCalls);
+                camerasMs.Add(s.CamerasMs);
+                draws.Add(s.DrawCalls);
+                redraws.Add(s.ShadowCacheRedraws);
+            }
+
+            public void Reset()
+            {
+                shadowMs.Clear();
+                shadowDraws.Clear();
+                camerasMs.Clear();
+                draws.Clear();
+                redraws.Clear();
+            }
+
+            public string Report(PhaseFigures off) => string.Create(
+                CultureInfo.InvariantCulture,
+                $"shadow pass {Mean(shadowMs):F2} / {Mean(off.shadowMs):F2} ms (ratio {Mean(off.shadowMs) / Math.Max(1e-6, Mean(shadowMs)):F2}), shadow draws {Mean(shadowDraws):F0} / {Mean(off.shadowDraws):F0}, camera passes {Mean(camerasMs):F2} / {Mean(off.camerasMs):F2} ms (ratio {Mean(off.camerasMs) / Math.Max(1e-6, Mean(camerasMs)):F2}), draws {Mean(draws):F0} / {Mean(off.draws):F0}, cached halves drawn again per frame {Mean(redraws):F2} / {Mean(off.redraws):F2}");
+        }
 
         private static double Median(List<double> values) => values.Count == 0 ? 0 : FrameTiming.Median(values.ToArray());
     }

@@ -37,4 +37,14 @@ internal static class RenderPasses
 
     /// <summary>Each draw is lit only by the point lights whose range reaches it; off, every lit pixel runs every light near the eye.</summary>
     public static bool LightsPerDraw { get; set; } = true;
+
+    /// <summary>
+    /// The sun's depth of the static world and of moving renderers at rest is kept between frames and
+    /// copied into each frame's map, which then gets only the moving casters; off, everything in the
+    /// sun's view is drawn every frame.
+    /// </summary>
+    public static bool ShadowCache { get; set; } = true;
+
+    /// <summary>The parts that stay put on a moving body (a car's shell, lights, cabin) cast the sun's shadow as one merged mesh per body.</summary>
+    public static bool MergeParts { get; set; } = true;
 }

@@ -11,6 +11,17 @@ public sealed class RenderStats
 
     public long Triangles { get; internal set; }
 
+    /// <summary>Halves of the sun's cached depth drawn again this frame (0 in most frames).</summary>
+    public int ShadowCacheRedraws { get; internal set; }
+
+    /// <summary>Groups of parts fixed on a moving body drawn as one mesh each, and the parts they stand for.</summary>
+    public int MergedGroups { get; internal set; }
+
+    public int MergedParts { get; internal set; }
+
+    /// <summary>Moving renderers at rest that the sun's cached depth holds.</summary>
+    public int ShadowCachedCasters { get; internal set; }
+
     /// <summary>The share of the draws and triangles that came from merged static chunks; the rest are moving renderers.</summary>
     public int ChunkDrawCalls { get; internal set; }
 
@@ -62,6 +73,7 @@ public sealed class RenderStats
     internal void Clear()
     {
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = PointLights = 0;
+        ShadowCacheRedraws = ShadowCachedCasters = 0;
         CollectMs = 0;
         Triangles = 0;
         ChunkDrawCalls = 0;
@@ -72,5 +84,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} point_lights={PointLights} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} shadow_redraws={ShadowCacheRedraws} shadow_resting={ShadowCachedCasters} merged_groups={MergedGroups} merged_parts={MergedParts} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} point_lights={PointLights} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
 }

@@ -18,6 +18,15 @@ internal struct CachedRenderer
     public bool CastShadows;
     public bool Empty;
 
+    /// <summary>What the frame's records know the entry by: its renderer, or the merged group it stands for.</summary>
+    public object? Key;
+
+    /// <summary>Drawn by the sun's map only (a body's merged casters); the cameras skip it as empty.</summary>
+    public bool ShadowOnly;
+
+    /// <summary>A merged group of parts each under a metre: it casts as small parts do, whatever its bounds.</summary>
+    public bool SmallParts;
+
     // The normal matrix is worked out the first time a pass draws the renderer.
     public bool HasNormal;
     public Matrix4x4 Normal;
@@ -83,6 +92,17 @@ internal sealed class RendererCache
         {
             Array.Clear(items, Count, before - Count);
         }
+    }
+
+    /// <summary>Appends an entry that the frame's walk did not produce (parts drawn merged as one).</summary>
+    public void Add(in CachedRenderer entry)
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        items[Count++] = entry;
     }
 
     /// <summary>The inverse of a renderer's world matrix, for its normals; false when it has none.</summary>

@@ -27,7 +27,17 @@ public sealed unsafe partial class SceneRenderer
     {
         var sun = RenderSettings.EffectiveSun()!;
         var size = QualitySettings.shadowResolution;
-        target.Ensure(size);
+
+        // What stands still is drawn into the cache only when its half is fitted again or something in
+        // it moves; the frame's map is restored from it where moving casters were, and gets only them.
+        var useCache = RenderPasses.ShadowCache;
+        if (useCache)
+        {
+            shadowCache.Ensure(size);
+            useCache = shadowCache.Valid;
+        }
+
+        target.Ensure(size, useCache);
         if (!target.Valid)
         {
             shadowsThisFrame = false;
@@ -37,47 +47,49 @@ public sealed unsafe partial class SceneRenderer
         var reach = Math.Min(QualitySettings.shadowDistance, cam.farClipPlane);
         var t = cam.transform;
         var view = new ShadowView(t.position, t.forward, t.right, t.up, cam.fieldOfView, Math.Max(0.1f, cam.aspect), Math.Max(0.01f, cam.nearClipPlane));
-        target.Fit(sun.transform.forward, view, reach);
         var eye = t.position;
         shadowReach = reach;
+        var dirty = 0;
+        if (useCache)
+        {
+            dirty = shadowCache.Fit(sun.transform.forward, view, reach, size);
+            if (batcher.Rebuilds != cacheRebuilds)
+            {
+                cacheRebuilds = batcher.Rebuilds;
+                resting.Reset();
+                dirty = ShadowCache.BothHalves;
+            }
+
+            // Switched off and on again (the benchmark does): what moved meanwhile is not known.
+            if (!cacheInUse)
+            {
+                dirty = ShadowCache.BothHalves;
+            }
+
+            target.UseHalves(shadowCache.NearFit, shadowCache.FarFit);
+        }
+        else
+        {
+            target.Fit(sun.transform.forward, view, reach);
+        }
+
+        cacheInUse = useCache;
         var vp = target.FarViewProjection;
         var nearVp = target.ViewProjection;
         var frustum = Frustum.From(vp);
         var nearFrustum = Frustum.From(nearVp);
 
-        casters.Clear();
-        nearCasters.Clear();
-        var chunks = batcher.Chunks;
-        for (var i = 0; i < chunks.Count; i++)
-        {
-            var c = chunks[i];
-            if (!c.CastShadows || !frustum.Intersects(c.Bounds.min, c.Bounds.max))
-            {
-                continue;
-            }
-
-            var st = State(c.Material);
-            if (st.Transparent)
-            {
-                continue;
-            }
-
-            var parts = meshes.Get(c.Mesh);
-            AddParts(casters, parts, st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
-            if (nearFrustum.Intersects(c.Bounds.min, c.Bounds.max))
-            {
-                AddParts(nearCasters, parts, st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
-            }
-        }
-
+        // The moving casters in the sun's view (a layer the camera does not show casts no shadow in it).
+        shadowMovers.Clear();
         for (var i = 0; i < moving.Count; i++)
         {
             ref var r = ref moving[i];
-            if (!r.CastShadows)
+            if (!r.CastShadows || (r.Empty && !r.ShadowOnly) || !cam.SeesLayer(r.Layer))
             {
                 continue;
             }
 
+            var entry = useCache ? resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty) : null;
             if (!frustum.Intersects(r.Min, r.Max))
             {
                 continue;
@@ -88,54 +100,151 @@ public sealed unsafe partial class SceneRenderer
             // leaves the car's contact to its contact shadow), and the smallest (a caliper, a pedal) none.
             var near = nearFrustum.Intersects(r.Min, r.Max);
             var diagonal = Vector3.Distance(r.Min, r.Max);
-            var small = diagonal < MinCasterSize;
-            if (small && (!softShadows || !near || diagonal < MinNearCasterSize || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
+            var small = r.SmallParts || diagonal < MinCasterSize;
+            if (small && (!softShadows || !near || (!r.SmallParts && diagonal < MinNearCasterSize) || Vector3.DistanceSquared(eye, (r.Min + r.Max) * 0.5f) > SmallCasterReach * SmallCasterReach))
             {
                 continue;
             }
 
-            var mats = r.Materials;
-            var parts = meshes.Get(r.Mesh);
-            for (var p = 0; p < parts.Length; p++)
+            shadowMovers.Add(new ShadowMover(i, entry, (small ? 0 : ShadowCache.FarHalf) | (near ? ShadowCache.NearHalf : 0)));
+        }
+
+        if (useCache)
+        {
+            dirty |= resting.Vanished(frame) | RestingOutside();
+            if (dirty != 0)
             {
-                var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
-                if (mat is null)
-                {
-                    continue;
-                }
+                RedrawShadowCache(cam, dirty, frustum, nearFrustum);
+            }
+        }
 
-                var st = State(mat);
-                if (!st.Transparent)
-                {
-                    var item = new DrawItem { Mesh = parts[p].Mesh, IndexCount = parts[p].IndexCount, Model = r.Model, State = st, Cached = i };
-                    if (!small)
-                    {
-                        casters.Add(item);
-                    }
+        casters.Clear();
+        nearCasters.Clear();
+        if (!useCache)
+        {
+            AddStaticCasters(cam, casters, frustum);
+            AddStaticCasters(cam, nearCasters, nearFrustum);
+        }
 
-                    if (near)
-                    {
-                        nearCasters.Add(item);
-                    }
-                }
+        for (var i = 0; i < shadowMovers.Count; i++)
+        {
+            var m = shadowMovers[i];
+            var cachedHalves = m.Entry?.Halves ?? 0;
+            if ((m.Halves & ~cachedHalves & ShadowCache.FarHalf) != 0)
+            {
+                AddMoverCasters(casters, m.Index);
+            }
+
+            if ((m.Halves & ~cachedHalves & ShadowCache.NearHalf) != 0)
+            {
+                AddMoverCasters(nearCasters, m.Index);
             }
         }
 
         Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, size * 2, size);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableShader(depthShader.Id);
 
         // Both sides of every caster: the game's car parts and props are open shells, and a shell drawn
         // from one side only leaves holes in its shadow. The receivers' normal offset keeps the lit
         // faces free of self-shadow speckle instead.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.Viewport(0, 0, size, size);
-        DrawCasters(nearCasters, nearVp);
-        Rlgl.Viewport(size, 0, size, size);
-        DrawCasters(casters, vp);
+        if (useCache)
+        {
+            Rlgl.DisableDepthTest();
+            shadowCache.Restore(target);
+            shadowCache.BeginCasters();
+            var shader = shadowCache.CasterShader;
+            Rlgl.Viewport(0, 0, size, size);
+            DrawCasters(nearCasters, nearVp, shader, shadowCache.CasterMvp);
+            Rlgl.Viewport(size, 0, size, size);
+            DrawCasters(casters, vp, shader, shadowCache.CasterMvp);
+            ShadowCache.EndCasters();
+            NoteDrawnRects(target, nearVp, vp);
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableShader(depthShader.Id);
+            Rlgl.Viewport(0, 0, size, size);
+            DrawCasters(nearCasters, nearVp, depthShader, depthMvp);
+            Rlgl.Viewport(size, 0, size, size);
+            DrawCasters(casters, vp, depthShader, depthMvp);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Stats.ShadowCachedCasters = useCache ? resting.CachedCount : 0;
+    }
+
+    // Resting casters join a half when it is next drawn; once this many wait in one, it is drawn for them.
+    private const int RestingBacklog = 6;
+
+    /// <summary>The halves in which enough resting casters are still drawn every frame to be worth drawing the half again.</summary>
+    private int RestingOutside()
+    {
+        int near = 0, far = 0;
+        for (var i = 0; i < shadowMovers.Count; i++)
+        {
+            var m = shadowMovers[i];
+            if (m.Entry is not { } e || !RestingCasters.Resting(e, frame))
+            {
+                continue;
+            }
+
+            var waiting = m.Halves & ~e.Halves;
+            near += (waiting & ShadowCache.NearHalf) != 0 ? 1 : 0;
+            far += (waiting & ShadowCache.FarHalf) != 0 ? 1 : 0;
+        }
+
+        return (near >= RestingBacklog ? ShadowCache.NearHalf : 0) | (far >= RestingBacklog ? ShadowCache.FarHalf : 0);
+    }
+
+    /// <summary>Draws the static world and the resting movers into the cached halves named by <paramref name="halves"/>.</summary>
+    private void RedrawShadowCache(Camera cam, int halves, Frustum frustum, Frustum nearFrustum)
+    {
+        var map = shadowCache.Map;
+        var size = map.Size;
+        Rlgl.EnableFramebuffer(map.Framebuffer);
+        Rlgl.Viewport(0, 0, size * 2, size);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableShader(depthShader.Id);
+        Rlgl.DisableBackfaceCulling();
+        for (var h = ShadowCache.NearHalf; h <= ShadowCache.FarHalf; h <<= 1)
+        {
+            if ((halves & h) == 0)
+            {
+                continue;
+            }
+
+            var x = h == ShadowCache.NearHalf ? 0 : size;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, 0, size, size);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+            cacheCasters.Clear();
+            AddStaticCasters(cam, cacheCasters, h == ShadowCache.NearHalf ? nearFrustum : frustum);
+            resting.Clear(h);
+            for (var i = 0; i < shadowMovers.Count; i++)
+            {
+                var m = shadowMovers[i];
+                if ((m.Halves & h) != 0 && m.Entry is { } e && RestingCasters.Resting(e, frame))
+                {
+                    AddMoverCasters(cacheCasters, m.Index);
+                    resting.Add(e, h);
+                }
+            }
+
+            Rlgl.Viewport(x, 0, size, size);
+            DrawCasters(cacheCasters, h == ShadowCache.NearHalf ? shadowCache.NearFit.ViewProjection : shadowCache.FarFit.ViewProjection, depthShader, depthMvp);
+            Stats.ShadowCacheRedraws++;
+            shadowCache.Redrawn(h);
+        }
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -143,16 +252,80 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCasters(List<DrawItem> items, Matrix4x4 vp)
+    private void AddStaticCasters(Camera cam, List<DrawItem> into, Frustum frustum)
+    {
+        var chunks = batcher.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!c.CastShadows || !cam.SeesLayer(c.Layer) || !frustum.Intersects(c.Bounds.min, c.Bounds.max))
+            {
+                continue;
+            }
+
+            var st = State(c.Material);
+            if (!st.Transparent)
+            {
+                AddParts(into, meshes.Get(c.Mesh), st.Variant, false, Matrix4x4.Identity, true, st, 0, 0f);
+            }
+        }
+    }
+
+    private void AddMoverCasters(List<DrawItem> into, int index)
+    {
+        ref var r = ref moving[index];
+        var mats = r.Materials;
+        var parts = meshes.Get(r.Mesh);
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
+            if (mat is null)
+            {
+                continue;
+            }
+
+            var st = State(mat);
+            if (!st.Transparent)
+            {
+                into.Add(new DrawItem { Mesh = parts[p].Mesh, IndexCount = parts[p].IndexCount, Model = r.Model, State = st, Cached = index });
+            }
+        }
+    }
+
+    /// <summary>Notes the texels the frame's moving casters were drawn into, to be put back from the cache next time the map is drawn.</summary>
+    private void NoteDrawnRects(ShadowMap target, Matrix4x4 nearVp, Matrix4x4 vp)
+    {
+        var size = target.Size;
+        for (var i = 0; i < shadowMovers.Count; i++)
+        {
+            var m = shadowMovers[i];
+            var own = m.Halves & ~(m.Entry?.Halves ?? 0);
+            ref var r = ref moving[m.Index];
+            if ((own & ShadowCache.NearHalf) != 0 && ShadowCache.RectOf(nearVp, r.Min, r.Max, size, 0) is { } n && n.X1 > n.X0)
+            {
+                target.Drawn.Add(n);
+            }
+
+            if ((own & ShadowCache.FarHalf) != 0 && ShadowCache.RectOf(vp, r.Min, r.Max, size, size) is { } f && f.X1 > f.X0)
+            {
+                target.Drawn.Add(f);
+            }
+        }
+    }
+
+    private void DrawCasters(List<DrawItem> items, Matrix4x4 vp, Shader shader, int mvpLoc)
     {
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            Raylib.SetShaderValueMatrix(depthShader, depthMvp, Matrix4x4.Transpose(item.Model * vp));
+            Raylib.SetShaderValueMatrix(shader, mvpLoc, Matrix4x4.Transpose(item.Model * vp));
             DrawGeometry(item);
             Stats.ShadowDrawCalls++;
         }
     }
+
+    /// <summary>A moving caster of the frame: its index in the frame's cache, its rest record and the halves it falls in.</summary>
+    private readonly record struct ShadowMover(int Index, RestingCasters.Entry? Entry, int Halves);
 
     private void RenderCamera(Camera cam, uint framebuffer, int targetW, int targetH, bool flipY, bool shadows)
     {

@@ -50,6 +50,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> transparent = new(256);
     private readonly List<DrawItem> casters = new(1024);
     private readonly List<DrawItem> nearCasters = new(256);
+    private readonly List<DrawItem> cacheCasters = new(1024);
+    private readonly List<ShadowMover> shadowMovers = new(512);
+    private readonly ShadowCache shadowCache = new();
+    private readonly RestingCasters resting = new();
+    private readonly RigidPartMerger merger;
+    private int cacheRebuilds = -1;
+    private bool cacheInUse;
     private readonly List<Camera> cameras = new(8);
     private readonly List<Material> staleMaterials = new();
     private readonly Dictionary<string, byte[]> utf8Cache = new(StringComparer.Ordinal);
@@ -107,7 +114,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int pointCount;
     private readonly List<Raylib_cs.Texture2D> shownPictures = new(4);
 
-    public SceneRenderer() => batcher = new StaticBatcher(meshes);
+    public SceneRenderer()
+    {
+        batcher = new StaticBatcher(meshes);
+        merger = new RigidPartMerger(meshes);
+    }
 
     public RenderStats Stats { get; } = new();
 
@@ -189,6 +200,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Stats.StaticRebuilds = batcher.Rebuilds;
         PrepareLights();
         moving.Refresh();
+        // Switched off (the benchmark does, in turns), the records are kept so the parts need not settle again.
+        if (RenderPasses.MergeParts)
+        {
+            merger.Apply(moving, frame);
+        }
+
+        Stats.MergedGroups = merger.Groups;
+        Stats.MergedParts = merger.MergedParts;
 
         cameras.Clear();
         var all = Camera.allCameras;
@@ -407,9 +426,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         particles.Dispose();
         shadowMaps[0].Dispose();
         shadowMaps[1].Dispose();
+        shadowCache.Dispose();
+        resting.Reset();
         meshes.Dispose();
         textures.Dispose();
         moving.Clear();
+        merger.Reset();
         ReleaseRotatingBatch();
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(skyShader);
@@ -671,6 +693,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (batcher.Rebuilds != rebuilds)
         {
             pictureDrawn.Clear();
+            merger.Reset();
             UploadEverything();
         }
     }

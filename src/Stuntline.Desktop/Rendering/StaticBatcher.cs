@@ -112,12 +112,13 @@ internal sealed class StaticBatcher
 
         foreach (var ((mat, layer, cast, _, _), g) in groups)
         {
-            var merged = g.ToMesh(mat.name + " chunk", out var hasDetail);
+            var merged = g.ToMesh(mat.name + " chunk", out var hasDetail, true);
             chunks.Add(new StaticChunk { Mesh = merged, Material = mat, Layer = layer, CastShadows = cast, Bounds = merged.bounds, HasDetail = hasDetail });
         }
     }
 
-    private sealed class Group
+    /// <summary>Triangles of several meshes gathered into one, each through its own matrix.</summary>
+    internal sealed class Group
     {
         private readonly List<Vector3> pos = new();
         private readonly List<Vector3> nor = new();
@@ -155,7 +156,8 @@ internal sealed class StaticBatcher
             }
         }
 
-        public EngineMesh ToMesh(string name, out bool hasDetail)
+        /// <summary>The gathered triangles as one mesh; with <paramref name="splitDetail"/>, enough small triangles go to sub-mesh 1.</summary>
+        public EngineMesh ToMesh(string name, out bool hasDetail, bool splitDetail)
         {
             var mesh = new EngineMesh
             {
@@ -166,8 +168,8 @@ internal sealed class StaticBatcher
                 colors = col.ToArray(),
             };
 
-            var (coarse, detail) = SplitDetail(pos, idx);
-            hasDetail = detail.Length >= MinDetailTriangles * 3 && detail.Length >= idx.Count * MinDetailShare;
+            var (coarse, detail) = splitDetail ? SplitDetail(pos, idx) : (Array.Empty<int>(), Array.Empty<int>());
+            hasDetail = splitDetail && detail.Length >= MinDetailTriangles * 3 && detail.Length >= idx.Count * MinDetailShare;
             if (hasDetail)
             {
                 mesh.SetTriangles(coarse, 0);
