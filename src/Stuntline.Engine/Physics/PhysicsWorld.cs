@@ -461,12 +461,13 @@ public sealed partial class PhysicsWorld : IDisposable
         /// </summary>
         public void Add()
         {
+            // The mesh lost its triangles after it was queued: its body stays empty.
             if (mesh is null)
             {
-                Prepare();
+                return;
             }
 
-            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh!));
+            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh));
             body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             collider.Shapes.AddRange(shapes);
         }
