@@ -22,9 +22,8 @@ public sealed unsafe class AudioOutput : IDisposable
     private static AudioRingBuffer? ring;
     private static long underrunFrames;
 
-    // The device thread's own clock: frames handed out against the wall time since the stream started.
-    private static long pacingStartTicks;
-    private static long pacedFrames;
+    // The device thread's own clock: frames handed out against the wall time.
+    private static readonly WallClockPacer Pacer = new();
 
     private readonly float[] block = new float[MixBlockFrames * 2];
     private AudioStream stream;
@@ -76,8 +75,7 @@ public sealed unsafe class AudioOutput : IDisposable
             return false;
         }
 
-        pacingStartTicks = 0;
-        pacedFrames = 0;
+        Pacer.Reset();
         Raylib.SetAudioStreamCallback(stream, &FillFromRing);
         Raylib.PlayAudioStream(stream);
         streamOpen = true;
@@ -165,36 +163,10 @@ public sealed unsafe class AudioOutput : IDisposable
             Interlocked.Add(ref underrunFrames, (count - got) / AudioMixer.OutputChannels);
         }
 
-        PaceToWallClock(frames);
-    }
-
-    /// <summary>
-    /// A real card asks for samples as fast as it plays them. A null sink (a machine without sound
-    /// hardware, a headless session) asks as fast as the thread can loop, and its resampler then burns a
-    /// whole core. Once the device is more than a tenth of a second ahead of the wall clock, its thread
-    /// sleeps the difference, so a null sink costs what a card would.
-    /// </summary>
-    internal static void PaceToWallClock(uint frames)
-    {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (pacingStartTicks == 0)
+        var sleep = Pacer.Advance(frames, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (sleep > 0)
         {
-            pacingStartTicks = now;
-        }
-
-        pacedFrames += frames;
-        var elapsed = (double)(now - pacingStartTicks) / System.Diagnostics.Stopwatch.Frequency;
-        var aheadSeconds = ((double)pacedFrames / AudioMixer.OutputRate) - elapsed;
-        if (aheadSeconds < -0.25)
-        {
-            // The card fell behind (a stall or a suspended machine): start the clock again from here
-            // rather than letting it run fast to catch up.
-            pacingStartTicks = now;
-            pacedFrames = 0;
-        }
-        else if (aheadSeconds > 0.1)
-        {
-            Thread.Sleep((int)Math.Min((aheadSeconds - 0.05) * 1000.0, 50.0));
+            Thread.Sleep(sleep);
         }
     }
 }

@@ -96,9 +96,21 @@ internal sealed class EvdevRumble : IPadRumble
     // The n-th device of that name that can rumble; -1 (said once) when there is none or it cannot be opened.
     private int Find(string padName, int sameNameBefore)
     {
+        IReadOnlyList<string> devices;
+        try
+        {
+            devices = port.Devices();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A sandbox can show the device folder yet refuse its listing.
+            Tell($"gamepad rumble: could not list the input devices ({e.Message}); the pad stays still");
+            return -1;
+        }
+
         var seen = 0;
         string? refused = null;
-        foreach (var path in port.Devices())
+        foreach (var path in devices)
         {
             var fd = port.Open(path, out var error);
             if (fd < 0)

@@ -364,8 +364,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Builds the bodies of the static colliders added since the world last needed them.</summary>
-    private void FlushStatics()
+    /// <summary>
+    /// Builds the bodies of the static colliders added since the world last needed them; the ground's and the
+    /// roads' triangles are left in <paramref name="later"/> for a worker when it is given.
+    /// </summary>
+    private void FlushStatics(List<TriangleJob>? later = null)
     {
         Sync();
         if (pendingStatics.Count == 0)
@@ -379,7 +382,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.PendingStatic && c.World == this && c.Body is null && c.attachedRigidbody is null)
             {
                 c.PendingStatic = false;
-                BuildStatic(c, null);
+                BuildStatic(c, later);
             }
         }
 
@@ -402,17 +405,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         var triangles = new List<TriangleJob>();
-        for (var i = 0; i < pendingStatics.Count; i++)
-        {
-            var c = pendingStatics[i];
-            if (c.PendingStatic && c.World == this && c.Body is null && c.attachedRigidbody is null)
-            {
-                c.PendingStatic = false;
-                BuildStatic(c, triangles);
-            }
-        }
-
-        pendingStatics.Clear();
+        FlushStatics(triangles);
         if (triangles.Count == 0)
         {
             return;
@@ -468,12 +461,13 @@ public sealed partial class PhysicsWorld : IDisposable
         /// </summary>
         public void Add()
         {
+            // The mesh lost its triangles after it was queued: its body stays empty.
             if (mesh is null)
             {
-                Prepare();
+                return;
             }
 
-            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh!));
+            var shapes = new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh));
             body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             collider.Shapes.AddRange(shapes);
         }

@@ -53,11 +53,12 @@ public sealed class PadRumbleTests
     }
 
     [Theory]
-    [InlineData(true, "could not open the input devices")]
-    [InlineData(false, "no input device named")]
-    public void WithoutRightsOrADeviceItSaysSoOnceAndStaysQuiet(bool refuse, string said)
+    [InlineData(true, false, "could not open the input devices")]
+    [InlineData(false, false, "no input device named")]
+    [InlineData(false, true, "could not list the input devices")]
+    public void WithoutRightsOrADeviceItSaysSoOnceAndStaysQuiet(bool refuse, bool unlisted, string said)
     {
-        var port = new FakePort(("Pad X", false)) { Refuse = refuse };
+        var port = new FakePort(("Pad X", false)) { Refuse = refuse, Unlisted = unlisted };
         var rumble = new EvdevRumble(port);
         var lines = new List<string>();
         void Listen(Log.Level level, string line) => lines.Add(line);
@@ -88,6 +89,8 @@ public sealed class PadRumbleTests
 
         public bool Refuse { get; init; }
 
+        public bool Unlisted { get; init; }
+
         public List<Device> Opened { get; } = new();
 
         public sealed class Device
@@ -101,7 +104,9 @@ public sealed class PadRumbleTests
             public List<int> Removed { get; } = new();
         }
 
-        public IReadOnlyList<string> Devices() => devices.Select((_, i) => "/dev/input/event" + i).ToList();
+        public IReadOnlyList<string> Devices() => Unlisted
+            ? throw new UnauthorizedAccessException("Access to the path '/dev/input' is denied.")
+            : devices.Select((_, i) => "/dev/input/event" + i).ToList();
 
         public int Open(string path, out string error)
         {
