@@ -52,6 +52,12 @@ public sealed class MapBench : IBenchmark
             plan.RemoveAll(r => r.Quality != onlyQuality);
         }
 
+        // The first drive of whatever is measured records its hitches, so one map alone can be checked.
+        if (plan.Count > 0 && plan[0].HitchSeconds == 0f)
+        {
+            plan[0] = plan[0] with { HitchSeconds = 30f };
+        }
+
         Console.WriteLine("map: 1280x720 window, software GL shares the CPU; load average at start " + LoadAverage());
         var render = new RenderModule();
         var meter = new MapMeter(plan, render.Renderer, ab);
@@ -355,6 +361,7 @@ public sealed class MapBench : IBenchmark
                 loadSeconds = Stopwatch.GetElapsedTime(loadStart, now).TotalSeconds;
                 worst = 0;
                 worstFrame = 0;
+                gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 framesSinceCar = 0;
                 recentCount = 0;
                 return;

@@ -82,6 +82,12 @@ public sealed class Runtime : IDisposable
         try
         {
             var unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.maximumDeltaTime);
+            if (Time.DropBacklog)
+            {
+                Time.DropBacklog = false;
+                unscaled = Math.Min(unscaled, Time.fixedDeltaTime);
+            }
+
             var scaled = unscaled * Time.timeScale;
             Time.frameCount++;
             Time.unscaledDeltaTime = unscaled;

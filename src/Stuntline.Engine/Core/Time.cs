@@ -52,6 +52,15 @@ public static class Time
 
     public static bool inFixedTimeStep => InFixedStep;
 
+    /// <summary>
+    /// The next frame counts at most one physics step of the time that has passed: call it from work
+    /// that makes its own frame long on purpose (putting the player's car into the world), so the frame
+    /// after it does not run the world several steps at once to catch up on that work.
+    /// </summary>
+    public static void DropNextFrameBacklog() => DropBacklog = true;
+
+    internal static bool DropBacklog { get; set; }
+
     internal static float FrameDelta { get; set; }
 
     internal static bool InFixedStep { get; set; }
@@ -68,5 +77,6 @@ public static class Time
         fixedTime = 0f;
         frameCount = 0;
         InFixedStep = false;
+        DropBacklog = false;
     }
 }

@@ -109,10 +109,26 @@ public sealed class AutoDriver : Behaviour, IVehicleInputSource
             return;
         }
 
+        PlanOnce(car);
+    }
+
+    // A car put down this frame gets its route before the frame ends, so the planning falls in the
+    // frame that made the car rather than in the first one it is driven in.
+    protected override void LateUpdate()
+    {
+        if (phase == Phase.WaitForCar && VehicleSceneManager.activePlayerVehicleOrNull is { } spawned)
+        {
+            car = spawned;
+            PlanOnce(spawned);
+        }
+    }
+
+    private void PlanOnce(VehicleController c)
+    {
         if (phase == Phase.WaitForCar)
         {
-            start = car.transform.position;
-            road.Plan(Map, start, car.transform.forward);
+            start = c.transform.position;
+            road.Plan(Map, start, c.transform.forward);
             routeIndex = 0;
             Enter(Phase.Launch);
         }

@@ -192,6 +192,9 @@ public sealed class GameplayManager : Behaviour
 
         UpdatePlayerCheckpointPosition(car.transform);
         OnPlayerCarSpawn?.Invoke();
+
+        // Making the car took this frame's time; the world should not rush the next frame through it.
+        Time.DropNextFrameBacklog();
     }
 
     /// <summary>Stores the checkpoint at the car's place when it stands safely on its wheels.</summary>

@@ -63,4 +63,28 @@ public class HookOrderTests : RuntimeFixture
         Host.Run(3);
         Assert.Empty(r.Calls);
     }
+
+    [Fact]
+    public void ALongFrameAfterDroppingTheBacklogRunsOneStepAndTheNextCatchesUpAsUsual()
+    {
+        var r = new GameObject("a").AddComponent<Recorder>();
+        Host.Run(1);
+        Time.fixedDeltaTime = 0.02f;
+        int Steps(float seconds)
+        {
+            r.Calls.Clear();
+            Runtime.Tick(seconds);
+            return r.Calls.Count(c => c == "FixedUpdate");
+        }
+
+        Time.DropNextFrameBacklog();
+        Assert.Equal(1, Steps(0.1f));
+        Assert.Equal(0.02, Time.unscaledDeltaTime, 5);
+        Assert.Equal(5, Steps(0.1f));
+
+        // A short frame is not stretched to a whole step.
+        Time.DropNextFrameBacklog();
+        Runtime.Tick(0.005f);
+        Assert.Equal(0.005, Time.unscaledDeltaTime, 5);
+    }
 }
