@@ -378,6 +378,12 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DisableScissorTest();
+        censusMain = cam.targetTexture is null;
+        if (censusMain)
+        {
+            census.NextFrame();
+        }
+
         var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, vp, eye);
         PreparePointLights(eye);
@@ -517,10 +523,14 @@ public sealed unsafe partial class SceneRenderer
             var parts = meshes.Get(r.Mesh);
             var dist = Vector3.Distance(eye, (min + max) * 0.5f);
             var plain = d >= plainFrom;
+
+            var partCut = RenderPasses.DropSmallParts && !cam.orthographic
+                ? SmallParts.Cut(parts.Length, r.Mesh.bounds.size.Length(), min, max, d, pixelsPerRadian, lodBias, MinPixels)
+                : 0f;
             for (var p = 0; p < parts.Length; p++)
             {
                 var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
-                if (mat is null)
+                if (mat is null || parts[p].Size < partCut)
                 {
                     continue;
                 }
@@ -619,6 +629,10 @@ public sealed unsafe partial class SceneRenderer
             }
 
             DrawGeometry(item);
+            if (census.On && censusMain)
+            {
+                census.Count(item.Identity ? null : item.Cached >= 0 ? moving[item.Cached].Renderer : null, item.Identity);
+            }
 
             Stats.DrawCalls++;
             Stats.Triangles += item.IndexCount / 3;
