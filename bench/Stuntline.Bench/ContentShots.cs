@@ -9,8 +9,7 @@ namespace Stuntline.Bench;
 /// Pictures of the maps from a list of places (`content-shots DIR [MAP]`), drawn by the real renderer
 /// through the map preview scene. Needs a display (xvfb-run). STUNTLINE_SHOT_QUALITY picks the quality
 /// level (0..5, default 3); STUNTLINE_SHOT_PLAIN=1 draws them without the edge filter and the grade, to compare;
-/// STUNTLINE_SHOT_NOCACHE=1 without the sun's cached depth, STUNTLINE_SHOT_NOMERGE=1 with every part of a moving body drawn on its own,
-/// STUNTLINE_SHOT_NOPARTS=1 with the parts of a few pixels drawn too.
+/// STUNTLINE_SHOT_NOCACHE=1 without the sun's cached depth, STUNTLINE_SHOT_NOMERGE=1 with every part of a moving body drawn on its own.
 /// </summary>
 public sealed class ContentShots : IBenchmark
 {
@@ -58,7 +57,6 @@ public sealed class ContentShots : IBenchmark
         // STUNTLINE_SHOT_NOCACHE=1: the sun's map drawn whole every frame, to compare with its cache.
         RenderPasses.ShadowCache = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOCACHE") != "1";
         RenderPasses.MergeParts = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOMERGE") != "1";
-        RenderPasses.DropSmallParts = Environment.GetEnvironmentVariable("STUNTLINE_SHOT_NOPARTS") != "1";
         var quality = int.TryParse(Environment.GetEnvironmentVariable("STUNTLINE_SHOT_QUALITY"), out var q) ? q : QualitySettings.DefaultLevel;
         foreach (var s in Shots)
         {

@@ -184,11 +184,8 @@ public sealed class MapBench : IBenchmark
                 case "merge":
                     RenderPasses.MergeParts = false;
                     break;
-                case "parts":
-                    RenderPasses.DropSmallParts = false;
-                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, parts)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge)");
             }
         }
     }
@@ -202,7 +199,6 @@ public sealed class MapBench : IBenchmark
         RenderPasses.LightsPerDraw = true;
         RenderPasses.ShadowCache = true;
         RenderPasses.MergeParts = true;
-        RenderPasses.DropSmallParts = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

@@ -6,8 +6,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Stuntline.Desktop.Rendering;
 
 /// <summary>One uploaded piece of a sub-mesh (at most 65,535 vertices).</summary>
-/// <summary>One uploaded piece of a mesh; <paramref name="Size"/> is the diagonal of its own vertices' box in the mesh's space.</summary>
-internal readonly record struct GpuPart(RlMesh Mesh, int SubMesh, int IndexCount, float Size = float.MaxValue);
+internal readonly record struct GpuPart(RlMesh Mesh, int SubMesh, int IndexCount);
 
 /// <summary>The GPU copies of the runtime's meshes, uploaded once per mesh version and split where raylib's 16-bit indices demand it.</summary>
 internal sealed unsafe class GpuMeshes : IDisposable
@@ -176,14 +175,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 m.TexCoords = (float*)Raylib.MemAlloc((uint)(verts.Length * 2 * sizeof(float)));
                 m.Colors = (byte*)Raylib.MemAlloc((uint)(verts.Length * 4));
                 m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
-                var lo = new Vector3(float.MaxValue);
-                var hi = new Vector3(float.MinValue);
                 for (var i = 0; i < verts.Length; i++)
                 {
                     var src = verts[i];
                     var p = v[src];
-                    lo = Vector3.Min(lo, p);
-                    hi = Vector3.Max(hi, p);
                     m.Vertices[(i * 3) + 0] = p.X;
                     m.Vertices[(i * 3) + 1] = p.Y;
                     m.Vertices[(i * 3) + 2] = p.Z;
@@ -220,7 +215,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 m.TexCoords = null;
                 m.Colors = null;
                 m.Indices = null;
-                list.Add(new GpuPart(m, s, indices.Length, Vector3.Distance(lo, hi)));
+                list.Add(new GpuPart(m, s, indices.Length));
             }
         }
 

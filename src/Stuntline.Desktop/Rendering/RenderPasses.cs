@@ -47,7 +47,4 @@ internal static class RenderPasses
 
     /// <summary>The parts that stay put on a moving body (a car's shell, lights, cabin) cast the sun's shadow as one merged mesh per body.</summary>
     public static bool MergeParts { get; set; } = true;
-
-    /// <summary>A part of a many-part object that would cover only a few pixels (a coin's post, a car's caliper far off) is not drawn on its own.</summary>
-    public static bool DropSmallParts { get; set; } = true;
 }

@@ -524,13 +524,10 @@ public sealed unsafe partial class SceneRenderer
             var dist = Vector3.Distance(eye, (min + max) * 0.5f);
             var plain = d >= plainFrom;
 
-            var partCut = RenderPasses.DropSmallParts && !cam.orthographic
-                ? SmallParts.Cut(parts.Length, r.Mesh.bounds.size.Length(), min, max, d, pixelsPerRadian, lodBias, MinPixels)
-                : 0f;
             for (var p = 0; p < parts.Length; p++)
             {
                 var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
-                if (mat is null || parts[p].Size < partCut)
+                if (mat is null)
                 {
                     continue;
                 }

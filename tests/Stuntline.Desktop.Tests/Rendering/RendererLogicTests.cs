@@ -75,22 +75,6 @@ public sealed class RendererLogicTests
         Assert.Equal(visible, f.Intersects(centre - Vector3.One, centre + Vector3.One));
     }
 
-    // A coin board (mesh box diagonal 1.6 m) of four parts, seen by a 720-pixel view of about a radian
-    // (700 pixels a radian); a part is drawn only if it would cover 8 pixels. At 70 m that is 0.8 m.
-    [Theory]
-    [InlineData(4, 1f, 70f, 1f, 0.08f, false)] // the post far off
-    [InlineData(4, 1f, 70f, 1f, 1.4f, true)] // the coin itself far off
-    [InlineData(4, 1f, 5f, 1f, 0.08f, true)] // the post close by
-    [InlineData(4, 2f, 70f, 1f, 0.5f, true)] // a board scaled up twice keeps a half-metre part at 70 m
-    [InlineData(4, 1f, 70f, 2f, 0.5f, true)] // a higher level's bias keeps it too
-    [InlineData(1, 1f, 700f, 1f, 0.01f, true)] // an object of one part is never cut here
-    public void PartsOfAFewPixelsAreLeftOutOfManyPartObjects(int parts, float scale, float distance, float lodBias, float partSize, bool drawn)
-    {
-        var half = new Vector3(0.8f, 0.8f, 0.8f) / MathF.Sqrt(3f) * scale;
-        var cut = SmallParts.Cut(parts, 1.6f, -half, half, distance, 700f, lodBias, 8f);
-        Assert.Equal(drawn, partSize >= cut);
-    }
-
     // The town's fog ends at 500 m; the camera clips at 1000 m.
     [Theory]
     [InlineData(true, 1000f, 0.5f, 0.6f, 500f)] // nothing past the fog's end, whatever the layer's own distance
