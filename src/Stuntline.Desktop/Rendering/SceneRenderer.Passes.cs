@@ -523,7 +523,6 @@ public sealed unsafe partial class SceneRenderer
             var parts = meshes.Get(r.Mesh);
             var dist = Vector3.Distance(eye, (min + max) * 0.5f);
             var plain = d >= plainFrom;
-
             for (var p = 0; p < parts.Length; p++)
             {
                 var mat = mats[Math.Min(parts[p].SubMesh, mats.Length - 1)];
