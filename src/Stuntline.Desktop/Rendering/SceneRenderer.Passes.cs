@@ -378,6 +378,12 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DisableScissorTest();
+        censusMain = cam.targetTexture is null;
+        if (censusMain)
+        {
+            census.NextFrame();
+        }
+
         var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, vp, eye);
         PreparePointLights(eye);
@@ -619,6 +625,10 @@ public sealed unsafe partial class SceneRenderer
             }
 
             DrawGeometry(item);
+            if (census.On && censusMain)
+            {
+                census.Count(item.Identity ? null : item.Cached >= 0 ? moving[item.Cached].Renderer : null, item.Identity);
+            }
 
             Stats.DrawCalls++;
             Stats.Triangles += item.IndexCount / 3;

@@ -69,6 +69,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     // other, so the software GL never has to finish one before it may overwrite it.
     private readonly ParticleBatch particles = new();
     private int passIndex;
+    private readonly DrawCensus census = new();
+    private bool censusMain;
     private readonly ShadowMap[] shadowMaps = { new(), new() };
     private int shadowRead;
     private readonly Vector4[] pointPos = new Vector4[4];
