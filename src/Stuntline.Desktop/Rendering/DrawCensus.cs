@@ -39,7 +39,8 @@ internal sealed class DrawCensus
         counts.Clear();
     }
 
-    // Instances are told apart by suffixes ("Bin_112", "Car (3)"): the root's name up to the first of them.
+    // Copies are told apart by suffixes ("Car (3)", "Sign #2"): the root's name up to the first of them.
+    // Underscores are kept, since they join real names ("Map_Freeroam"), so "Bin_112" stays its own kind.
     private static string RootName(Transform t)
     {
         while (t.parent is not null)

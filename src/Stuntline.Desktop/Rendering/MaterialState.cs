@@ -40,6 +40,13 @@ internal sealed class MaterialState
     /// <summary>0 no culling, 1 cull front faces, 2 cull back faces (the "_Cull" convention).</summary>
     public int Cull;
 
+    /// <summary>The main glass of a car (its own reflections and fresnel).</summary>
+    public static bool IsGlass(Material m) => m.HasFloat("_isMainGlass") && m.GetFloat("_isMainGlass") == 1f;
+
+    /// <summary>A see-through surface: drawn back to front after the opaque ones, and casting no shadow.</summary>
+    public static bool IsTransparent(Material m) =>
+        m.renderQueue >= 2500 || IsGlass(m) || m.shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase);
+
     public static void Read(Material m, MaterialState s)
     {
         s.Version = m.Version;
@@ -47,8 +54,8 @@ internal sealed class MaterialState
         var c = m.HasColor("_Color") ? m.GetColor("_Color") : Engine.Color.white;
         s.Color = c.ToVector4();
         s.MainTex = m.GetTexture("_MainTex");
-        s.Glass = m.HasFloat("_isMainGlass") && m.GetFloat("_isMainGlass") == 1f;
-        s.Transparent = m.renderQueue >= 2500 || s.Glass || m.shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase);
+        s.Glass = IsGlass(m);
+        s.Transparent = IsTransparent(m);
         s.Cull = m.HasFloat("_Cull") ? Math.Clamp((int)m.GetFloat("_Cull"), 0, 2) : (s.Transparent && !s.Glass ? 0 : 2);
 
         var gloss = m.HasFloat("_Glossiness") ? Math.Clamp(m.GetFloat("_Glossiness"), 0f, 1f) : 0.2f;

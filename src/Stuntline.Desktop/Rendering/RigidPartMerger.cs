@@ -249,10 +249,6 @@ internal sealed class RigidPartMerger
         return true;
     }
 
-    // Glass and other see-through surfaces are sorted back to front one by one: they stay apart.
-    private static bool Transparent(Material m) =>
-        m.renderQueue >= 2500 || m.shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || (m.HasFloat("_isMainGlass") && m.GetFloat("_isMainGlass") == 1f);
-
     /// <summary>Merges a body's settled casting parts (those already merged and the new ones) afresh.</summary>
     private void Build(Body body)
     {
@@ -306,7 +302,7 @@ internal sealed class RigidPartMerger
             var flip = p.Local.GetDeterminant() < 0f;
             for (var s = 0; s < p.Mesh.subMeshCount; s++)
             {
-                if (p.Materials[Math.Min(s, p.Materials.Length - 1)] is { } m && !Transparent(m))
+                if (p.Materials[Math.Min(s, p.Materials.Length - 1)] is { } m && !MaterialState.IsTransparent(m))
                 {
                     gathered.Add(p.Mesh, s, p.Local, normal, flip);
                 }
@@ -326,7 +322,7 @@ internal sealed class RigidPartMerger
     {
         for (var s = 0; s < p.Mesh.subMeshCount; s++)
         {
-            if (p.Materials[Math.Min(s, p.Materials.Length - 1)] is { } m && !Transparent(m))
+            if (p.Materials[Math.Min(s, p.Materials.Length - 1)] is { } m && !MaterialState.IsTransparent(m))
             {
                 return m;
             }
