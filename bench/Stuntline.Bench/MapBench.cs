@@ -190,8 +190,11 @@ public sealed class MapBench : IBenchmark
                 case "merge":
                     RenderPasses.MergeParts = false;
                     break;
+                case "late":
+                    RenderPasses.PictureLate = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late)");
             }
         }
     }
@@ -205,6 +208,7 @@ public sealed class MapBench : IBenchmark
         RenderPasses.LightsPerDraw = true;
         RenderPasses.ShadowCache = true;
         RenderPasses.MergeParts = true;
+        RenderPasses.PictureLate = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

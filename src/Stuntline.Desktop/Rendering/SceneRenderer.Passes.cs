@@ -866,8 +866,10 @@ public sealed unsafe partial class SceneRenderer
         Stats.Particles += particles.Draw(passIndex, cam, view, proj, textures);
     }
 
-    private void DrawTexts()
+    /// <summary>Works out where this frame's floating texts go on the window, for the frame that shows its picture.</summary>
+    private void PlaceTexts()
     {
+        placedTexts.Clear();
         var texts = TextMesh.allTexts;
         var cam = Camera.main ?? PickShadowCamera();
         if (texts.Count == 0 || cam is null)
@@ -897,16 +899,31 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            px = Math.Min(px, 200f);
-            var utf8 = Utf8Of(tm.text);
+            placedTexts.Add(new PlacedText(tm, sp, Math.Min(px, 200f), screenH));
+        }
+    }
+
+    private void DrawPlacedTexts()
+    {
+        for (var i = 0; i < placedTexts.Count; i++)
+        {
+            var p = placedTexts[i];
+            if (p.Mesh.IsDestroyed || string.IsNullOrEmpty(p.Mesh.text))
+            {
+                continue;
+            }
+
+            var utf8 = Utf8Of(p.Mesh.text);
             fixed (byte* bytes = utf8)
             {
-                DrawText3D(tm, (sbyte*)bytes, sp, px, screenH);
+                DrawText3D(p.Mesh, (sbyte*)bytes, p.Screen, p.Px, p.ScreenH);
             }
 
             Stats.Texts++;
         }
     }
+
+    private readonly record struct PlacedText(TextMesh Mesh, Vector3 Screen, float Px, int ScreenH);
 
     private void DrawText3D(TextMesh tm, sbyte* text, Vector3 sp, float px, int screenH)
     {
@@ -946,6 +963,8 @@ public sealed unsafe partial class SceneRenderer
         utf8Cache[text] = bytes;
         return bytes;
     }
+
+    private readonly List<PlacedText> placedTexts = new(16);
 
     private static void RestoreDefaultState(int screenW, int screenH)
     {
