@@ -193,8 +193,11 @@ public sealed class MapBench : IBenchmark
                 case "late":
                     RenderPasses.PictureLate = false;
                     break;
+                case "backdrop":
+                    RenderPasses.Backdrop = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop)");
             }
         }
     }
@@ -209,6 +212,7 @@ public sealed class MapBench : IBenchmark
         RenderPasses.ShadowCache = true;
         RenderPasses.MergeParts = true;
         RenderPasses.PictureLate = true;
+        RenderPasses.Backdrop = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

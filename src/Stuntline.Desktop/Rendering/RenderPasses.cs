@@ -54,4 +54,7 @@ internal static class RenderPasses
     /// older than the interface over it. Off, each frame draws its picture and waits to show it.
     /// </summary>
     public static bool PictureLate { get; set; } = true;
+
+    /// <summary>A map camera looking straight down lays a picture of the static world, taken now and then, under what moves; off, it draws the town every time.</summary>
+    public static bool Backdrop { get; set; } = true;
 }

@@ -346,8 +346,13 @@ public sealed unsafe partial class SceneRenderer
             proj *= Matrix4x4.CreateScale(1f, -1f, 1f);
         }
 
+        RenderView(cam, view, proj, cam.transform.position, framebuffer, vx, vy, vw, vh, flipY, shadows);
+    }
+
+    /// <summary>Draws what the camera sees through the given view and projection into a viewport of the framebuffer.</summary>
+    private void RenderView(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 eye, uint framebuffer, int vx, int vy, int vw, int vh, bool flipY, bool shadows)
+    {
         var vp = view * proj;
-        var eye = cam.transform.position;
         facingSign = flipY ? -1f : 1f;
 
         if (framebuffer != 0)
@@ -378,6 +383,7 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DisableScissorTest();
+        underlay?.DrawUnder(vp);
         censusMain = cam.targetTexture is null;
         if (censusMain)
         {
@@ -422,7 +428,11 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableShader();
         UnbindTextures();
 
-        DrawParticles(cam, view, proj);
+        if (collectParts != CollectParts.StaticOnly)
+        {
+            DrawParticles(cam, view, proj);
+        }
+
         passIndex++;
 
         Rlgl.EnableDepthMask();
@@ -466,7 +476,7 @@ public sealed unsafe partial class SceneRenderer
         var plainFrom = cam.targetTexture is null ? QualitySettings.detailDistance : 0f;
         var coarseFrom = RenderPasses.DropFarDetail ? plainFrom * 2f : float.MaxValue;
         var chunks = batcher.Chunks;
-        for (var i = 0; i < chunks.Count; i++)
+        for (var i = 0; i < chunks.Count && collectParts != CollectParts.MovingOnly; i++)
         {
             var c = chunks[i];
             if (!cam.SeesLayer(c.Layer))
@@ -495,7 +505,7 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
-        for (var i = 0; i < moving.Count; i++)
+        for (var i = 0; i < moving.Count && collectParts != CollectParts.StaticOnly; i++)
         {
             ref var r = ref moving[i];
             var layer = r.Layer;

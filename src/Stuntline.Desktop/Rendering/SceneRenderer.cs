@@ -92,6 +92,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     // Two pictures of the 3D scene in turn: one is shown while the other is drawn.
     private readonly RenderTexture2D[] sceneTargets = new RenderTexture2D[2];
     private int shownTarget = -1;
+
+    // The static world under a map camera, and which parts of the world a view collects.
+    private readonly StaticBackdrop backdrop = new();
+    private Camera? backdropCamera;
+    private StaticBackdrop.Shot? underlay;
+    private CollectParts collectParts;
+
+    private enum CollectParts
+    {
+        All,
+        StaticOnly,
+        MovingOnly,
+    }
     private Font textFont;
     private bool ownFont;
     private bool initialized;
@@ -518,6 +531,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         shownTarget = -1;
+        backdrop.Dispose();
         if (ownFont)
         {
             Raylib.UnloadFont(textFont);
@@ -568,7 +582,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var fb = textures.Target(rt);
         var (d0, t0s) = (Stats.DrawCalls, Stats.Triangles);
-        RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+        if (RenderPasses.Backdrop && cam.staticBackdropDepth > 0f && !cam.orthographic && cam.transform.forward.Y < -0.999f)
+        {
+            RenderOverBackdrop(cam, fb.Id, rt.width, rt.height);
+        }
+        else
+        {
+            RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+        }
+
         Stats.TextureCamerasMs += System.Diagnostics.Stopwatch.GetElapsedTime(now).TotalMilliseconds;
         Stats.TextureCameraDraws += Stats.DrawCalls - d0;
         Stats.TextureCameraTriangles += Stats.Triangles - t0s;
@@ -577,6 +599,44 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (rt.ReadbackPending)
         {
             textures.Readback(rt);
+        }
+    }
+
+    /// <summary>A camera looking straight down: the static world comes from a picture taken now and then, the moving things are drawn.</summary>
+    private void RenderOverBackdrop(Camera cam, uint framebuffer, int w, int h)
+    {
+        var depth = cam.staticBackdropDepth;
+        var eye = cam.transform.position;
+        var aspect = w / (float)h;
+        var halfDiagonal = depth * MathF.Tan(cam.fieldOfView * MathF.PI / 360f) * MathF.Sqrt(1f + (aspect * aspect));
+        if (!ReferenceEquals(backdropCamera, cam))
+        {
+            backdrop.Reset();
+            backdropCamera = cam;
+        }
+
+        if (backdrop.Next(eye, depth, halfDiagonal, Math.Max(w, h), batcher.Rebuilds) != StaticBackdrop.Step.Use)
+        {
+            var shot = backdrop.Taking;
+            var far = cam.farClipPlane;
+            cam.farClipPlane = Math.Max(far, shot.FarNeeded);
+            collectParts = CollectParts.StaticOnly;
+            var size = shot.Target.Texture.Width;
+            RenderView(cam, shot.View, shot.Projection, shot.Eye, shot.Target.Id, 0, 0, size, size, flipY: true, shadows: false);
+            cam.farClipPlane = far;
+            Stats.BackdropsTaken++;
+        }
+
+        collectParts = CollectParts.MovingOnly;
+        underlay = backdrop.Shown;
+        try
+        {
+            RenderCamera(cam, framebuffer, w, h, flipY: true, shadows: false);
+        }
+        finally
+        {
+            collectParts = CollectParts.All;
+            underlay = null;
         }
     }
 
@@ -767,6 +827,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             // The last scene's picture is not shown over the new one.
             shownTarget = -1;
+            backdrop.Reset();
             pictureDrawn.Clear();
             merger.Reset();
             UploadEverything();
