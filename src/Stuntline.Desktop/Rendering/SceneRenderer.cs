@@ -615,14 +615,33 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             backdropCamera = cam;
         }
 
-        if (backdrop.Next(eye, depth, halfDiagonal, Math.Max(w, h), batcher.Rebuilds) != StaticBackdrop.Step.Use)
+        var step = backdrop.Next(eye, depth, halfDiagonal, Math.Max(w, h), batcher.Rebuilds);
+        if (step != StaticBackdrop.Step.Use)
         {
             var shot = backdrop.Taking;
             var far = cam.farClipPlane;
             cam.farClipPlane = Math.Max(far, shot.FarNeeded);
             collectParts = CollectParts.StaticOnly;
             var size = shot.Target.Texture.Width;
-            RenderView(cam, shot.View, shot.Projection, shot.Eye, shot.Target.Id, 0, 0, size, size, flipY: true, shadows: false);
+            if (step == StaticBackdrop.Step.TakeWhole)
+            {
+                RenderView(cam, shot.View, shot.Projection, shot.Eye, shot.Target.Id, 0, 0, size, size, flipY: true, shadows: false);
+            }
+            else
+            {
+                // A quarter of the picture: its own viewport, and the projection stretched so the quarter fills it
+                // (the views only collect what that quarter sees).
+                var half = size / 2;
+                var qx = backdrop.Quarter & 1;
+                var qy = backdrop.Quarter >> 1;
+                var stretch = new Matrix4x4(
+                    2f, 0, 0, 0,
+                    0, 2f, 0, 0,
+                    0, 0, 1f, 0,
+                    qx == 0 ? 1f : -1f, qy == 0 ? 1f : -1f, 0, 1f);
+                RenderView(cam, shot.View, shot.Projection * stretch, shot.Eye, shot.Target.Id, qx * half, qy * half, half, half, flipY: true, shadows: false);
+            }
+
             cam.farClipPlane = far;
             Stats.BackdropsTaken++;
         }

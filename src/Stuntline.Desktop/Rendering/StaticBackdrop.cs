@@ -17,57 +17,71 @@ internal sealed class StaticBackdrop : IDisposable
     private const float Spread = 1.7f;
 
     // A picture is retaken when half of that room is used, and at least this often (the sun moves).
-    private const double MaxAgeSeconds = 2.0;
+    private const double MaxAgeSeconds = 5.0;
 
     private readonly Shot[] shots = { new(), new() };
     private int shown = -1;
     private int pending = -1;
-    private int size;
+    private int nextQuarter;
 
-    /// <summary>What <see cref="Next"/> asks the renderer to take, and the picture in use for this frame.</summary>
+    /// <summary>What <see cref="Next"/> asks the renderer to draw before this frame's view.</summary>
     public enum Step
     {
+        /// <summary>Nothing: the picture shown covers the view.</summary>
         Use,
-        TakeForLater,
-        TakeNow,
+
+        /// <summary>The whole of <see cref="Taking"/>, now: nothing shown covers the view (the first frame, a jump).</summary>
+        TakeWhole,
+
+        /// <summary>One quarter (<see cref="Quarter"/>) of the next picture: a new one is taken over four views, shown once it is whole.</summary>
+        TakeQuarter,
     }
 
     /// <summary>The picture to lay under this frame's view.</summary>
     public Shot Shown => shots[Math.Max(shown, 0)];
 
-    /// <summary>The picture to take when <see cref="Next"/> asks for one.</summary>
+    /// <summary>The picture to draw into when <see cref="Next"/> asks for one.</summary>
     public Shot Taking { get; private set; } = null!;
 
-    /// <summary>Decides for a view of the given half diagonal (on the ground) whether a picture must be taken.</summary>
+    /// <summary>The quarter of <see cref="Taking"/> to draw (0..3: left/right, then bottom/top).</summary>
+    public int Quarter { get; private set; }
+
+    /// <summary>Decides for a view of the given half diagonal (on the ground) what must be drawn of the pictures first.</summary>
     public Step Next(Vector3 eye, float depth, float halfDiagonal, int textureSize, int sceneVersion)
     {
-        size = textureSize * 2;
-        if (pending >= 0)
+        var size = textureSize * 2;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (pending >= 0 && nextQuarter == 4)
         {
             shown = pending;
             pending = -1;
         }
 
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (shown < 0 || !shots[shown].Covers(eye, depth, halfDiagonal, sceneVersion, 0f))
         {
-            shown = shown < 0 ? 0 : shown;
+            shown = Math.Max(shown, 0);
+            pending = -1;
             Taking = shots[shown];
             Taking.Aim(eye, depth, halfDiagonal * Spread, size, sceneVersion, now);
-            return Step.TakeNow;
+            return Step.TakeWhole;
         }
 
         var shot = shots[shown];
-        var margin = (shot.HalfWidth - halfDiagonal) * 0.5f;
-        if (shot.AgeSeconds(now) > MaxAgeSeconds || !shot.Covers(eye, depth, halfDiagonal, sceneVersion, margin))
+        if (pending < 0 && (shot.AgeSeconds(now) > MaxAgeSeconds || !shot.Covers(eye, depth, halfDiagonal, sceneVersion, (shot.HalfWidth - halfDiagonal) * 0.5f)))
         {
             pending = 1 - shown;
-            Taking = shots[pending];
-            Taking.Aim(eye, depth, halfDiagonal * Spread, size, sceneVersion, now);
-            return Step.TakeForLater;
+            nextQuarter = 0;
+            shots[pending].Aim(eye, depth, halfDiagonal * Spread, size, sceneVersion, now);
         }
 
-        return Step.Use;
+        if (pending < 0)
+        {
+            return Step.Use;
+        }
+
+        Taking = shots[pending];
+        Quarter = nextQuarter++;
+        return Step.TakeQuarter;
     }
 
     /// <summary>Forgets the pictures (a new scene, or the view went away).</summary>
