@@ -71,6 +71,7 @@ public sealed class MapBench : IBenchmark
             new ScreenCaptureModule(),
             meter,
         };
+        using var sampler = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ALLOC") == "1" ? new AllocationSampler() : null;
         Log.ConsoleEnabled = false;
         var rc = GameLauncher.Run(options, _ => modules);
         Log.ConsoleEnabled = true;
@@ -83,7 +84,7 @@ public sealed class MapBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in meter.Results)
         {
-            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras} point lights {r.PointLights:F1}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the frame's end {r.SwapMs:F2} ms, then the sound and other modules; the buffer swap {r.BufferSwapMs:F2} ms), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; car appeared {r.LoadSeconds:F2} s after the load began"));
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras} point lights {r.PointLights:F1}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the frame's end {r.SwapMs:F2} ms, then the sound and other modules; the buffer swap {r.BufferSwapMs:F2} ms), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; allocated {r.AllocatedPerFrame:F0} B a frame, {r.Collections} collections; car appeared {r.LoadSeconds:F2} s after the load began"));
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
@@ -157,6 +158,11 @@ public sealed class MapBench : IBenchmark
         public double BufferSwapMs { get; init; }
 
         public double PointLights { get; init; }
+
+        /// <summary>Managed bytes allocated per measured frame, on every thread (collections stall the frame that meets them).</summary>
+        public double AllocatedPerFrame { get; init; }
+
+        public int Collections { get; init; }
     }
 
     /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights) for an A/B measurement.</summary>
@@ -190,8 +196,14 @@ public sealed class MapBench : IBenchmark
                 case "merge":
                     RenderPasses.MergeParts = false;
                     break;
+                case "late":
+                    RenderPasses.PictureLate = false;
+                    break;
+                case "backdrop":
+                    RenderPasses.Backdrop = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop)");
             }
         }
     }
@@ -205,6 +217,8 @@ public sealed class MapBench : IBenchmark
         RenderPasses.LightsPerDraw = true;
         RenderPasses.ShadowCache = true;
         RenderPasses.MergeParts = true;
+        RenderPasses.PictureLate = true;
+        RenderPasses.Backdrop = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
@@ -260,6 +274,8 @@ public sealed class MapBench : IBenchmark
         private long tickStart;
         private int gcs;
         private TimeSpan cpuStart;
+        private long allocStart;
+        private int collectionsStart;
         private bool measuring;
         private double worst;
         private int worstFrame;
@@ -392,6 +408,9 @@ public sealed class MapBench : IBenchmark
             {
                 measuring = true;
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                allocStart = GC.GetTotalAllocatedBytes(false);
+                AllocationSampler.Current?.Reset();
+                collectionsStart = GC.CollectionCount(0);
                 frameMs.Clear();
                 presentMs.Clear();
                 draws.Clear();
@@ -520,7 +539,10 @@ public sealed class MapBench : IBenchmark
                 OffCpuMs = offCpuMs / Math.Max(1, offMs.Count),
                 BufferSwapMs = Mean(bufferSwapMs),
                 PointLights = Mean(pointLights),
+                AllocatedPerFrame = (GC.GetTotalAllocatedBytes(false) - allocStart) / (double)Math.Max(1, sorted.Length + offMs.Count),
+                Collections = GC.CollectionCount(0) - collectionsStart,
             });
+            AllocationSampler.Current?.Print($"{run.Map} q{run.Quality} (the measured stretch)", 12);
             abSkipped = 0;
             QualitySettings.SetQualityLevel(run.Quality);
             TurnOn();

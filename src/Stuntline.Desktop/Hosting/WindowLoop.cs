@@ -53,6 +53,7 @@ internal sealed class WindowLoop : IFrameLoop
         Screen.Backend = screen;
 
         modules.Init(context);
+        FramePresenter.SwapPending = Present;
         context.Runtime.BeforeFrame = modules.BeforeTick;
         context.Runtime.Render = render;
         return true;
@@ -71,6 +72,7 @@ internal sealed class WindowLoop : IFrameLoop
                 if (context.Options.Screenshot is { } shot && context.FramesRun > 0)
                 {
                     // Quit before the frame limit: draw the world as it stands once more and keep that.
+                    FramePresenter.ShowOwnPicture = true;
                     BeginFrame();
                     modules.Draw();
                     ok &= WriteScreenshot(shot);
@@ -93,11 +95,12 @@ internal sealed class WindowLoop : IFrameLoop
             context.LastFrameSeconds = seconds;
 
             drawing = false;
+            FramePresenter.ShowOwnPicture = limit > 0 && context.FramesRun + 1 >= limit;
             context.Runtime.Tick(seconds);
             if (!drawing)
             {
                 // The runtime's drawing step did not run (it threw before it): still show a frame.
-                BeginFrame();
+                BeginFrame(ownSwap: true);
             }
 
             context.FramesRun++;
@@ -120,6 +123,8 @@ internal sealed class WindowLoop : IFrameLoop
 
     public void Close()
     {
+        FramePresenter.SwapPending = null;
+        FramePresenter.RendererSwaps = false;
         modules.Shutdown();
         Screen.Backend = new MemoryScreenBackend();
         if (open)
@@ -208,10 +213,17 @@ internal sealed class WindowLoop : IFrameLoop
         paced = now;
     }
 
-    private void BeginFrame()
+    private void BeginFrame(bool ownSwap = false)
     {
-        Present();
         drawing = true;
+        if (FramePresenter.RendererSwaps && !ownSwap)
+        {
+            // The renderer swaps the waiting frame and clears the window when it first draws onto it.
+            Raylib.BeginDrawing();
+            return;
+        }
+
+        Present();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColour);
     }

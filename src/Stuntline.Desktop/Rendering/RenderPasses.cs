@@ -47,4 +47,14 @@ internal static class RenderPasses
 
     /// <summary>The parts that stay put on a moving body (a car's shell, lights, cabin) cast the sun's shadow as one merged mesh per body.</summary>
     public static bool MergeParts { get; set; } = true;
+
+    /// <summary>
+    /// The window shows the 3D picture drawn in the frame before while this frame's is drawn after the
+    /// interface, so the copy onto the window never waits for the rasterizer; the picture is a frame
+    /// older than the interface over it. Off, each frame draws its picture and waits to show it.
+    /// </summary>
+    public static bool PictureLate { get; set; } = true;
+
+    /// <summary>A map camera looking straight down lays a picture of the static world, taken now and then, under what moves; off, it draws the town every time.</summary>
+    public static bool Backdrop { get; set; } = true;
 }

@@ -70,6 +70,9 @@ public sealed class RenderStats
 
     public long TextureCameraTriangles { get; internal set; }
 
+    /// <summary>Pictures of the static world taken for map cameras this frame.</summary>
+    public int BackdropsTaken { get; internal set; }
+
     internal void Clear()
     {
         Cameras = DrawCalls = ShadowDrawCalls = Particles = Texts = PointLights = 0;
@@ -81,8 +84,9 @@ public sealed class RenderStats
         TextureCamerasMs = 0;
         TextureCameraDraws = 0;
         TextureCameraTriangles = 0;
+        BackdropsTaken = 0;
     }
 
     public override string ToString() =>
-        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} shadow_redraws={ShadowCacheRedraws} shadow_resting={ShadowCachedCasters} merged_groups={MergedGroups} merged_parts={MergedParts} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} point_lights={PointLights} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles}";
+        $"cameras={Cameras} draws={DrawCalls} shadow_draws={ShadowDrawCalls} shadow_redraws={ShadowCacheRedraws} shadow_resting={ShadowCachedCasters} merged_groups={MergedGroups} merged_parts={MergedParts} tris={Triangles} chunk_draws={ChunkDrawCalls} chunk_tris={ChunkTriangles} chunks={StaticChunks} (from {StaticSources}) particles={Particles} point_lights={PointLights} texts={Texts} shadow_ms={ShadowMs:F2} cameras_ms={CamerasMs:F2} collect_ms={CollectMs:F2} overlay_ms={OverlayMs:F2} (blit {SceneBlitMs:F2}, paint {PaintMs:F2}) prepare_ms={PrepareMs:F2} static_rebuilds={StaticRebuilds} uploads={Uploads} texture_cameras_ms={TextureCamerasMs:F2} texture_camera_draws={TextureCameraDraws} texture_camera_tris={TextureCameraTriangles} backdrops={BackdropsTaken}";
 }

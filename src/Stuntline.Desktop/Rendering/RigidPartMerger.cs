@@ -23,6 +23,10 @@ internal sealed class RigidPartMerger
     // A part that broke its group waits twice as long each time, up to this many doublings.
     private const int MaxBackoff = 6;
 
+    // A part that has broken its group this often (a flashing lamp, a wheel's blur) casts on its own for good:
+    // every break costs its body a new merged mesh.
+    private const int GiveUpAfter = 3;
+
     private const int SweepEvery = 600;
 
     // Bodies of fewer parts than this (a bin, a sign) are left alone.
@@ -84,7 +88,9 @@ internal sealed class RigidPartMerger
                 group.Seen = 0;
             }
 
-            if (body.Candidates > 0 && frame - body.Built >= SettleFrames)
+            // One more settled part is merged in only when it is worth a new mesh: a body not merged yet,
+            // or enough new parts to matter against those already merged.
+            if (body.Candidates > 0 && frame - body.Built >= SettleFrames && (body.Groups.Count == 0 || body.Candidates * 4 >= MergedCount(body)))
             {
                 Build(body);
             }
@@ -229,7 +235,18 @@ internal sealed class RigidPartMerger
         return p;
     }
 
-    private bool Settled(Part p) => frame - p.Since >= SettleFrames << p.Backoff;
+    private bool Settled(Part p) => p.Backoff < GiveUpAfter && frame - p.Since >= SettleFrames << p.Backoff;
+
+    private static int MergedCount(Body body)
+    {
+        var n = 0;
+        for (var g = 0; g < body.Groups.Count; g++)
+        {
+            n += body.Groups[g].Members.Count;
+        }
+
+        return n;
+    }
 
     private static bool SameMaterials(Material?[] mats, Part p)
     {

@@ -346,8 +346,13 @@ public sealed unsafe partial class SceneRenderer
             proj *= Matrix4x4.CreateScale(1f, -1f, 1f);
         }
 
+        RenderView(cam, view, proj, cam.transform.position, framebuffer, vx, vy, vw, vh, flipY, shadows);
+    }
+
+    /// <summary>Draws what the camera sees through the given view and projection into a viewport of the framebuffer.</summary>
+    private void RenderView(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 eye, uint framebuffer, int vx, int vy, int vw, int vh, bool flipY, bool shadows)
+    {
         var vp = view * proj;
-        var eye = cam.transform.position;
         facingSign = flipY ? -1f : 1f;
 
         if (framebuffer != 0)
@@ -378,6 +383,7 @@ public sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.DisableScissorTest();
+        underlay?.DrawUnder(vp);
         censusMain = cam.targetTexture is null;
         if (censusMain)
         {
@@ -422,7 +428,11 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableShader();
         UnbindTextures();
 
-        DrawParticles(cam, view, proj);
+        if (collectParts != CollectParts.StaticOnly)
+        {
+            DrawParticles(cam, view, proj);
+        }
+
         passIndex++;
 
         Rlgl.EnableDepthMask();
@@ -466,7 +476,7 @@ public sealed unsafe partial class SceneRenderer
         var plainFrom = cam.targetTexture is null ? QualitySettings.detailDistance : 0f;
         var coarseFrom = RenderPasses.DropFarDetail ? plainFrom * 2f : float.MaxValue;
         var chunks = batcher.Chunks;
-        for (var i = 0; i < chunks.Count; i++)
+        for (var i = 0; i < chunks.Count && collectParts != CollectParts.MovingOnly; i++)
         {
             var c = chunks[i];
             if (!cam.SeesLayer(c.Layer))
@@ -495,7 +505,7 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
-        for (var i = 0; i < moving.Count; i++)
+        for (var i = 0; i < moving.Count && collectParts != CollectParts.StaticOnly; i++)
         {
             ref var r = ref moving[i];
             var layer = r.Layer;
@@ -866,8 +876,10 @@ public sealed unsafe partial class SceneRenderer
         Stats.Particles += particles.Draw(passIndex, cam, view, proj, textures);
     }
 
-    private void DrawTexts()
+    /// <summary>Works out where this frame's floating texts go on the window, for the frame that shows its picture.</summary>
+    private void PlaceTexts()
     {
+        placedTexts.Clear();
         var texts = TextMesh.allTexts;
         var cam = Camera.main ?? PickShadowCamera();
         if (texts.Count == 0 || cam is null)
@@ -897,16 +909,31 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            px = Math.Min(px, 200f);
-            var utf8 = Utf8Of(tm.text);
+            placedTexts.Add(new PlacedText(tm, sp, Math.Min(px, 200f), screenH));
+        }
+    }
+
+    private void DrawPlacedTexts()
+    {
+        for (var i = 0; i < placedTexts.Count; i++)
+        {
+            var p = placedTexts[i];
+            if (p.Mesh.IsDestroyed || string.IsNullOrEmpty(p.Mesh.text))
+            {
+                continue;
+            }
+
+            var utf8 = Utf8Of(p.Mesh.text);
             fixed (byte* bytes = utf8)
             {
-                DrawText3D(tm, (sbyte*)bytes, sp, px, screenH);
+                DrawText3D(p.Mesh, (sbyte*)bytes, p.Screen, p.Px, p.ScreenH);
             }
 
             Stats.Texts++;
         }
     }
+
+    private readonly record struct PlacedText(TextMesh Mesh, Vector3 Screen, float Px, int ScreenH);
 
     private void DrawText3D(TextMesh tm, sbyte* text, Vector3 sp, float px, int screenH)
     {
@@ -946,6 +973,8 @@ public sealed unsafe partial class SceneRenderer
         utf8Cache[text] = bytes;
         return bytes;
     }
+
+    private readonly List<PlacedText> placedTexts = new(16);
 
     private static void RestoreDefaultState(int screenW, int screenH)
     {

@@ -89,7 +89,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The lowest quality level that gets the edge filter (the passes below it stay as cheap as they were).</summary>
     public const int EdgeFilterFromLevel = 3;
     private RlMesh quad;
-    private RenderTexture2D sceneTarget;
+    // Two pictures of the 3D scene in turn: one is shown while the other is drawn.
+    private readonly RenderTexture2D[] sceneTargets = new RenderTexture2D[2];
+    private int shownTarget = -1;
+
+    // The static world under a map camera, and which parts of the world a view collects.
+    private readonly StaticBackdrop backdrop = new();
+    private Camera? backdropCamera;
+    private StaticBackdrop.Shot? underlay;
+    private CollectParts collectParts;
+
+    private enum CollectParts
+    {
+        All,
+        StaticOnly,
+        MovingOnly,
+    }
     private Font textFont;
     private bool ownFont;
     private bool initialized;
@@ -225,6 +240,74 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         softShadows = QualitySettings.shadows == ShadowQuality.All;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.PrepareMs = (t0 - tPrepare) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        grade = RenderPasses.Grading ? GradeOfTheMoment() : ColorGrade.None;
+
+        var scale = QualitySettings.sceneScale;
+        var edgeFilter = RenderPasses.EdgeFilter && QualitySettings.GetQualityLevel() >= EdgeFilterFromLevel && edgeShader.Id != 0;
+        var scaled = scale < 0.999f || edgeFilter;
+        var targetW = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW;
+        var targetH = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
+
+        // The 3D picture drawn in the frame before is put on the window first and this frame's is drawn
+        // after the interface: the software GL only starts rasterizing a picture once it has been issued
+        // whole, so the picture shown this way was rasterized while this frame's game code ran, and the
+        // copy never waits for it. A frame that must show its own picture (a capture, the last frame, the
+        // first after a load or a resize) draws and shows it in one go.
+        var late = RenderPasses.PictureLate && scaled && shownTarget >= 0
+            && sceneTargets[shownTarget].Texture.Width == targetW && sceneTargets[shownTarget].Texture.Height == targetH
+            && !FramePresenter.ShowOwnPicture && !ScreenCapture.AnyPending;
+        var drawInto = shownTarget == 0 ? 1 : 0;
+        if (scaled)
+        {
+            EnsureSceneTarget(drawInto, targetW, targetH);
+        }
+
+        bool anyScreen;
+        if (late)
+        {
+            // The sun's map goes to the rasterizer before the window does: the views sample it, and the
+            // software GL serves its queue in order, so the map is finished by the time they do.
+            DrawShadowPass(shadowCamera);
+            SwapWaitingFrame(screenW, screenH);
+            ShowPicture(sceneTargets[shownTarget], targetW, targetH, edgeFilter, copy: true, clearWindow: false, screenW, screenH);
+            anyScreen = DrawCameras(scaled ? sceneTargets[drawInto].Id : 0u, targetW, targetH, shadowCamera);
+            PlaceTexts();
+            RestoreDefaultState(screenW, screenH);
+        }
+        else
+        {
+            SwapWaitingFrame(screenW, screenH);
+            DrawShadowPass(shadowCamera);
+            anyScreen = DrawCameras(scaled ? sceneTargets[drawInto].Id : 0u, targetW, targetH, shadowCamera);
+            PlaceTexts();
+            ShowPicture(sceneTargets[drawInto], targetW, targetH, edgeFilter, copy: scaled && anyScreen, clearWindow: !anyScreen, screenW, screenH);
+        }
+
+        shownTarget = scaled && anyScreen ? drawInto : -1;
+        FramePresenter.RendererSwaps = RenderPasses.PictureLate && shownTarget >= 0 && FramePresenter.SwapPending is not null;
+
+        // The pictures drawn into render textures this frame are shown from the next frame on: the
+        // interface above showed the last ones, which the software GL has finished, so it never stops to
+        // wait for the rasterizer (sampling this frame's would wait for the whole frame drawn so far).
+        textures.FlipTargets();
+        Stats.Uploads = meshes.Uploads + textures.Uploads - uploadsBefore;
+    }
+
+    /// <summary>When the renderer swaps the window itself, the frame waiting to be shown is swapped and the window cleared here.</summary>
+    private static void SwapWaitingFrame(int screenW, int screenH)
+    {
+        if (FramePresenter.RendererSwaps)
+        {
+            FramePresenter.RendererSwaps = false;
+            FramePresenter.SwapPending?.Invoke();
+            RestoreDefaultState(screenW, screenH);
+            Raylib.ClearBackground(RlColor.Black);
+        }
+    }
+
+    private void DrawShadowPass(Camera? shadowCamera)
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // The map is drawn into the one the previous frame did not read, so the GL never has to finish
         // that frame's passes before it may overwrite it; drawn before the cameras, cars' shadows stay
@@ -239,21 +322,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             shadowReady = false;
         }
 
-        grade = RenderPasses.Grading ? GradeOfTheMoment() : ColorGrade.None;
+        Stats.ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
 
+    /// <summary>Every camera's view of this frame; true when a camera drew into the window's picture.</summary>
+    private bool DrawCameras(uint target, int targetW, int targetH, Camera? shadowCamera)
+    {
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Stats.ShadowMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-
-        var scale = QualitySettings.sceneScale;
-        var edgeFilter = RenderPasses.EdgeFilter && QualitySettings.GetQualityLevel() >= EdgeFilterFromLevel && edgeShader.Id != 0;
-        var scaled = scale < 0.999f || edgeFilter;
-        var targetW = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW;
-        var targetH = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
-        if (scaled)
-        {
-            EnsureSceneTarget(targetW, targetH);
-        }
-
         // With the overlap on, the views of the window go first: the pictures inside the interface are only
         // shown from the next frame on, so drawing them after the main view costs nothing in what is seen,
         // and their issuing fills the time the rasterizer needs to finish the main view.
@@ -274,11 +349,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
             if (!anyScreen && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
             {
-                ClearTarget(scaled ? sceneTarget.Id : 0u, targetW, targetH, RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor);
+                ClearTarget(target, targetW, targetH, RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor);
             }
 
             anyScreen = true;
-            RenderCamera(cam, scaled ? sceneTarget.Id : 0u, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
+            RenderCamera(cam, target, targetW, targetH, flipY: false, shadows: shadowsThisFrame);
         }
 
         for (var i = 0; i < cameras.Count && overlap; i++)
@@ -289,11 +364,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
-        if (!anyScreen)
-        {
-            Raylib.ClearBackground(RlColor.Black);
-        }
-
         var tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.CamerasMs = (tc - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (shadowsThisFrame && !RenderPasses.ShadowThisFrame)
@@ -301,35 +371,45 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             DrawNextShadowMap(shadowCamera!);
         }
 
+        Stats.ShadowMs += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalMilliseconds;
+        return anyScreen;
+    }
+
+    /// <summary>Puts the 3D picture (when it was drawn into a texture) on the window, then the floating texts, the captures and the interface.</summary>
+    private void ShowPicture(RenderTexture2D picture, int w, int h, bool edgeFilter, bool copy, bool clearWindow, int screenW, int screenH)
+    {
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Stats.ShadowMs += (t2 - tc) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         RestoreDefaultState(screenW, screenH);
-        if (overlap)
+        if (RenderPasses.Overlap)
         {
             // The copy of the 3D picture below waits for the rasterizer anyway; the interface's pictures
             // are sampled first in the same wait, so the interface does not wait for the copy in turn.
             PrimeShownPictures();
         }
 
-        if (scaled && anyScreen)
+        if (copy)
         {
             if (edgeFilter)
             {
-                Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / targetW, 1f / targetH), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
                 Raylib.BeginShaderMode(edgeShader);
             }
 
-            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+            Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             if (edgeFilter)
             {
                 Raylib.EndShaderMode();
             }
         }
+        else if (clearWindow)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+        }
 
         Stats.SceneBlitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
 
-        DrawTexts();
+        DrawPlacedTexts();
         Rlgl.DrawRenderBatchActive();
 
         captures.Clear();
@@ -360,12 +440,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             CompleteInterfaceCaptures();
         }
-        // The pictures drawn into render textures this frame are shown from the next frame on: the
-        // interface above showed the last ones, which the software GL has finished, so it never stops to
-        // wait for the rasterizer (sampling this frame's would wait for the whole frame drawn so far).
-        textures.FlipTargets();
-        Stats.Uploads = meshes.Uploads + textures.Uploads - uploadsBefore;
-        Stats.OverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+        // Everything of the window is handed over before the next views are issued.
+        Rlgl.DrawRenderBatchActive();
+        Stats.OverlayMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
     }
 
     /// <summary>True when a <see cref="ScreenCaptureModule"/> takes the captures with the interface at the end of the frame.</summary>
@@ -443,11 +521,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Raylib.UnloadMesh(quad);
-        if (sceneTarget.Id != 0)
+        for (var i = 0; i < sceneTargets.Length; i++)
         {
-            Raylib.UnloadRenderTexture(sceneTarget);
+            if (sceneTargets[i].Id != 0)
+            {
+                Raylib.UnloadRenderTexture(sceneTargets[i]);
+                sceneTargets[i] = default;
+            }
         }
 
+        shownTarget = -1;
+        backdrop.Dispose();
         if (ownFont)
         {
             Raylib.UnloadFont(textFont);
@@ -498,7 +582,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var fb = textures.Target(rt);
         var (d0, t0s) = (Stats.DrawCalls, Stats.Triangles);
-        RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+        if (RenderPasses.Backdrop && cam.staticBackdropDepth > 0f && !cam.orthographic && cam.transform.forward.Y < -0.999f)
+        {
+            RenderOverBackdrop(cam, fb.Id, rt.width, rt.height);
+        }
+        else
+        {
+            RenderCamera(cam, fb.Id, rt.width, rt.height, flipY: true, shadows: false);
+        }
+
         Stats.TextureCamerasMs += System.Diagnostics.Stopwatch.GetElapsedTime(now).TotalMilliseconds;
         Stats.TextureCameraDraws += Stats.DrawCalls - d0;
         Stats.TextureCameraTriangles += Stats.Triangles - t0s;
@@ -507,6 +599,63 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (rt.ReadbackPending)
         {
             textures.Readback(rt);
+        }
+    }
+
+    /// <summary>A camera looking straight down: the static world comes from a picture taken now and then, the moving things are drawn.</summary>
+    private void RenderOverBackdrop(Camera cam, uint framebuffer, int w, int h)
+    {
+        var depth = cam.staticBackdropDepth;
+        var eye = cam.transform.position;
+        var aspect = w / (float)h;
+        var halfDiagonal = depth * MathF.Tan(cam.fieldOfView * MathF.PI / 360f) * MathF.Sqrt(1f + (aspect * aspect));
+        if (!ReferenceEquals(backdropCamera, cam))
+        {
+            backdrop.Reset();
+            backdropCamera = cam;
+        }
+
+        var step = backdrop.Next(eye, depth, halfDiagonal, Math.Max(w, h), batcher.Rebuilds);
+        if (step != StaticBackdrop.Step.Use)
+        {
+            var shot = backdrop.Taking;
+            var far = cam.farClipPlane;
+            cam.farClipPlane = Math.Max(far, shot.FarNeeded);
+            collectParts = CollectParts.StaticOnly;
+            var size = shot.Target.Texture.Width;
+            if (step == StaticBackdrop.Step.TakeWhole)
+            {
+                RenderView(cam, shot.View, shot.Projection, shot.Eye, shot.Target.Id, 0, 0, size, size, flipY: true, shadows: false);
+            }
+            else
+            {
+                // A quarter of the picture: its own viewport, and the projection stretched so the quarter fills it
+                // (the views only collect what that quarter sees).
+                var half = size / 2;
+                var qx = backdrop.Quarter & 1;
+                var qy = backdrop.Quarter >> 1;
+                var stretch = new Matrix4x4(
+                    2f, 0, 0, 0,
+                    0, 2f, 0, 0,
+                    0, 0, 1f, 0,
+                    qx == 0 ? 1f : -1f, qy == 0 ? 1f : -1f, 0, 1f);
+                RenderView(cam, shot.View, shot.Projection * stretch, shot.Eye, shot.Target.Id, qx * half, qy * half, half, half, flipY: true, shadows: false);
+            }
+
+            cam.farClipPlane = far;
+            Stats.BackdropsTaken++;
+        }
+
+        collectParts = CollectParts.MovingOnly;
+        underlay = backdrop.Shown;
+        try
+        {
+            RenderCamera(cam, framebuffer, w, h, flipY: true, shadows: false);
+        }
+        finally
+        {
+            collectParts = CollectParts.All;
+            underlay = null;
         }
     }
 
@@ -594,20 +743,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         lastVsync = want;
     }
 
-    private void EnsureSceneTarget(int w, int h)
+    private void EnsureSceneTarget(int index, int w, int h)
     {
-        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
+        ref var target = ref sceneTargets[index];
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h)
         {
             return;
         }
 
-        if (sceneTarget.Id != 0)
+        if (target.Id != 0)
         {
-            Raylib.UnloadRenderTexture(sceneTarget);
+            Raylib.UnloadRenderTexture(target);
         }
 
-        sceneTarget = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
     private Camera? PickShadowCamera()
@@ -694,6 +844,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         batcher.Refresh();
         if (batcher.Rebuilds != rebuilds)
         {
+            // The last scene's picture is not shown over the new one.
+            shownTarget = -1;
+            backdrop.Reset();
             pictureDrawn.Clear();
             merger.Reset();
             UploadEverything();

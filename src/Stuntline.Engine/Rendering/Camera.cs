@@ -98,6 +98,13 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
     public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>
+    /// For a camera that looks straight down from high above (a map view): when above zero, the static
+    /// world is drawn from a picture of it taken from above now and then and laid flat this many metres
+    /// below the camera, and only what moves is drawn every frame. Zero (the default) draws everything.
+    /// </summary>
+    public float staticBackdropDepth { get; set; }
+
     /// <summary>Normalised viewport (0..1) of the target, origin at the bottom left.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 

@@ -57,6 +57,9 @@ public static class MiniMapScene
         cam.backgroundColor = Ground;
         cam.cullingMask = ~(1 << UiLayer);
         cam.targetTexture = texture;
+        // From this high the town hardly changes between frames: it is drawn from above now and then, and
+        // only the cars and markers every frame.
+        cam.staticBackdropDepth = CameraHeight;
         var fov = camGo.AddComponent<MiniMapCameraFOV>();
         fov.MiniMapCamera = cam;
         manager.MiniMapCamera = cam;

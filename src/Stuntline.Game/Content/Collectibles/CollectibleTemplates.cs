@@ -56,24 +56,23 @@ public static class CollectibleTemplates
     private static GameObject BuildMoneyBoard()
     {
         // A big coin on a dark post: a bright rim, a deeper gold face on both sides and a raised
-        // diamond in the middle, so it reads as money from across the street.
+        // diamond in the middle, so it reads as money from across the street. One material for all four
+        // parts (their colours in the vertices, their glow in one stripe each of a small texture): a
+        // street can hold a dozen boards, and each is then one draw instead of four.
         var go = new GameObject("MoneyBoard");
-        var d = new MeshDraft(4);
+        var d = new MeshDraft(1);
         var centre = new Vector3(0f, 1.2f, 0f);
-        d.Box(0, new Vector3(0f, 0.3f, 0f), new Vector3(0.08f, 0.6f, 0.08f));
-        d.Cylinder(1, 1, centre, Vector3.UnitZ, 0.7f, 0.12f, 20);
-        d.Cylinder(2, 2, centre, Vector3.UnitZ, 0.56f, 0.15f, 20);
-        d.Box(3, centre, new Vector3(0.42f, 0.42f, 0.19f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
+        Part(d, new Color(0.18f, 0.18f, 0.2f), 0, x => x.Box(0, new Vector3(0f, 0.3f, 0f), new Vector3(0.08f, 0.6f, 0.08f)));
+        Part(d, new Color(1f, 0.78f, 0.2f), 1, x => x.Cylinder(0, 0, centre, Vector3.UnitZ, 0.7f, 0.12f, 20));
+        Part(d, new Color(0.85f, 0.55f, 0.08f), 2, x => x.Cylinder(0, 0, centre, Vector3.UnitZ, 0.56f, 0.15f, 20));
+        Part(d, new Color(1f, 0.92f, 0.55f), 3, x => x.Box(0, centre, new Vector3(0.42f, 0.42f, 0.19f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f)));
         go.AddComponent<MeshFilter>().sharedMesh = d.ToMesh("MoneyBoard");
-        var post = new Material("Standard") { name = "MoneyBoard_Post" };
-        post.SetColor("_Color", new Color(0.18f, 0.18f, 0.2f));
-        go.AddComponent<MeshRenderer>().sharedMaterials = new[]
-        {
-            post,
-            Glow("MoneyBoard_Rim", new Color(1f, 0.78f, 0.2f), new Color(0.35f, 0.25f, 0.04f)),
-            Glow("MoneyBoard_Face", new Color(0.85f, 0.55f, 0.08f), new Color(0.18f, 0.1f, 0.01f)),
-            Glow("MoneyBoard_Emblem", new Color(1f, 0.92f, 0.55f), new Color(0.5f, 0.4f, 0.12f)),
-        };
+        var coin = new Material("Standard") { name = "MoneyBoard" };
+        coin.SetColor("_Color", Color.white);
+        coin.SetColor("_EmissionColor", Color.white);
+        coin.SetTexture("_EmissionMap", ProceduralTextures.Get(ProceduralTextures.CoinGlow));
+        coin.SetFloat("_Glossiness", 0.7f);
+        go.AddComponent<MeshRenderer>().sharedMaterials = new[] { coin };
         PhysicsShapes.Box(go, new Vector3(0f, 1.2f, 0f), new Vector3(1.4f, 1.4f, 0.3f));
         var hp = go.AddComponent<HitPoint>();
         hp.Type = HitPoint.HitPointType.addInstant;
@@ -84,6 +83,16 @@ public static class CollectibleTemplates
         }
 
         return go;
+    }
+
+    // One part of a board: its colour in the vertices, its glow the given stripe of the board's glow texture.
+    private static void Part(MeshDraft d, Color color, int stripe, Action<MeshDraft> add)
+    {
+        var first = d.VertexCount;
+        d.Tint = color;
+        add(d);
+        d.SetUv(first, new Vector2(0.125f + (0.25f * stripe), 0.5f));
+        d.Tint = Color.white;
     }
 
     private static Material Glow(string name, Color color, Color emission)

@@ -62,6 +62,15 @@ public sealed class MeshDraft
         return positions.Count - 1;
     }
 
+    /// <summary>Gives every vertex from <paramref name="fromVertex"/> on the same texture coordinate (a part that reads one texel of a shared texture).</summary>
+    public void SetUv(int fromVertex, Vector2 uv)
+    {
+        for (var i = fromVertex; i < uvs.Count; i++)
+        {
+            uvs[i] = uv;
+        }
+    }
+
     /// <summary>
     /// Bakes ambient occlusion into the vertex colours of the vertices from <paramref name="fromVertex"/>
     /// on: the nearer a vertex is to the ground at <paramref name="groundY"/> (within <paramref name="reach"/>

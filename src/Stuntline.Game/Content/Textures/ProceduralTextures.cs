@@ -24,6 +24,9 @@ public static class ProceduralTextures
     public const string RampStripes = "Textures/Props/RampStripes";
     public const string Checker = "Textures/Props/Checker";
     public const string HeadlightGlow = "Textures/Car/LightEmission";
+
+    /// <summary>The money board's glow: four stripes (post, rim, face, emblem) read at their centres, u = 0.125, 0.375, 0.625, 0.875.</summary>
+    public const string CoinGlow = "Textures/Props/CoinGlow";
     public const string Leaves = "Textures/Foliage/Leaves";
     public const string DarkLeaves = "Textures/Foliage/DarkLeaves";
 
@@ -49,6 +52,7 @@ public static class ProceduralTextures
         Resources.Register(RampStripes, () => Paint(RampStripes, 64, 64, (x, y) => ((x + y) / 16 % 2 == 0) ? Color.FromHex("#F2C21B") : Color.FromHex("#1A1A1A")));
         Resources.Register(Checker, () => Paint(Checker, 64, 64, (x, y) => ((x / 8) + (y / 8)) % 2 == 0 ? Color.white : new Color(0.05f, 0.05f, 0.05f)));
         Resources.Register(HeadlightGlow, () => Paint(HeadlightGlow, 32, 32, (x, y) => new Color(1f, 0.97f, 0.9f)));
+        Resources.Register(CoinGlow, () => Paint(CoinGlow, 64, 4, CoinGlowPixel));
 
         // Foliage carries its green in the texture: the weather tints the leaves with the sky's ambient colour.
         Resources.Register(Leaves, () => Paint(Leaves, 16, 16, (x, y) => LeafPixel(x, y, 1f)));
@@ -57,6 +61,14 @@ public static class ProceduralTextures
 
     /// <summary>The texture at a path (painted on first use).</summary>
     public static Texture2D Get(string path) => Resources.Load<Texture2D>(path) ?? throw new InvalidOperationException($"texture {path} is not registered");
+
+    private static Color CoinGlowPixel(int x, int y) => (x / 16) switch
+    {
+        0 => Color.black,
+        1 => new Color(0.35f, 0.25f, 0.04f),
+        2 => new Color(0.18f, 0.1f, 0.01f),
+        _ => new Color(0.5f, 0.4f, 0.12f),
+    };
 
     private static Texture2D Paint(string name, int w, int h, Func<int, int, Color> pixel)
     {
