@@ -91,8 +91,7 @@ public sealed class GameplayManager : Behaviour
 
         StartCoroutine(FadeIn());
         LoadMobileController();
-        var first = Catalogue.CarList.Length > 0 ? Catalogue.CarList[0].CarName : string.Empty;
-        PlayerVehicleName = SavedKeys.CarName.Read(first);
+        PlayerVehicleName = SelectedCarName();
         if (VehicleSceneManager.activePlayerVehicleOrNull is null)
         {
             StartCoroutine(SpawnLater());
@@ -117,6 +116,18 @@ public sealed class GameplayManager : Behaviour
         {
             Instance = null;
         }
+    }
+
+    /// <summary>
+    /// Builds the selected car with the scene, behind the loading screen, so the spawn only copies it
+    /// and the renderer has its meshes uploaded before it first comes into view.
+    /// </summary>
+    public void HoldSelectedCar() => Resources.LoadTemplate(CarPath(SelectedCarName()))?.HoldForScene();
+
+    private string SelectedCarName()
+    {
+        var first = Catalogue.CarList.Length > 0 ? Catalogue.CarList[0].CarName : string.Empty;
+        return SavedKeys.CarName.Read(first);
     }
 
     private IEnumerator SpawnLater()

@@ -63,6 +63,7 @@ public static class GameplayScene
         var stunts = managerGo.AddComponent<StuntManager>();
         manager.DefaultSpawnPoint = spawn;
         manager.gameData = Resources.Load<GameData>(GameData.ResourcePath);
+        manager.HoldSelectedCar();
         manager.poolingManager = BuildSparkPool(managerGo.transform);
         manager.PlayerCheckPoint = BuildCheckpointMarker(spawn.position);
         manager.RaceMenuSound = BuildMenuSound(managerGo.transform);
