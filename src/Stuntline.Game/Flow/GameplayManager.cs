@@ -27,6 +27,9 @@ public sealed class GameplayManager : Behaviour
     private const int EliteAccount = (int)AccountType.Elite;
     private const int DesktopPlatform = 0;
 
+    /// <summary>Frames after a spawn in which the world takes at most one physics step however long the frame was.</summary>
+    public const int SpawnSettleFrames = 10;
+
     private const int RoomSpawnLanes = 5;
     private const float RoomSpawnLaneWidth = 3.5f;
 
@@ -130,6 +133,21 @@ public sealed class GameplayManager : Behaviour
         return SavedKeys.CarName.Read(first);
     }
 
+    /// <summary>
+    /// The first frames with a new car draw, set up and settle things for the first time and run long. If
+    /// each caught up on the time it took, the next would run several physics steps and be longer still;
+    /// instead the world goes a little slower than the clock for those few frames, while the fade still
+    /// covers them, and keeps pace again after.
+    /// </summary>
+    private IEnumerator SettleAfterSpawn()
+    {
+        for (var i = 0; i < SpawnSettleFrames; i++)
+        {
+            Time.DropNextFrameBacklog();
+            yield return null;
+        }
+    }
+
     private IEnumerator SpawnLater()
     {
         yield return firstSpawnWait;
@@ -206,6 +224,7 @@ public sealed class GameplayManager : Behaviour
 
         // Making the car took this frame's time; the world should not rush the next frame through it.
         Time.DropNextFrameBacklog();
+        StartCoroutine(SettleAfterSpawn());
     }
 
     /// <summary>Stores the checkpoint at the car's place when it stands safely on its wheels.</summary>
