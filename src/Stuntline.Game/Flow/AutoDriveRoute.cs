@@ -118,11 +118,23 @@ public sealed class AutoDriveRoute
             return;
         }
 
-        var obstacles = new List<Vector3>();
+        // Props by square of the reach, so each route point looks only at the few around it: the
+        // ramp run is planned mid-drive, and a walk over every prop of the map for every point of a
+        // long route took a whole frame and more.
+        var obstacles = new Dictionary<(int, int), List<Vector3>>();
         foreach (var b in map.Breakables)
         {
-            obstacles.Add(Flat(b.Position));
+            var at = Flat(b.Position);
+            var key = Cell(at);
+            if (!obstacles.TryGetValue(key, out var list))
+            {
+                obstacles[key] = list = new List<Vector3>();
+            }
+
+            list.Add(at);
         }
+
+        var near = new List<Vector3>();
 
         var fine = new List<Vector3>(Points.Count * 4);
         for (var i = 0; i + 1 < Points.Count; i++)
@@ -144,18 +156,35 @@ public sealed class AutoDriveRoute
             var side = new Vector3(-dir.Z, 0f, dir.X);
             var best = 0f;
             var bestClear = -1f;
-            foreach (var o in WeaveOffsets)
+            var here = Flat(fine[i]);
+            var (cx, cz) = Cell(here);
+            near.Clear();
+            for (var x = cx - 1; x <= cx + 1; x++)
             {
-                var q = Flat(fine[i]) + (side * o);
-                var clear = 99f;
-                foreach (var ob in obstacles)
+                for (var z = cz - 1; z <= cz + 1; z++)
                 {
-                    // Only props on the carriageway count; the kerbside furniture is left alone.
-                    if (Vector3.Distance(Flat(fine[i]), ob) > WeaveReach)
+                    if (!obstacles.TryGetValue((x, z), out var list))
                     {
                         continue;
                     }
 
+                    foreach (var ob in list)
+                    {
+                        // Only props on the carriageway count; the kerbside furniture is left alone.
+                        if (Vector3.Distance(here, ob) <= WeaveReach)
+                        {
+                            near.Add(ob);
+                        }
+                    }
+                }
+            }
+
+            foreach (var o in WeaveOffsets)
+            {
+                var q = here + (side * o);
+                var clear = 99f;
+                foreach (var ob in near)
+                {
                     var d = Vector3.Distance(q, ob);
                     if (d < clear)
                     {
@@ -192,6 +221,8 @@ public sealed class AutoDriveRoute
             Points.Add(fine[i] + (side * (sum / n)));
         }
     }
+
+    private static (int, int) Cell(Vector3 flat) => ((int)MathF.Floor(flat.X / WeaveReach), (int)MathF.Floor(flat.Z / WeaveReach));
 
     public float DistanceToRoad(MapData? map, Vector3 p)
     {

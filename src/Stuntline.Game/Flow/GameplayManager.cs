@@ -27,6 +27,9 @@ public sealed class GameplayManager : Behaviour
     private const int EliteAccount = (int)AccountType.Elite;
     private const int DesktopPlatform = 0;
 
+    /// <summary>Frames after a spawn in which the world takes at most one physics step however long the frame was.</summary>
+    public const int SpawnSettleFrames = 10;
+
     private const int RoomSpawnLanes = 5;
     private const float RoomSpawnLaneWidth = 3.5f;
 
@@ -91,8 +94,7 @@ public sealed class GameplayManager : Behaviour
 
         StartCoroutine(FadeIn());
         LoadMobileController();
-        var first = Catalogue.CarList.Length > 0 ? Catalogue.CarList[0].CarName : string.Empty;
-        PlayerVehicleName = SavedKeys.CarName.Read(first);
+        PlayerVehicleName = SelectedCarName();
         if (VehicleSceneManager.activePlayerVehicleOrNull is null)
         {
             StartCoroutine(SpawnLater());
@@ -116,6 +118,33 @@ public sealed class GameplayManager : Behaviour
         if (Instance == this)
         {
             Instance = null;
+        }
+    }
+
+    /// <summary>
+    /// Builds the selected car with the scene, behind the loading screen, so the spawn only copies it
+    /// and the renderer has its meshes uploaded before it first comes into view.
+    /// </summary>
+    public void HoldSelectedCar() => Resources.LoadTemplate(CarPath(SelectedCarName()))?.HoldForScene();
+
+    private string SelectedCarName()
+    {
+        var first = Catalogue.CarList.Length > 0 ? Catalogue.CarList[0].CarName : string.Empty;
+        return SavedKeys.CarName.Read(first);
+    }
+
+    /// <summary>
+    /// The first frames with a new car draw, set up and settle things for the first time and run long. If
+    /// each caught up on the time it took, the next would run several physics steps and be longer still;
+    /// instead the world goes a little slower than the clock for those few frames, while the fade still
+    /// covers them, and keeps pace again after.
+    /// </summary>
+    private IEnumerator SettleAfterSpawn()
+    {
+        for (var i = 0; i < SpawnSettleFrames; i++)
+        {
+            Time.DropNextFrameBacklog();
+            yield return null;
         }
     }
 
@@ -195,6 +224,7 @@ public sealed class GameplayManager : Behaviour
 
         // Making the car took this frame's time; the world should not rush the next frame through it.
         Time.DropNextFrameBacklog();
+        StartCoroutine(SettleAfterSpawn());
     }
 
     /// <summary>Stores the checkpoint at the car's place when it stands safely on its wheels.</summary>

@@ -27,6 +27,7 @@ public static class TrafficScene
         traffic.TrafficVehicleContainer = GameObject.CreateChild(go.transform, "TrafficVehicles").transform;
         traffic.PoliceVehicleContainer = GameObject.CreateChild(go.transform, "PoliceVehicles").transform;
         traffic.HitLayerMask = 1 << PhysicsShapes.WorldLayer;
+        HoldCarTemplates(traffic);
         if (manager is not null)
         {
             manager.trafficManager = traffic;
@@ -45,6 +46,24 @@ public static class TrafficScene
         }
 
         return traffic;
+    }
+
+    /// <summary>
+    /// Builds the traffic and police cars with the map, behind the loading screen: the spawn routine
+    /// then only copies them, and the renderer uploads their meshes with the scene rather than in the
+    /// frames the cars first come into view.
+    /// </summary>
+    private static void HoldCarTemplates(TrafficManager traffic)
+    {
+        for (var i = 0; i < traffic.NumberOfTrafficVehiclesInResources; i++)
+        {
+            Resources.LoadTemplate(TrafficManager.TrafficTemplatePrefix + i)?.HoldForScene();
+        }
+
+        for (var i = 0; i < traffic.NumberOfPoliceVehiclesInResources; i++)
+        {
+            Resources.LoadTemplate(TrafficManager.PoliceTemplatePrefix + i)?.HoldForScene();
+        }
     }
 
     /// <summary>

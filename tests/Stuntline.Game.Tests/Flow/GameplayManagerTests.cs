@@ -97,6 +97,25 @@ public sealed class GameplayManagerTests : GameplayFixture
     }
 
     [Fact]
+    public void LongFramesRightAfterASpawnRunOneStepEachThenTheWorldCatchesUpAgain()
+    {
+        Build();
+        Frame(40);
+        Host.FrameTime = 0.1f;
+        manager.Spawn();
+        for (var f = 0; f < GameplayManager.SpawnSettleFrames; f++)
+        {
+            var before = Time.fixedTime;
+            Frame();
+            Assert.InRange(Time.fixedTime - before, 0.0199f, 0.0201f);
+        }
+
+        var then = Time.fixedTime;
+        Frame();
+        Assert.InRange(Time.fixedTime - then, 0.0999f, 0.1001f);
+    }
+
+    [Fact]
     public void TiltedCheckpointRespawnsUprightAndRestoresTheFullRotation()
     {
         Build();

@@ -26,6 +26,9 @@ public static class GameplayScene
         // The cars' sounds load with the map, not in the frame the player's car starts; the driver figures
         // that ride in it (and in a race's cars) are built and uploaded with the map too.
         VehicleSettings.LoadAllClips();
+
+        // The skid marks' mesh and material are made with the map rather than by the first slide mid-drive.
+        _ = Skidmarks.Instance;
         foreach (var driver in Resources.LoadAll<Template>(DriverInstancer.FigureFolder))
         {
             driver.HoldForScene();
@@ -63,6 +66,7 @@ public static class GameplayScene
         var stunts = managerGo.AddComponent<StuntManager>();
         manager.DefaultSpawnPoint = spawn;
         manager.gameData = Resources.Load<GameData>(GameData.ResourcePath);
+        manager.HoldSelectedCar();
         manager.poolingManager = BuildSparkPool(managerGo.transform);
         manager.PlayerCheckPoint = BuildCheckpointMarker(spawn.position);
         manager.RaceMenuSound = BuildMenuSound(managerGo.transform);
