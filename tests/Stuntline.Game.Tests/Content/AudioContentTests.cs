@@ -123,6 +123,44 @@ public sealed class AudioContentTests : IDisposable
     }
 
     [Fact]
+    public void AnInstrumentsRingWidensForALongNoteAndLosesNothing()
+    {
+        // 30 s of track; a 12 s note from 1 s on (three times the ring's first span) over short notes every
+        // half second, taken out block by block as the mix does, notes added a block ahead of the take.
+        var total = Synth.Frames(30f);
+        var buffer = new NoteBuffer(total);
+        var first = buffer.SpanFrames;
+        var expected = new float[total];
+        void Note(int start, int length, float value)
+        {
+            for (var f = start; f < Math.Min(total, start + length); f++)
+            {
+                buffer.Add(f, value, -value);
+                expected[f] += value;
+            }
+        }
+
+        var block = Synth.Frames(0.5f);
+        for (var at = 0; at < total; at += block)
+        {
+            Note(at, Synth.Frames(0.3f), 0.25f);
+            if (at == Synth.Frames(1f))
+            {
+                Note(at, Synth.Frames(12f), 0.5f);
+            }
+
+            for (var f = at; f < Math.Min(total, at + block); f++)
+            {
+                var (l, r) = buffer.Take(f);
+                Assert.Equal(expected[f], l);
+                Assert.Equal(-expected[f], r);
+            }
+        }
+
+        Assert.True(buffer.SpanFrames > first && buffer.SpanFrames < total, $"span {buffer.SpanFrames} of {first} at first");
+    }
+
+    [Fact]
     public void SoundsAreMadeTheSameEveryTimeAndComeBackFromTheCache()
     {
         var made = 0;
