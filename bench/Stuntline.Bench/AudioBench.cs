@@ -136,7 +136,12 @@ public sealed class AudioBench : IBenchmark
 
     private static void WriteWav(string file, AudioClip clip)
     {
-        var data = clip.Samples;
+        var data = new float[clip.samples * clip.channels];
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] = clip.SampleAt(i);
+        }
+
         using var w = new BinaryWriter(File.Create(file));
         w.Write("RIFF"u8);
         w.Write(36 + (data.Length * 2));

@@ -67,7 +67,11 @@ internal sealed class StaticBatcher
 
         chunks.Clear();
         SourceRenderers = 0;
-        var groups = new Dictionary<(Material, int, bool, int, int), Group>();
+        // Sorting the renderers into groups is quick; moving some 400,000 vertices into place is not, and each
+        // group's merge touches only its own lists, so the groups are merged on every core at once. The chunks
+        // keep the order the groups were first met in, so the upload and the draw order do not change.
+        var index = new Dictionary<(Material, int, bool, int, int), int>();
+        var groups = new List<((Material Mat, int Layer, bool Cast, int, int) Key, Group Group)>();
         var all = MeshRenderer.allRenderers;
         for (var r = 0; r < all.Count; r++)
         {
@@ -100,21 +104,25 @@ internal sealed class StaticBatcher
                 }
 
                 var key = (mat, mr.gameObject.layer, mr.castShadows, cx, cz);
-                if (!groups.TryGetValue(key, out var g))
+                if (!index.TryGetValue(key, out var gi))
                 {
-                    g = new Group();
-                    groups[key] = g;
+                    gi = groups.Count;
+                    index[key] = gi;
+                    groups.Add((key, new Group()));
                 }
 
-                g.Add(mesh, s, m, normalMatrix, flip);
+                groups[gi].Group.Queue(mesh, s, m, normalMatrix, flip);
             }
         }
 
-        foreach (var ((mat, layer, cast, _, _), g) in groups)
+        var made = new StaticChunk[groups.Count];
+        Parallel.For(0, groups.Count, i =>
         {
-            var merged = g.ToMesh(mat.name + " chunk", out var hasDetail, true);
-            chunks.Add(new StaticChunk { Mesh = merged, Material = mat, Layer = layer, CastShadows = cast, Bounds = merged.bounds, HasDetail = hasDetail });
-        }
+            var ((mat, layer, cast, _, _), g) = groups[i];
+            var merged = g.Merge(mat.name + " chunk", out var hasDetail);
+            made[i] = new StaticChunk { Mesh = merged, Material = mat, Layer = layer, CastShadows = cast, Bounds = merged.bounds, HasDetail = hasDetail };
+        });
+        chunks.AddRange(made);
     }
 
     /// <summary>Triangles of several meshes gathered into one, each through its own matrix.</summary>
@@ -126,7 +134,58 @@ internal sealed class StaticBatcher
         private readonly List<Engine.Color> col = new();
         private readonly List<int> idx = new();
 
-        public void Add(EngineMesh mesh, int subMesh, Matrix4x4 m, Matrix4x4 normalMatrix, bool flip)
+        private readonly List<(EngineMesh Mesh, int SubMesh, Matrix4x4 M, Matrix4x4 NormalMatrix, bool Flip)> queued = new();
+
+        /// <summary>Notes a mesh to gather when the group is merged.</summary>
+        public void Queue(EngineMesh mesh, int subMesh, Matrix4x4 m, Matrix4x4 normalMatrix, bool flip) =>
+            queued.Add((mesh, subMesh, m, normalMatrix, flip));
+
+        /// <summary>Gathers every queued mesh and returns them as one, the small triangles apart where it pays.</summary>
+        public EngineMesh Merge(string name, out bool hasDetail)
+        {
+            if (queued is [var only] && only.M.IsIdentity && !only.Flip && only.Mesh.subMeshCount == 1 && IsComplete(only.Mesh))
+            {
+                // A mesh already in world space alone in its group (the map's own baked pieces): its vertex
+                // arrays are shared as they are, only its triangles are sorted.
+                queued.Clear();
+                return Shared(name, only.Mesh, only.SubMesh, out hasDetail);
+            }
+
+            // Sized once: growing lists of a few hundred thousand vertices on every core at once is large-object
+            // garbage that sets off full collections in the middle of the load.
+            var most = 0;
+            var triangles = 0;
+            foreach (var q in queued)
+            {
+                most += Math.Min(q.Mesh.vertices.Length, q.Mesh.GetTriangles(q.SubMesh).Length);
+                triangles += q.Mesh.GetTriangles(q.SubMesh).Length;
+            }
+
+            pos.Capacity = Math.Max(pos.Capacity, pos.Count + most);
+            nor.Capacity = Math.Max(nor.Capacity, nor.Count + most);
+            uv.Capacity = Math.Max(uv.Capacity, uv.Count + most);
+            col.Capacity = Math.Max(col.Capacity, col.Count + most);
+            idx.Capacity = Math.Max(idx.Capacity, idx.Count + triangles);
+            var remap = Array.Empty<int>();
+            foreach (var (mesh, subMesh, m, normalMatrix, flip) in queued)
+            {
+                var count = mesh.vertices.Length;
+                if (remap.Length < count)
+                {
+                    remap = new int[count];
+                }
+
+                Add(mesh, subMesh, m, normalMatrix, flip, remap);
+            }
+
+            queued.Clear();
+            return ToMesh(name, out hasDetail, true);
+        }
+
+        public void Add(EngineMesh mesh, int subMesh, Matrix4x4 m, Matrix4x4 normalMatrix, bool flip) =>
+            Add(mesh, subMesh, m, normalMatrix, flip, new int[mesh.vertices.Length]);
+
+        private void Add(EngineMesh mesh, int subMesh, Matrix4x4 m, Matrix4x4 normalMatrix, bool flip, int[] remap)
         {
             var tris = mesh.GetTriangles(subMesh);
             if (tris.Length == 0)
@@ -138,14 +197,17 @@ internal sealed class StaticBatcher
             var n = mesh.normals;
             var t = mesh.uv;
             var c = mesh.colors;
-            var remap = new Dictionary<int, int>();
+
+            // remap[i] is one more than the merged index of source vertex i, 0 while it is not in yet.
+            Array.Clear(remap, 0, v.Length);
             for (var i = 0; i < tris.Length; i++)
             {
                 var src = tris[flip && i % 3 != 0 ? (i % 3 == 1 ? i + 1 : i - 1) : i];
-                if (!remap.TryGetValue(src, out var dst))
+                var dst = remap[src] - 1;
+                if (dst < 0)
                 {
                     dst = pos.Count;
-                    remap[src] = dst;
+                    remap[src] = dst + 1;
                     pos.Add(Vector3.Transform(v[src], m));
                     nor.Add(src < n.Length ? MathUtil.NormalizeSafe(Vector3.TransformNormal(n[src], normalMatrix)) : Vector3.UnitY);
                     uv.Add(src < t.Length ? t[src] : Vector2.Zero);
@@ -154,6 +216,40 @@ internal sealed class StaticBatcher
 
                 idx.Add(dst);
             }
+        }
+
+        private static bool IsComplete(EngineMesh mesh)
+        {
+            var n = mesh.vertices.Length;
+            return mesh.normals.Length == n && mesh.uv.Length == n && mesh.colors.Length == n;
+        }
+
+        private static EngineMesh Shared(string name, EngineMesh source, int subMesh, out bool hasDetail)
+        {
+            var idx = source.GetTriangles(subMesh);
+            var mesh = new EngineMesh
+            {
+                name = name,
+                vertices = source.vertices,
+                normals = source.normals,
+                uv = source.uv,
+                colors = source.colors,
+            };
+
+            var (coarse, detail) = SplitDetail(source.vertices, idx);
+            hasDetail = detail.Length >= MinDetailTriangles * 3 && detail.Length >= idx.Length * MinDetailShare;
+            if (hasDetail)
+            {
+                mesh.SetTriangles(coarse, 0);
+                mesh.SetTriangles(detail, 1);
+            }
+            else
+            {
+                mesh.triangles = (int[])idx.Clone();
+            }
+
+            mesh.RecalculateBounds();
+            return mesh;
         }
 
         /// <summary>The gathered triangles as one mesh; with <paramref name="splitDetail"/>, enough small triangles go to sub-mesh 1.</summary>

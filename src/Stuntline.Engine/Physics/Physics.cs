@@ -17,6 +17,9 @@ public static class Physics
 
     private static PhysicsWorld World => Runtime.Current.Physics;
 
+    /// <summary>Starts putting the static colliders made so far into the world on a worker (see the world's own).</summary>
+    public static void BuildStaticsAhead() => World.BuildStaticsAhead();
+
     public static Vector3 gravity
     {
         get => World.Gravity;

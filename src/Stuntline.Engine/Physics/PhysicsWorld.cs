@@ -398,12 +398,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public void BuildStaticsAhead()
     {
-        Sync();
+        // Nothing new since a build already under way (a scene that started its map's build early): that
+        // one runs on rather than being waited for here.
         if (pendingStatics.Count == 0 || disposed)
         {
             return;
         }
 
+        Sync();
         var triangles = new List<TriangleJob>();
         FlushStatics(triangles);
         if (triangles.Count == 0)

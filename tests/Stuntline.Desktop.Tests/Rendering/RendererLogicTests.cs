@@ -88,6 +88,74 @@ public sealed class RendererLogicTests
     }
 
     [Fact]
+    public void TheStaticWorldMergesPerMaterialAndCellWithEveryVertexInItsWorldPlace()
+    {
+        using var runtime = new Runtime();
+        var ground = new Material("Standard") { name = "Ground" };
+        var wall = new Material("Standard") { name = "Wall" };
+
+        // A map piece already in world space alone in its cell, two walls placed in another cell and one of
+        // them mirrored (its triangles must turn round to keep facing out).
+        var map = Quad(new Vector3(0f, 0f, 0f), 20f);
+        Static("Ground", map, ground, Vector3.Zero, Vector3.One);
+        var brick = Quad(Vector3.Zero, 2f);
+        Static("WallA", brick, wall, new Vector3(300f, 0f, 10f), Vector3.One);
+        Static("WallB", brick, wall, new Vector3(310f, 0f, 10f), new Vector3(-1f, 1f, 1f));
+
+        var batcher = new StaticBatcher(new GpuMeshes());
+        batcher.Refresh();
+
+        Assert.Equal(2, batcher.Chunks.Count);
+        var g = batcher.Chunks[0].Mesh;
+        Assert.Same(map.vertices, g.vertices);
+        Assert.Equal(map.triangles, g.triangles);
+        Assert.Equal(ground, batcher.Chunks[0].Material);
+
+        var w = batcher.Chunks[1].Mesh;
+        Assert.Equal(8, w.vertices.Length);
+        Assert.Equal(new Vector3(300f, 0f, 10f), w.vertices[0]);
+        Assert.Equal(new Vector3(302f, 0f, 12f), w.vertices[2]);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, w.triangles[..6]);
+        Assert.Equal(new Vector3(310f, 0f, 10f), w.vertices[4]);
+        Assert.Contains(new Vector3(308f, 0f, 12f), w.vertices[4..]);
+        Assert.Contains(new Vector3(308f, 0f, 10f), w.vertices[4..]);
+        for (var i = 0; i < w.triangles.Length; i += 3)
+        {
+            var (a, b, c) = (w.vertices[w.triangles[i]], w.vertices[w.triangles[i + 1]], w.vertices[w.triangles[i + 2]]);
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, $"triangle {i / 3} faces down");
+        }
+
+        Assert.All(w.normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(new Vector3(300f, 0f, 10f), w.bounds.min);
+        Assert.Equal(new Vector3(310f, 0f, 12f), w.bounds.max);
+
+        static Mesh Quad(Vector3 at, float size)
+        {
+            var m = new Mesh
+            {
+                vertices = new[] { at, at + new Vector3(0f, 0f, size), at + new Vector3(size, 0f, size), at + new Vector3(size, 0f, 0f) },
+                normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+                uv = new[] { Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX },
+                colors = new[] { Color.white, Color.white, Color.white, Color.white },
+                triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            };
+            m.RecalculateBounds();
+            return m;
+        }
+
+        static void Static(string name, Mesh mesh, Material material, Vector3 at, Vector3 scale)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            go.transform.localScale = scale;
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = material;
+            r.isStatic = true;
+        }
+    }
+
+    [Fact]
     public void SmallTrianglesAreSetApartAndEveryTriangleKeepsItsCorners()
     {
         // A 10 m wall and a 0.5 m window reveal next to it, two triangles each.

@@ -73,12 +73,14 @@ public sealed class AudioContentTests : IDisposable
             }
 
             var peak = 0f;
-            foreach (var v in clip.Samples)
+            for (var i = 0; i < clip.samples * clip.channels; i++)
             {
+                var v = clip.SampleAt(i);
                 peak = float.IsFinite(v) ? MathF.Max(peak, MathF.Abs(v)) : float.NaN;
             }
 
-            if (clip.frequency != 48000 || clip.length is < 0.03f or > 10f || !(peak is > 0.3f and <= 0.95f))
+            // Clips hold 16-bit samples: a peak made at 0.95 may read back one step above it.
+            if (clip.frequency != 48000 || clip.length is < 0.03f or > 10f || !(peak > 0.3f && peak <= 0.95f + AudioClip.Pcm16Scale))
             {
                 problems.Add($"{path}: {clip.frequency} Hz, {clip.length:0.00} s, peak {peak}");
             }
@@ -102,7 +104,7 @@ public sealed class AudioContentTests : IDisposable
         foreach (var path in Loops)
         {
             var clip = Resources.Load<AudioClip>(path)!;
-            var data = clip.Samples;
+            var data = Enumerable.Range(0, clip.samples * clip.channels).Select(clip.SampleAt).ToArray();
             var ch = clip.channels;
             for (var c = 0; c < ch; c++)
             {
@@ -121,6 +123,44 @@ public sealed class AudioContentTests : IDisposable
     }
 
     [Fact]
+    public void AnInstrumentsRingWidensForALongNoteAndLosesNothing()
+    {
+        // 30 s of track; a 12 s note from 1 s on (three times the ring's first span) over short notes every
+        // half second, taken out block by block as the mix does, notes added a block ahead of the take.
+        var total = Synth.Frames(30f);
+        var buffer = new NoteBuffer(total);
+        var first = buffer.SpanFrames;
+        var expected = new float[total];
+        void Note(int start, int length, float value)
+        {
+            for (var f = start; f < Math.Min(total, start + length); f++)
+            {
+                buffer.Add(f, value, -value);
+                expected[f] += value;
+            }
+        }
+
+        var block = Synth.Frames(0.5f);
+        for (var at = 0; at < total; at += block)
+        {
+            Note(at, Synth.Frames(0.3f), 0.25f);
+            if (at == Synth.Frames(1f))
+            {
+                Note(at, Synth.Frames(12f), 0.5f);
+            }
+
+            for (var f = at; f < Math.Min(total, at + block); f++)
+            {
+                var (l, r) = buffer.Take(f);
+                Assert.Equal(expected[f], l);
+                Assert.Equal(-expected[f], r);
+            }
+        }
+
+        Assert.True(buffer.SpanFrames > first && buffer.SpanFrames < total, $"span {buffer.SpanFrames} of {first} at first");
+    }
+
+    [Fact]
     public void SoundsAreMadeTheSameEveryTimeAndComeBackFromTheCache()
     {
         var made = 0;
@@ -134,11 +174,14 @@ public sealed class AudioContentTests : IDisposable
         var second = AudioCache.Load("Test/Idle", 1, Make);
         Assert.Equal(1, made);
         Assert.Equal(first.samples, second.samples);
+
+        // Made or read back, a sound is the same 16-bit samples.
+        Assert.True(first.Is16Bit && second.Is16Bit);
         var again = EngineSounds.Idle();
         for (var i = 0; i < again.Length; i++)
         {
-            Assert.Equal(again[i], first.Samples[i]);
-            Assert.Equal(again[i], second.Samples[i], 0.0001f);
+            Assert.Equal(AudioClip.ToPcm16(again[i]) * AudioClip.Pcm16Scale, first.SampleAt(i));
+            Assert.Equal(first.SampleAt(i), second.SampleAt(i));
         }
 
         // A damaged cache entry is made again, not trusted.

@@ -29,10 +29,30 @@ internal static class AudioCache
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
 
     /// <summary>The cached clip at a resource path, or a freshly made one (then cached).</summary>
+    /// <summary>
+    /// A sound as the 16-bit samples it is cached as: half the memory of floats, and a first launch plays
+    /// the very samples every later launch reads back.
+    /// </summary>
     public static AudioClip Load(string path, int channels, Func<float[]> make)
     {
-        var data = LoadSamples(path, channels, make);
-        return AudioClip.Create(path, data, channels);
+        lock (Gates.GetOrAdd(path, static _ => new object()))
+        {
+            var file = FileOf(path);
+            if (TryRead16(file, channels, out var cached))
+            {
+                return AudioClip.Create16(path, cached, channels);
+            }
+
+            var data = make();
+            TryWrite(file, data, channels);
+            var pcm = new short[data.Length];
+            for (var i = 0; i < data.Length; i++)
+            {
+                pcm[i] = AudioClip.ToPcm16(data[i]);
+            }
+
+            return AudioClip.Create16(path, pcm, channels);
+        }
     }
 
     public static float[] LoadSamples(string path, int channels, Func<float[]> make)
@@ -267,6 +287,32 @@ internal static class AudioCache
     }
 
     private static string FileOf(string path) => Path.Combine(Folder, path.Replace('/', '_') + ".pcm");
+
+    private static bool TryRead16(string file, int channels, out short[] data)
+    {
+        data = [];
+        try
+        {
+            if (!TryReadHeader(file, channels, out var frames))
+            {
+                return false;
+            }
+
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length != HeaderBytes + (frames * channels * 2))
+            {
+                return false;
+            }
+
+            data = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes)).ToArray();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio cache: cannot read {file}: {e.Message}");
+            return false;
+        }
+    }
 
     private static bool TryRead(string file, int channels, out float[] data)
     {

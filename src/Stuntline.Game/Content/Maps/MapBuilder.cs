@@ -6,11 +6,15 @@ namespace Stuntline.Game;
 /// <summary>Builds a map blueprint into scene objects: merged static world, props and placement objects.</summary>
 public static class MapBuilder
 {
+    private static readonly object AheadLock = new();
+    private static Task<Statics>? ahead;
+
     /// <summary>Builds the whole map under a new root object named "Map_" + the map's name.</summary>
     public static MapInstance Build(MapBlueprint bp, Transform? parent = null)
     {
         var data = bp.Data;
-        var mats = new MapMaterials();
+        var statics = TakeAhead(bp) ?? MakeStatics(bp);
+        var mats = statics.Mats;
         var root = new GameObject("Map_" + data.Name);
         if (parent is not null)
         {
@@ -21,8 +25,74 @@ public static class MapBuilder
         var staticRoot = GameObject.CreateChild(root.transform, "Static");
         var roadRoot = GameObject.CreateChild(root.transform, "RoadContainer");
         map.RoadContainer = roadRoot;
-        var geo = new MapGeometry(bp.ChunkSize);
+        map.StaticObjects = statics.Geo.Bake(staticRoot.transform, roadRoot.transform, m => mats.RoadMaterials.Contains(m) || m == mats.DirtRoad, map.CollectibleSurfaces);
+        map.TriangleCount = statics.Geo.TriangleCount;
 
+        SolidColliders(bp, root.transform);
+        var broken = Placements(bp, map, mats);
+        StreetLampPosts(root.transform, statics.Lamps, mats, broken);
+        map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
+        MapBirds.Build(data, root.transform, mats.Trunk);
+        return map;
+    }
+
+    /// <summary>
+    /// Makes a map's materials, its merged static meshes and its lamps' facings on the calling thread (a
+    /// worker while the window opens), for the next <see cref="Build"/> of that blueprint. They are plain
+    /// data made from the blueprint alone; the builder waits for them rather than making them twice, and
+    /// makes its own when they are for another blueprint or failed. The content must be registered first.
+    /// </summary>
+    public static void BuildStaticsAhead(Func<MapBlueprint> layout)
+    {
+        var made = new TaskCompletionSource<Statics>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (AheadLock)
+        {
+            ahead = made.Task;
+        }
+
+        try
+        {
+            made.SetResult(MakeStatics(layout()));
+        }
+        catch (Exception e)
+        {
+            made.SetException(e);
+        }
+    }
+
+    /// <summary>Waits for the statics being made ahead, if any, and takes them when they are this blueprint's.</summary>
+    private static Statics? TakeAhead(MapBlueprint bp)
+    {
+        Task<Statics>? pending;
+        lock (AheadLock)
+        {
+            pending = ahead;
+            ahead = null;
+        }
+
+        if (pending is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var statics = pending.GetAwaiter().GetResult();
+            return ReferenceEquals(statics.Blueprint, bp) ? statics : null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"making the map's static world ahead failed ({e.Message}); making it now");
+            return null;
+        }
+    }
+
+    /// <summary>The materials, the merged static meshes and the lamps of a blueprint: touches no scene.</summary>
+    private static Statics MakeStatics(MapBlueprint bp)
+    {
+        var data = bp.Data;
+        var mats = new MapMaterials();
+        var geo = new MapGeometry(bp.ChunkSize);
         Terrain(bp, geo, mats);
         Roads(bp, geo, mats);
         Pads(bp, geo, mats);
@@ -65,16 +135,11 @@ public static class MapBuilder
             SpeedTrapGantry(geo, mats, t);
         }
 
-        map.StaticObjects = geo.Bake(staticRoot.transform, roadRoot.transform, m => mats.RoadMaterials.Contains(m) || m == mats.DirtRoad, map.CollectibleSurfaces);
-        map.TriangleCount = geo.TriangleCount;
-
-        SolidColliders(bp, root.transform);
-        var broken = Placements(bp, map, mats);
-        StreetLampPosts(root.transform, lamps, mats, broken);
-        map.RoadNetwork = RoadNetworkObjects(data.Roads, root.transform);
-        MapBirds.Build(data, root.transform, mats.Trunk);
-        return map;
+        geo.MakeMeshes();
+        return new Statics(bp, mats, geo, lamps);
     }
+
+    private sealed record Statics(MapBlueprint Blueprint, MapMaterials Mats, MapGeometry Geo, List<(Vector3 Foot, Quaternion Facing)> Lamps);
 
     // Static boxes so cars hit buildings, tree trunks and lamp posts instead of driving through them.
     private static void SolidColliders(MapBlueprint bp, Transform root)

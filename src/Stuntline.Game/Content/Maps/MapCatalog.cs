@@ -11,6 +11,9 @@ public static class MapCatalog
         (HighlandsMap.Name, () => HighlandsMap.Data, () => HighlandsMap.Build()),
     };
 
+    /// <summary>True when a scene name is one of the maps (nothing is laid out to answer).</summary>
+    public static bool IsMap(string? sceneName) => All.Any(m => m.Name == sceneName);
+
     /// <summary>The blueprint of a map by scene name, or null.</summary>
     public static MapBlueprint? BlueprintOf(string sceneName) => sceneName switch
     {
@@ -20,8 +23,9 @@ public static class MapCatalog
     };
 
     /// <summary>
-    /// Lays out a map's blueprint on a worker thread, and traces its sky reflection (a scene name that is no
-    /// map does nothing). Both are pure data made from fixed seeds; whoever asks first waits for the one being made.
+    /// Lays out a map's blueprint on a worker thread, makes its materials and merged static meshes, and traces
+    /// its sky reflection (a scene name that is no map does nothing). All are pure data made from fixed seeds;
+    /// whoever asks first waits for the one being made. The content must be registered before this.
     /// </summary>
     public static void PrepareInBackground(string? sceneName)
     {
@@ -38,6 +42,8 @@ public static class MapCatalog
 
         var thread = new Thread(() =>
         {
+            // The static world first: the map's builder waits for it, while the reflection is only needed after.
+            MapBuilder.BuildStaticsAhead(layout);
             try
             {
                 // The sky's reflection of the town is traced from the layout alone; the scene then only paints it.

@@ -19,6 +19,10 @@ public static class GameplayScene
     public static void Build(Scene scene, Func<MapInstance?> buildMap)
     {
         var instance = buildMap();
+
+        // The ground's triangles go into the physics world on a worker from here, while the rest of the
+        // scene is built and the renderer uploads it, rather than only once the whole scene stands.
+        Physics.BuildStaticsAhead();
         var map = instance?.Data;
         WeatherScene.Attach(instance);
         SpeedEffectsContent.Build();
