@@ -13,8 +13,15 @@ namespace Stuntline.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBackdrop : IDisposable
 {
-    // How much wider than the view's diagonal a picture reaches: room for the camera to travel and turn.
+    // How much wider than the view's diagonal a picture reaches: room for the camera to travel and turn;
+    // more while the view is widening (a map that zooms out with speed), and a picture never narrows by
+    // more than it must, so speeding up and slowing down do not take one picture after another.
     private const float Spread = 1.7f;
+    private const float WideningSpread = 2.3f;
+    private const float MostSpread = 2.6f;
+
+    // The picture's texture is this many times the view's own size: laid under a view it is scaled up a little at most.
+    private const int TextureScale = 3;
 
     // A picture is retaken when half of that room is used, and at least this often (the sun moves).
     private const double MaxAgeSeconds = 5.0;
@@ -49,7 +56,7 @@ internal sealed class StaticBackdrop : IDisposable
     /// <summary>Decides for a view of the given half diagonal (on the ground) what must be drawn of the pictures first.</summary>
     public Step Next(Vector3 eye, float depth, float halfDiagonal, int textureSize, int sceneVersion)
     {
-        var size = textureSize * 2;
+        var size = textureSize * TextureScale;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (pending >= 0 && nextQuarter == 4)
         {
@@ -62,7 +69,7 @@ internal sealed class StaticBackdrop : IDisposable
             shown = Math.Max(shown, 0);
             pending = -1;
             Taking = shots[shown];
-            Taking.Aim(eye, depth, halfDiagonal * Spread, size, sceneVersion, now);
+            Taking.Aim(eye, depth, HalfWidthFor(halfDiagonal, shots[shown]), halfDiagonal, size, sceneVersion, now);
             return Step.TakeWhole;
         }
 
@@ -71,7 +78,7 @@ internal sealed class StaticBackdrop : IDisposable
         {
             pending = 1 - shown;
             nextQuarter = 0;
-            shots[pending].Aim(eye, depth, halfDiagonal * Spread, size, sceneVersion, now);
+            shots[pending].Aim(eye, depth, HalfWidthFor(halfDiagonal, shot), halfDiagonal, size, sceneVersion, now);
         }
 
         if (pending < 0)
@@ -82,6 +89,18 @@ internal sealed class StaticBackdrop : IDisposable
         Taking = shots[pending];
         Quarter = nextQuarter++;
         return Step.TakeQuarter;
+    }
+
+    // How far a new picture reaches for a view of the given half diagonal, after the one shown.
+    private static float HalfWidthFor(float halfDiagonal, Shot last)
+    {
+        if (!last.Valid)
+        {
+            return halfDiagonal * Spread;
+        }
+
+        var spread = halfDiagonal > last.AimedView * 1.02f ? WideningSpread : Spread;
+        return MathF.Max(halfDiagonal * spread, MathF.Min(last.HalfWidth, halfDiagonal * MostSpread));
     }
 
     /// <summary>Forgets the pictures (a new scene, or the view went away).</summary>
@@ -114,6 +133,9 @@ internal sealed class StaticBackdrop : IDisposable
 
         public float HalfWidth;
 
+        /// <summary>The half diagonal of the view the picture was taken for.</summary>
+        public float AimedView;
+
         public bool Valid;
 
         private int sceneVersion;
@@ -136,8 +158,9 @@ internal sealed class StaticBackdrop : IDisposable
             return away + halfDiagonal + margin <= HalfWidth;
         }
 
-        public void Aim(Vector3 eye, float depth, float halfWidth, int textureSize, int version, long now)
+        public void Aim(Vector3 eye, float depth, float halfWidth, float view, int textureSize, int version, long now)
         {
+            AimedView = view;
             Eye = eye;
             Depth = depth;
             HalfWidth = halfWidth;
