@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -193,8 +193,11 @@ public sealed class MapBench : IBenchmark
                 case "asleep":
                     PhysicsWorld.LookAtAwakeOnly = false;
                     break;
+                case "remember":
+                    RigidPartMerger.RememberParts = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember)");
             }
         }
     }
@@ -209,6 +212,7 @@ public sealed class MapBench : IBenchmark
         RenderPasses.ShadowCache = true;
         RenderPasses.MergeParts = true;
         PhysicsWorld.LookAtAwakeOnly = true;
+        RigidPartMerger.RememberParts = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

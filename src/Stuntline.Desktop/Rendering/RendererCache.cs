@@ -27,6 +27,9 @@ internal struct CachedRenderer
     /// <summary>A merged group of parts each under a metre: it casts as small parts do, whatever its bounds.</summary>
     public bool SmallParts;
 
+    /// <summary>What the shadow merger keeps on this renderer, carried over while the renderer keeps its place in the walk.</summary>
+    public object? MergerPart;
+
     // The normal matrix is worked out the first time a pass draws the renderer.
     public bool HasNormal;
     public Matrix4x4 Normal;
@@ -59,7 +62,7 @@ internal sealed class RendererCache
                 continue;
             }
 
-            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = r.meshFilter?.sharedMesh;
             var mats = r.sharedMaterials;
             if (mesh is null || mats.Length == 0)
             {
@@ -73,6 +76,9 @@ internal sealed class RendererCache
 
             var m = r.transform.localToWorldMatrix;
             Frustum.Transform(mesh.bounds, m, out var min, out var max);
+
+            // The same renderer in the same place as the frame before (nothing came or went before it).
+            var part = ReferenceEquals(items[Count].Renderer, r) ? items[Count].MergerPart : null;
             items[Count++] = new CachedRenderer
             {
                 Renderer = r,
@@ -84,6 +90,7 @@ internal sealed class RendererCache
                 Layer = r.gameObject.layer,
                 CastShadows = r.castShadows,
                 Empty = mesh.vertices.Length == 0,
+                MergerPart = part,
             };
         }
 

@@ -75,6 +75,21 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// A stamp of the local poses from this object up to an ancestor (not included; null: up to the root):
+    /// it changes whenever one of them is set, so a pose worked out from them can be kept until it does.
+    /// </summary>
+    public int PoseStampUpTo(Transform? ancestor)
+    {
+        var stamp = 17;
+        for (var t = this; t is not null && !ReferenceEquals(t, ancestor); t = t.parent)
+        {
+            stamp = unchecked((stamp * 31) + t.PoseVersion);
+        }
+
+        return stamp;
+    }
+
     // The world matrix as last worked out, with what it was worked out from: this pose's version and the
     // stamp of the parent's matrix. Most objects stand still, so the renderer and physics asking every
     // frame get it back without multiplying up the parent chain again.
