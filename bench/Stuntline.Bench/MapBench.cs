@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -196,8 +196,11 @@ public sealed class MapBench : IBenchmark
                 case "remember":
                     RigidPartMerger.RememberParts = false;
                     break;
+                case "glyphs":
+                    Stuntline.Desktop.Interface.UiFonts.RunOfQuads = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs)");
             }
         }
     }
@@ -213,6 +216,7 @@ public sealed class MapBench : IBenchmark
         RenderPasses.MergeParts = true;
         PhysicsWorld.LookAtAwakeOnly = true;
         RigidPartMerger.RememberParts = true;
+        Stuntline.Desktop.Interface.UiFonts.RunOfQuads = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

@@ -63,6 +63,12 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
         // index (raylib searches the whole atlas for every glyph) and the line is one run of quads: an
         // outlined label is drawn ten times over, every frame.
         var font = face.Font;
+        if (!RunOfQuads)
+        {
+            DrawEachGlyph(text, face, x, y, size, isBold, tint);
+            return;
+        }
+
         var scale = size / font.BaseSize;
         var pad = (float)font.GlyphPadding;
         var texW = (float)font.Texture.Width;
@@ -102,6 +108,23 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Off, every glyph is one raylib call as before (the benchmark compares the two).</summary>
+    internal static bool RunOfQuads { get; set; } = true;
+
+    private void DrawEachGlyph(ReadOnlySpan<char> text, Face face, float x, float y, float size, bool isBold, Raylib_cs.Color tint)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = TextLayout.Codepoint(text, ref i);
+            if (!IsSpace(cp))
+            {
+                Raylib.DrawTextCodepoint(face.Font, face.Has(cp) ? cp : '?', new Vector2(x, y), size, tint);
+            }
+
+            x += Advance(cp, size, isBold);
+        }
     }
 
     private static bool IsSpace(int cp) => cp < 0x10000 && char.IsWhiteSpace((char)cp);
