@@ -510,7 +510,8 @@ public sealed class MapBench : IBenchmark
                 return;
             }
 
-            if (passes)
+            // With A/B on the stretch is taken by the A/B phases: STUNTLINE_BENCH_PASSES then only makes it longer.
+            if (passes && ab.Length == 0)
             {
                 AbReport(run);
             }
