@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -199,8 +199,11 @@ public sealed class MapBench : IBenchmark
                 case "glyphs":
                     Stuntline.Desktop.Interface.UiFonts.RunOfQuads = false;
                     break;
+                case "silent":
+                    AudioMixer.SkipSilent = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent)");
             }
         }
     }
@@ -217,6 +220,7 @@ public sealed class MapBench : IBenchmark
         PhysicsWorld.LookAtAwakeOnly = true;
         RigidPartMerger.RememberParts = true;
         Stuntline.Desktop.Interface.UiFonts.RunOfQuads = true;
+        AudioMixer.SkipSilent = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
