@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent, triggers) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -202,8 +202,11 @@ public sealed class MapBench : IBenchmark
                 case "silent":
                     AudioMixer.SkipSilent = false;
                     break;
+                case "triggers":
+                    PhysicsWorld.KeepStillAnswers = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent, triggers)");
             }
         }
     }
@@ -221,6 +224,7 @@ public sealed class MapBench : IBenchmark
         RigidPartMerger.RememberParts = true;
         Stuntline.Desktop.Interface.UiFonts.RunOfQuads = true;
         AudioMixer.SkipSilent = true;
+        PhysicsWorld.KeepStillAnswers = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

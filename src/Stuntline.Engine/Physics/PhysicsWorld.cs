@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld : IDisposable
             throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
         }
 
+        TouchesChanged();
         if (ignore)
         {
             layerCollides[layer1] &= ~(1u << layer2);
@@ -191,6 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Wheels.Clear();
         rb.Slot = bodies.Count;
         bodies.Add(rb);
+        TouchesChanged();
         rb.transform.WatchedBody = rb;
         rb.transform.parent?.WatchFromHere();
         BodiesChanged();
@@ -265,6 +267,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         BodiesChanged();
+        TouchesChanged();
         world.Remove(body);
         rb.Body = null;
         rb.World = null;
@@ -289,6 +292,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         c.World = this;
+        TouchesChanged();
         var owner = OwnerOf(c.transform);
         if (owner is not null)
         {
@@ -321,6 +325,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Takes a collider's shapes out of the world and forgets its contacts and overlaps.</summary>
     private void DetachCollider(Collider c)
     {
+        TouchesChanged();
         ForgetPairs(c);
         if (c.isTrigger || c.TriggerShape is not null)
         {
@@ -559,6 +564,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Shapes.Add(placed);
         }
 
+        TouchesChanged();
         c.Body = body;
         c.PlacedStamp = t.ChainVersion;
         t.WatchFromHere();
@@ -576,6 +582,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        TouchesChanged();
         var t = rb.transform;
         var rbPos = t.position;
         var rbRot = t.rotation;

@@ -188,6 +188,7 @@ public sealed class Rigidbody : Behaviour
         {
             detect = value;
             NoteMoved();
+            World?.TouchesChanged();
             Body?.SetActivationState(true);
         }
     }
