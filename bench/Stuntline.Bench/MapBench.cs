@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent, triggers) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, silent, triggers) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -196,9 +196,6 @@ public sealed class MapBench : IBenchmark
                 case "remember":
                     RigidPartMerger.RememberParts = false;
                     break;
-                case "glyphs":
-                    Stuntline.Desktop.Interface.UiFonts.RunOfQuads = false;
-                    break;
                 case "silent":
                     AudioMixer.SkipSilent = false;
                     break;
@@ -206,7 +203,7 @@ public sealed class MapBench : IBenchmark
                     PhysicsWorld.KeepStillAnswers = false;
                     break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, glyphs, silent, triggers)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, asleep, remember, silent, triggers)");
             }
         }
     }
@@ -222,7 +219,6 @@ public sealed class MapBench : IBenchmark
         RenderPasses.MergeParts = true;
         PhysicsWorld.LookAtAwakeOnly = true;
         RigidPartMerger.RememberParts = true;
-        Stuntline.Desktop.Interface.UiFonts.RunOfQuads = true;
         AudioMixer.SkipSilent = true;
         PhysicsWorld.KeepStillAnswers = true;
     }

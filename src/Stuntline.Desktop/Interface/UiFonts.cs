@@ -58,66 +58,10 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
         // Glyph boxes carry the font's ascent; centre the line box on the glyphs' visual middle.
         var y = topLeft.Y + (size * 0.1f);
-
-        // The quads go into the batch as raylib would draw each glyph, but the glyph is found in our own
-        // index (raylib searches the whole atlas for every glyph) and the line is one run of quads: an
-        // outlined label is drawn ten times over, every frame.
-        var font = face.Font;
-        if (!RunOfQuads)
-        {
-            DrawEachGlyph(text, face, x, y, size, isBold, tint);
-            return;
-        }
-
-        var scale = size / font.BaseSize;
-        var pad = (float)font.GlyphPadding;
-        var texW = (float)font.Texture.Width;
-        var texH = (float)font.Texture.Height;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
         for (var i = 0; i < text.Length; i++)
         {
             var cp = TextLayout.Codepoint(text, ref i);
             // Cultures group thousands with no-break and narrow no-break spaces (French "10 100"): never a glyph.
-            if (!IsSpace(cp))
-            {
-                var g = face.GlyphIndex(cp);
-                var rec = font.Recs[g];
-                var dx = x + ((font.Glyphs[g].OffsetX - pad) * scale);
-                var dy = y + ((font.Glyphs[g].OffsetY - pad) * scale);
-                var dw = (rec.Width + (2f * pad)) * scale;
-                var dh = (rec.Height + (2f * pad)) * scale;
-                var u0 = (rec.X - pad) / texW;
-                var v0 = (rec.Y - pad) / texH;
-                var u1 = (rec.X - pad + rec.Width + (2f * pad)) / texW;
-                var v1 = (rec.Y - pad + rec.Height + (2f * pad)) / texH;
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(dx, dy);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(dx, dy + dh);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(dx + dw, dy + dh);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(dx + dw, dy);
-            }
-
-            x += Advance(cp, size, isBold);
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>Off, every glyph is one raylib call as before (the benchmark compares the two).</summary>
-    internal static bool RunOfQuads { get; set; } = true;
-
-    private void DrawEachGlyph(ReadOnlySpan<char> text, Face face, float x, float y, float size, bool isBold, Raylib_cs.Color tint)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            var cp = TextLayout.Codepoint(text, ref i);
             if (!IsSpace(cp))
             {
                 Raylib.DrawTextCodepoint(face.Font, face.Has(cp) ? cp : '?', new Vector2(x, y), size, tint);
@@ -306,9 +250,6 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
         }
 
         public bool Has(int cp) => index.ContainsKey(cp);
-
-        /// <summary>The atlas entry of a codepoint: '?' for one the font lacks, the first glyph when it lacks that too.</summary>
-        public int GlyphIndex(int cp) => index.TryGetValue(cp, out var i) || index.TryGetValue('?', out i) ? i : 0;
 
         public float Advance(int cp, float size)
         {
