@@ -165,7 +165,7 @@ public sealed class MapBench : IBenchmark
         public int Collections { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated, the names listed in the error below) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -202,8 +202,20 @@ public sealed class MapBench : IBenchmark
                 case "backdrop":
                     RenderPasses.Backdrop = false;
                     break;
+                case "asleep":
+                    PhysicsWorld.LookAtAwakeOnly = false;
+                    break;
+                case "remember":
+                    RigidPartMerger.RememberParts = false;
+                    break;
+                case "silent":
+                    AudioMixer.SkipSilent = false;
+                    break;
+                case "triggers":
+                    PhysicsWorld.KeepStillAnswers = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers)");
             }
         }
     }
@@ -219,6 +231,10 @@ public sealed class MapBench : IBenchmark
         RenderPasses.MergeParts = true;
         RenderPasses.PictureLate = true;
         RenderPasses.Backdrop = true;
+        PhysicsWorld.LookAtAwakeOnly = true;
+        RigidPartMerger.RememberParts = true;
+        AudioMixer.SkipSilent = true;
+        PhysicsWorld.KeepStillAnswers = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
@@ -282,6 +298,7 @@ public sealed class MapBench : IBenchmark
         private int framesSinceCar;
         private double loadSeconds;
         private int abSkipped;
+        private float lastFixedTime;
 
         // Frames of an A/B phase, and how many after a switch are left out while the pipeline settles.
         private const int Phase = 10;
@@ -384,6 +401,9 @@ public sealed class MapBench : IBenchmark
             }
 
             framesSinceCar++;
+            var fixedNow = Time.fixedTime;
+            var stepsThisFrame = (int)MathF.Round((fixedNow - lastFixedTime) / Time.fixedDeltaTime);
+            lastFixedTime = fixedNow;
             var gcNow = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var since = Stopwatch.GetElapsedTime(carSince, now).TotalSeconds;
             var slow = frame > HitchMs && (recentCount < 5 || frame > 2.0 * RecentMedian());
@@ -451,13 +471,13 @@ public sealed class MapBench : IBenchmark
                 {
                     offMs.Add(frame);
                     offCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
-                    abOff.Add(renderer.Stats);
+                    abOff.Add(renderer.Stats, Stuntline.Engine.Runtime.Current.LastPhysicsMs, stepsThisFrame);
                 }
                 else
                 {
                     frameMs.Add(frame);
                     onCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
-                    abOn.Add(renderer.Stats);
+                    abOn.Add(renderer.Stats, Stuntline.Engine.Runtime.Current.LastPhysicsMs, stepsThisFrame);
                 }
 
                 lastCpu = cpuNow;
@@ -513,7 +533,8 @@ public sealed class MapBench : IBenchmark
                 return;
             }
 
-            if (passes)
+            // With A/B on the stretch is taken by the A/B phases: STUNTLINE_BENCH_PASSES then only makes it longer.
+            if (passes && ab.Length == 0)
             {
                 AbReport(run);
             }
@@ -616,9 +637,18 @@ public sealed class MapBench : IBenchmark
             private readonly List<double> camerasMs = new(2048);
             private readonly List<double> draws = new(2048);
             private readonly List<double> redraws = new(2048);
+            private readonly List<double> prepareMs = new(2048);
+            private readonly List<double> paintMs = new(2048);
+            private double physicsMs;
+            private double steps;
 
-            public void Add(RenderStats s)
+            // Physics per step: a frame runs as many steps as its time holds, so per frame it follows the frame rate.
+            public void Add(RenderStats s, double framePhysicsMs, int frameSteps)
             {
+                prepareMs.Add(s.PrepareMs);
+                paintMs.Add(s.PaintMs);
+                physicsMs += framePhysicsMs;
+                steps += frameSteps;
                 shadowMs.Add(s.ShadowMs);
                 shadowDraws.Add(s.ShadowDrawCalls);
                 camerasMs.Add(s.CamerasMs);
@@ -633,11 +663,16 @@ public sealed class MapBench : IBenchmark
                 camerasMs.Clear();
                 draws.Clear();
                 redraws.Clear();
+                prepareMs.Clear();
+                paintMs.Clear();
+                physicsMs = steps = 0;
             }
 
             public string Report(PhaseFigures off) => string.Create(
                 CultureInfo.InvariantCulture,
-                $"shadow pass {Mean(shadowMs):F2} / {Mean(off.shadowMs):F2} ms (ratio {Mean(off.shadowMs) / Math.Max(1e-6, Mean(shadowMs)):F2}), shadow draws {Mean(shadowDraws):F0} / {Mean(off.shadowDraws):F0}, camera passes {Mean(camerasMs):F2} / {Mean(off.camerasMs):F2} ms (ratio {Mean(off.camerasMs) / Math.Max(1e-6, Mean(camerasMs)):F2}), draws {Mean(draws):F0} / {Mean(off.draws):F0}, cached halves drawn again per frame {Mean(redraws):F2} / {Mean(off.redraws):F2}");
+                $"shadow pass {Mean(shadowMs):F2} / {Mean(off.shadowMs):F2} ms (ratio {Mean(off.shadowMs) / Math.Max(1e-6, Mean(shadowMs)):F2}), shadow draws {Mean(shadowDraws):F0} / {Mean(off.shadowDraws):F0}, camera passes {Mean(camerasMs):F2} / {Mean(off.camerasMs):F2} ms (ratio {Mean(off.camerasMs) / Math.Max(1e-6, Mean(camerasMs)):F2}), draws {Mean(draws):F0} / {Mean(off.draws):F0}, cached halves drawn again per frame {Mean(redraws):F2} / {Mean(off.redraws):F2}, preparing {Mean(prepareMs):F2} / {Mean(off.prepareMs):F2} ms (ratio {Mean(off.prepareMs) / Math.Max(1e-6, Mean(prepareMs)):F2}), interface painters {Mean(paintMs):F2} / {Mean(off.paintMs):F2} ms (ratio {Mean(off.paintMs) / Math.Max(1e-6, Mean(paintMs)):F2}), physics {PerStep():F3} / {off.PerStep():F3} ms per step (ratio {off.PerStep() / Math.Max(1e-6, PerStep()):F2})");
+
+            private double PerStep() => physicsMs / Math.Max(1, steps);
         }
 
         private static double Median(List<double> values) => values.Count == 0 ? 0 : FrameTiming.Median(values.ToArray());

@@ -27,6 +27,9 @@ internal struct CachedRenderer
     /// <summary>A merged group of parts each under a metre: it casts as small parts do, whatever its bounds.</summary>
     public bool SmallParts;
 
+    /// <summary>What the shadow merger keeps on this renderer, carried over while the renderer keeps its place in the walk.</summary>
+    public object? MergerPart;
+
     // The normal matrix is worked out the first time a pass draws the renderer.
     public bool HasNormal;
     public Matrix4x4 Normal;
@@ -59,7 +62,7 @@ internal sealed class RendererCache
                 continue;
             }
 
-            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = r.meshFilter?.sharedMesh;
             var mats = r.sharedMaterials;
             if (mesh is null || mats.Length == 0)
             {
@@ -72,19 +75,28 @@ internal sealed class RendererCache
             }
 
             var m = r.transform.localToWorldMatrix;
-            Frustum.Transform(mesh.bounds, m, out var min, out var max);
-            items[Count++] = new CachedRenderer
+
+            // Written in place, field by field: the entry is large and the walk covers every moving renderer
+            // (a new entry built and copied in would be written twice). The same renderer in the same place as
+            // the frame before (nothing came or went before it) keeps what the shadow merger knows of it.
+            ref var e = ref items[Count++];
+            if (!ReferenceEquals(e.Renderer, r))
             {
-                Renderer = r,
-                Mesh = mesh,
-                Materials = mats,
-                Model = m,
-                Min = min,
-                Max = max,
-                Layer = r.gameObject.layer,
-                CastShadows = r.castShadows,
-                Empty = mesh.vertices.Length == 0,
-            };
+                e.MergerPart = null;
+            }
+
+            Frustum.Transform(mesh.bounds, m, out e.Min, out e.Max);
+            e.Renderer = r;
+            e.Mesh = mesh;
+            e.Materials = mats;
+            e.Model = m;
+            e.Layer = r.gameObject.layer;
+            e.CastShadows = r.castShadows;
+            e.Empty = mesh.vertices.Length == 0;
+            e.Key = null;
+            e.ShadowOnly = false;
+            e.SmallParts = false;
+            e.HasNormal = false;
         }
 
         // Entries past the end no longer hold what a finished scene left behind.

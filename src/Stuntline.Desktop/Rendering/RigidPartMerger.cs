@@ -46,6 +46,12 @@ internal sealed class RigidPartMerger
     private readonly GpuMeshes meshes;
     private int frame;
 
+    // Counts resets and sweeps: a part the frame's walk still carries from before one is looked up again.
+    private int generation;
+
+    /// <summary>Off, every part is looked up and its pose on its body worked out afresh each frame (the benchmark compares the two).</summary>
+    internal static bool RememberParts { get; set; } = true;
+
     public RigidPartMerger(GpuMeshes meshes) => this.meshes = meshes;
 
     /// <summary>Merged casters this frame, and the parts they stand for.</summary>
@@ -153,6 +159,7 @@ internal sealed class RigidPartMerger
 
         bodies.Clear();
         parts.Clear();
+        generation++;
         active.Clear();
         frameParts.Clear();
     }
@@ -165,27 +172,35 @@ internal sealed class RigidPartMerger
         }
 
         var r = c.Renderer;
-        if (!parts.TryGetValue(r, out var p))
+        var memo = c.MergerPart as Part;
+        var remembered = RememberParts && memo is not null && ReferenceEquals(memo.Renderer, r) && memo.Generation == generation;
+        Part? p = remembered ? memo : null;
+        if (p is null && !parts.TryGetValue(r, out p))
         {
             var rb = r.GetComponentInParent<Rigidbody>();
             var root = rb?.transform;
-            p = new Part { Renderer = r, Root = root, Mesh = c.Mesh, MeshVersion = c.Mesh.Version, Materials = c.Materials, Kept = (Material?[])c.Materials.Clone(), Layer = c.Layer, CastShadows = c.CastShadows, Since = frame };
+            p = new Part { Generation = generation, Renderer = r, Root = root, Mesh = c.Mesh, MeshVersion = c.Mesh.Version, Materials = c.Materials, Kept = (Material?[])c.Materials.Clone(), Layer = c.Layer, CastShadows = c.CastShadows, Since = frame };
             p.Local = root is null ? Matrix4x4.Identity : OnBody(r.transform, root);
+            p.LocalStamp = r.transform.PoseStampUpTo(root);
             parts[r] = p;
         }
 
+        c.MergerPart = p;
+        p.Generation = generation;
         p.Seen = frame;
         if (p.Root is null)
         {
             return p;
         }
 
-        if (!bodies.TryGetValue(p.Root, out var body))
+        var body = remembered ? p.Owner : null;
+        if (body is null && !bodies.TryGetValue(p.Root, out body))
         {
             body = new Body { Root = p.Root, Built = frame - SettleFrames };
             bodies[p.Root] = body;
         }
 
+        p.Owner = body;
         if (body.Frame != frame)
         {
             body.Frame = frame;
@@ -201,7 +216,10 @@ internal sealed class RigidPartMerger
             return p;
         }
 
-        var local = OnBody(r.transform, p.Root);
+        // The part's pose on its body is worked out again only when one of the poses it is made of was set.
+        var stamp = r.transform.PoseStampUpTo(p.Root);
+        var local = stamp == p.LocalStamp && remembered ? p.Local : OnBody(r.transform, p.Root);
+        p.LocalStamp = stamp;
         if (local != p.Local || !ReferenceEquals(c.Mesh, p.Mesh) || c.Mesh.Version != p.MeshVersion || !SameMaterials(c.Materials, p) || c.Layer != p.Layer || c.CastShadows != p.CastShadows)
         {
             if (p.Groups.Count > 0 && p.Body is { } owner)
@@ -380,6 +398,8 @@ internal sealed class RigidPartMerger
 
     private void Sweep()
     {
+        // Records carried by the walk may be the ones let go of here.
+        generation++;
         stale.Clear();
         foreach (var (r, p) in parts)
         {
@@ -419,7 +439,12 @@ internal sealed class RigidPartMerger
         public required MeshRenderer Renderer;
         public Transform? Root;
         public Body? Body;
+
+        // The record of the body the part is on, kept so the walk need not look it up every frame.
+        public Body? Owner;
         public Matrix4x4 Local;
+        public int LocalStamp;
+        public int Generation;
         public required EngineMesh Mesh;
         public int MeshVersion;
         public required Material?[] Materials;

@@ -961,7 +961,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
-        if (!r.isStatic && r.GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh.vertices.Length > 0)
+        if (!r.isStatic && r.meshFilter?.sharedMesh is { } mesh && mesh.vertices.Length > 0)
         {
             meshes.Get(mesh);
         }

@@ -81,7 +81,7 @@ internal sealed class StaticBatcher
                 continue;
             }
 
-            var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = mr.meshFilter?.sharedMesh;
             var mats = mr.sharedMaterials;
             if (mesh is null || mats.Length == 0 || mesh.vertices.Length == 0)
             {

@@ -23,6 +23,9 @@ public sealed class AudioMixer
     /// <summary>Sources rendered at once; quieter, less important ones beyond this keep time silently.</summary>
     public const int MaxVoices = 48;
 
+    /// <summary>Off, voices out of earshot are rendered and mixed in at zero gain (the benchmark compares the two).</summary>
+    internal static bool SkipSilent { get; set; } = true;
+
     /// <summary>Metres per second, for doppler.</summary>
     public const float SpeedOfSound = 343f;
 
@@ -127,10 +130,20 @@ public sealed class AudioMixer
             {
                 ref var voice = ref voices[v];
                 var src = voice.Source;
+                var chain = FiltersOf(src);
+
+                // Out of earshot (beyond its distance, or turned all the way down) with nothing to keep a
+                // filter's memory going: it adds nothing, so it only moves on in time. Cars across the map
+                // are most of the voices.
+                if (src.GainLeft == 0f && src.GainRight == 0f && voice.TargetLeft == 0f && voice.TargetRight == 0f && !HasLiveFilter(chain) && SkipSilent)
+                {
+                    AdvanceSource(src, voice.RateFactor, n);
+                    continue;
+                }
+
                 var dry = scratch.AsSpan(0, n * 2);
                 dry.Clear();
                 RenderSource(src, voice.RateFactor, dry, n);
-                var chain = FiltersOf(src);
                 for (var f = 0; f < chain.Length; f++)
                 {
                     if (chain[f].isActiveAndEnabled)

@@ -53,9 +53,16 @@ public sealed class GameObject : EngineObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, "layers run from 0 to 31");
             }
 
-            layerIndex = value;
+            if (layerIndex != value)
+            {
+                layerIndex = value;
+                LayerChanges++;
+            }
         }
     }
+
+    /// <summary>Counts layer changes of any object: trigger volumes that stand still ask again what is inside them.</summary>
+    internal static int LayerChanges { get; private set; }
 
     public bool activeSelf => isActiveSelf;
 

@@ -33,6 +33,63 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Bumped whenever an object that holds up a static collider or a rigid body moves (the collider's own
+    /// object or any parent; a body's parents): the physics world then looks over all of them again. Most
+    /// of them never move, so between such moves a step only looks at the bodies that are awake.
+    /// </summary>
+    internal static int WatchedMoves { get; private set; }
+
+    /// <summary>The body on this very object: told when the object is moved, so a sleeping body is teleported.</summary>
+    internal Rigidbody? WatchedBody { get; set; }
+
+    // Set for good on the objects above a static collider or a body (and on a static collider's own object).
+    private bool holdsWatched;
+
+    /// <summary>Marks this object and its parents as holding a static collider or a body up.</summary>
+    internal void WatchFromHere()
+    {
+        for (var t = this; t is not null && !t.holdsWatched; t = t.parent)
+        {
+            t.holdsWatched = true;
+        }
+    }
+
+    private void Moved()
+    {
+        PoseVersion++;
+        if (holdsWatched)
+        {
+            WatchedMoves++;
+        }
+
+        WatchedBody?.NoteMoved();
+    }
+
+    // Moved under a new parent: what this object holds up now hangs from the new parents too.
+    private void WatchNewParents()
+    {
+        if ((holdsWatched || WatchedBody is not null) && parent is not null)
+        {
+            parent.WatchFromHere();
+        }
+    }
+
+    /// <summary>
+    /// A stamp of the local poses from this object up to an ancestor (not included; null: up to the root):
+    /// it changes whenever one of them is set, so a pose worked out from them can be kept until it does.
+    /// </summary>
+    public int PoseStampUpTo(Transform? ancestor)
+    {
+        var stamp = 17;
+        for (var t = this; t is not null && !ReferenceEquals(t, ancestor); t = t.parent)
+        {
+            stamp = unchecked((stamp * 31) + t.PoseVersion);
+        }
+
+        return stamp;
+    }
+
     // The world matrix as last worked out, with what it was worked out from: this pose's version and the
     // stamp of the parent's matrix. Most objects stand still, so the renderer and physics asking every
     // frame get it back without multiplying up the parent chain again.
@@ -64,7 +121,7 @@ public sealed class Transform : Component
         set
         {
             localPos = value;
-            PoseVersion++;
+            Moved();
         }
     }
 
@@ -74,7 +131,7 @@ public sealed class Transform : Component
         set
         {
             localRot = Quaternion.Normalize(value);
-            PoseVersion++;
+            Moved();
         }
     }
 
@@ -84,7 +141,7 @@ public sealed class Transform : Component
         set
         {
             localScl = value;
-            PoseVersion++;
+            Moved();
         }
     }
 
@@ -262,7 +319,8 @@ public sealed class Transform : Component
         }
 
         parent = newParent;
-        PoseVersion++;
+        WatchNewParents();
+        Moved();
         if (newParent is null)
         {
             go.Scene ??= Runtime.Current.ActiveScene;
@@ -356,7 +414,8 @@ public sealed class Transform : Component
     internal void SetParentRaw(Transform newParent)
     {
         parent = newParent;
-        PoseVersion++;
+        WatchNewParents();
+        Moved();
         newParent.children.Add(this);
         gameObject.SetSceneRecursive(newParent.gameObject.Scene);
     }

@@ -77,6 +77,18 @@ public abstract class Collider : Behaviour
 
     internal List<Collider> Inside { get; private set; } = new(2);
 
+    // What a trigger standing still (no body of its own) asked the tree last: its box and what it was asked
+    // under. While none of it changes and no body moved near it, the answer still holds.
+    internal Jitter2.LinearMath.JBoundingBox AskedBox { get; set; }
+
+    internal RigidBodyShape? AskedShape { get; set; }
+
+    internal int AskedPose { get; set; }
+
+    internal int AskedWorld { get; set; }
+
+    internal int AskedLayers { get; set; }
+
     internal List<Collider> InsideNext { get; private set; } = new(2);
 
     /// <summary>Builds the convex shape in the object's own frame: offset and rotation place it, scale is already applied.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Stuntline.Engine;
 
@@ -12,6 +13,56 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> queryHits = new(64);
     private readonly List<TriggerEvent> triggerEvents = new(16);
+
+    // Bumped when a collider or body comes, goes or is rebuilt, or what touches what changes (layers, the
+    // detect-collisions switch): every trigger asks the tree again.
+    private int touchesVersion;
+
+    /// <summary>Off, every trigger asks the tree every step (the benchmark compares the two).</summary>
+    internal static bool KeepStillAnswers { get; set; } = true;
+
+    internal void TouchesChanged() => touchesVersion++;
+
+    // A trigger without a body asked the tree before, and since then neither it, nor the world's colliders,
+    // nor any body that moved this step near it or out of it changed: what is inside it is what was.
+    private bool StillHolds(Collider trig, RigidBodyShape shape)
+    {
+        if (!KeepStillAnswers || trig.attachedRigidbody is not null || !ReferenceEquals(trig.AskedShape, shape) || trig.AskedWorld != touchesVersion || trig.AskedLayers != GameObject.LayerChanges || trig.AskedPose != trig.transform.ChainVersion)
+        {
+            return false;
+        }
+
+        var box = trig.AskedBox;
+        return !MovedNear(stepBodies, trig, box) && !MovedNear(following, trig, box);
+    }
+
+    private static bool MovedNear(List<Rigidbody> moved, Collider trig, in JBoundingBox box)
+    {
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var colliders = moved[i].Colliders;
+            for (var c = 0; c < colliders.Count; c++)
+            {
+                var col = colliders[c];
+                if (trig.Inside.Contains(col))
+                {
+                    return true;
+                }
+
+                var shapes = col.Shapes;
+                for (var s = 0; s < shapes.Count; s++)
+                {
+                    var b = shapes[s].WorldBoundingBox;
+                    if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y && b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
 
     private static void TriggerPose(Collider c, out Vector3 position, out Quaternion rotation)
     {
@@ -48,8 +99,22 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            if (StillHolds(trig, shape))
+            {
+                continue;
+            }
+
             TriggerPose(trig, out var pos, out var rot);
             shape.CalculateBoundingBox(rot.ToJ(), pos.ToJ(), out var box);
+            if (trig.attachedRigidbody is null)
+            {
+                trig.AskedBox = box;
+                trig.AskedShape = shape;
+                trig.AskedPose = trig.transform.ChainVersion;
+                trig.AskedWorld = touchesVersion;
+                trig.AskedLayers = GameObject.LayerChanges;
+            }
+
             queryHits.Clear();
             world.DynamicTree.Query(queryHits, box);
             var ownBody = trig.attachedRigidbody;

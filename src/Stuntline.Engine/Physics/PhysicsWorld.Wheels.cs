@@ -10,9 +10,9 @@ public sealed partial class PhysicsWorld
 
     private void SimulateWheels(float dt)
     {
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < wheeled.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = wheeled[i];
             var wheels = rb.Wheels;
             if (wheels.Count == 0)
             {
@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            JoinStep(rb);
             var mass = rb.mass;
             for (var w = 0; w < wheels.Count; w++)
             {

@@ -27,6 +27,20 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> movedStatics = new(4);
     private readonly uint[] layerCollides = new uint[32];
     private readonly PhysicsPools pools;
+
+    // Most bodies sleep most of the time (parked pieces, props, cars at the kerb): a step looks at the awake
+    // ones, the ones awake in the step before (they may just have gone to sleep) and the ones a script moved,
+    // pushed or woke since (noted), in the order of the bodies' list.
+    private readonly List<Rigidbody> noted = new(64);
+    private readonly List<Rigidbody> stepBodies = new(64);
+    private readonly List<Rigidbody> wasAwake = new(64);
+    private readonly List<Rigidbody> following = new(64);
+    private readonly List<Rigidbody> wheeled = new(16);
+    private readonly List<Rigidbody> interpolating = new(16);
+    private bool bodyListsStale = true;
+    private int noteStamp = 1;
+    private int stepStamp;
+    private int seenWatchedMoves;
     private Task? ahead;
     private bool disposed;
 
@@ -78,6 +92,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         FlushStatics();
+        GatherStepBodies();
         PrepareBodies(dt);
         SimulateWheels(dt);
         RecordStepStartVelocities();
@@ -96,6 +111,7 @@ public sealed partial class PhysicsWorld : IDisposable
             throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
         }
 
+        TouchesChanged();
         if (ignore)
         {
             layerCollides[layer1] &= ~(1u << layer2);
@@ -174,7 +190,13 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Body = body;
         rb.Colliders.Clear();
         rb.Wheels.Clear();
+        rb.Slot = bodies.Count;
         bodies.Add(rb);
+        TouchesChanged();
+        rb.transform.WatchedBody = rb;
+        rb.transform.parent?.WatchFromHere();
+        BodiesChanged();
+        Note(rb);
         HookContacts(body);
 
         // Colliders and wheels below that were enabled first (or that sat on a parent's body) move onto this one.
@@ -233,7 +255,19 @@ public sealed partial class PhysicsWorld : IDisposable
             w.Detach();
         }
 
-        bodies.Remove(rb);
+        bodies.RemoveAt(rb.Slot);
+        for (var i = rb.Slot; i < bodies.Count; i++)
+        {
+            bodies[i].Slot = i;
+        }
+
+        if (ReferenceEquals(rb.transform.WatchedBody, rb))
+        {
+            rb.transform.WatchedBody = null;
+        }
+
+        BodiesChanged();
+        TouchesChanged();
         world.Remove(body);
         rb.Body = null;
         rb.World = null;
@@ -258,6 +292,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         c.World = this;
+        TouchesChanged();
         var owner = OwnerOf(c.transform);
         if (owner is not null)
         {
@@ -290,6 +325,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Takes a collider's shapes out of the world and forgets its contacts and overlaps.</summary>
     private void DetachCollider(Collider c)
     {
+        TouchesChanged();
         ForgetPairs(c);
         if (c.isTrigger || c.TriggerShape is not null)
         {
@@ -530,8 +566,10 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Shapes.Add(placed);
         }
 
+        TouchesChanged();
         c.Body = body;
         c.PlacedStamp = t.ChainVersion;
+        t.WatchFromHere();
         statics.Add(c);
         ApplySurface(body, c.material);
         HookContacts(body);
@@ -546,6 +584,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        TouchesChanged();
         var t = rb.transform;
         var rbPos = t.position;
         var rbRot = t.rotation;
@@ -745,6 +784,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Static colliders follow their objects when a script moves them (rare: props placed on the ground).</summary>
     private void PlaceMovedStatics()
     {
+        if (!lookEverywhere)
+        {
+            return;
+        }
+
         for (var i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -772,10 +816,11 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Present(float alpha)
     {
         Sync();
+        RefreshBodyLists();
         alpha = Math.Clamp(alpha, 0f, 1f);
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < interpolating.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = interpolating[i];
             if (rb.interpolation == RigidbodyInterpolation.None || rb.isKinematic)
             {
                 continue;
@@ -803,11 +848,12 @@ public sealed partial class PhysicsWorld : IDisposable
     public void RestoreShown()
     {
         Sync();
-        for (var i = 0; i < bodies.Count; i++)
+        RefreshBodyLists();
+        for (var i = 0; i < interpolating.Count; i++)
         {
-            if (bodies[i].Showing)
+            if (interpolating[i].Showing)
             {
-                Unblend(bodies[i]);
+                Unblend(interpolating[i]);
             }
         }
     }
@@ -829,21 +875,147 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Picks up scripted moves: teleports, kinematic targets.</summary>
     // A contact predicted ahead of the touch can be reported after the solver has already slowed the
     // bodies, so contacts take the speeds the bodies had when the step began.
+    // A body left out has slept since it was last recorded, untouched, so its velocity still stands.
     private void RecordStepStartVelocities()
     {
+        var look = LookAtAwakeOnly ? stepBodies : bodies;
+        for (var i = 0; i < look.Count; i++)
+        {
+            var rb = look[i];
+            rb.StepStartVelocity = rb.Body!.Velocity.ToV();
+        }
+    }
+
+    /// <summary>Tells the next step to look at a body although it may sleep (a script moved, pushed or woke it).</summary>
+    internal void Note(Rigidbody rb)
+    {
+        if (rb.NotedStamp != noteStamp)
+        {
+            rb.NotedStamp = noteStamp;
+            noted.Add(rb);
+        }
+    }
+
+    /// <summary>A body came or went, or changed its wheels or interpolation: the lists made from the bodies are made again.</summary>
+    internal void BodiesChanged() => bodyListsStale = true;
+
+    private void RefreshBodyLists()
+    {
+        if (!bodyListsStale)
+        {
+            return;
+        }
+
+        bodyListsStale = false;
+        wheeled.Clear();
+        interpolating.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            rb.StepStartVelocity = rb.Body!.Velocity.ToV();
+            if (rb.Wheels.Count > 0)
+            {
+                wheeled.Add(rb);
+            }
+
+            if (rb.interpolation != RigidbodyInterpolation.None)
+            {
+                interpolating.Add(rb);
+            }
+        }
+    }
+
+    // This step looks at every body and static collider again: an object holding some of them up moved.
+    private bool lookEverywhere;
+
+    /// <summary>Off, every step looks at every body and static collider, asleep or not (the benchmark compares the two).</summary>
+    internal static bool LookAtAwakeOnly { get; set; } = true;
+
+    /// <summary>The bodies this step looks at: awake now, awake when the last step began, noted, or showing a blended pose.</summary>
+    private void GatherStepBodies()
+    {
+        RefreshBodyLists();
+        var moves = Transform.WatchedMoves;
+        lookEverywhere = moves != seenWatchedMoves || !LookAtAwakeOnly;
+        seenWatchedMoves = moves;
+        stepStamp++;
+        stepBodies.Clear();
+        for (var i = 0; i < wasAwake.Count; i++)
+        {
+            TakeIntoStep(wasAwake[i]);
+        }
+
+        wasAwake.Clear();
+        var active = world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is Rigidbody rb && TakeIntoStep(rb))
+            {
+                wasAwake.Add(rb);
+            }
+        }
+
+        for (var i = 0; i < noted.Count; i++)
+        {
+            TakeIntoStep(noted[i]);
+        }
+
+        noted.Clear();
+        noteStamp++;
+        for (var i = 0; i < interpolating.Count; i++)
+        {
+            if (interpolating[i].Showing)
+            {
+                TakeIntoStep(interpolating[i]);
+            }
+        }
+
+        SortBySlot(stepBodies);
+    }
+
+    // True when the body is one of this world's; it joins the step's list once.
+    private bool TakeIntoStep(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Body is null || rb.Slot >= bodies.Count || !ReferenceEquals(bodies[rb.Slot], rb))
+        {
+            return false;
+        }
+
+        if (rb.StepStamp != stepStamp)
+        {
+            rb.StepStamp = stepStamp;
+            stepBodies.Add(rb);
+        }
+
+        return true;
+    }
+
+    /// <summary>Takes a body into the step under way (its wheels or a wheel on it pushed it before the step).</summary>
+    internal void JoinStep(Rigidbody rb) => TakeIntoStep(rb);
+
+    // Few bodies, mostly in order already: insertion sort, no comparer.
+    private static void SortBySlot(List<Rigidbody> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Slot > x.Slot)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = x;
         }
     }
 
     private void PrepareBodies(float dt)
     {
         PlaceMovedStatics();
-        for (var i = 0; i < bodies.Count; i++)
+        var look = lookEverywhere ? bodies : stepBodies;
+        for (var i = 0; i < look.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = look[i];
             var body = rb.Body!;
             var t = rb.transform;
             if (rb.Showing)
@@ -889,9 +1061,34 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Writes every moving body's pose to its transform.</summary>
     private void FollowBodies()
     {
-        for (var i = 0; i < bodies.Count; i++)
+        // The awake ones, woken by the step too, and kinematic ones with a move (noted, so in the step's list).
+        following.Clear();
+        stepStamp++;
+        var active = world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
         {
-            var rb = bodies[i];
+            if (active[i].Tag is Rigidbody rb && rb.World == this && rb.StepStamp != stepStamp)
+            {
+                rb.StepStamp = stepStamp;
+                following.Add(rb);
+            }
+        }
+
+        for (var i = 0; i < stepBodies.Count; i++)
+        {
+            var rb = stepBodies[i];
+            if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget) && rb.StepStamp != stepStamp && rb.Body is not null)
+            {
+                rb.StepStamp = stepStamp;
+                following.Add(rb);
+            }
+        }
+
+        SortBySlot(following);
+        var look = LookAtAwakeOnly ? following : bodies;
+        for (var i = 0; i < look.Count; i++)
+        {
+            var rb = look[i];
             var body = rb.Body!;
             if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget))
             {

@@ -51,6 +51,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             storedVelocity = value;
+            NoteMoved();
             if (Body is { } b && b.MotionType != MotionType.Static)
             {
                 b.Velocity = value.ToJ();
@@ -68,6 +69,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             storedAngular = value;
+            NoteMoved();
             if (Body is { } b && b.MotionType != MotionType.Static)
             {
                 b.AngularVelocity = value.ToJ();
@@ -91,6 +93,7 @@ public sealed class Rigidbody : Behaviour
             }
 
             kinematic = value;
+            NoteMoved();
             if (Body is { } b)
             {
                 var v = b.Velocity;
@@ -139,7 +142,20 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>Blend the shown pose between steps (for the player's car and anything the camera follows).</summary>
-    public RigidbodyInterpolation interpolation { get; set; }
+    public RigidbodyInterpolation interpolation
+    {
+        get => interpolationMode;
+        set
+        {
+            if (interpolationMode != value)
+            {
+                interpolationMode = value;
+                World?.BodiesChanged();
+            }
+        }
+    }
+
+    private RigidbodyInterpolation interpolationMode;
 
     /// <summary>The spin rate in rad/s the body is clamped to after each step.</summary>
     public float maxAngularVelocity { get; set; } = 7f;
@@ -171,6 +187,8 @@ public sealed class Rigidbody : Behaviour
         set
         {
             detect = value;
+            NoteMoved();
+            World?.TouchesChanged();
             Body?.SetActivationState(true);
         }
     }
@@ -246,6 +264,16 @@ public sealed class Rigidbody : Behaviour
 
     internal Vector3 StoredVelocity => storedVelocity;
 
+    /// <summary>Tells the world to look at this body in its next step although it may be asleep.</summary>
+    internal void NoteMoved() => World?.Note(this);
+
+    // The world's marks: noted for the next step, taken into this step, and the place in its list of bodies.
+    internal int NotedStamp { get; set; }
+
+    internal int StepStamp { get; set; }
+
+    internal int Slot { get; set; }
+
     /// <summary>The body's velocity when the current physics step began (contacts report closing speeds from it).</summary>
     internal Vector3 StepStartVelocity { get; set; }
 
@@ -259,6 +287,7 @@ public sealed class Rigidbody : Behaviour
         }
 
         var impulse = ToImpulse(force, mode);
+        NoteMoved();
         b.ApplyImpulse(impulse.ToJ());
     }
 
@@ -274,6 +303,7 @@ public sealed class Rigidbody : Behaviour
         }
 
         var impulse = ToImpulse(force, mode);
+        NoteMoved();
         b.ApplyImpulse(impulse.ToJ(), worldPoint.ToJ());
     }
 
@@ -300,6 +330,7 @@ public sealed class Rigidbody : Behaviour
                 break;
         }
 
+        NoteMoved();
         b.AngularVelocity += change;
         b.SetActivationState(true);
     }
@@ -351,6 +382,7 @@ public sealed class Rigidbody : Behaviour
         {
             MoveTarget = target;
             HasMoveTarget = true;
+            NoteMoved();
         }
         else
         {
@@ -364,6 +396,7 @@ public sealed class Rigidbody : Behaviour
         {
             RotateTarget = Quaternion.Normalize(target);
             HasRotateTarget = true;
+            NoteMoved();
         }
         else
         {
@@ -371,9 +404,17 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    public void Sleep() => Body?.SetActivationState(false);
+    public void Sleep()
+    {
+        NoteMoved();
+        Body?.SetActivationState(false);
+    }
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        NoteMoved();
+        Body?.SetActivationState(true);
+    }
 
     public bool IsSleeping() => Body is { } b && !b.IsActive;
 

@@ -123,11 +123,13 @@ public sealed class WheelCollider : Behaviour
         Detach();
         attachedRigidbody = rb;
         rb.Wheels.Add(this);
+        rb.World?.BodiesChanged();
     }
 
     internal void Detach()
     {
         attachedRigidbody?.Wheels.Remove(this);
+        attachedRigidbody?.World?.BodiesChanged();
         attachedRigidbody = null;
         grounded = false;
         load = 0f;
@@ -274,6 +276,12 @@ public sealed class WheelCollider : Behaviour
     {
         var groundBody = grounded ? hitCollider?.attachedRigidbody : null;
         var ground = groundBody is { isKinematic: false } ? groundBody.Body : null;
+        if (ground is not null)
+        {
+            // Pushed before the step begins: its speed at the start is taken after the push, asleep or not.
+            groundBody!.World?.JoinStep(groundBody);
+        }
+
         if (suspensionImpulse != Vector3.Zero)
         {
             body.ApplyImpulse(suspensionImpulse.ToJ(), suspensionPoint.ToJ(), wakeup: true);

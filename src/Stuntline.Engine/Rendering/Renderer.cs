@@ -71,6 +71,25 @@ public sealed class MeshRenderer : Renderer
     private static readonly List<MeshRenderer> Enabled = new();
     private bool isStaticGeometry;
     private int slot = -1;
+    private MeshFilter? filter;
+
+    /// <summary>
+    /// The mesh filter beside this renderer. The renderer asks for it every frame for every moving renderer:
+    /// it is found once and looked for again only when it is gone.
+    /// </summary>
+    public MeshFilter? meshFilter
+    {
+        get
+        {
+            if (filter is { IsDestroyed: false } f && ReferenceEquals(f.gameObject, gameObject))
+            {
+                return f;
+            }
+
+            filter = GetComponent<MeshFilter>();
+            return filter;
+        }
+    }
 
     /// <summary>Every enabled mesh renderer on an active object (order changes as renderers come and go).</summary>
     public static IReadOnlyList<MeshRenderer> allRenderers => Enabled;
@@ -99,6 +118,7 @@ public sealed class MeshRenderer : Renderer
     {
         base.ResetForClone();
         slot = -1;
+        filter = null;
     }
 
     protected override void OnEnable()

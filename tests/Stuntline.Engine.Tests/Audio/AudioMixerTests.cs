@@ -273,6 +273,34 @@ public class AudioMixerTests : MixerFixture
     }
 
     [Fact]
+    public void ASourceOutOfEarshotKeepsTimeWithOneHeardAndIsHeardWhereItHasGotTo()
+    {
+        var far = Source(Tone(440f, 0.5f, 0.7f), new Vector3(0, 0, 50), spatialBlend: 1f, loop: false);
+        var near = Source(Tone(440f, 0.5f, 0.7f), new Vector3(0, 0, 1), spatialBlend: 1f, loop: false);
+        foreach (var s in new[] { far, near })
+        {
+            s.minDistance = 2f;
+            s.maxDistance = 20f;
+            s.pitch = 1.3f;
+            s.Play();
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            Mix(1f / 60f);
+        }
+
+        Assert.Equal(near.time, far.time, 4);
+
+        // Brought within reach, it plays on from there; both clips run out together.
+        far.transform.position = new Vector3(0, 0, 1);
+        near.Stop();
+        Assert.InRange(Rms(Mix(0.05f)).Left, 0.3f, 0.4f);
+        Mix(0.2f);
+        Assert.False(far.isPlaying);
+    }
+
+    [Fact]
     public void CopiesOfATemplateEachPlayTheirOwnVoice()
     {
         var clip = Constant(0.1f);

@@ -127,6 +127,77 @@ public class ContactTests : RuntimeFixture
         Assert.Equal(new[] { "enter Box" }, zone.Log);
     }
 
+    public enum Leave
+    {
+        TeleportedAsleep,
+        ZoneMovedAway,
+        LayerIgnored,
+        LayersApart,
+        CollisionsOff,
+        Disabled,
+        PushedOut,
+    }
+
+    // A trigger that stands still keeps its answer while nothing near it moves: each of these changes must
+    // still end the stay of a box that sleeps inside it, and only these.
+    [Theory]
+    [InlineData(Leave.TeleportedAsleep)]
+    [InlineData(Leave.ZoneMovedAway)]
+    [InlineData(Leave.LayerIgnored)]
+    [InlineData(Leave.LayersApart)]
+    [InlineData(Leave.CollisionsOff)]
+    [InlineData(Leave.Disabled)]
+    [InlineData(Leave.PushedOut)]
+    public void ABoxAsleepInAStillTriggerLeavesItWhateverTakesItOut(Leave how)
+    {
+        PhysicsScene.Ground();
+        var holder = new GameObject("Holder");
+        var volume = new GameObject("Zone");
+        volume.transform.SetParent(holder.transform);
+        volume.transform.position = new Vector3(0f, 1f, 0f);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(4f, 2f, 4f);
+        box.isTrigger = true;
+        var zone = volume.AddComponent<TriggerRecorder>();
+        var rb = PhysicsScene.Box(new Vector3(0f, 0.6f, 0f), Vector3.One);
+        rb.gameObject.layer = 6;
+        Physics.IgnoreLayerCollision(5, 0);
+        var passer = PhysicsScene.Box(new Vector3(10f, 0.6f, 0f), Vector3.One, 1f, "Passer");
+        passer.velocity = new Vector3(0f, 0f, 3f);
+        Host.RunSeconds(4f);
+        Assert.True(rb.IsSleeping(), "the box has gone to sleep in the zone");
+        Assert.Equal(new[] { "enter Box" }, zone.Log);
+
+        switch (how)
+        {
+            case Leave.TeleportedAsleep:
+                rb.transform.position = new Vector3(20f, 0.6f, 0f);
+                break;
+            case Leave.ZoneMovedAway:
+                holder.transform.position = new Vector3(0f, 0f, -20f);
+                break;
+            case Leave.LayerIgnored:
+                rb.gameObject.layer = 5;
+                break;
+            case Leave.LayersApart:
+                Physics.IgnoreLayerCollision(6, 0);
+                break;
+            case Leave.CollisionsOff:
+                rb.detectCollisions = false;
+                break;
+            case Leave.Disabled:
+                box.enabled = false;
+                box.enabled = true;
+                break;
+            case Leave.PushedOut:
+                rb.velocity = new Vector3(8f, 0f, 0f);
+                break;
+        }
+
+        Host.RunSeconds(1f);
+        Assert.Equal(how == Leave.Disabled ? new[] { "enter Box", "enter Box" } : new[] { "enter Box", "exit Box" }, zone.Log);
+    }
+
     private sealed class ContactRecorder : Behaviour
     {
         public readonly List<(string Other, Vector3 RelativeVelocity, Vector3 Impulse, int Points, Vector3 Normal, Vector3 Point, Rigidbody? Body)> Hits = new();

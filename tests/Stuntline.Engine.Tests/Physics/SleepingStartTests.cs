@@ -90,6 +90,77 @@ public class SleepingStartTests : RuntimeFixture
         Assert.InRange(dropped.position.Y, 0.45f, 0.55f);
     }
 
+    public enum Move
+    {
+        OwnObject,
+        Parent,
+        NewParentMovedLater,
+    }
+
+    // A step looks only at awake bodies unless a script moved one: every way of moving a sleeping body
+    // or a static collider from a script must still reach the physics world.
+    [Theory]
+    [InlineData(Move.OwnObject)]
+    [InlineData(Move.Parent)]
+    [InlineData(Move.NewParentMovedLater)]
+    public void ASleepingBodyMovedByAScriptIsTeleportedWhereverItWasMovedFrom(Move how)
+    {
+        PhysicsScene.Ground();
+        var holder = new GameObject("Holder");
+        var prop = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, 5f, "Prop");
+        prop.transform.SetParent(holder.transform);
+        var mover = new GameObject("Mover");
+        Host.RunSeconds(3f);
+        Assert.True(prop.IsSleeping(), "the prop has come to rest");
+
+        MoveAway(how, prop.transform, holder.transform, mover.transform);
+
+        Host.Run(1);
+        Assert.Equal(20f, prop.position.X, 3);
+        Assert.True(Physics.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, Physics.AllLayers));
+        Assert.Same(prop.gameObject, hit.collider!.gameObject);
+    }
+
+    [Theory]
+    [InlineData(Move.OwnObject)]
+    [InlineData(Move.Parent)]
+    [InlineData(Move.NewParentMovedLater)]
+    public void AStaticColliderMovedByAScriptCarriesBodiesWhereItNowStands(Move how)
+    {
+        var holder = new GameObject("Holder");
+        var slab = new GameObject("Slab");
+        slab.transform.SetParent(holder.transform);
+        slab.transform.position = new Vector3(0f, -0.5f, 0f);
+        slab.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
+        var mover = new GameObject("Mover");
+        Host.RunSeconds(1f);
+
+        MoveAway(how, slab.transform, holder.transform, mover.transform);
+
+        var box = PhysicsScene.Box(new Vector3(20f, 2f, 0f), Vector3.One, 5f);
+        Host.RunSeconds(2f);
+        Assert.InRange(box.position.Y, 0.45f, 0.55f);
+    }
+
+    // Moves the object 20 m along x: itself, through its parent, or through a parent it was given later.
+    private void MoveAway(Move how, Transform moved, Transform holder, Transform mover)
+    {
+        switch (how)
+        {
+            case Move.OwnObject:
+                moved.position += new Vector3(20f, 0f, 0f);
+                break;
+            case Move.Parent:
+                holder.position += new Vector3(20f, 0f, 0f);
+                break;
+            case Move.NewParentMovedLater:
+                holder.SetParent(mover);
+                Host.Run(3);
+                mover.position += new Vector3(20f, 0f, 0f);
+                break;
+        }
+    }
+
     private sealed class HitNames : Behaviour
     {
         public readonly List<string> Hits = new();
