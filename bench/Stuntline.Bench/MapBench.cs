@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, pixelshadow, uniforms, group) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -190,8 +190,17 @@ public sealed class MapBench : IBenchmark
                 case "merge":
                     RenderPasses.MergeParts = false;
                     break;
+                case "pixelshadow":
+                    RenderPasses.ShadowCoordsPerPixel = false;
+                    break;
+                case "uniforms":
+                    RenderPasses.UniformsOnce = false;
+                    break;
+                case "group":
+                    RenderPasses.GroupMaterials = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, pixelshadow, uniforms, group)");
             }
         }
     }
@@ -205,6 +214,9 @@ public sealed class MapBench : IBenchmark
         RenderPasses.LightsPerDraw = true;
         RenderPasses.ShadowCache = true;
         RenderPasses.MergeParts = true;
+        RenderPasses.ShadowCoordsPerPixel = true;
+        RenderPasses.UniformsOnce = true;
+        RenderPasses.GroupMaterials = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

@@ -183,6 +183,18 @@ internal sealed class LitShader : IDisposable
         }
     }
 
+    /// <summary>
+    /// As <see cref="SetMatrix"/>, for this shader while it is the one bound: raylib's setter binds the
+    /// program again for every value, which the driver then validates again.
+    /// </summary>
+    public void SetMatrixBound(int loc, Matrix4x4 rowVector)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(rowVector));
+        }
+    }
+
     public void Dispose() => Raylib.UnloadShader(Shader);
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);

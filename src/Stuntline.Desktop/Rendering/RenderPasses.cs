@@ -47,4 +47,13 @@ internal static class RenderPasses
 
     /// <summary>The parts that stay put on a moving body (a car's shell, lights, cabin) cast the sun's shadow as one merged mesh per body.</summary>
     public static bool MergeParts { get; set; } = true;
+
+    /// <summary>The sun's light-space coordinates are worked out per pixel; off, per vertex and passed down as varyings.</summary>
+    public static bool ShadowCoordsPerPixel { get; set; } = true;
+
+    /// <summary>Matrices that stay the same from one draw to the next (the static chunks') are uploaded once per shader bind.</summary>
+    public static bool UniformsOnce { get; set; } = true;
+
+    /// <summary>Opaque draws of one shader are grouped by material, nearest material first; off, they go strictly front to back.</summary>
+    public static bool GroupMaterials { get; set; } = true;
 }

@@ -23,6 +23,9 @@ public sealed unsafe partial class SceneRenderer
     private const float MinNearCasterSize = 0.4f;
     private const float SmallCasterReach = 14f;
 
+    // The nearest distance of each material's draws this view, by material id.
+    private float[] materialNearest = new float[256];
+
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
         var sun = RenderSettings.EffectiveSun()!;
@@ -391,7 +394,16 @@ public sealed unsafe partial class SceneRenderer
         {
             Stats.PointLights = Math.Max(Stats.PointLights, pointCount);
         }
-        opaque.Sort(OpaqueOrder);
+        if (RenderPasses.GroupMaterials)
+        {
+            NoteMaterialDistances(opaque);
+            opaque.Sort(ByMaterialGroup);
+        }
+        else
+        {
+            opaque.Sort(OpaqueOrder);
+        }
+
         transparent.Sort(BackToFront);
         Stats.CollectMs += (System.Diagnostics.Stopwatch.GetTimestamp() - c0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
@@ -582,8 +594,14 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawItems(List<DrawItem> items, Matrix4x4 vp, Vector3 eye, bool shadows)
     {
-        var variantBase = (shadows ? ShaderBits.Shadows : 0) | (shadows && softShadows ? ShaderBits.SoftShadows : 0);
+        var variantBase = (shadows ? ShaderBits.Shadows : 0) | (shadows && softShadows ? ShaderBits.SoftShadows : 0)
+            | (shadows && !RenderPasses.ShadowCoordsPerPixel ? ShaderBits.ShadowCoordsPerVertex : 0);
+        var once = RenderPasses.UniformsOnce;
         LitShader? shader = null;
+
+        // The merged static chunks all draw with the camera's own matrices: they are set once per shader
+        // bind, not for every chunk (each upload makes the driver copy the vertex constants again).
+        var identitySet = false;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -595,6 +613,7 @@ public sealed unsafe partial class SceneRenderer
                 SetFrameUniforms(shader, eye, shadows);
                 boundShader = key;
                 boundMaterial = null;
+                identitySet = false;
             }
 
             shader ??= Variant(key);
@@ -608,19 +627,31 @@ public sealed unsafe partial class SceneRenderer
             SetCull(item.State.Cull);
             if (item.Identity)
             {
-                shader.SetMatrix(shader.Mvp, vp);
-                shader.SetMatrix(shader.Model, Matrix4x4.Identity);
-                shader.SetMatrix(shader.Normal, Matrix4x4.Identity);
+                if (!identitySet || !once)
+                {
+                    SetMatrix(shader, shader.Mvp, vp, once);
+                    SetMatrix(shader, shader.Model, Matrix4x4.Identity, once);
+                    SetMatrix(shader, shader.Normal, Matrix4x4.Identity, once);
+                    identitySet = true;
+                }
             }
             else
             {
-                shader.SetMatrix(shader.Mvp, item.Model * vp);
-                shader.SetMatrix(shader.Model, item.Model);
+                identitySet = false;
+                SetMatrix(shader, shader.Mvp, item.Model * vp, once);
+                SetMatrix(shader, shader.Model, item.Model, once);
 
                 // Normals go through the inverse transpose; uploading the plain inverse transposes it on the way.
-                if (moving.NormalOf(item.Cached, out var inv))
+                if (moving.NormalOf(item.Cached, out var inv) && shader.Normal >= 0)
                 {
-                    Raylib.SetShaderValueMatrix(shader.Shader, shader.Normal, inv);
+                    if (once)
+                    {
+                        Rlgl.SetUniformMatrix(shader.Normal, inv);
+                    }
+                    else
+                    {
+                        Raylib.SetShaderValueMatrix(shader.Shader, shader.Normal, inv);
+                    }
                 }
             }
 
@@ -637,6 +668,79 @@ public sealed unsafe partial class SceneRenderer
                 Stats.ChunkDrawCalls++;
                 Stats.ChunkTriangles += item.IndexCount / 3;
             }
+        }
+    }
+
+    private static void SetMatrix(LitShader shader, int loc, Matrix4x4 m, bool bound)
+    {
+        if (bound)
+        {
+            shader.SetMatrixBound(loc, m);
+        }
+        else
+        {
+            shader.SetMatrix(loc, m);
+        }
+    }
+
+    private static readonly Comparison<DrawItem> ByMaterialGroup = (a, b) =>
+    {
+        var c = a.Queue.CompareTo(b.Queue);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.ShaderKey.CompareTo(b.ShaderKey);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        // A material's draws together, the material with the nearest draw first, each front to back.
+        c = a.GroupDistance.CompareTo(b.GroupDistance);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.MaterialId.CompareTo(b.MaterialId);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    };
+
+    /// <summary>
+    /// Gives every opaque draw the distance of the nearest draw of its material. On the software GL each
+    /// change of material between two draws copies the whole fragment state into the rasterizer's scene,
+    /// so the draws of one material go together rather than strictly front to back.
+    /// </summary>
+    private void NoteMaterialDistances(List<DrawItem> items)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        var max = -1;
+        for (var i = 0; i < span.Length; i++)
+        {
+            max = Math.Max(max, span[i].MaterialId);
+        }
+
+        if (max >= materialNearest.Length)
+        {
+            Array.Resize(ref materialNearest, Math.Max(max + 1, materialNearest.Length * 2));
+        }
+
+        for (var i = 0; i < span.Length; i++)
+        {
+            materialNearest[span[i].MaterialId] = float.MaxValue;
+        }
+
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref var nearest = ref materialNearest[span[i].MaterialId];
+            nearest = Math.Min(nearest, span[i].Distance);
+        }
+
+        for (var i = 0; i < span.Length; i++)
+        {
+            span[i].GroupDistance = materialNearest[span[i].MaterialId];
         }
     }
 

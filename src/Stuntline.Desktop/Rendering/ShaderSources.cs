@@ -20,7 +20,7 @@ internal static class ShaderSources
         out vec3 fragObjPos;
         out vec3 fragObjNormal;
 
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && defined(SHADOW_COORDS_PER_VERTEX)
         out vec3 fragLightN;
         #endif
 
@@ -33,7 +33,7 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && defined(SHADOW_COORDS_PER_VERTEX)
             // The light-space direction of the normal: the fragment shader moves its lookup out along it.
             float nl = length(fragNormal);
             fragLight = lightVP * wp;
@@ -53,7 +53,7 @@ internal static class ShaderSources
         in vec4 fragLight;
         in vec3 fragObjPos;
         in vec3 fragObjNormal;
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && defined(SHADOW_COORDS_PER_VERTEX)
         in vec3 fragLightN;
         #endif
         out vec4 finalColor;
@@ -92,6 +92,13 @@ internal static class ShaderSources
         uniform vec4 shadowParams;
         uniform vec4 shadowFar;
         uniform vec4 shadowFade;
+        #ifndef SHADOW_COORDS_PER_VERTEX
+        // The software GL runs the vertex shaders on the thread that issues the draws, which is the
+        // frame's bottleneck, and its rasterizer threads have time to spare: the light-space position
+        // and normal are worked out per pixel from the interpolated world position and normal instead
+        // of being passed down as two more varyings.
+        uniform mat4 lightVP;
+        #endif
         #endif
 
         #ifdef SOFT_SHADOWS
@@ -139,6 +146,11 @@ internal static class ShaderSources
         float sunShadow(float ndl, float dist)
         {
             if (dist >= shadowFade.y) return 1.0;
+        #ifndef SHADOW_COORDS_PER_VERTEX
+            float nl = length(fragNormal);
+            vec4 fragLight = lightVP * vec4(fragPos, 1.0);
+            vec3 fragLightN = (lightVP * vec4(nl > 1e-5 ? fragNormal / nl : vec3(0.0), 0.0)).xyz;
+        #endif
             float margin = shadowParams.x * 2.0;
             vec3 q = fragLight.xyz + fragLightN * shadowParams.w;
             vec2 uv = q.xy * 0.5 + 0.5;
