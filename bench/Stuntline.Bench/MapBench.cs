@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, pixelshadow, uniforms, group) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, varyings, uniforms, group) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -190,8 +190,8 @@ public sealed class MapBench : IBenchmark
                 case "merge":
                     RenderPasses.MergeParts = false;
                     break;
-                case "pixelshadow":
-                    RenderPasses.ShadowCoordsPerPixel = false;
+                case "varyings":
+                    RenderPasses.LeanVaryings = false;
                     break;
                 case "uniforms":
                     RenderPasses.UniformsOnce = false;
@@ -200,7 +200,7 @@ public sealed class MapBench : IBenchmark
                     RenderPasses.GroupMaterials = false;
                     break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, pixelshadow, uniforms, group)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, varyings, uniforms, group)");
             }
         }
     }
@@ -214,7 +214,7 @@ public sealed class MapBench : IBenchmark
         RenderPasses.LightsPerDraw = true;
         RenderPasses.ShadowCache = true;
         RenderPasses.MergeParts = true;
-        RenderPasses.ShadowCoordsPerPixel = true;
+        RenderPasses.LeanVaryings = true;
         RenderPasses.UniformsOnce = true;
         RenderPasses.GroupMaterials = true;
     }
@@ -299,6 +299,9 @@ public sealed class MapBench : IBenchmark
         private const int Settle = 2;
         private readonly string ab;
         private readonly List<double> offMs = new(4096);
+        private readonly List<double> onThreadMs = new(4096);
+        private readonly List<double> offThreadMs = new(4096);
+        private double lastThreadMs;
         private readonly PhaseFigures abOn = new();
         private readonly PhaseFigures abOff = new();
         private double offCpuMs;
@@ -427,6 +430,9 @@ public sealed class MapBench : IBenchmark
                 pointLights.Clear();
                 offMs.Clear();
                 (offCpuMs, onCpuMs, lastCpu) = (0, 0, cpuStart);
+                lastThreadMs = MainThreadCpuMs();
+                onThreadMs.Clear();
+                offThreadMs.Clear();
                 return;
             }
 
@@ -436,6 +442,7 @@ public sealed class MapBench : IBenchmark
                 var n = frameMs.Count + offMs.Count + abSkipped;
                 var off = (n / Phase) % 2 == 1;
                 var cpuNow = Process.GetCurrentProcess().TotalProcessorTime;
+                var threadNow = MainThreadCpuMs();
                 if (n % Phase < Settle)
                 {
                     abSkipped++;
@@ -444,16 +451,19 @@ public sealed class MapBench : IBenchmark
                 {
                     offMs.Add(frame);
                     offCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                    offThreadMs.Add(threadNow - lastThreadMs);
                     abOff.Add(renderer.Stats);
                 }
                 else
                 {
                     frameMs.Add(frame);
                     onCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                    onThreadMs.Add(threadNow - lastThreadMs);
                     abOn.Add(renderer.Stats);
                 }
 
                 lastCpu = cpuNow;
+                lastThreadMs = threadNow;
                 var next = ((n + 1) / Phase) % 2 == 1;
                 if (next != off)
                 {
@@ -470,7 +480,7 @@ public sealed class MapBench : IBenchmark
 
             if (measuring && since < run.WarmupSeconds + run.MeasureSeconds)
             {
-                if (passes)
+                if (passes && ab.Length == 0)
                 {
                     AbStep(frame);
                 }
@@ -506,7 +516,7 @@ public sealed class MapBench : IBenchmark
                 return;
             }
 
-            if (passes)
+            if (passes && ab.Length == 0)
             {
                 AbReport(run);
             }
@@ -514,6 +524,14 @@ public sealed class MapBench : IBenchmark
             if (ab.Length > 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {run.Map} q{run.Quality} renderer, as shipped / without {ab}: {abOn.Report(abOff)}"));
+
+                // The main thread's own processor time per frame: what it issues, unlike the frame's length,
+                // barely depends on how many other processes share the machine.
+                var onThread = Median(onThreadMs);
+                var offThread = Median(offThreadMs);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {run.Map} q{run.Quality} main thread, as shipped / without {ab}: median {onThread:F2} / {offThread:F2} ms of processor time per frame (ratio {offThread / Math.Max(1e-6, onThread):F3}, {onThreadMs.Count} / {offThreadMs.Count} frames)"));
+                onThreadMs.Clear();
+                offThreadMs.Clear();
                 abOn.Reset();
                 abOff.Reset();
             }
@@ -597,6 +615,30 @@ public sealed class MapBench : IBenchmark
         }
 
         private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        /// <summary>The calling (main) thread's processor time so far, in ms; 0 where the clock is missing.</summary>
+        private static double MainThreadCpuMs()
+        {
+            const int threadCpuClock = 3;
+            try
+            {
+                return ClockGetTime(threadCpuClock, out var t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : 0;
+            }
+            catch (DllNotFoundException)
+            {
+                return 0;
+            }
+        }
 
         /// <summary>The renderer's own figures over the frames of one side of an A/B measurement.</summary>
         private sealed class PhaseFigures

@@ -76,6 +76,13 @@ internal sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
 
+    /// <summary>Compiles the variant named by the <see cref="ShaderBits"/> of <paramref name="key"/>.</summary>
+    public static LitShader For(int key)
+    {
+        var plain = (key & ShaderBits.Plain) != 0;
+        return new LitShader(ShaderBits.Defines(key), !plain && (key & ShaderBits.Car) != 0, !plain && (key & ShaderBits.Shadows) != 0, plain);
+    }
+
     public bool IsCar { get; }
 
     public bool HasShadows { get; }

@@ -48,8 +48,11 @@ internal static class RenderPasses
     /// <summary>The parts that stay put on a moving body (a car's shell, lights, cabin) cast the sun's shadow as one merged mesh per body.</summary>
     public static bool MergeParts { get; set; } = true;
 
-    /// <summary>The sun's light-space coordinates are worked out per pixel; off, per vertex and passed down as varyings.</summary>
-    public static bool ShadowCoordsPerPixel { get; set; } = true;
+    /// <summary>
+    /// The lit shaders pass down only the varyings their pixels need (the sun's light-space coordinates are
+    /// worked out per pixel); off, the older vertex-heavy layout.
+    /// </summary>
+    public static bool LeanVaryings { get; set; } = true;
 
     /// <summary>Matrices that stay the same from one draw to the next (the static chunks') are uploaded once per shader bind.</summary>
     public static bool UniformsOnce { get; set; } = true;

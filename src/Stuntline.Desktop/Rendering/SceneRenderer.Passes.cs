@@ -594,8 +594,8 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawItems(List<DrawItem> items, Matrix4x4 vp, Vector3 eye, bool shadows)
     {
-        var variantBase = (shadows ? ShaderBits.Shadows : 0) | (shadows && softShadows ? ShaderBits.SoftShadows : 0)
-            | (shadows && !RenderPasses.ShadowCoordsPerPixel ? ShaderBits.ShadowCoordsPerVertex : 0);
+        var variantBase = (shadows ? ShaderBits.Shadows : 0) | (shadows && softShadows ? ShaderBits.SoftShadows : 0);
+        var legacy = RenderPasses.LeanVaryings ? 0 : ShaderBits.LegacyVaryings;
         var once = RenderPasses.UniformsOnce;
         LitShader? shader = null;
 
@@ -605,7 +605,7 @@ public sealed unsafe partial class SceneRenderer
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var key = (item.ShaderKey & ShaderBits.Plain) != 0 ? item.ShaderKey : variantBase | item.ShaderKey;
+            var key = ((item.ShaderKey & ShaderBits.Plain) != 0 ? item.ShaderKey : variantBase | item.ShaderKey) | legacy;
             if (key != boundShader)
             {
                 shader = Variant(key);
