@@ -318,10 +318,20 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawCasters(List<DrawItem> items, Matrix4x4 vp, Shader shader, int mvpLoc)
     {
+        // The caster shader is bound for the whole list: its matrix goes straight to the bound program.
+        var bound = RenderPasses.UniformsOnce;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            Raylib.SetShaderValueMatrix(shader, mvpLoc, Matrix4x4.Transpose(item.Model * vp));
+            if (bound)
+            {
+                Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(item.Model * vp));
+            }
+            else
+            {
+                Raylib.SetShaderValueMatrix(shader, mvpLoc, Matrix4x4.Transpose(item.Model * vp));
+            }
+
             DrawGeometry(item);
             Stats.ShadowDrawCalls++;
         }
