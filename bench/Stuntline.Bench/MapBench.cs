@@ -159,7 +159,7 @@ public sealed class MapBench : IBenchmark
         public double PointLights { get; init; }
     }
 
-    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, varyings, uniforms, group) for an A/B measurement.</summary>
+    /// <summary>Turns the named savings off (comma-separated: scale, plain, detail, present, overlap, lights, shadowcache, merge, varyings, uniforms) for an A/B measurement.</summary>
     private static void TurnOff(string levers)
     {
         foreach (var lever in levers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -196,11 +196,8 @@ public sealed class MapBench : IBenchmark
                 case "uniforms":
                     RenderPasses.UniformsOnce = false;
                     break;
-                case "group":
-                    RenderPasses.GroupMaterials = false;
-                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, varyings, uniforms, group)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, varyings, uniforms)");
             }
         }
     }
@@ -216,7 +213,6 @@ public sealed class MapBench : IBenchmark
         RenderPasses.MergeParts = true;
         RenderPasses.LeanVaryings = true;
         RenderPasses.UniformsOnce = true;
-        RenderPasses.GroupMaterials = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

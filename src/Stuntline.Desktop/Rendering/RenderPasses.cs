@@ -56,7 +56,4 @@ internal static class RenderPasses
 
     /// <summary>Matrices that stay the same from one draw to the next (the static chunks') are uploaded once per shader bind.</summary>
     public static bool UniformsOnce { get; set; } = true;
-
-    /// <summary>Opaque draws of one shader are grouped by material, nearest material first; off, they go strictly front to back.</summary>
-    public static bool GroupMaterials { get; set; } = true;
 }

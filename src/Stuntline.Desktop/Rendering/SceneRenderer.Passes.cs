@@ -23,9 +23,6 @@ public sealed unsafe partial class SceneRenderer
     private const float MinNearCasterSize = 0.4f;
     private const float SmallCasterReach = 14f;
 
-    // The nearest distance of each material's draws this view, by material id.
-    private float[] materialNearest = new float[256];
-
     private void RenderShadowMap(Camera cam, ShadowMap target)
     {
         var sun = RenderSettings.EffectiveSun()!;
@@ -404,16 +401,7 @@ public sealed unsafe partial class SceneRenderer
         {
             Stats.PointLights = Math.Max(Stats.PointLights, pointCount);
         }
-        if (RenderPasses.GroupMaterials)
-        {
-            NoteMaterialDistances(opaque);
-            opaque.Sort(ByMaterialGroup);
-        }
-        else
-        {
-            opaque.Sort(OpaqueOrder);
-        }
-
+        opaque.Sort(OpaqueOrder);
         transparent.Sort(BackToFront);
         Stats.CollectMs += (System.Diagnostics.Stopwatch.GetTimestamp() - c0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
@@ -690,67 +678,6 @@ public sealed unsafe partial class SceneRenderer
         else
         {
             shader.SetMatrix(loc, m);
-        }
-    }
-
-    private static readonly Comparison<DrawItem> ByMaterialGroup = (a, b) =>
-    {
-        var c = a.Queue.CompareTo(b.Queue);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.ShaderKey.CompareTo(b.ShaderKey);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        // A material's draws together, the material with the nearest draw first, each front to back.
-        c = a.GroupDistance.CompareTo(b.GroupDistance);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.MaterialId.CompareTo(b.MaterialId);
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-    };
-
-    /// <summary>
-    /// Gives every opaque draw the distance of the nearest draw of its material. On the software GL each
-    /// change of material between two draws copies the whole fragment state into the rasterizer's scene,
-    /// so the draws of one material go together rather than strictly front to back.
-    /// </summary>
-    private void NoteMaterialDistances(List<DrawItem> items)
-    {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
-        var max = -1;
-        for (var i = 0; i < span.Length; i++)
-        {
-            max = Math.Max(max, span[i].MaterialId);
-        }
-
-        if (max >= materialNearest.Length)
-        {
-            Array.Resize(ref materialNearest, Math.Max(max + 1, materialNearest.Length * 2));
-        }
-
-        for (var i = 0; i < span.Length; i++)
-        {
-            materialNearest[span[i].MaterialId] = float.MaxValue;
-        }
-
-        for (var i = 0; i < span.Length; i++)
-        {
-            ref var nearest = ref materialNearest[span[i].MaterialId];
-            nearest = Math.Min(nearest, span[i].Distance);
-        }
-
-        for (var i = 0; i < span.Length; i++)
-        {
-            span[i].GroupDistance = materialNearest[span[i].MaterialId];
         }
     }
 

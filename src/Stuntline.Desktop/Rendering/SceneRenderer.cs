@@ -981,9 +981,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public int Queue;
         public float Distance;
 
-        // The distance of the nearest draw of the same material in this view.
-        public float GroupDistance;
-
         // Index of the moving renderer in the frame's cache; -1 for merged static geometry.
         public int Cached;
 
