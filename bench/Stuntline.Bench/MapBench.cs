@@ -214,8 +214,14 @@ public sealed class MapBench : IBenchmark
                 case "triggers":
                     PhysicsWorld.KeepStillAnswers = false;
                     break;
+                case "varyings":
+                    RenderPasses.LeanVaryings = false;
+                    break;
+                case "uniforms":
+                    RenderPasses.UniformsOnce = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms)");
             }
         }
     }
@@ -235,6 +241,8 @@ public sealed class MapBench : IBenchmark
         RigidPartMerger.RememberParts = true;
         AudioMixer.SkipSilent = true;
         PhysicsWorld.KeepStillAnswers = true;
+        RenderPasses.LeanVaryings = true;
+        RenderPasses.UniformsOnce = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>
@@ -320,6 +328,9 @@ public sealed class MapBench : IBenchmark
         private const int Settle = 2;
         private readonly string ab;
         private readonly List<double> offMs = new(4096);
+        private readonly List<double> onThreadMs = new(4096);
+        private readonly List<double> offThreadMs = new(4096);
+        private double lastThreadMs;
         private readonly PhaseFigures abOn = new();
         private readonly PhaseFigures abOff = new();
         private double offCpuMs;
@@ -454,6 +465,9 @@ public sealed class MapBench : IBenchmark
                 pointLights.Clear();
                 offMs.Clear();
                 (offCpuMs, onCpuMs, lastCpu) = (0, 0, cpuStart);
+                lastThreadMs = MainThreadCpuMs();
+                onThreadMs.Clear();
+                offThreadMs.Clear();
                 return;
             }
 
@@ -463,6 +477,7 @@ public sealed class MapBench : IBenchmark
                 var n = frameMs.Count + offMs.Count + abSkipped;
                 var off = (n / Phase) % 2 == 1;
                 var cpuNow = Process.GetCurrentProcess().TotalProcessorTime;
+                var threadNow = MainThreadCpuMs();
                 if (n % Phase < Settle)
                 {
                     abSkipped++;
@@ -471,16 +486,19 @@ public sealed class MapBench : IBenchmark
                 {
                     offMs.Add(frame);
                     offCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                    offThreadMs.Add(threadNow - lastThreadMs);
                     abOff.Add(renderer.Stats, Stuntline.Engine.Runtime.Current.LastPhysicsMs, stepsThisFrame);
                 }
                 else
                 {
                     frameMs.Add(frame);
                     onCpuMs += (cpuNow - lastCpu).TotalMilliseconds;
+                    onThreadMs.Add(threadNow - lastThreadMs);
                     abOn.Add(renderer.Stats, Stuntline.Engine.Runtime.Current.LastPhysicsMs, stepsThisFrame);
                 }
 
                 lastCpu = cpuNow;
+                lastThreadMs = threadNow;
                 var next = ((n + 1) / Phase) % 2 == 1;
                 if (next != off)
                 {
@@ -497,7 +515,7 @@ public sealed class MapBench : IBenchmark
 
             if (measuring && since < run.WarmupSeconds + run.MeasureSeconds)
             {
-                if (passes)
+                if (passes && ab.Length == 0)
                 {
                     AbStep(frame);
                 }
@@ -542,6 +560,14 @@ public sealed class MapBench : IBenchmark
             if (ab.Length > 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {run.Map} q{run.Quality} renderer, as shipped / without {ab}: {abOn.Report(abOff)}"));
+
+                // The main thread's own processor time per frame: what it issues, unlike the frame's length,
+                // barely depends on how many other processes share the machine.
+                var onThread = Median(onThreadMs);
+                var offThread = Median(offThreadMs);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {run.Map} q{run.Quality} main thread, as shipped / without {ab}: median {onThread:F2} / {offThread:F2} ms of processor time per frame (ratio {offThread / Math.Max(1e-6, onThread):F3}, {onThreadMs.Count} / {offThreadMs.Count} frames)"));
+                onThreadMs.Clear();
+                offThreadMs.Clear();
                 abOn.Reset();
                 abOff.Reset();
             }
@@ -628,6 +654,30 @@ public sealed class MapBench : IBenchmark
         }
 
         private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        /// <summary>The calling (main) thread's processor time so far, in ms; 0 where the clock is missing.</summary>
+        private static double MainThreadCpuMs()
+        {
+            const int threadCpuClock = 3;
+            try
+            {
+                return ClockGetTime(threadCpuClock, out var t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : 0;
+            }
+            catch (DllNotFoundException)
+            {
+                return 0;
+            }
+        }
 
         /// <summary>The renderer's own figures over the frames of one side of an A/B measurement.</summary>
         private sealed class PhaseFigures

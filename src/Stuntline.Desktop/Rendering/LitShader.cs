@@ -76,6 +76,13 @@ internal sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
 
+    /// <summary>Compiles the variant named by the <see cref="ShaderBits"/> of <paramref name="key"/>.</summary>
+    public static LitShader For(int key)
+    {
+        var plain = (key & ShaderBits.Plain) != 0;
+        return new LitShader(ShaderBits.Defines(key), !plain && (key & ShaderBits.Car) != 0, !plain && (key & ShaderBits.Shadows) != 0, plain);
+    }
+
     public bool IsCar { get; }
 
     public bool HasShadows { get; }
@@ -180,6 +187,18 @@ internal sealed class LitShader : IDisposable
         if (loc >= 0)
         {
             Raylib.SetShaderValueMatrix(Shader, loc, Matrix4x4.Transpose(rowVector));
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="SetMatrix"/>, for this shader while it is the one bound: raylib's setter binds the
+    /// program again for every value, which the driver then validates again.
+    /// </summary>
+    public void SetMatrixBound(int loc, Matrix4x4 rowVector)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(rowVector));
         }
     }
 

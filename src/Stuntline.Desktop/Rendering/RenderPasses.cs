@@ -57,4 +57,13 @@ internal static class RenderPasses
 
     /// <summary>A map camera looking straight down lays a picture of the static world, taken now and then, under what moves; off, it draws the town every time.</summary>
     public static bool Backdrop { get; set; } = true;
+
+    /// <summary>
+    /// The lit shaders pass down only the varyings their pixels need (the sun's light-space coordinates are
+    /// worked out per pixel); off, the older vertex-heavy layout.
+    /// </summary>
+    public static bool LeanVaryings { get; set; } = true;
+
+    /// <summary>Matrices that stay the same from one draw to the next (the static chunks') are uploaded once per shader bind.</summary>
+    public static bool UniformsOnce { get; set; } = true;
 }

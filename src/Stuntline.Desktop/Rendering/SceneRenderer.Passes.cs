@@ -315,10 +315,20 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawCasters(List<DrawItem> items, Matrix4x4 vp, Shader shader, int mvpLoc)
     {
+        // The caster shader is bound for the whole list: its matrix goes straight to the bound program.
+        var bound = RenderPasses.UniformsOnce;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            Raylib.SetShaderValueMatrix(shader, mvpLoc, Matrix4x4.Transpose(item.Model * vp));
+            if (bound)
+            {
+                Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(item.Model * vp));
+            }
+            else
+            {
+                Raylib.SetShaderValueMatrix(shader, mvpLoc, Matrix4x4.Transpose(item.Model * vp));
+            }
+
             DrawGeometry(item);
             Stats.ShadowDrawCalls++;
         }
@@ -593,11 +603,17 @@ public sealed unsafe partial class SceneRenderer
     private void DrawItems(List<DrawItem> items, Matrix4x4 vp, Vector3 eye, bool shadows)
     {
         var variantBase = (shadows ? ShaderBits.Shadows : 0) | (shadows && softShadows ? ShaderBits.SoftShadows : 0);
+        var legacy = RenderPasses.LeanVaryings ? 0 : ShaderBits.LegacyVaryings;
+        var once = RenderPasses.UniformsOnce;
         LitShader? shader = null;
+
+        // The merged static chunks all draw with the camera's own matrices: they are set once per shader
+        // bind, not for every chunk (each upload makes the driver copy the vertex constants again).
+        var identitySet = false;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var key = (item.ShaderKey & ShaderBits.Plain) != 0 ? item.ShaderKey : variantBase | item.ShaderKey;
+            var key = ((item.ShaderKey & ShaderBits.Plain) != 0 ? item.ShaderKey : variantBase | item.ShaderKey) | legacy;
             if (key != boundShader)
             {
                 shader = Variant(key);
@@ -605,6 +621,7 @@ public sealed unsafe partial class SceneRenderer
                 SetFrameUniforms(shader, eye, shadows);
                 boundShader = key;
                 boundMaterial = null;
+                identitySet = false;
             }
 
             shader ??= Variant(key);
@@ -618,19 +635,31 @@ public sealed unsafe partial class SceneRenderer
             SetCull(item.State.Cull);
             if (item.Identity)
             {
-                shader.SetMatrix(shader.Mvp, vp);
-                shader.SetMatrix(shader.Model, Matrix4x4.Identity);
-                shader.SetMatrix(shader.Normal, Matrix4x4.Identity);
+                if (!identitySet || !once)
+                {
+                    SetMatrix(shader, shader.Mvp, vp, once);
+                    SetMatrix(shader, shader.Model, Matrix4x4.Identity, once);
+                    SetMatrix(shader, shader.Normal, Matrix4x4.Identity, once);
+                    identitySet = true;
+                }
             }
             else
             {
-                shader.SetMatrix(shader.Mvp, item.Model * vp);
-                shader.SetMatrix(shader.Model, item.Model);
+                identitySet = false;
+                SetMatrix(shader, shader.Mvp, item.Model * vp, once);
+                SetMatrix(shader, shader.Model, item.Model, once);
 
                 // Normals go through the inverse transpose; uploading the plain inverse transposes it on the way.
-                if (moving.NormalOf(item.Cached, out var inv))
+                if (moving.NormalOf(item.Cached, out var inv) && shader.Normal >= 0)
                 {
-                    Raylib.SetShaderValueMatrix(shader.Shader, shader.Normal, inv);
+                    if (once)
+                    {
+                        Rlgl.SetUniformMatrix(shader.Normal, inv);
+                    }
+                    else
+                    {
+                        Raylib.SetShaderValueMatrix(shader.Shader, shader.Normal, inv);
+                    }
                 }
             }
 
@@ -647,6 +676,18 @@ public sealed unsafe partial class SceneRenderer
                 Stats.ChunkDrawCalls++;
                 Stats.ChunkTriangles += item.IndexCount / 3;
             }
+        }
+    }
+
+    private static void SetMatrix(LitShader shader, int loc, Matrix4x4 m, bool bound)
+    {
+        if (bound)
+        {
+            shader.SetMatrixBound(loc, m);
+        }
+        else
+        {
+            shader.SetMatrix(loc, m);
         }
     }
 

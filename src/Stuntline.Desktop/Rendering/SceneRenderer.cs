@@ -1048,8 +1048,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return s;
         }
 
-        var plain = (key & ShaderBits.Plain) != 0;
-        s = new LitShader(ShaderBits.Defines(key), !plain && (key & ShaderBits.Car) != 0, !plain && (key & ShaderBits.Shadows) != 0, plain);
+        s = LitShader.For(key);
         lit[key] = s;
         return s;
     }

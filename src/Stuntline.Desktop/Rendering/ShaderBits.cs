@@ -11,7 +11,13 @@ internal static class ShaderBits
 
     /// <summary>The plain per-vertex lit shading of far and small pictures; only reflection and emission combine with it.</summary>
     public const int Plain = 32;
-    public const int Count = 64;
+
+    /// <summary>
+    /// The older, vertex-heavy varyings, for comparison: the sun's light-space coordinates worked out per
+    /// vertex and interpolated, and the plain variant's reflection term passed down even where it is zero.
+    /// </summary>
+    public const int LegacyVaryings = 64;
+    public const int Count = 128;
 
     /// <summary>The plain variant standing in for a material's full one.</summary>
     public static int PlainOf(int key) => Plain | (key & (Reflect | Emission));
@@ -22,7 +28,8 @@ internal static class ShaderBits
         + ((key & SoftShadows) != 0 ? "#define SOFT_SHADOWS\n" : string.Empty)
         + ((key & Reflect) != 0 ? "#define REFLECT\n" : string.Empty)
         + ((key & Emission) != 0 ? "#define EMISSION\n" : string.Empty)
-        + ((key & Plain) != 0 ? "#define PLAIN\n" : string.Empty);
+        + ((key & Plain) != 0 ? "#define PLAIN\n" : string.Empty)
+        + ((key & LegacyVaryings) != 0 ? "#define LEGACY_VARYINGS\n" : string.Empty);
 
     /// <summary>Soft shadows only exist on top of shadows; the other combinations are real variants.</summary>
     public static bool Meaningful(int key) => (key & SoftShadows) == 0 || (key & Shadows) != 0;

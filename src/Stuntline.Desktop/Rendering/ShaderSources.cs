@@ -20,7 +20,7 @@ internal static class ShaderSources
         out vec3 fragObjPos;
         out vec3 fragObjNormal;
 
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && defined(LEGACY_VARYINGS)
         out vec3 fragLightN;
         #endif
 
@@ -33,7 +33,7 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && defined(LEGACY_VARYINGS)
             // The light-space direction of the normal: the fragment shader moves its lookup out along it.
             float nl = length(fragNormal);
             fragLight = lightVP * wp;
@@ -53,7 +53,7 @@ internal static class ShaderSources
         in vec4 fragLight;
         in vec3 fragObjPos;
         in vec3 fragObjNormal;
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && defined(LEGACY_VARYINGS)
         in vec3 fragLightN;
         #endif
         out vec4 finalColor;
@@ -92,6 +92,13 @@ internal static class ShaderSources
         uniform vec4 shadowParams;
         uniform vec4 shadowFar;
         uniform vec4 shadowFade;
+        #ifndef LEGACY_VARYINGS
+        // The software GL runs the vertex shaders on the thread that issues the draws, which is the
+        // frame's bottleneck, and its rasterizer threads have time to spare: the light-space position
+        // and normal are worked out per pixel from the interpolated world position and normal instead
+        // of being passed down as two more varyings.
+        uniform mat4 lightVP;
+        #endif
         #endif
 
         #ifdef SOFT_SHADOWS
@@ -139,6 +146,11 @@ internal static class ShaderSources
         float sunShadow(float ndl, float dist)
         {
             if (dist >= shadowFade.y) return 1.0;
+        #ifndef LEGACY_VARYINGS
+            float nl = length(fragNormal);
+            vec4 fragLight = lightVP * vec4(fragPos, 1.0);
+            vec3 fragLightN = (lightVP * vec4(nl > 1e-5 ? fragNormal / nl : vec3(0.0), 0.0)).xyz;
+        #endif
             float margin = shadowParams.x * 2.0;
             vec3 q = fragLight.xyz + fragLightN * shadowParams.w;
             vec2 uv = q.xy * 0.5 + 0.5;
@@ -333,7 +345,9 @@ internal static class ShaderSources
         out vec2 fragUV;
         out vec4 fragColor;
         out vec3 fragLight;
+        #if defined(REFLECT) || defined(LEGACY_VARYINGS)
         out vec3 fragAdd;
+        #endif
         out vec3 fragPos;
         void main()
         {
@@ -346,7 +360,9 @@ internal static class ShaderSources
             if (dot(N, V) < 0.0) N = -N;
             float ndl = max(dot(N, sunDir), 0.0);
             fragLight = (ambient * (0.8 + 0.2 * N.y) + sunColor * ndl) * (1.0 - metallic * 0.7);
+        #if defined(REFLECT) || defined(LEGACY_VARYINGS)
             fragAdd = vec3(0.0);
+        #endif
         #ifdef REFLECT
             if (cubeIntensity > 0.0)
             {
@@ -366,7 +382,10 @@ internal static class ShaderSources
         in vec2 fragUV;
         in vec4 fragColor;
         in vec3 fragLight;
+        // Only a reflecting surface adds light of its own; the others are spared the varying.
+        #if defined(REFLECT) || defined(LEGACY_VARYINGS)
         in vec3 fragAdd;
+        #endif
         in vec3 fragPos;
         out vec4 finalColor;
         uniform sampler2D texture0;
@@ -381,7 +400,10 @@ internal static class ShaderSources
         void main()
         {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
-            vec3 color = base.rgb * fragLight + fragAdd;
+            vec3 color = base.rgb * fragLight;
+        #if defined(REFLECT) || defined(LEGACY_VARYINGS)
+            color += fragAdd;
+        #endif
         #ifdef EMISSION
             color += texture(emissionMap, fragUV).rgb * emissionColor;
         #endif
