@@ -19,19 +19,7 @@ public sealed class Transform : Component
     internal int PoseVersion { get; private set; }
 
     /// <summary>A stamp of the pose versions up to the root: it changes whenever the world pose may have changed.</summary>
-    internal int ChainVersion
-    {
-        get
-        {
-            var stamp = 17;
-            for (var t = this; t is not null; t = t.parent)
-            {
-                stamp = unchecked((stamp * 31) + t.PoseVersion);
-            }
-
-            return stamp;
-        }
-    }
+    internal int ChainVersion => PoseStampUpTo(null);
 
     /// <summary>
     /// Bumped whenever an object that holds up a static collider or a rigid body moves (the collider's own

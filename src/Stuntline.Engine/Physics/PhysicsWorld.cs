@@ -917,7 +917,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 wheeled.Add(rb);
             }
 
-            if (rb.interpolation != RigidbodyInterpolation.None)
+            // One switched off while it shows a blend stays until that blend is put back.
+            if (rb.interpolation != RigidbodyInterpolation.None || rb.Showing)
             {
                 interpolating.Add(rb);
             }

@@ -83,6 +83,26 @@ public class RigidbodyTests : RuntimeFixture
     }
 
     [Fact]
+    public void ABodyThatStopsInterpolatingWhileShowingABlendStepsFromItsTruePose()
+    {
+        Host.FrameTime = 1f / 60f;
+        Physics.gravity = Vector3.Zero;
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One);
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        Host.Run(1);
+        rb.velocity = new Vector3(10f, 0f, 0f);
+        Host.Run(4);
+        Assert.NotEqual(rb.position.X, rb.transform.position.X, 3);
+
+        // Switched off between frames, as a script in Update would: the next steps still start from the simulated pose.
+        rb.interpolation = RigidbodyInterpolation.None;
+        var probe = rb.gameObject.AddComponent<FixedProbe>();
+        Host.Run(6);
+        Assert.NotEmpty(probe.Offsets);
+        Assert.All(probe.Offsets, o => Assert.Equal(0f, o, 4));
+    }
+
+    [Fact]
     public void AKinematicBodyPushesButIsNotPushed()
     {
         Physics.gravity = Vector3.Zero;

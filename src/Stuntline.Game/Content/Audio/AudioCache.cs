@@ -28,10 +28,10 @@ internal static class AudioCache
 
     public static string Folder => Path.Combine(Application.persistentDataPath, "AudioCache", "v" + ContentVersion);
 
-    /// <summary>The cached clip at a resource path, or a freshly made one (then cached).</summary>
     /// <summary>
-    /// A sound as the 16-bit samples it is cached as: half the memory of floats, and a first launch plays
-    /// the very samples every later launch reads back.
+    /// The cached clip at a resource path, or a freshly made one (then cached), as the 16-bit samples it is
+    /// cached as: half the memory of floats, and a first launch plays the very samples every later launch
+    /// reads back.
     /// </summary>
     public static AudioClip Load(string path, int channels, Func<float[]> make)
     {
@@ -290,33 +290,38 @@ internal static class AudioCache
 
     private static bool TryRead16(string file, int channels, out short[] data)
     {
-        data = [];
-        try
+        if (!TryReadEntry(file, channels, out var bytes))
         {
-            if (!TryReadHeader(file, channels, out var frames))
-            {
-                return false;
-            }
-
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length != HeaderBytes + (frames * channels * 2))
-            {
-                return false;
-            }
-
-            data = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes)).ToArray();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"audio cache: cannot read {file}: {e.Message}");
+            data = [];
             return false;
         }
+
+        data = Samples16(bytes).ToArray();
+        return true;
     }
 
     private static bool TryRead(string file, int channels, out float[] data)
     {
-        data = [];
+        if (!TryReadEntry(file, channels, out var bytes))
+        {
+            data = [];
+            return false;
+        }
+
+        var pcm = Samples16(bytes);
+        data = new float[pcm.Length];
+        for (var i = 0; i < pcm.Length; i++)
+        {
+            data[i] = pcm[i] * AudioClip.Pcm16Scale;
+        }
+
+        return true;
+    }
+
+    // The whole file of an entry whose header matches and whose samples are all there.
+    private static bool TryReadEntry(string file, int channels, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out byte[]? bytes)
+    {
+        bytes = null;
         try
         {
             if (!TryReadHeader(file, channels, out var frames))
@@ -324,21 +329,13 @@ internal static class AudioCache
                 return false;
             }
 
-            var bytes = File.ReadAllBytes(file);
-            var count = frames * channels;
-            if (bytes.Length != HeaderBytes + (count * 2))
+            var read = File.ReadAllBytes(file);
+            if (read.Length != HeaderBytes + (frames * channels * 2))
             {
                 return false;
             }
 
-            var samples = new float[count];
-            var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(HeaderBytes));
-            for (var i = 0; i < count; i++)
-            {
-                samples[i] = pcm[i] * AudioClip.Pcm16Scale;
-            }
-
-            data = samples;
+            bytes = read;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -347,6 +344,8 @@ internal static class AudioCache
             return false;
         }
     }
+
+    private static ReadOnlySpan<short> Samples16(byte[] entry) => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(entry.AsSpan(HeaderBytes));
 
     // The file holds little-endian 16-bit samples, as the machine does: they are read straight into place.
     private static int ReadInto(FileStream stream, Span<short> samples)
