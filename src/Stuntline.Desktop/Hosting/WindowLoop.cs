@@ -213,24 +213,33 @@ internal sealed class WindowLoop : IFrameLoop
         paced = now;
     }
 
-    private void BeginFrame(bool ownSwap = false)
+    /// <summary>Starts a frame's drawing; true when the renderer was left to swap the waiting frame itself.</summary>
+    private bool BeginFrame(bool ownSwap = false)
     {
         drawing = true;
         if (FramePresenter.RendererSwaps && !ownSwap)
         {
             // The renderer swaps the waiting frame and clears the window when it first draws onto it.
             Raylib.BeginDrawing();
-            return;
+            return true;
         }
 
         Present();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColour);
+        return false;
     }
 
     private void Render()
     {
-        BeginFrame();
+        var rendererSwaps = BeginFrame();
         modules.Draw();
+        if (rendererSwaps && presentPending)
+        {
+            // The renderer failed before it swapped: show what there is and swap in the loop again, so a
+            // renderer that keeps failing cannot freeze the window.
+            FramePresenter.RendererSwaps = false;
+            Present();
+        }
     }
 }
