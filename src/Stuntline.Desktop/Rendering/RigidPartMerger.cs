@@ -20,11 +20,8 @@ internal sealed class RigidPartMerger
     /// <summary>Frames a part must keep its pose on its body before it is merged.</summary>
     public const int SettleFrames = 30;
 
-    // A part that broke its group waits twice as long each time, up to this many doublings.
-    private const int MaxBackoff = 6;
-
-    // A part that has broken its group this often (a flashing lamp, a wheel's blur) casts on its own for good:
-    // every break costs its body a new merged mesh.
+    // A part that broke its group waits twice as long each time; one that has broken it this often (a
+    // flashing lamp, a wheel's blur) casts on its own for good: every break costs its body a new merged mesh.
     private const int GiveUpAfter = 3;
 
     private const int SweepEvery = 600;
@@ -225,7 +222,8 @@ internal sealed class RigidPartMerger
             if (p.Groups.Count > 0 && p.Body is { } owner)
             {
                 DissolveAll(owner);
-                p.Backoff = Math.Min(MaxBackoff, p.Backoff + 1);
+                // Only a merged part breaks a group, and one that gave up is never merged again: the count stops there.
+                p.Backoff++;
             }
 
             p.Local = local;

@@ -226,7 +226,6 @@ internal sealed class StaticBatcher
 
         private static EngineMesh Shared(string name, EngineMesh source, int subMesh, out bool hasDetail)
         {
-            var idx = source.GetTriangles(subMesh);
             var mesh = new EngineMesh
             {
                 name = name,
@@ -236,19 +235,7 @@ internal sealed class StaticBatcher
                 colors = source.colors,
             };
 
-            var (coarse, detail) = SplitDetail(source.vertices, idx);
-            hasDetail = detail.Length >= MinDetailTriangles * 3 && detail.Length >= idx.Length * MinDetailShare;
-            if (hasDetail)
-            {
-                mesh.SetTriangles(coarse, 0);
-                mesh.SetTriangles(detail, 1);
-            }
-            else
-            {
-                mesh.triangles = (int[])idx.Clone();
-            }
-
-            mesh.RecalculateBounds();
+            hasDetail = SetTriangles(mesh, source.vertices, source.GetTriangles(subMesh), true);
             return mesh;
         }
 
@@ -264,8 +251,15 @@ internal sealed class StaticBatcher
                 colors = col.ToArray(),
             };
 
+            hasDetail = SetTriangles(mesh, pos, idx, splitDetail);
+            return mesh;
+        }
+
+        // A merged mesh's triangles (with splitDetail, enough small ones apart in sub-mesh 1) and its bounds; true when they were split.
+        private static bool SetTriangles(EngineMesh mesh, IReadOnlyList<Vector3> pos, IReadOnlyList<int> idx, bool splitDetail)
+        {
             var (coarse, detail) = splitDetail ? SplitDetail(pos, idx) : (Array.Empty<int>(), Array.Empty<int>());
-            hasDetail = splitDetail && detail.Length >= MinDetailTriangles * 3 && detail.Length >= idx.Count * MinDetailShare;
+            var hasDetail = splitDetail && detail.Length >= MinDetailTriangles * 3 && detail.Length >= idx.Count * MinDetailShare;
             if (hasDetail)
             {
                 mesh.SetTriangles(coarse, 0);
@@ -277,7 +271,7 @@ internal sealed class StaticBatcher
             }
 
             mesh.RecalculateBounds();
-            return mesh;
+            return hasDetail;
         }
     }
 
