@@ -847,6 +847,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             // The last scene's picture is not shown over the new one.
             shownTarget = -1;
             backdrop.Reset();
+            backdropCamera = null;
             pictureDrawn.Clear();
             merger.Reset();
             UploadEverything();
