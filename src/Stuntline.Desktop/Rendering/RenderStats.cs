@@ -70,7 +70,7 @@ public sealed class RenderStats
 
     public long TextureCameraTriangles { get; internal set; }
 
-    /// <summary>Pictures of the static world taken for map cameras this frame.</summary>
+    /// <summary>Pictures of the static world, or quarters of one, drawn for map cameras this frame.</summary>
     public int BackdropsTaken { get; internal set; }
 
     internal void Clear()
