@@ -30,6 +30,17 @@ internal struct CachedRenderer
     /// <summary>What the shadow merger keeps on this renderer, carried over while the renderer keeps its place in the walk.</summary>
     public object? MergerPart;
 
+    /// <summary>The resting casters' record of this renderer, carried over like <see cref="MergerPart"/>.</summary>
+    public object? RestRecord;
+
+    // What the matrix and bounds were worked out from: kept while all of it stays the same. False for
+    // entries the walk did not produce, so a slot that held a merged group is always worked out again.
+    public bool Walked;
+    public int Pose;
+    public int MeshVersion;
+    public Vector3[]? Vertices;
+    public Bounds MeshBounds;
+
     // The normal matrix is worked out the first time a pass draws the renderer.
     public bool HasNormal;
     public Matrix4x4 Normal;
@@ -54,6 +65,7 @@ internal sealed class RendererCache
         var before = Count;
         Count = 0;
         var renderers = MeshRenderer.allRenderers;
+        var keep = RenderPasses.KeepUnchanged;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -74,29 +86,45 @@ internal sealed class RendererCache
                 Array.Resize(ref items, items.Length * 2);
             }
 
-            var m = r.transform.localToWorldMatrix;
-
             // Written in place, field by field: the entry is large and the walk covers every moving renderer
             // (a new entry built and copied in would be written twice). The same renderer in the same place as
-            // the frame before (nothing came or went before it) keeps what the shadow merger knows of it.
+            // the frame before (nothing came or went before it) keeps what the shadow merger knows of it, and
+            // its matrix and bounds while nothing they come from changed: most moving renderers stand still.
             ref var e = ref items[Count++];
+            var t = r.transform;
+            var pose = t.PoseStampUpTo(null);
+            var bounds = mesh.bounds;
+            var vertices = mesh.vertices;
             if (!ReferenceEquals(e.Renderer, r))
             {
                 e.MergerPart = null;
+                e.RestRecord = null;
+                e.Walked = false;
             }
 
-            Frustum.Transform(mesh.bounds, m, out e.Min, out e.Max);
-            e.Renderer = r;
-            e.Mesh = mesh;
+            if (!e.Walked || !keep || e.Pose != pose || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version
+                || !ReferenceEquals(e.Vertices, vertices) || e.MeshBounds != bounds)
+            {
+                var m = t.localToWorldMatrix;
+                Frustum.Transform(bounds, m, out e.Min, out e.Max);
+                e.Renderer = r;
+                e.Mesh = mesh;
+                e.Model = m;
+                e.Empty = vertices.Length == 0;
+                e.HasNormal = false;
+                e.Walked = true;
+                e.Pose = pose;
+                e.MeshVersion = mesh.Version;
+                e.Vertices = vertices;
+                e.MeshBounds = bounds;
+            }
+
             e.Materials = mats;
-            e.Model = m;
             e.Layer = r.gameObject.layer;
             e.CastShadows = r.castShadows;
-            e.Empty = mesh.vertices.Length == 0;
             e.Key = null;
             e.ShadowOnly = false;
             e.SmallParts = false;
-            e.HasNormal = false;
         }
 
         // Entries past the end no longer hold what a finished scene left behind.

@@ -81,6 +81,7 @@ public sealed unsafe partial class SceneRenderer
 
         // The moving casters in the sun's view (a layer the camera does not show casts no shadow in it).
         shadowMovers.Clear();
+        var keep = RenderPasses.KeepUnchanged;
         for (var i = 0; i < moving.Count; i++)
         {
             ref var r = ref moving[i];
@@ -89,7 +90,14 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            var entry = useCache ? resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty) : null;
+            RestingCasters.Entry? entry = null;
+            if (useCache)
+            {
+                entry = keep
+                    ? resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty, ref r.RestRecord)
+                    : resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty);
+            }
+
             if (!frustum.Intersects(r.Min, r.Max))
             {
                 continue;
@@ -515,6 +523,13 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
+        // The reach of each layer, worked out once for the camera rather than once per renderer.
+        Span<float> reachOf = stackalloc float[32];
+        for (var l = 0; l < reachOf.Length; l++)
+        {
+            reachOf[l] = Reach(cam, l, drawScale, lodBias);
+        }
+
         for (var i = 0; i < moving.Count && collectParts != CollectParts.StaticOnly; i++)
         {
             ref var r = ref moving[i];
@@ -527,7 +542,7 @@ public sealed unsafe partial class SceneRenderer
             var min = r.Min;
             var max = r.Max;
             var d = Frustum.Distance(eye, min, max);
-            if (d > Reach(cam, layer, drawScale, lodBias) || !frustum.Intersects(min, max))
+            if (d > reachOf[layer & 31] || !frustum.Intersects(min, max))
             {
                 continue;
             }
