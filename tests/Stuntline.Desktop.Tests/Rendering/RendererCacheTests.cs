@@ -153,6 +153,37 @@ public sealed class RendererCacheTests : IDisposable
     }
 
     [Fact]
+    public void RestingRenderersSitInACellHoldingTheirBoundsAndLeaveItWhenMoved()
+    {
+        for (var i = 0; i <= RendererCache.CellAfter; i++)
+        {
+            kept.Refresh();
+        }
+
+        for (var i = 0; i < kept.Count; i++)
+        {
+            AssertInItsCell(i);
+        }
+
+        // Far off, in a cell of its own; the others stay where they are.
+        props[3].transform.position = new Vector3(500f, 0f, 500f);
+        kept.Refresh();
+        var moved = Index(props[3]);
+        Assert.Equal(0, kept[moved].CellPlusOne);
+        for (var i = 0; i <= RendererCache.CellAfter; i++)
+        {
+            kept.Refresh();
+        }
+
+        for (var i = 0; i < kept.Count; i++)
+        {
+            AssertInItsCell(i);
+        }
+
+        Assert.NotEqual(kept[moved].CellPlusOne, kept[Index(props[2])].CellPlusOne);
+    }
+
+    [Fact]
     public void AHeldRestRecordIsNotUsedOnceDropped()
     {
         var resting = new RestingCasters();
@@ -181,4 +212,27 @@ public sealed class RendererCacheTests : IDisposable
     }
 
     public void Dispose() => runtime.Dispose();
+
+    private int Index(GameObject prop)
+    {
+        var r = prop.GetComponent<MeshRenderer>();
+        for (var i = 0; i < kept.Count; i++)
+        {
+            if (ReferenceEquals(kept[i].Renderer, r))
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException(prop.Name + " is not in the walk");
+    }
+
+    private void AssertInItsCell(int i)
+    {
+        var e = kept[i];
+        Assert.NotEqual(0, e.CellPlusOne);
+        var (min, max) = kept.Cells[e.CellPlusOne - 1];
+        Assert.Equal(min, Vector3.Min(min, e.Min));
+        Assert.Equal(max, Vector3.Max(max, e.Max));
+    }
 }
