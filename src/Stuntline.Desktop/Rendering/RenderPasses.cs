@@ -69,8 +69,9 @@ internal static class RenderPasses
 
     /// <summary>
     /// The frame's walk over the moving renderers keeps an entry's matrix and bounds while its pose, mesh and
-    /// bounds stay as they were, and the record of the resting casters is found through the entry; off, every
-    /// entry is worked out again each frame.
+    /// bounds stay as they were, the record of the resting casters is found through the entry, and a camera
+    /// passes over the cells of resting renderers it cannot see; off, every entry is worked out again each
+    /// frame and looked at by every camera.
     /// </summary>
     public static bool KeepUnchanged { get; set; } = true;
 }
