@@ -220,8 +220,11 @@ public sealed class MapBench : IBenchmark
                 case "uniforms":
                     RenderPasses.UniformsOnce = false;
                     break;
+                case "walk":
+                    RenderPasses.KeepUnchanged = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms, walk)");
             }
         }
     }
@@ -243,6 +246,7 @@ public sealed class MapBench : IBenchmark
         PhysicsWorld.KeepStillAnswers = true;
         RenderPasses.LeanVaryings = true;
         RenderPasses.UniformsOnce = true;
+        RenderPasses.KeepUnchanged = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

@@ -66,4 +66,12 @@ internal static class RenderPasses
 
     /// <summary>Matrices that stay the same from one draw to the next (the static chunks') are uploaded once per shader bind.</summary>
     public static bool UniformsOnce { get; set; } = true;
+
+    /// <summary>
+    /// The frame's walk over the moving renderers keeps an entry's matrix and bounds while its pose, mesh and
+    /// bounds stay as they were, the record of the resting casters is found through the entry, and a camera
+    /// passes over the cells of resting renderers it cannot see; off, every entry is worked out again each
+    /// frame and looked at by every camera.
+    /// </summary>
+    public static bool KeepUnchanged { get; set; } = true;
 }

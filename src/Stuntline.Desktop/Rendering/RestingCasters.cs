@@ -25,16 +25,24 @@ internal sealed class RestingCasters
 
     /// <summary>
     /// Notes a caster's pose this frame and returns its record; <paramref name="dirty"/> gains the halves
-    /// it had been drawn into when it moved or its mesh changed.
+    /// it had been drawn into when it moved or its mesh changed. <paramref name="known"/> is where the
+    /// caller keeps the record between frames: while it is still this renderer's, no lookup is needed.
     /// </summary>
-    public Entry Touch(object renderer, in Matrix4x4 model, EngineMesh mesh, int frame, ref int dirty)
+    public Entry Touch(object renderer, in Matrix4x4 model, EngineMesh mesh, int frame, ref int dirty, ref object? known)
     {
-        if (!entries.TryGetValue(renderer, out var e))
+        if (known is not Entry { Live: true } e || !ReferenceEquals(e.Renderer, renderer))
         {
-            e = new Entry { Renderer = renderer, Model = model, Mesh = mesh, MeshVersion = mesh.Version, Since = frame };
-            entries[renderer] = e;
+            if (!entries.TryGetValue(renderer, out var found))
+            {
+                found = new Entry { Renderer = renderer, Model = model, Mesh = mesh, MeshVersion = mesh.Version, Since = frame };
+                entries[renderer] = found;
+            }
+
+            e = found;
+            known = e;
         }
-        else if (e.Model != model || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version)
+
+        if (e.Model != model || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version)
         {
             dirty |= e.Halves;
             Forget(e);
@@ -46,6 +54,13 @@ internal sealed class RestingCasters
 
         e.Seen = frame;
         return e;
+    }
+
+    /// <summary>As above, for a caller that keeps no record.</summary>
+    public Entry Touch(object renderer, in Matrix4x4 model, EngineMesh mesh, int frame, ref int dirty)
+    {
+        object? known = null;
+        return Touch(renderer, model, mesh, frame, ref dirty, ref known);
     }
 
     /// <summary>True when the record has kept its pose long enough to be cached.</summary>
@@ -102,6 +117,11 @@ internal sealed class RestingCasters
     /// <summary>Lets go of every record (a new scene).</summary>
     public void Reset()
     {
+        foreach (var e in entries.Values)
+        {
+            e.Live = false;
+        }
+
         entries.Clear();
         cached.Clear();
     }
@@ -129,7 +149,10 @@ internal sealed class RestingCasters
 
         foreach (var r in stale)
         {
-            entries.Remove(r);
+            if (entries.Remove(r, out var e))
+            {
+                e.Live = false;
+            }
         }
 
         stale.Clear();
@@ -151,5 +174,8 @@ internal sealed class RestingCasters
 
         /// <summary>The cached halves it is drawn into.</summary>
         public int Halves;
+
+        /// <summary>False once the record is dropped: a caller still holding it must look the renderer up again.</summary>
+        public bool Live = true;
     }
 }

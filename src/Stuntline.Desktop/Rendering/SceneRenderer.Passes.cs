@@ -81,6 +81,7 @@ public sealed unsafe partial class SceneRenderer
 
         // The moving casters in the sun's view (a layer the camera does not show casts no shadow in it).
         shadowMovers.Clear();
+        var keep = RenderPasses.KeepUnchanged;
         for (var i = 0; i < moving.Count; i++)
         {
             ref var r = ref moving[i];
@@ -89,7 +90,14 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
 
-            var entry = useCache ? resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty) : null;
+            RestingCasters.Entry? entry = null;
+            if (useCache)
+            {
+                entry = keep
+                    ? resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty, ref r.RestRecord)
+                    : resting.Touch(r.Key ?? r.Renderer, r.Model, r.Mesh, frame, ref dirty);
+            }
+
             if (!frustum.Intersects(r.Min, r.Max))
             {
                 continue;
@@ -472,6 +480,9 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
+    // Per cell of resting renderers, whether the camera being collected for may see into it.
+    private bool[] cellSeen = new bool[64];
+
     private void Collect(Camera cam, Matrix4x4 vp, Vector3 eye)
     {
         opaque.Clear();
@@ -515,11 +526,34 @@ public sealed unsafe partial class SceneRenderer
             }
         }
 
+        // The reach of each layer, worked out once for the camera rather than once per renderer.
+        Span<float> reachOf = stackalloc float[32];
+        var farthest = 0f;
+        for (var l = 0; l < reachOf.Length; l++)
+        {
+            reachOf[l] = Reach(cam, l, drawScale, lodBias);
+            farthest = Math.Max(farthest, reachOf[l]);
+        }
+
+        // Renderers at rest are grouped in cells: a cell out of view or beyond every layer's reach holds
+        // nothing this camera draws, so its members are passed over without a look at their own bounds.
+        var cells = moving.Cells;
+        if (cellSeen.Length < cells.Count)
+        {
+            Array.Resize(ref cellSeen, Math.Max(cells.Count, cellSeen.Length * 2));
+        }
+
+        for (var k = 0; k < cells.Count; k++)
+        {
+            var (cmin, cmax) = cells[k];
+            cellSeen[k] = !(Frustum.Distance(eye, cmin, cmax) > farthest) && frustum.Intersects(cmin, cmax);
+        }
+
         for (var i = 0; i < moving.Count && collectParts != CollectParts.StaticOnly; i++)
         {
             ref var r = ref moving[i];
             var layer = r.Layer;
-            if (r.Empty || !cam.SeesLayer(layer))
+            if (r.Empty || !cam.SeesLayer(layer) || (r.CellPlusOne != 0 && !cellSeen[r.CellPlusOne - 1]))
             {
                 continue;
             }
@@ -527,7 +561,7 @@ public sealed unsafe partial class SceneRenderer
             var min = r.Min;
             var max = r.Max;
             var d = Frustum.Distance(eye, min, max);
-            if (d > Reach(cam, layer, drawScale, lodBias) || !frustum.Intersects(min, max))
+            if (d > reachOf[layer & 31] || !frustum.Intersects(min, max))
             {
                 continue;
             }
