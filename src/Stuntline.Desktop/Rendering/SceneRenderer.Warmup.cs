@@ -26,6 +26,7 @@ public sealed unsafe partial class SceneRenderer
     private readonly List<DrawItem> warmTransparent = new(64);
     private readonly List<DrawItem> warmPass = new(256);
     private readonly HashSet<MaterialState> warmSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<int> warmKinds = new();
     private readonly ShadowMap warmShadow = new();
     private RenderTexture2D warmTarget;
     private int warmedKinds;
@@ -52,6 +53,7 @@ public sealed unsafe partial class SceneRenderer
         warmOpaque.Clear();
         warmTransparent.Clear();
         warmSeen.Clear();
+        warmKinds.Clear();
         warmedKinds = 0;
         if (!WarmShaders)
         {
@@ -109,7 +111,7 @@ public sealed unsafe partial class SceneRenderer
         }
 
         var st = State(mat);
-        if (!warmSeen.Add(st))
+        if (!warmSeen.Add(st) || !warmKinds.Add(ShaderKindOf(st)))
         {
             return;
         }
@@ -127,6 +129,24 @@ public sealed unsafe partial class SceneRenderer
             Cached = -1,
         });
     }
+
+    /// <summary>
+    /// What sets the machine code the GL builds for a material: its variant, its pass and the kinds of
+    /// texture it binds (wrapping, power-of-two sides, which units are bound). Materials alike in all of
+    /// these share their code, so one of them stands for all.
+    /// </summary>
+    internal static int ShaderKindOf(MaterialState st) =>
+        st.Variant
+        | (st.Transparent ? 1 << 7 : 0)
+        | (TextureKind(st.MainTex) << 8)
+        | (TextureKind(st.Emission) << 11)
+        | (st.Car ? (TextureKind(st.Flakes) << 14) | ((st.DirtIntensity > 0f ? TextureKind(st.DirtTex) : 0) << 17) | ((st.DamageIntensity > 0f ? TextureKind(st.DamageTex) : 0) << 20) : 0)
+        | (st.CubeIntensity > 0f ? 1 << 23 : 0);
+
+    private static int TextureKind(Engine.Texture2D? t) =>
+        t is null ? 0 : 1 | (t.Repeat ? 2 : 0) | (IsPowerOfTwo(t.width) && IsPowerOfTwo(t.height) ? 4 : 0);
+
+    private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
 
     /// <summary>Warms the shaders of the quality level now in force, unless its kind of shadow already was.</summary>
     private void WarmLevel()
@@ -177,7 +197,7 @@ public sealed unsafe partial class SceneRenderer
 
         (Stats.DrawCalls, Stats.Triangles) = (draws, triangles);
         WarmMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        Log.Info($"renderer: shaders of {warmOpaque.Count + warmTransparent.Count} materials warmed for {(shadows ? (kind == WarmSoftShadows ? "soft" : "hard") + " shadows" : "no shadows")} in {WarmMs:F0} ms");
+        Log.Info($"renderer: shaders of {warmOpaque.Count + warmTransparent.Count} kinds of material ({warmSeen.Count} materials) warmed for {(shadows ? (kind == WarmSoftShadows ? "soft" : "hard") + " shadows" : "no shadows")} in {WarmMs:F0} ms");
     }
 
     private void EnsureWarmTargets(bool shadows)
@@ -187,6 +207,9 @@ public sealed unsafe partial class SceneRenderer
         {
             warmTarget = Raylib.LoadRenderTexture(WarmSize, WarmSize);
             Raylib.SetTextureFilter(warmTarget.Texture, TextureFilter.Bilinear);
+
+            // Its pixel copied onto the window below is covered by the frame's picture; black all the same.
+            ClearTarget(warmTarget.Id, WarmSize, WarmSize, new Engine.Color(0f, 0f, 0f, 0f));
         }
 
         if (shadows)
