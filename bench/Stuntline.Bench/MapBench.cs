@@ -73,6 +73,9 @@ public sealed class MapBench : IBenchmark
         };
         using var sampler = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_ALLOC") == "1" ? new AllocationSampler() : null;
         Log.ConsoleEnabled = false;
+
+        // The shaders are warmed while the map loads, before any lever could be turned: this one is read first.
+        SceneRenderer.WarmShaders = !(Environment.GetEnvironmentVariable("STUNTLINE_BENCH_OFF") ?? string.Empty).Split(',').Contains("warmup");
         var rc = GameLauncher.Run(options, _ => modules);
         Log.ConsoleEnabled = true;
         if (rc != 0 || meter.Results.Count != plan.Count)
@@ -84,7 +87,7 @@ public sealed class MapBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in meter.Results)
         {
-            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras} point lights {r.PointLights:F1}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the frame's end {r.SwapMs:F2} ms, then the sound and other modules; the buffer swap {r.BufferSwapMs:F2} ms), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; allocated {r.AllocatedPerFrame:F0} B a frame, {r.Collections} collections; car appeared {r.LoadSeconds:F2} s after the load began"));
+            Console.WriteLine(string.Create(inv, $"{r.Run.Map,-9} q{r.Run.Quality}: median {r.MedianMs:F2} ms ({1000.0 / r.MedianMs:F1} fps), p99 {r.P99Ms:F2} ms, cpu {r.CpuMs:F1} ms/frame, {r.Frames} frames; mean frame {r.MeanMs:F2} ms of which (means) draws {r.Draws} shadow_draws {r.ShadowDraws} tris {r.Triangles} cameras {r.Cameras} point lights {r.PointLights:F1}; preparing {r.PrepareMs:F2} ms, shadow pass {r.ShadowMs:F2} ms, camera passes {r.CamerasMs:F2} ms (issue), present {r.PresentMs:F2} ms (the frame's end {r.SwapMs:F2} ms, then the sound and other modules; the buffer swap {r.BufferSwapMs:F2} ms), before the tick {r.GapMs:F2} ms, the overlay {r.OverlayMs:F2} ms (the 3D picture onto the screen {r.BlitMs:F2} ms, the interface painters {r.PaintMs:F2} ms), the game's frame and its interface {r.LogicMs:F2} ms (physics steps {r.PhysicsMs:F2} ms), choosing what to draw {r.CollectMs:F2} ms; the minimap {r.TextureMs:F2} ms, {r.TextureDraws} draws, {r.TextureTris} tris; allocated {r.AllocatedPerFrame:F0} B a frame, {r.Collections} collections; car appeared {r.LoadSeconds:F2} s after the load began; worst frame of the first second at this level {r.SwitchWorstMs:F1} ms"));
             if (r.Run.HitchSeconds > 0f)
             {
                 Console.WriteLine(string.Create(inv, $"          first {r.Run.HitchSeconds:F0} s after the car appeared: worst frame {r.FirstWorstMs:F1} ms (frame {r.FirstWorstFrame})"));
@@ -163,6 +166,9 @@ public sealed class MapBench : IBenchmark
         public double AllocatedPerFrame { get; init; }
 
         public int Collections { get; init; }
+
+        /// <summary>The worst frame of the first second at this quality level: the first frames after a switch of level.</summary>
+        public double SwitchWorstMs { get; init; }
     }
 
     /// <summary>Turns the named savings off (comma-separated, the names listed in the error below) for an A/B measurement.</summary>
@@ -223,8 +229,11 @@ public sealed class MapBench : IBenchmark
                 case "walk":
                     RenderPasses.KeepUnchanged = false;
                     break;
+                case "warmup":
+                    SceneRenderer.WarmShaders = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms, walk)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms, walk, warmup)");
             }
         }
     }
@@ -307,6 +316,7 @@ public sealed class MapBench : IBenchmark
         private bool measuring;
         private double worst;
         private int worstFrame;
+        private double switchWorst;
         private int framesSinceCar;
         private double loadSeconds;
         private int abSkipped;
@@ -409,6 +419,7 @@ public sealed class MapBench : IBenchmark
                 loadSeconds = Stopwatch.GetElapsedTime(loadStart, now).TotalSeconds;
                 worst = 0;
                 worstFrame = 0;
+                switchWorst = 0;
                 gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 framesSinceCar = 0;
                 recentCount = 0;
@@ -433,6 +444,11 @@ public sealed class MapBench : IBenchmark
             }
 
             gcs = gcNow;
+            if (since <= 1.0)
+            {
+                switchWorst = Math.Max(switchWorst, frame);
+            }
+
             if (since <= run.HitchSeconds && frame > worst)
             {
                 worst = frame;
@@ -592,6 +608,7 @@ public sealed class MapBench : IBenchmark
                 PointLights = Mean(pointLights),
                 AllocatedPerFrame = (GC.GetTotalAllocatedBytes(false) - allocStart) / (double)Math.Max(1, sorted.Length + offMs.Count),
                 Collections = GC.CollectionCount(0) - collectionsStart,
+                SwitchWorstMs = switchWorst,
             });
             AllocationSampler.Current?.Print($"{run.Map} q{run.Quality} (the measured stretch)", 12);
             abSkipped = 0;

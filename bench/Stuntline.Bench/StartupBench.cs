@@ -10,7 +10,9 @@ namespace Stuntline.Bench;
 /// peak resident memory of its first seconds), the garage and Freeroam with a warm data folder (the
 /// first frame the player's car takes input). Several launches each; medians.
 /// `startup [RUNS]` (needs a display; run under Xvfb). With STUNTLINE_BENCH_BASE set to another build's
-/// Stuntline.Desktop.dll, every warm Freeroam launch is paired with one of that build (a ratio of the two).
+/// Stuntline.Desktop.dll, every warm Freeroam launch is paired with one of that build (a ratio of the two);
+/// with STUNTLINE_BENCH_AB=warmup, with one of this build whose shaders are not warmed while the map loads.
+/// A warm Freeroam launch also reports the longest frame of the first seconds after the car takes input.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -49,32 +51,49 @@ public sealed class StartupBench : IBenchmark
         Launch(game, warm, null, StartupClock.SceneLine + "Menu ", WarmFillMs, () => MusicCached(warm));
         var warmGarage = new List<double>();
         var warmFreeroam = new List<double>();
+        var warmFirstFrames = new List<double>();
         var warmPeak = new List<double>();
 
         // STUNTLINE_BENCH_BASE=.../Stuntline.Desktop.dll of another build: each warm Freeroam launch is paired
         // with one of that build on the same folder, taking turns to go first, so two builds compare as a
         // ratio measured in the same minutes.
         var other = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_BASE");
+        var coldShaders = Environment.GetEnvironmentVariable("STUNTLINE_BENCH_AB") == "warmup";
+        if (coldShaders)
+        {
+            other ??= game;
+        }
+
         var otherFreeroam = new List<double>();
+        var otherFirstFrames = new List<double>();
+        (double Ms, double PeakMb, double FirstFramesMs) OtherFreeroam()
+        {
+            var o = LaunchFreeroam(other!, warm, coldShaders);
+            otherFreeroam.Add(o.Ms);
+            otherFirstFrames.Add(o.FirstFramesMs);
+            return o;
+        }
+
         for (var i = 0; i < runs; i++)
         {
             var g = Launch(game, warm, null, StartupClock.SceneLine + "Menu ", 0);
             warmGarage.Add(g.Ms);
             if (other is not null && i % 2 == 0)
             {
-                otherFreeroam.Add(Launch(other, warm, "Freeroam", StartupClock.CarLine, 0).Ms);
+                OtherFreeroam();
             }
 
-            var f = Launch(game, warm, "Freeroam", StartupClock.CarLine, 0);
+            var f = LaunchFreeroam(game, warm, false);
             warmFreeroam.Add(f.Ms);
+            warmFirstFrames.Add(f.FirstFramesMs);
             warmPeak.Add(f.PeakMb);
             if (other is not null && i % 2 == 1)
             {
-                otherFreeroam.Add(Launch(other, warm, "Freeroam", StartupClock.CarLine, 0).Ms);
+                OtherFreeroam();
             }
 
-            var paired = other is null ? string.Empty : $"; the other build's after {otherFreeroam[^1]:F0} ms";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm launch: garage after {g.Ms:F0} ms; Freeroam car takes input after {f.Ms:F0} ms (peak resident {f.PeakMb:F0} MB){paired}"));
+            var paired = other is null ? string.Empty : $"; {(coldShaders ? "without the warm-up" : "the other build's")} after {otherFreeroam[^1]:F0} ms, longest frame {otherFirstFrames[^1]:F0} ms";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm launch: garage after {g.Ms:F0} ms; Freeroam car takes input after {f.Ms:F0} ms, longest frame of its first seconds {f.FirstFramesMs:F0} ms (peak resident {f.PeakMb:F0} MB){paired}"));
         }
 
         try
@@ -86,8 +105,8 @@ public sealed class StartupBench : IBenchmark
         }
 
         Console.WriteLine("startup: load average at end " + LoadAverage());
-        var pair = other is null ? string.Empty : string.Create(CultureInfo.InvariantCulture, $" other_warm_freeroam_controllable_ms={Median(otherFreeroam):F0} ratio={Median(otherFreeroam) / Median(warmFreeroam):F2}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup cold_garage_ms={Median(coldGarage):F0} cold_peak_mb={Median(coldPeak):F0} warm_garage_ms={Median(warmGarage):F0} warm_freeroam_controllable_ms={Median(warmFreeroam):F0} warm_freeroam_peak_mb={Median(warmPeak):F0}{pair}"));
+        var pair = other is null ? string.Empty : string.Create(CultureInfo.InvariantCulture, $" other_warm_freeroam_controllable_ms={Median(otherFreeroam):F0} ratio={Median(otherFreeroam) / Median(warmFreeroam):F2} other_first_frames_worst_ms={Median(otherFirstFrames):F0}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup cold_garage_ms={Median(coldGarage):F0} cold_peak_mb={Median(coldPeak):F0} warm_garage_ms={Median(warmGarage):F0} warm_freeroam_controllable_ms={Median(warmFreeroam):F0} warm_freeroam_peak_mb={Median(warmPeak):F0} first_frames_worst_ms={Median(warmFirstFrames):F0}{pair}"));
         return 0;
     }
 
@@ -106,8 +125,22 @@ public sealed class StartupBench : IBenchmark
             : Path.Combine(dir.FullName, "src", "Stuntline.Desktop", "bin", config, "net10.0", "Stuntline.Desktop.dll");
     }
 
+    /// <summary>Freeroam with a warm folder: when the car takes input, and the longest frame of the seconds after.</summary>
+    private static (double Ms, double PeakMb, double FirstFramesMs) LaunchFreeroam(string game, string dataDir, bool coldShaders)
+    {
+        var car = double.NaN;
+        var r = Launch(game, dataDir, "Freeroam", StartupClock.FirstFramesLine, 0, null, coldShaders, (l, ms) =>
+        {
+            if (l.Contains(StartupClock.CarLine, StringComparison.Ordinal))
+            {
+                car = ms;
+            }
+        });
+        return (car, r.PeakMb, r.Ms);
+    }
+
     /// <summary>Starts the game and waits for a log line; returns its milliseconds and the peak resident memory seen.</summary>
-    private static (double Ms, double PeakMb) Launch(string game, string dataDir, string? scene, string line, int watchAfterMs, Func<bool>? doneEarly = null)
+    private static (double Ms, double PeakMb) Launch(string game, string dataDir, string? scene, string line, int watchAfterMs, Func<bool>? doneEarly = null, bool coldShaders = false, Action<string, double>? other = null)
     {
         Directory.CreateDirectory(dataDir);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -120,16 +153,29 @@ public sealed class StartupBench : IBenchmark
             psi.ArgumentList.Add(scene);
         }
 
+        if (coldShaders)
+        {
+            psi.Environment["STUNTLINE_WARM_SHADERS"] = "0";
+        }
+
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
         var found = new TaskCompletionSource<double>();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } text && text.Contains(line, StringComparison.Ordinal))
             {
-                var rest = text[(text.IndexOf(line, StringComparison.Ordinal) + line.Length)..].Split(' ');
-                if (double.TryParse(rest[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                if (MsAfter(text, line) is { } ms)
                 {
                     found.TrySetResult(ms);
+                }
+            }
+            else if (e.Data is { } otherText && other is not null && otherText.StartsWith("startup: ", StringComparison.Ordinal))
+            {
+                var at = otherText.LastIndexOf(" ms", StringComparison.Ordinal);
+                var from = at > 0 ? otherText.LastIndexOf(' ', at - 1) : -1;
+                if (from >= 0 && double.TryParse(otherText[(from + 1)..at], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                {
+                    other(otherText, ms);
                 }
             }
         };
@@ -159,6 +205,12 @@ public sealed class StartupBench : IBenchmark
         }
 
         return found.Task.IsCompleted ? (found.Task.Result, peak) : (double.NaN, peak);
+    }
+
+    private static double? MsAfter(string text, string line)
+    {
+        var rest = text[(text.IndexOf(line, StringComparison.Ordinal) + line.Length)..].Split(' ');
+        return double.TryParse(rest[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
     }
 
     /// <summary>True once every music track is in the data folder's audio cache.</summary>

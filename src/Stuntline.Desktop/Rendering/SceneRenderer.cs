@@ -212,6 +212,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         PrepareStaticWorld();
 
+        // A new quality level may shade with another kind of shadow: its shaders are built before its first frame draws.
+        WarmLevel();
+
         Stats.StaticChunks = batcher.Chunks.Count;
         Stats.StaticSources = batcher.SourceRenderers;
         Stats.StaticRebuilds = batcher.Rebuilds;
@@ -507,6 +510,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shadowMaps[0].Dispose();
         shadowMaps[1].Dispose();
         shadowCache.Dispose();
+        DisposeWarmTargets();
         resting.Reset();
         meshes.Dispose();
         textures.Dispose();
@@ -948,6 +952,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
+        WarmScene();
         Log.Info($"renderer: {chunks.Count} static chunks ({meshes.UploadedVertices} vertices on the GPU; {detailed} keep {detailTriangles} small triangles apart for near views) and {renderers.Count} renderers ({textures.Uploads} textures, {textures.UploadedPixels / 1000000.0:F1} M pixels so far) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
     }
 
