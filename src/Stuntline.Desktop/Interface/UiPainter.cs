@@ -143,6 +143,15 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         }
     }
 
+    // Texts, carets and masks share the shape shader's batch; without it they go back to the default shader.
+    private void EndShapesUnlessBatched()
+    {
+        if (!UiShapes.Batched)
+        {
+            shapes.End();
+        }
+    }
+
     private static void Push(Matrix3x2 m)
     {
         var m4 = new Matrix4x4(m.M11, m.M12, 0f, 0f, m.M21, m.M22, 0f, 0f, 0f, 0f, 1f, 0f, m.M31, m.M32, 0f, 1f);
@@ -200,7 +209,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        shapes.End();
+        EndShapesUnlessBatched();
         var size = (float)text.fontSize;
         var bold = text.bold;
         var maxWidth = text.horizontalOverflow == TextOverflow.Wrap ? box.Width : 0f;
@@ -293,7 +302,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        shapes.End();
+        EndShapesUnlessBatched();
         var shown = text.text;
         var caret = Math.Min(field.caretPosition, shown.Length);
         var lineWidth = lines.Count > 0 && shown.Length > 0 ? lines[0].Width : 0f;
@@ -353,7 +362,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         {
             if (scissorOn)
             {
-                shapes.End();
+                EndShapesUnlessBatched();
                 Raylib.EndScissorMode();
                 scissorOn = false;
             }
@@ -367,7 +376,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        shapes.End();
+        EndShapesUnlessBatched();
         if (scissorOn)
         {
             Raylib.EndScissorMode();
