@@ -220,8 +220,14 @@ public sealed class MapBench : IBenchmark
                 case "uniforms":
                     RenderPasses.UniformsOnce = false;
                     break;
+                case "hudbatch":
+                    Stuntline.Desktop.Interface.UiShapes.Batched = false;
+                    break;
+                case "hudwhite":
+                    Stuntline.Desktop.Interface.UiShapes.FontWhite = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms, hudbatch, hudwhite)");
             }
         }
     }
@@ -243,6 +249,8 @@ public sealed class MapBench : IBenchmark
         PhysicsWorld.KeepStillAnswers = true;
         RenderPasses.LeanVaryings = true;
         RenderPasses.UniformsOnce = true;
+        Stuntline.Desktop.Interface.UiShapes.Batched = true;
+        Stuntline.Desktop.Interface.UiShapes.FontWhite = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

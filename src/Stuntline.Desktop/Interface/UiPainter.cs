@@ -143,6 +143,17 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         }
     }
 
+    // A shape without a picture of its own draws from the white block of the atlas the texts were just
+    // drawn from, so the batch keeps its texture from a panel to its label and back.
+    private void UseFontWhite(ref ShapeStyle style)
+    {
+        if (UiShapes.FontWhite && UiShapes.Batched && fonts.TryWhite(out var atlas, out var uv))
+        {
+            style.Texture = atlas;
+            style.Uv = new Vector4(uv, uv.X, uv.Y);
+        }
+    }
+
     // Texts, carets and masks share the shape shader's batch; without it they go back to the default shader.
     private void EndShapesUnlessBatched()
     {
@@ -195,6 +206,10 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             {
                 box = Fit(box, sr.width / sr.height);
             }
+        }
+        else
+        {
+            UseFontWhite(ref style);
         }
 
         shapes.Draw(style, box, ppu);
@@ -353,6 +368,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         ring.OutlineWidth = typing ? 2.5f : 3f;
         ring.OutlineColor = ToRl(typing ? UITheme.current.accent : new Engine.Color(1f, 1f, 1f, 0.9f), alpha);
         ring.OnlyOutline = true;
+        UseFontWhite(ref ring);
         shapes.Draw(ring, new Raylib_cs.Rectangle(box.X - pad, box.Y - pad, box.Width + (2 * pad), box.Height + (2 * pad)), ppu);
     }
 

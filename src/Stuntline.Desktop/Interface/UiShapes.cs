@@ -139,14 +139,15 @@ internal sealed unsafe class UiShapes : IDisposable
 
     public bool Valid { get; }
 
+
     /// <summary>
     /// False draws every shape in a batch of its own and texts with raylib's default shader, as the interface
     /// once did (a benchmark lever).
     /// </summary>
     public static bool Batched { get; set; } = true;
 
-    /// <summary>Batches drawn by shapes running out of slots or by <see cref="Batched"/> being off, since the last <see cref="End"/>.</summary>
-    public int Flushes { get; private set; }
+    /// <summary>False draws shapes without a picture from the 1x1 white texture rather than the font atlas's white block (a benchmark lever).</summary>
+    public static bool FontWhite { get; set; } = true;
 
     /// <summary>Ends the shape shader (the next painter draws with the default one).</summary>
     public void End()
@@ -159,9 +160,6 @@ internal sealed unsafe class UiShapes : IDisposable
 
         nextSlot = 0;
     }
-
-    /// <summary>Starts a frame's count of <see cref="Flushes"/>.</summary>
-    public void ResetCounts() => Flushes = 0;
 
     /// <summary>
     /// Draws a shape into a rectangle of the current transform's units. <paramref name="pixelsPerUnit"/> turns
@@ -191,7 +189,6 @@ internal sealed unsafe class UiShapes : IDisposable
         {
             // The slots about to be reused still hold the looks of shapes waiting in the batch.
             Rlgl.DrawRenderBatchActive();
-            Flushes++;
             nextSlot = 0;
         }
 
