@@ -232,8 +232,14 @@ public sealed class MapBench : IBenchmark
                 case "warmup":
                     SceneRenderer.WarmShaders = false;
                     break;
+                case "hudbatch":
+                    Stuntline.Desktop.Interface.UiShapes.Batched = false;
+                    break;
+                case "hudwhite":
+                    Stuntline.Desktop.Interface.UiShapes.FontWhite = false;
+                    break;
                 default:
-                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms, walk, warmup)");
+                    throw new ArgumentException("unknown lever " + lever + " (scale, plain, detail, present, overlap, lights, shadowcache, merge, late, backdrop, asleep, remember, silent, triggers, varyings, uniforms, walk, warmup, hudbatch, hudwhite)");
             }
         }
     }
@@ -256,6 +262,8 @@ public sealed class MapBench : IBenchmark
         RenderPasses.LeanVaryings = true;
         RenderPasses.UniformsOnce = true;
         RenderPasses.KeepUnchanged = true;
+        Stuntline.Desktop.Interface.UiShapes.Batched = true;
+        Stuntline.Desktop.Interface.UiShapes.FontWhite = true;
     }
 
     /// <summary>Notes when the frame has been presented (it runs before the other modules' after-frame steps).</summary>

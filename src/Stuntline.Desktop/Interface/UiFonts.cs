@@ -24,6 +24,7 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
     private Face? regular;
     private Face? bold;
     private Face? italic;
+    private Face? lastFace;
 
     public UiFonts()
     {
@@ -53,6 +54,7 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
     public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float size, FontStyle style, Raylib_cs.Color tint)
     {
         var face = Pick(style);
+        lastFace = face;
         var isBold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
         var x = topLeft.X;
 
@@ -69,6 +71,18 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
             x += Advance(cp, size, isBold);
         }
+    }
+
+    /// <summary>
+    /// The atlas of the face drawn last and the middle of its white block: a shape drawn with these shares
+    /// that texture with the texts around it. False for the built-in font.
+    /// </summary>
+    public bool TryWhite(out Raylib_cs.Texture2D atlas, out Vector2 uv)
+    {
+        var face = lastFace ?? Regular;
+        atlas = face.Font.Texture;
+        uv = face.White ?? default;
+        return face.White.HasValue;
     }
 
     private static bool IsSpace(int cp) => cp < 0x10000 && char.IsWhiteSpace((char)cp);
@@ -117,6 +131,9 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
         public Raylib_cs.Image Atlas { get; private init; }
 
+        /// <summary>The middle of a white block in the atlas (texture coordinates), or null when none fitted.</summary>
+        public Vector2? White { get; private init; }
+
         public bool Drawn => Info != null;
 
         public static Glyphs Draw(Func<string?> find, int[] codepoints, string what)
@@ -148,11 +165,49 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            var white = PaintWhite(ref atlas, recs, codepoints.Length);
 
             // The smaller levels are made here, off the main thread: the software driver would make them
             // with draws of its own on the main thread (over a hundred milliseconds for the three atlases).
             Raylib.ImageMipmaps(ref atlas);
-            return new Glyphs { What = what, Path = path, Info = info, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+            return new Glyphs { What = what, Path = path, Info = info, Recs = recs, Count = codepoints.Length, Atlas = atlas, White = white };
+        }
+
+        // Shapes that need no picture sample a white block of the font's own atlas, so panels and the texts
+        // on them draw from one texture and the batch does not switch textures between them. The block sits
+        // in the middle of a free cell big enough that the smaller levels of the glyphs around stay clean.
+        private static Vector2? PaintWhite(ref Raylib_cs.Image atlas, Rectangle* recs, int count)
+        {
+            const int cell = 32;
+            const int block = 4;
+            for (var y = atlas.Height - cell; y >= 0; y -= cell)
+            {
+                for (var x = atlas.Width - cell; x >= 0; x -= cell)
+                {
+                    if (Free(x, y))
+                    {
+                        var (bx, by) = (x + ((cell - block) / 2), y + ((cell - block) / 2));
+                        Raylib.ImageDrawRectangle(ref atlas, bx, by, block, block, Raylib_cs.Color.White);
+                        return new Vector2((bx + (block * 0.5f)) / atlas.Width, (by + (block * 0.5f)) / atlas.Height);
+                    }
+                }
+            }
+
+            return null;
+
+            bool Free(int x, int y)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var r = recs[i];
+                    if (x < r.X + r.Width + Padding && x + cell > r.X - Padding && y < r.Y + r.Height + Padding && y + cell > r.Y - Padding)
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            }
         }
     }
 
@@ -189,8 +244,9 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
         private readonly Dictionary<int, int> index = new();
         private readonly float[] advances;
 
-        private Face(Font font, bool isDefault)
+        private Face(Font font, bool isDefault, Vector2? white)
         {
+            White = white;
             Font = font;
             IsDefault = isDefault;
             var count = font.GlyphCount;
@@ -206,6 +262,8 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
         public Font Font { get; }
 
         public bool IsDefault { get; }
+
+        public Vector2? White { get; }
 
         public static Face Upload(Glyphs glyphs)
         {
@@ -231,7 +289,7 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
 
                     Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                     f.Texture = tex;
-                    return new Face(f, false);
+                    return new Face(f, false, glyphs.White);
                 }
 
                 Raylib.UnloadFont(f);
@@ -246,7 +304,7 @@ internal sealed unsafe class UiFonts : IGlyphMetrics, ITextMeasurer, IDisposable
                 Log.Warning($"no system font found for the interface ({glyphs.What}); using the built-in font");
             }
 
-            return new Face(Raylib.GetFontDefault(), true);
+            return new Face(Raylib.GetFontDefault(), true, null);
         }
 
         public bool Has(int cp) => index.ContainsKey(cp);

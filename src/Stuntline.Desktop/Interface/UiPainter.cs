@@ -143,6 +143,26 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         }
     }
 
+    // A shape without a picture of its own draws from the white block of the atlas the texts were just
+    // drawn from, so the batch keeps its texture from a panel to its label and back.
+    private void UseFontWhite(ref ShapeStyle style)
+    {
+        if (UiShapes.FontWhite && UiShapes.Batched && fonts.TryWhite(out var atlas, out var uv))
+        {
+            style.Texture = atlas;
+            style.Uv = new Vector4(uv, uv.X, uv.Y);
+        }
+    }
+
+    // Texts, carets and masks share the shape shader's batch; without it they go back to the default shader.
+    private void EndShapesUnlessBatched()
+    {
+        if (!UiShapes.Batched)
+        {
+            shapes.End();
+        }
+    }
+
     private static void Push(Matrix3x2 m)
     {
         var m4 = new Matrix4x4(m.M11, m.M12, 0f, 0f, m.M21, m.M22, 0f, 0f, 0f, 0f, 1f, 0f, m.M31, m.M32, 0f, 1f);
@@ -187,6 +207,10 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
                 box = Fit(box, sr.width / sr.height);
             }
         }
+        else
+        {
+            UseFontWhite(ref style);
+        }
 
         shapes.Draw(style, box, ppu);
     }
@@ -200,7 +224,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        shapes.End();
+        EndShapesUnlessBatched();
         var size = (float)text.fontSize;
         var bold = text.bold;
         var maxWidth = text.horizontalOverflow == TextOverflow.Wrap ? box.Width : 0f;
@@ -293,7 +317,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        shapes.End();
+        EndShapesUnlessBatched();
         var shown = text.text;
         var caret = Math.Min(field.caretPosition, shown.Length);
         var lineWidth = lines.Count > 0 && shown.Length > 0 ? lines[0].Width : 0f;
@@ -344,6 +368,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         ring.OutlineWidth = typing ? 2.5f : 3f;
         ring.OutlineColor = ToRl(typing ? UITheme.current.accent : new Engine.Color(1f, 1f, 1f, 0.9f), alpha);
         ring.OnlyOutline = true;
+        UseFontWhite(ref ring);
         shapes.Draw(ring, new Raylib_cs.Rectangle(box.X - pad, box.Y - pad, box.Width + (2 * pad), box.Height + (2 * pad)), ppu);
     }
 
@@ -353,7 +378,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         {
             if (scissorOn)
             {
-                shapes.End();
+                EndShapesUnlessBatched();
                 Raylib.EndScissorMode();
                 scissorOn = false;
             }
@@ -367,7 +392,7 @@ internal sealed unsafe class UiPainter : IOverlayPainter, IDisposable
             return;
         }
 
-        shapes.End();
+        EndShapesUnlessBatched();
         if (scissorOn)
         {
             Raylib.EndScissorMode();
