@@ -21,15 +21,7 @@ public static class MapGearProbe
         var pedals = new ProbeDrive.Pedals();
         var runs = new List<Run>();
         using var runtime = new Runtime();
-        var (host, car) = ProbeDrive.Open(runtime, pedals, () => VehicleSettings.SetBehavior(preset));
-        var system = TrafficSystem.Instance;
-        if (car is null || system is null)
-        {
-            throw new InvalidOperationException("no player car or road network in Freeroam");
-        }
-
-        car.overrideBehavior = true;
-        car.ApplyBehavior(preset);
+        var (host, car, system) = ProbeDrive.OpenOnRoads(runtime, pedals, preset);
         var t = car.tuning;
         foreach (var (at, dir) in Candidates(system))
         {

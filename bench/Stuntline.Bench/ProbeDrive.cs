@@ -55,6 +55,24 @@ public static class ProbeDrive
         return (host, car);
     }
 
+    /// <summary>
+    /// Freeroam with a handling preset forced on the player's car, for the probes that drive it along the
+    /// road network; throws when no car or no road network came.
+    /// </summary>
+    public static (HeadlessHost Host, VehicleController Car, TrafficSystem Roads) OpenOnRoads(Runtime runtime, Pedals pedals, int preset)
+    {
+        var (host, car) = Open(runtime, pedals, () => VehicleSettings.SetBehavior(preset));
+        var roads = TrafficSystem.Instance;
+        if (car is null || roads is null)
+        {
+            throw new InvalidOperationException("no player car or road network in Freeroam");
+        }
+
+        car.overrideBehavior = true;
+        car.ApplyBehavior(preset);
+        return (host, car, roads);
+    }
+
     /// <summary>Puts the car at a pose moving along <paramref name="direction"/> (unit length) at <paramref name="kmh"/>, wheels rolling with it.</summary>
     public static void Launch(VehicleController car, Vector3 at, Quaternion rotation, Vector3 direction, float kmh)
     {
