@@ -8,20 +8,7 @@ namespace Stuntline.Desktop.Tests;
 public sealed class ShadowCacheTests
 {
     private const int Size = 1024;
-    private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.3f, -0.75f, 0.55f));
-
-    private static ShadowView Chase(Vector3 at, float yawDegrees)
-    {
-        var yaw = yawDegrees * MathF.PI / 180f;
-        var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0.2f, 0f);
-        return new ShadowView(at, Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot), 60f, 16f / 9f, 0.3f);
-    }
-
-    private static Vector3 Project(Matrix4x4 vp, Vector3 world)
-    {
-        var p = Vector4.Transform(new Vector4(world, 1f), vp);
-        return new Vector3(p.X, p.Y, p.Z) / p.W;
-    }
+    private static readonly Vector3 Sun = ShadowViews.Sun;
 
     // Points across the view out to a distance, each of which must fall inside the half that covers it.
     private static IEnumerable<Vector3> Across(ShadowView view, float reach)
@@ -42,7 +29,7 @@ public sealed class ShadowCacheTests
         {
             foreach (var p in Across(view, r))
             {
-                var ndc = Project(vp, p);
+                var ndc = ShadowViews.Project(vp, p);
                 Assert.True(MathF.Abs(ndc.X) <= 1f && MathF.Abs(ndc.Y) <= 1f && MathF.Abs(ndc.Z) <= 1f, $"{when}: {p} falls outside its half at {ndc}");
             }
         }
@@ -53,10 +40,10 @@ public sealed class ShadowCacheTests
     {
         var cache = new ShadowCache();
         var start = new Vector3(-340f, 4f, -40f);
-        Assert.Equal(ShadowCache.BothHalves, cache.Fit(Sun, Chase(start, 10f), 60f, Size));
+        Assert.Equal(ShadowCache.BothHalves, cache.Fit(Sun, ShadowViews.Chase(start, 10f), 60f, Size));
         var far = cache.FarFit;
         var point = new Vector3(-330f, 0.1f, -25f);
-        var texel = Project(far.ViewProjection, point);
+        var texel = ShadowViews.Project(far.ViewProjection, point);
 
         // Driving along at about 20 m/s and 60 frames a second, with the camera's small sway.
         var nearRefits = 0;
@@ -65,7 +52,7 @@ public sealed class ShadowCacheTests
         for (var i = 1; i <= 240; i++)
         {
             var at = start + new Vector3(i * 0.33f * 0.2f, 0f, i * 0.33f);
-            var view = Chase(at, 10f + MathF.Sin(i * 0.3f));
+            var view = ShadowViews.Chase(at, 10f + MathF.Sin(i * 0.3f));
             var dirty = cache.Fit(Sun, view, 60f, Size);
             AssertCovers(cache, view, 60f, $"frame {i}");
             nearRefits += (dirty & ShadowCache.NearHalf) != 0 ? 1 : 0;
@@ -77,7 +64,7 @@ public sealed class ShadowCacheTests
             else if (farRefits == 0)
             {
                 // Until the far square is fitted again, a world point keeps its very texel: no crawling.
-                Assert.Equal(texel, Project(cache.FarFit.ViewProjection, point));
+                Assert.Equal(texel, ShadowViews.Project(cache.FarFit.ViewProjection, point));
             }
         }
 
@@ -92,7 +79,7 @@ public sealed class ShadowCacheTests
     public void TheSunTurningRedrawsBothHalvesOnlyPastAThirdOfADegree(float degrees, int expected)
     {
         var cache = new ShadowCache();
-        var view = Chase(new Vector3(-340f, 4f, -40f), 35f);
+        var view = ShadowViews.Chase(new Vector3(-340f, 4f, -40f), 35f);
         cache.Fit(Sun, view, 60f, Size);
         var turned = Vector3.Transform(Sun, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
         Assert.Equal(expected, cache.Fit(turned, view, 60f, Size));
@@ -105,18 +92,18 @@ public sealed class ShadowCacheTests
     public void TheHalvesAgreeWhenOnlyTheNearOneIsFittedAgain()
     {
         var cache = new ShadowCache();
-        cache.Fit(Sun, Chase(new Vector3(-340f, 4f, -40f), 35f), 60f, Size);
+        cache.Fit(Sun, ShadowViews.Chase(new Vector3(-340f, 4f, -40f), 35f), 60f, Size);
 
         // A turn of the camera moves the near slice out of its square long before the far one.
-        var dirty = cache.Fit(Sun, Chase(new Vector3(-337f, 4f, -36f), 60f), 60f, Size);
+        var dirty = cache.Fit(Sun, ShadowViews.Chase(new Vector3(-337f, 4f, -36f), 60f), 60f, Size);
         Assert.Equal(ShadowCache.NearHalf, dirty & ShadowCache.NearHalf);
         using var map = new ShadowMap();
         map.UseHalves(cache.NearFit, cache.FarFit);
         var f = map.FarFromNear;
         foreach (var p in new[] { new Vector3(-335f, 0.1f, -30f), new Vector3(-330f, 6f, -25f), new Vector3(-338f, 1f, -34f) })
         {
-            var near = Project(cache.NearFit.ViewProjection, p);
-            var far = Project(cache.FarFit.ViewProjection, p);
+            var near = ShadowViews.Project(cache.NearFit.ViewProjection, p);
+            var far = ShadowViews.Project(cache.FarFit.ViewProjection, p);
             Assert.Equal(far.X, (near.X * f.X) + f.Y, 3);
             Assert.Equal(far.Y, (near.Y * f.X) + f.Z, 3);
             Assert.Equal(far.Z, near.Z, 3);
@@ -127,7 +114,7 @@ public sealed class ShadowCacheTests
     public void ACastersRectangleCoversEveryTexelItsBoxCanDarken()
     {
         var cache = new ShadowCache();
-        cache.Fit(Sun, Chase(new Vector3(-340f, 4f, -40f), 10f), 60f, Size);
+        cache.Fit(Sun, ShadowViews.Chase(new Vector3(-340f, 4f, -40f), 10f), 60f, Size);
         var vp = cache.NearFit.ViewProjection;
         var min = new Vector3(-338f, 0f, -33f);
         var max = min + new Vector3(2f, 1.4f, 4.5f);
@@ -136,7 +123,7 @@ public sealed class ShadowCacheTests
         for (var i = 0; i < 27; i++)
         {
             var p = Vector3.Lerp(min, max, 0f) + ((max - min) * new Vector3(i % 3, i / 3 % 3, i / 9) * 0.5f);
-            var ndc = Project(vp, p);
+            var ndc = ShadowViews.Project(vp, p);
             var tx = ((ndc.X * 0.5f) + 0.5f) * Size;
             var ty = ((ndc.Y * 0.5f) + 0.5f) * Size;
             Assert.InRange(tx, rect.X0, rect.X1);

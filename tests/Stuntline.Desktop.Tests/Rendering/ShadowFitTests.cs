@@ -6,20 +6,7 @@ namespace Stuntline.Desktop.Tests;
 
 public sealed class ShadowFitTests
 {
-    private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.3f, -0.75f, 0.55f));
-
-    private static ShadowView Chase(Vector3 at, float yawDegrees)
-    {
-        var yaw = yawDegrees * MathF.PI / 180f;
-        var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0.2f, 0f);
-        return new ShadowView(at, Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot), 60f, 16f / 9f, 0.3f);
-    }
-
-    private static Vector3 Project(Matrix4x4 vp, Vector3 world)
-    {
-        var p = Vector4.Transform(new Vector4(world, 1f), vp);
-        return new Vector3(p.X, p.Y, p.Z) / p.W;
-    }
+    private static readonly Vector3 Sun = ShadowViews.Sun;
 
     [Theory]
     [InlineData(0f, 60f)]
@@ -27,7 +14,7 @@ public sealed class ShadowFitTests
     [InlineData(290f, 160f)]
     public void EverythingTheCameraSeesUpToTheReachIsInsideTheMap(float yaw, float reach)
     {
-        var view = Chase(new Vector3(-340f, 4f, -40f), yaw);
+        var view = ShadowViews.Chase(new Vector3(-340f, 4f, -40f), yaw);
         var fit = ShadowMap.Compute(Sun, view, reach, 1024);
 
         // Points across the camera's view at several distances, and a caster 60 m up towards the sun.
@@ -37,11 +24,11 @@ public sealed class ShadowFitTests
             {
                 var tan = MathF.Tan(30f * MathF.PI / 180f);
                 var p = view.Position + (view.Forward * d) + (view.Right * (sx * tan * view.Aspect * d * 0.99f)) + (view.Up * (sy * tan * d * 0.99f));
-                var ndc = Project(fit.ViewProjection, p);
+                var ndc = ShadowViews.Project(fit.ViewProjection, p);
                 Assert.InRange(ndc.X, -1f, 1f);
                 Assert.InRange(ndc.Y, -1f, 1f);
                 Assert.InRange(ndc.Z, -1f, 1f);
-                var caster = Project(fit.ViewProjection, p - (Sun * 60f));
+                var caster = ShadowViews.Project(fit.ViewProjection, p - (Sun * 60f));
                 Assert.InRange(caster.Z, -1f, ndc.Z);
             }
         }
@@ -59,9 +46,9 @@ public sealed class ShadowFitTests
         for (var i = 0; i < 12; i++)
         {
             // Driving along: the camera moves by odd fractions of a texel each frame.
-            var view = Chase(new Vector3(-340f + (i * 0.37f), 4f, -40f + (i * 0.23f)), 10f);
+            var view = ShadowViews.Chase(new Vector3(-340f + (i * 0.37f), 4f, -40f + (i * 0.23f)), 10f);
             var fit = ShadowMap.Compute(Sun, view, 60f, 1024);
-            var ndc = Project(fit.ViewProjection, point);
+            var ndc = ShadowViews.Project(fit.ViewProjection, point);
             var texel = ((ndc.X * 0.5f) + 0.5f) * 1024f;
             var f = texel - MathF.Floor(texel);
             fraction ??= f;
@@ -73,12 +60,12 @@ public sealed class ShadowFitTests
     public void TheNearHalfsCoordinatesCarryOverToTheFarHalf()
     {
         using var map = new ShadowMap();
-        map.Fit(Sun, Chase(new Vector3(-340f, 4f, -40f), 35f), 60f);
+        map.Fit(Sun, ShadowViews.Chase(new Vector3(-340f, 4f, -40f), 35f), 60f);
         var f = map.FarFromNear;
         foreach (var p in new[] { new Vector3(-335f, 0.1f, -30f), new Vector3(-300f, 12f, 5f), new Vector3(-338f, 1f, -39f) })
         {
-            var near = Project(map.ViewProjection, p);
-            var far = Project(map.FarViewProjection, p);
+            var near = ShadowViews.Project(map.ViewProjection, p);
+            var far = ShadowViews.Project(map.FarViewProjection, p);
             Assert.Equal(far.X, (near.X * f.X) + f.Y, 3);
             Assert.Equal(far.Y, (near.Y * f.X) + f.Z, 3);
             Assert.Equal(far.Z, near.Z, 3);
