@@ -172,14 +172,7 @@ internal sealed class StaticBackdrop : IDisposable
             View = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
 
             // Square, reaching the half width on the ground plane; drawn the way the renderer draws into textures.
-            var y = depth / halfWidth;
-            const float n = 1f;
-            var f = FarNeeded;
-            Projection = new Matrix4x4(
-                y, 0, 0, 0,
-                0, y, 0, 0,
-                0, 0, (f + n) / (f - n), 1,
-                0, 0, -2f * f * n / (f - n), 0) * Matrix4x4.CreateScale(1f, -1f, 1f);
+            Projection = Camera.Perspective(depth / halfWidth, 1f, 1f, FarNeeded) * Matrix4x4.CreateScale(1f, -1f, 1f);
             if (Target.Id == 0 || Target.Texture.Width != textureSize)
             {
                 if (Target.Id != 0)

@@ -160,14 +160,15 @@ public sealed class Camera : Behaviour
                 0, 0, -(f + n) / (f - n), 1);
         }
 
-        var y = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
-        var x = y / aspectRatio;
-        return new Matrix4x4(
-            x, 0, 0, 0,
-            0, y, 0, 0,
-            0, 0, (f + n) / (f - n), 1,
-            0, 0, -2f * f * n / (f - n), 0);
+        return Perspective(1f / MathF.Tan(fieldOfView * MathF.PI / 360f), aspectRatio, n, f);
     }
+
+    /// <summary>A perspective projection of the camera's kind: <paramref name="focal"/> is 1 / tan(half the vertical field of view).</summary>
+    public static Matrix4x4 Perspective(float focal, float aspectRatio, float near, float far) => new(
+        focal / aspectRatio, 0, 0, 0,
+        0, focal, 0, 0,
+        0, 0, (far + near) / (far - near), 1,
+        0, 0, -2f * far * near / (far - near), 0);
 
     /// <summary>Screen position in pixels (origin bottom left) and, in z, the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
